@@ -1,0 +1,263 @@
+using System.Numerics;
+
+namespace Pictavo.Platform;
+
+public readonly record struct RaycastResult(SceneObject? gameObject, Graphic? graphic, Camera? camera, int depth)
+{
+    public bool isValid => gameObject != null;
+}
+
+/// <summary>
+/// The record of one pointer's interaction: pointer id (0.. for touches, −1 for the left mouse
+/// button), screen position, the objects under the pointer, the press target and the current hit.
+/// </summary>
+public sealed class PointerEventData
+{
+    public int pointerId { get; internal set; }
+    public Vector2 position { get; set; }
+    public Vector2 delta { get; internal set; }
+    public Vector2 pressPosition { get; internal set; }
+    public SceneObject? pointerPress { get; set; }
+    public SceneObject? rawPointerPress { get; set; }
+    public SceneObject? pointerDrag { get; set; }
+    public SceneObject? pointerEnter { get; internal set; }
+    public RaycastResult pointerCurrentRaycast { get; internal set; }
+    public RaycastResult pointerPressRaycast { get; internal set; }
+    /// <summary>The hit object and its ancestors, nearest first.</summary>
+    public List<SceneObject> hovered { get; } = [];
+    public bool dragging { get; set; }
+    public bool eligibleForClick { get; set; }
+    public bool useDragThreshold { get; set; } = true;
+    public float clickTime { get; internal set; }
+    public int clickCount { get; internal set; }
+    public Vector2 scrollDelta { get; internal set; }
+    public bool used { get; private set; }
+    public Camera? pressEventCamera => pointerPressRaycast.camera;
+    public Camera? enterEventCamera => pointerCurrentRaycast.camera;
+
+    public void Use() => used = true;
+
+    public bool IsPointerMoving() => delta.LengthSquared() > 0;
+
+    public override string ToString() => $"pointer {pointerId} at {position} press={pointerPress?.name} drag={pointerDrag?.name} dragging={dragging}";
+}
+
+public interface IEventSystemHandler;
+public interface IPointerDownHandler : IEventSystemHandler { void OnPointerDown(PointerEventData eventData); }
+public interface IPointerUpHandler : IEventSystemHandler { void OnPointerUp(PointerEventData eventData); }
+public interface IPointerClickHandler : IEventSystemHandler { void OnPointerClick(PointerEventData eventData); }
+public interface IInitializePotentialDragHandler : IEventSystemHandler { void OnInitializePotentialDrag(PointerEventData eventData); }
+public interface IBeginDragHandler : IEventSystemHandler { void OnBeginDrag(PointerEventData eventData); }
+public interface IDragHandler : IEventSystemHandler { void OnDrag(PointerEventData eventData); }
+public interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerEventData eventData); }
+public interface IDropHandler : IEventSystemHandler { void OnDrop(PointerEventData eventData); }
+public interface IScrollHandler : IEventSystemHandler { void OnScroll(PointerEventData eventData); }
+public interface IPointerEnterHandler : IEventSystemHandler { void OnPointerEnter(PointerEventData eventData); }
+public interface IPointerExitHandler : IEventSystemHandler { void OnPointerExit(PointerEventData eventData); }
+public interface ISelectHandler : IEventSystemHandler { void OnSelect(); }
+public interface IDeselectHandler : IEventSystemHandler { void OnDeselect(); }
+
+/// <summary>Finds and calls event handlers on scene objects.</summary>
+public static class EventDispatch
+{
+    /// <summary>The nearest object, from <paramref name="start"/> up, with an enabled handler of type T.</summary>
+    public static SceneObject? GetHandler<T>(SceneObject? start) where T : class, IEventSystemHandler
+    {
+        for (var t = start?.transform; t != null; t = t.parent)
+            if (HasHandler<T>(t.gameObject)) return t.gameObject;
+        return null;
+    }
+
+    public static bool HasHandler<T>(SceneObject o) where T : class, IEventSystemHandler
+    {
+        if (!o.activeInHierarchy) return false;
+        foreach (var c in o.Components)
+            if (c is T && c is Behaviour { enabled: true } && !c.IsDestroyed) return true;
+        return false;
+    }
+
+    /// <summary>Calls every enabled handler of type T on <paramref name="target"/>; false when there was none.</summary>
+    public static bool Execute<T>(SceneObject? target, Action<T> call) where T : class, IEventSystemHandler
+    {
+        if (target == null || !target.activeInHierarchy) return false;
+        bool any = false;
+        foreach (var c in target.Components.ToArray())
+        {
+            if (c is not T h || c is not Behaviour { enabled: true } || c.IsDestroyed) continue;
+            any = true;
+            try { call(h); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
+        return any;
+    }
+
+    /// <summary>Calls the nearest handler of type T from <paramref name="start"/> up; returns the object handled.</summary>
+    public static SceneObject? ExecuteHierarchy<T>(SceneObject? start, Action<T> call) where T : class, IEventSystemHandler
+    {
+        var target = GetHandler<T>(start);
+        if (target != null) Execute(target, call);
+        return target;
+    }
+}
+
+/// <summary>
+/// Turns the frame's pointers into pointer events: hit-tests the hit-testable graphics topmost
+/// first, sends down, up, click, begin drag, drag and end drag (a press becomes a drag after
+/// <see cref="pixelDragThreshold"/> pixels), and keeps the current selection.
+/// </summary>
+public sealed class EventSystem : Behaviour
+{
+    private readonly Dictionary<int, PointerEventData> _pointers = [];
+    private readonly List<RaycastResult> _hits = [];
+    private SceneObject? _selected;
+
+    /// <summary>The event system of the loaded scene (the last one enabled).</summary>
+    public static EventSystem? current => Engine.Current.CurrentEventSystem;
+
+    /// <summary>Distance in screen pixels a press must travel to become a drag.</summary>
+    public int pixelDragThreshold { get; set; } = 10;
+
+    public SceneObject? currentSelectedGameObject => _selected != null && _selected ? _selected : null;
+
+    protected internal override void OnEnable() => Engine.Current.CurrentEventSystem = this;
+
+    protected internal override void OnDisable()
+    {
+        if (Engine.Current.CurrentEventSystem == this) Engine.Current.CurrentEventSystem = null;
+    }
+
+    public void SetSelectedGameObject(SceneObject? selected)
+    {
+        if (selected == _selected) return;
+        var old = _selected;
+        _selected = selected;
+        if (old != null && old) EventDispatch.Execute<IDeselectHandler>(old, h => h.OnDeselect());
+        if (selected != null) EventDispatch.Execute<ISelectHandler>(selected, h => h.OnSelect());
+    }
+
+    /// <summary>Whether any pointer is over a hit-testable graphic.</summary>
+    public bool IsPointerOverGameObject() => _pointers.Values.Any(p => p.pointerCurrentRaycast.isValid);
+
+    /// <summary>The pointer record of a held or hovering pointer, or null.</summary>
+    public PointerEventData? GetPointer(int id) => _pointers.GetValueOrDefault(id);
+
+    internal void Process(InputState input)
+    {
+        foreach (var (id, pos, held, released) in input.Pointers)
+        {
+            if (released)
+            {
+                if (_pointers.TryGetValue(id, out var ended))
+                {
+                    ended.delta = pos - ended.position;
+                    ended.position = pos;
+                    Raycast(ended);
+                    Release(ended);
+                    _pointers.Remove(id);
+                }
+                continue;
+            }
+            if (!_pointers.TryGetValue(id, out var data))
+            {
+                data = new PointerEventData { pointerId = id, position = pos };
+                _pointers[id] = data;
+                Raycast(data);
+                Press(data);
+                continue;
+            }
+            data.delta = pos - data.position;
+            data.position = pos;
+            Raycast(data);
+            DragStep(data);
+        }
+        if (input.ScrollDelta != Vector2.Zero)
+        {
+            var hover = new PointerEventData { pointerId = -1, position = input.MousePosition, scrollDelta = input.ScrollDelta };
+            Raycast(hover);
+            EventDispatch.ExecuteHierarchy<IScrollHandler>(hover.pointerCurrentRaycast.gameObject, h => h.OnScroll(hover));
+        }
+    }
+
+    /// <summary>Sends the end of every held pointer (a scene change or focus loss cancels them).</summary>
+    internal void CancelAll()
+    {
+        foreach (var data in _pointers.Values.ToArray()) Release(data);
+        _pointers.Clear();
+    }
+
+    private void Raycast(PointerEventData data)
+    {
+        RaycastAll(data.position, _hits);
+        data.pointerCurrentRaycast = _hits.Count > 0 ? _hits[0] : default;
+        data.hovered.Clear();
+        for (var t = data.pointerCurrentRaycast.gameObject?.transform; t != null; t = t.parent) data.hovered.Add(t.gameObject);
+        data.pointerEnter = data.pointerCurrentRaycast.gameObject;
+    }
+
+    private void Press(PointerEventData data)
+    {
+        var hit = data.pointerCurrentRaycast.gameObject;
+        data.pressPosition = data.position;
+        data.pointerPressRaycast = data.pointerCurrentRaycast;
+        data.eligibleForClick = true;
+        data.delta = Vector2.Zero;
+        data.dragging = false;
+        data.useDragThreshold = true;
+
+        var pressTarget = EventDispatch.GetHandler<IPointerDownHandler>(hit) ?? EventDispatch.GetHandler<IPointerClickHandler>(hit);
+        if (_selected != null && pressTarget != _selected) SetSelectedGameObject(null);
+        if (pressTarget != null) EventDispatch.Execute<IPointerDownHandler>(pressTarget, h => h.OnPointerDown(data));
+
+        float now = Time.realtimeSinceStartup;
+        data.clickCount = pressTarget != null && pressTarget == data.pointerPress && now - data.clickTime < 0.3f ? data.clickCount + 1 : 1;
+        data.clickTime = now;
+        data.pointerPress = pressTarget;
+        data.rawPointerPress = hit;
+        data.pointerDrag = EventDispatch.GetHandler<IDragHandler>(hit) ?? EventDispatch.GetHandler<IBeginDragHandler>(hit);
+        if (data.pointerDrag != null) EventDispatch.Execute<IInitializePotentialDragHandler>(data.pointerDrag, h => h.OnInitializePotentialDrag(data));
+    }
+
+    private void DragStep(PointerEventData data)
+    {
+        if (data.pointerDrag == null) return;
+        if (!data.dragging)
+        {
+            bool far = !data.useDragThreshold || (data.position - data.pressPosition).LengthSquared() >= (float)pixelDragThreshold * pixelDragThreshold;
+            if (!far) return;
+            EventDispatch.Execute<IBeginDragHandler>(data.pointerDrag, h => h.OnBeginDrag(data));
+            data.dragging = true;
+        }
+        // A drag taken over by another object than the pressed one cancels the press and its click.
+        if (data.pointerPress != data.pointerDrag && data.pointerPress != null)
+        {
+            EventDispatch.Execute<IPointerUpHandler>(data.pointerPress, h => h.OnPointerUp(data));
+            data.eligibleForClick = false;
+            data.pointerPress = null;
+            data.rawPointerPress = null;
+        }
+        if (data.pointerDrag != null) EventDispatch.Execute<IDragHandler>(data.pointerDrag, h => h.OnDrag(data));
+    }
+
+    private void Release(PointerEventData data)
+    {
+        var hit = data.pointerCurrentRaycast.gameObject;
+        if (data.pointerPress != null) EventDispatch.Execute<IPointerUpHandler>(data.pointerPress, h => h.OnPointerUp(data));
+        var clickTarget = EventDispatch.GetHandler<IPointerClickHandler>(hit);
+        if (data.pointerPress != null && data.pointerPress == clickTarget && data.eligibleForClick)
+            EventDispatch.Execute<IPointerClickHandler>(data.pointerPress, h => h.OnPointerClick(data));
+        if (data.dragging && hit != null) EventDispatch.ExecuteHierarchy<IDropHandler>(hit, h => h.OnDrop(data));
+        if (data.dragging && data.pointerDrag != null) EventDispatch.Execute<IEndDragHandler>(data.pointerDrag, h => h.OnEndDrag(data));
+        data.eligibleForClick = false;
+        data.pointerPress = null;
+        data.rawPointerPress = null;
+        data.dragging = false;
+        data.pointerDrag = null;
+    }
+
+    /// <summary>Every hit-testable graphic under a screen point, topmost first.</summary>
+    public void RaycastAll(Vector2 screen, List<RaycastResult> results)
+    {
+        results.Clear();
+        Engine.Current.Raycaster.RaycastAll(screen, results);
+    }
+}

@@ -1,0 +1,198 @@
+using System.Numerics;
+
+namespace Pictavo.Platform;
+
+public enum CameraClearFlags
+{
+    SolidColor,
+    Depth,
+    Nothing,
+}
+
+/// <summary>A render texture: a GPU picture of a fixed size that a camera can draw into.</summary>
+public sealed class RenderTexture : IDisposable
+{
+    public RenderTexture(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "render texture sizes must be positive");
+        this.width = width;
+        this.height = height;
+    }
+
+    public int width { get; }
+    public int height { get; }
+    public string name { get; set; } = "";
+
+    /// <summary>Renderer-owned GPU resource.</summary>
+    public IDisposable? GpuResource { get; set; }
+
+    /// <summary>Reads the pixels back into a new texture (bottom-left origin through GetPixel).</summary>
+    public Texture2D ReadPixels() => Engine.Current.Renderer.ReadPixels(this);
+
+    public void Dispose()
+    {
+        GpuResource?.Dispose();
+        GpuResource = null;
+    }
+}
+
+/// <summary>
+/// An orthographic camera. It looks along +z of its transform; <see cref="orthographicSize"/> is
+/// half the view height in world units. Cameras draw in <see cref="depth"/> order, each only the
+/// objects whose layer is in its <see cref="cullingMask"/>.
+/// </summary>
+public sealed class Camera : Behaviour
+{
+    private float? _aspect;
+
+    public float orthographicSize { get; set; } = 5f;
+    public float depth { get; set; }
+    public int cullingMask { get; set; } = -1;
+    public CameraClearFlags clearFlags { get; set; } = CameraClearFlags.SolidColor;
+    public Color backgroundColor { get; set; } = Color.black;
+    public RenderTexture? targetTexture { get; set; }
+    /// <summary>Normalised viewport within the target.</summary>
+    public Rect rect { get; set; } = new(0, 0, 1, 1);
+    public float nearClipPlane { get; set; } = -1000f;
+    public float farClipPlane { get; set; } = 1000f;
+
+    /// <summary>A full-screen pass applied to what this camera drew (camera effects); null for none.</summary>
+    public PostPass? postPass { get; set; }
+
+    /// <summary>Width over height; from the target unless set.</summary>
+    public float aspect
+    {
+        get => _aspect ?? (pixelHeight > 0 ? (float)pixelWidth / pixelHeight : 1f);
+        set => _aspect = value;
+    }
+
+    public void ResetAspect() => _aspect = null;
+
+    private (int w, int h) TargetSize => targetTexture != null ? (targetTexture.width, targetTexture.height) : (Screen.width, Screen.height);
+
+    public Rect pixelRect
+    {
+        get
+        {
+            var (w, h) = TargetSize;
+            return new Rect(rect.x * w, rect.y * h, rect.width * w, rect.height * h);
+        }
+    }
+
+    public int pixelWidth => (int)MathF.Round(pixelRect.width);
+    public int pixelHeight => (int)MathF.Round(pixelRect.height);
+
+    /// <summary>World → camera space (position and rotation only; the camera's scale is ignored).</summary>
+    public Matrix4x4 worldToCameraMatrix
+    {
+        get
+        {
+            var m = Matrix4x4.CreateFromQuaternion(transform.rotation) * Matrix4x4.CreateTranslation(transform.position);
+            Matrix4x4.Invert(m, out var inv);
+            return inv;
+        }
+    }
+
+    public Matrix4x4 cameraToWorldMatrix => Matrix4x4.CreateFromQuaternion(transform.rotation) * Matrix4x4.CreateTranslation(transform.position);
+
+    /// <summary>Screen pixels (origin bottom left, z = distance along the view) → world.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        var pr = pixelRect;
+        float nx = pr.width > 0 ? (screen.X - pr.x) / pr.width * 2f - 1f : 0;
+        float ny = pr.height > 0 ? (screen.Y - pr.y) / pr.height * 2f - 1f : 0;
+        var local = new Vector3(nx * orthographicSize * aspect, ny * orthographicSize, screen.Z);
+        return Vector3.Transform(local, cameraToWorldMatrix);
+    }
+
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var local = Vector3.Transform(world, worldToCameraMatrix);
+        var pr = pixelRect;
+        float nx = local.X / (orthographicSize * aspect), ny = local.Y / orthographicSize;
+        return new Vector3(pr.x + (nx + 1f) / 2f * pr.width, pr.y + (ny + 1f) / 2f * pr.height, local.Z);
+    }
+
+    public Vector3 ViewportToWorldPoint(Vector3 v)
+    {
+        var pr = pixelRect;
+        return ScreenToWorldPoint(new Vector3(pr.x + v.X * pr.width, pr.y + v.Y * pr.height, v.Z));
+    }
+
+    /// <summary>Draws once into <see cref="targetTexture"/> (or the screen) now.</summary>
+    public void Render() => Engine.Current.Renderer.RenderCamera(this);
+
+    /// <summary>The first enabled camera tagged "MainCamera".</summary>
+    public static Camera? main
+    {
+        get
+        {
+            foreach (var o in SceneObject.FindGameObjectsWithTag("MainCamera"))
+            {
+                var c = o.GetComponent<Camera>();
+                if (c != null && c.isActiveAndEnabled) return c;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>Enabled cameras, lowest depth first.</summary>
+    public static Camera[] allCameras => Engine.Current.Cameras.Where(c => c.isActiveAndEnabled).OrderBy(c => c.depth).ToArray();
+
+    protected internal override void OnEnable() => Engine.Current.Cameras.Add(this);
+
+    protected internal override void OnDisable() => Engine.Current.Cameras.Remove(this);
+}
+
+/// <summary>A full-screen material pass: a named effect with float parameters, run by the renderer.</summary>
+public sealed class PostPass
+{
+    public PostPass(string effect) { Effect = effect; }
+
+    /// <summary>Name of the shader effect the renderer knows ("sepia", "pencil", …).</summary>
+    public string Effect { get; }
+
+    public Dictionary<string, float> Parameters { get; } = [];
+
+    /// <summary>Optional second picture a pass may sample (a paper or noise texture).</summary>
+    public Texture2D? Texture { get; set; }
+}
+
+/// <summary>The drawable area: the portrait area of the window, in pixels.</summary>
+public static class Screen
+{
+    public static int width => Engine.Current.ScreenWidth;
+    public static int height => Engine.Current.ScreenHeight;
+    public static ScreenOrientation orientation => Engine.Current.Orientation;
+}
+
+public enum ScreenOrientation
+{
+    Portrait,
+    LandscapeLeft,
+    LandscapeRight,
+    PortraitUpsideDown,
+}
+
+/// <summary>What the engine asks of a renderer; the headless host uses one that draws nothing.</summary>
+public interface IFrameRenderer
+{
+    /// <summary>Draws every enabled camera and overlay canvas to the screen.</summary>
+    void RenderFrame(Engine engine);
+
+    /// <summary>Draws one camera now into its target texture (or the screen).</summary>
+    void RenderCamera(Camera camera);
+
+    Texture2D ReadPixels(RenderTexture texture);
+}
+
+/// <summary>Draws nothing; read-backs are transparent pictures of the asked size.</summary>
+public sealed class NullFrameRenderer : IFrameRenderer
+{
+    public int FramesRendered { get; private set; }
+    public int CameraRenders { get; private set; }
+
+    public void RenderFrame(Engine engine) => FramesRendered++;
+    public void RenderCamera(Camera camera) => CameraRenders++;
+    public Texture2D ReadPixels(RenderTexture texture) => new(texture.width, texture.height);
+}
