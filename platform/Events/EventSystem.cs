@@ -119,9 +119,9 @@ public sealed class EventSystem : Behaviour
 
     public SceneObject? currentSelectedGameObject => _selected != null && _selected ? _selected : null;
 
-    protected internal override void OnEnable() => Engine.Current.CurrentEventSystem = this;
+    protected override void OnEnable() => Engine.Current.CurrentEventSystem = this;
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (Engine.Current.CurrentEventSystem == this) Engine.Current.CurrentEventSystem = null;
     }

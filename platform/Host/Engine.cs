@@ -103,7 +103,7 @@ public sealed class Engine : IDisposable
             bool f = _focusEvents.Dequeue();
             HasFocus = f;
             foreach (var b in Snap(_focus, ref _focusSnap, ref _focusDirty))
-                if (b.EnabledCalled && !b.IsDestroyed) Guard(b, () => b.OnApplicationFocus(f));
+                if (b.EnabledCalled && !b.IsDestroyed) Guard(b, () => b.CallOnApplicationFocus(f));
         }
 
         RunStarts();
@@ -118,7 +118,11 @@ public sealed class Engine : IDisposable
             try
             {
                 foreach (var b in Snap(_fixed, ref _fixedSnap, ref _fixedDirty))
-                    if (b.EnabledCalled && b.Started && !b.IsDestroyed) Guard(b, b.FixedUpdate);
+                    if (b.EnabledCalled && b.Started && !b.IsDestroyed)
+                {
+                    try { b.CallFixedUpdate(); }
+                    catch (Exception ex) { Log.Exception(ex); }
+                }
                 Tasks.RunFixedStep();
                 Routines.RunFixed();
             }
@@ -129,13 +133,21 @@ public sealed class Engine : IDisposable
         CurrentEventSystem?.Process(Input);
 
         foreach (var b in Snap(_update, ref _updateSnap, ref _updateDirty))
-            if (b.EnabledCalled && b.Started && !b.IsDestroyed) Guard(b, b.Update);
+            if (b.EnabledCalled && b.Started && !b.IsDestroyed)
+                {
+                    try { b.CallUpdate(); }
+                    catch (Exception ex) { Log.Exception(ex); }
+                }
 
         Tasks.RunUpdateStep();
         Routines.RunUpdate();
 
         foreach (var b in Snap(_late, ref _lateSnap, ref _lateDirty))
-            if (b.EnabledCalled && b.Started && !b.IsDestroyed) Guard(b, b.LateUpdate);
+            if (b.EnabledCalled && b.Started && !b.IsDestroyed)
+                {
+                    try { b.CallLateUpdate(); }
+                    catch (Exception ex) { Log.Exception(ex); }
+                }
 
         FitCanvases();
         try { Renderer.RenderFrame(this); }
@@ -184,7 +196,7 @@ public sealed class Engine : IDisposable
             if (b.Started || b.IsDestroyed) continue;
             if (!b.EnabledCalled) continue;
             b.Started = true;
-            Guard(b, b.Start);
+            Guard(b, b.CallStart);
         }
     }
 
@@ -226,7 +238,7 @@ public sealed class Engine : IDisposable
         if (!b.Awoken)
         {
             b.Awoken = true;
-            Guard(b, b.Awake);
+            Guard(b, b.CallAwake);
             if (b.IsDestroyed || !b.gameObject.activeInHierarchy) return;
         }
         RefreshEnabled(b);
@@ -272,7 +284,7 @@ public sealed class Engine : IDisposable
         {
             b.EnabledCalled = true;
             Register(b);
-            Guard(b, b.OnEnable);
+            Guard(b, b.CallOnEnable);
         }
         else if (!should && b.EnabledCalled) Disable(b);
     }
@@ -281,7 +293,7 @@ public sealed class Engine : IDisposable
     {
         b.EnabledCalled = false;
         Unregister(b);
-        Guard(b, b.OnDisable);
+        Guard(b, b.CallOnDisable);
     }
 
     private void Register(Behaviour b)
@@ -388,7 +400,7 @@ public sealed class Engine : IDisposable
         if (b.IsDestroyed) return;
         b.StopAllCoroutines();
         b.CancelDestroyToken();
-        if (b.Awoken) Guard(b, b.OnDestroy);
+        if (b.Awoken) Guard(b, b.CallOnDestroy);
         if (b.InPendingAwake) { _pendingAwake.Remove(b); b.InPendingAwake = false; }
     }
 

@@ -139,9 +139,9 @@ public sealed class Camera : Behaviour
     /// <summary>Enabled cameras, lowest depth first.</summary>
     public static Camera[] allCameras => Engine.Current.Cameras.Where(c => c.isActiveAndEnabled).OrderBy(c => c.depth).ToArray();
 
-    protected internal override void OnEnable() => Engine.Current.Cameras.Add(this);
+    protected override void OnEnable() => Engine.Current.Cameras.Add(this);
 
-    protected internal override void OnDisable() => Engine.Current.Cameras.Remove(this);
+    protected override void OnDisable() => Engine.Current.Cameras.Remove(this);
 }
 
 /// <summary>A full-screen material pass: a named effect with float parameters, run by the renderer.</summary>

@@ -30,9 +30,9 @@ public sealed class Canvas : Behaviour
 
     public bool isRootCanvas => transform.parent == null || transform.parent.GetComponentInParent<Canvas>() == null;
 
-    protected internal override void OnEnable() => Engine.Current.Canvases.Add(this);
+    protected override void OnEnable() => Engine.Current.Canvases.Add(this);
 
-    protected internal override void OnDisable() => Engine.Current.Canvases.Remove(this);
+    protected override void OnDisable() => Engine.Current.Canvases.Remove(this);
 
     /// <summary>Order in which canvases were created, breaking ties of <see cref="sortingOrder"/>.</summary>
     internal long CreationOrder = System.Threading.Interlocked.Increment(ref _counter);

@@ -11,15 +11,15 @@ internal class Probe : Behaviour
 
     private void Note(string what) => Journal?.Add($"{Id}.{what}");
 
-    protected internal override void Awake() { Note("Awake"); OnAwake?.Invoke(this); }
-    protected internal override void OnEnable() => Note("OnEnable");
-    protected internal override void Start() { Note("Start"); OnStart?.Invoke(this); }
-    protected internal override void Update() { Note("Update"); OnUpdate?.Invoke(this); }
-    protected internal override void FixedUpdate() => Note("FixedUpdate");
-    protected internal override void LateUpdate() => Note("LateUpdate");
-    protected internal override void OnDisable() => Note("OnDisable");
-    protected internal override void OnDestroy() => Note("OnDestroy");
-    protected internal override void OnApplicationFocus(bool hasFocus) => Note(hasFocus ? "Focus+" : "Focus-");
+    protected override void Awake() { Note("Awake"); OnAwake?.Invoke(this); }
+    protected override void OnEnable() => Note("OnEnable");
+    protected override void Start() { Note("Start"); OnStart?.Invoke(this); }
+    protected override void Update() { Note("Update"); OnUpdate?.Invoke(this); }
+    protected override void FixedUpdate() => Note("FixedUpdate");
+    protected override void LateUpdate() => Note("LateUpdate");
+    protected override void OnDisable() => Note("OnDisable");
+    protected override void OnDestroy() => Note("OnDestroy");
+    protected override void OnApplicationFocus(bool hasFocus) => Note(hasFocus ? "Focus+" : "Focus-");
 }
 
 internal static class Make
