@@ -138,7 +138,7 @@ internal sealed class DoubleCodec : Codec<double>
 internal sealed class StringCodec : Codec<string>
 {
     public override void Write(JsonOut w, string value) => JsonFormat.AppendString(w.Sb, value);
-    public override string Read(JsonCursor r) => r.TryReadNull() ? null! : r.ReadString();
+    public override string Read(JsonCursor r) => r.TryReadNull() ? "" : r.ReadString();
 }
 
 internal sealed class Vector2Codec : Codec<Vector2>
@@ -257,7 +257,7 @@ internal sealed class ArrayCodec<TElement> : Codec<TElement[]>
 
     public override TElement[] Read(JsonCursor r)
     {
-        if (r.TryReadNull()) return null!;
+        if (r.TryReadNull()) return [];
         var items = ListCodec<TElement>.ReadItems(r, Element);
         return items.Count == 0 ? [] : items.ToArray();
     }
@@ -284,7 +284,7 @@ internal sealed class ListCodec<TElement> : Codec<List<TElement>>
         sb.Append(']');
     }
 
-    public override List<TElement> Read(JsonCursor r) => r.TryReadNull() ? null! : ReadItems(r, Element);
+    public override List<TElement> Read(JsonCursor r) => r.TryReadNull() ? [] : ReadItems(r, Element);
 
     public static List<TElement> ReadItems(JsonCursor r, Codec<TElement> element)
     {

@@ -15,14 +15,15 @@ namespace Pictavo.Platform;
 /// <item>Floats always carry a decimal point ("0.0", "1.0", "0.1", "1.0E+20") and use the shortest
 /// digits that read back to the same value. JSON has no NaN or infinity: NaN is written as 0.0 and
 /// infinities as the largest finite value of the same sign.</item>
-/// <item>A null string is written as "" and a null array or list as [], so every text reads back into a
-/// fully populated record; a null nested record is written as null.</item>
+/// <item>A null string is written as "" and a null array or list as [], and a JSON null read into such a
+/// field gives the empty value too, so a record read from any text has no null texts or lists.
+/// A null nested record is written and read as null.</item>
 /// <item>Strings use the short escapes (\" \\ \n \r \t \b \f), \u00XX for other control characters and
 /// for unpaired surrogates; all other characters are written as they are.</item>
 /// </list>
 /// Reading accepts any JSON number for a numeric field (an integer field only an integral value in
 /// range), ignores members the record lacks, leaves absent fields at the values the record's
-/// parameterless constructor gives them, and reads null into reference fields as null.
+/// parameterless constructor gives them.
 /// Any malformed text or mismatch throws <see cref="PlainJsonException"/>.
 /// </remarks>
 public static class PlainJson

@@ -15,7 +15,14 @@ public static class Prefs
         {
             var s = Volatile.Read(ref _store);
             if (s != null) return s;
-            lock (Gate) return _store ??= SettingsStore.OpenDefault();
+            lock (Gate)
+            {
+                if (_store != null) return _store;
+                var opened = SettingsStore.OpenDefault();
+                // A last chance for changes the engine did not save: the writer's thread dies with the process.
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => opened.Dispose();
+                return _store = opened;
+            }
         }
         set
         {

@@ -352,8 +352,8 @@ public class PlainJsonTests
         public PartRecord[] partArray = [new PartRecord(2, Vector3.UnitX, Vector3.One, "s", "")];
         public PartRecord? single;
         public Point point;
-        public string? nothing;
-        public string[]? noArray;
+        public string? nothing = null;
+        public string[]? noArray = null;
     }
 
     private struct Point { public int x; public int y; }
@@ -383,16 +383,18 @@ public class PlainJsonTests
     }
 
     [Fact]
-    public void Null_members_write_as_empty_values_and_null_reads_as_null()
+    public void Null_texts_and_lists_become_empty_and_null_records_stay_null()
     {
         var text = PlainJson.Write(new Everything { names = null!, single = null });
         Assert.Contains("\"names\":[]", text);
         Assert.Contains("\"single\":null", text);
 
-        var back = PlainJson.Read<Everything>("{\"names\":null,\"single\":null,\"nothing\":null}");
-        Assert.Null(back.names);
+        var back = PlainJson.Read<Everything>("{\"names\":null,\"partArray\":null,\"single\":null,\"nothing\":null,\"noArray\":null}");
+        Assert.Empty(back.names);
+        Assert.Empty(back.partArray);
         Assert.Null(back.single);
-        Assert.Null(back.nothing);
+        Assert.Equal("", back.nothing);
+        Assert.Empty(back.noArray!);
     }
 
     [Fact]
