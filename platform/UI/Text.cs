@@ -1,16 +1,5 @@
 namespace Pictavo.Platform;
 
-public enum TextAnchor
-{
-    UpperLeft, UpperCenter, UpperRight,
-    MiddleLeft, MiddleCenter, MiddleRight,
-    LowerLeft, LowerCenter, LowerRight,
-}
-
-public enum HorizontalWrapMode { Wrap, Overflow }
-
-public enum VerticalWrapMode { Truncate, Overflow }
-
 public enum FontStyle { Normal, Bold }
 
 /// <summary>A font resource by name ("mplus-1c-bold", "MYingHeiHK-W7", "MYingHeiPRC-W7").</summary>
