@@ -67,6 +67,9 @@ public sealed class GlBackend : IRenderBackend
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "quit"
             Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
             _whiteTexture = Rlgl.GetTextureIdDefault();
+            // rlgl remembers its blend mode across windows while the new context starts with plain
+            // alpha: step through another mode so the premultiplied one is really set.
+            Rlgl.SetBlendMode(BlendMode.Additive);
             ResetState();
             _open = this;
         }
@@ -76,6 +79,7 @@ public sealed class GlBackend : IRenderBackend
     public static string? DisplayProblem() => DisplayProbe.Problem();
 
     public GlWindowOptions Options { get; }
+    public bool IsDisposed => _closed;
     public int RenderWidth { get { CheckThread(); return Raylib.GetRenderWidth(); } }
     public int RenderHeight { get { CheckThread(); return Raylib.GetRenderHeight(); } }
     public RenderTarget? CurrentTarget { get; private set; }

@@ -49,7 +49,8 @@ public sealed class GlFixture : IDisposable
         {
             try
             {
-                result = test(_backend ??= new GlBackend(WindowOptions));
+                if (_backend == null || _backend.IsDisposed) _backend = new GlBackend(WindowOptions);
+                result = test(_backend);
             }
             catch (Exception e) { failure = ExceptionDispatchInfo.Capture(e); }
             finally
@@ -66,7 +67,7 @@ public sealed class GlFixture : IDisposable
     // A failed test must not leave the next one inside its frame, target or scissor.
     private void Tidy()
     {
-        if (_backend == null) return;
+        if (_backend == null || _backend.IsDisposed) return;
         try
         {
             while (_backend.CurrentScissor != null) _backend.PopScissor();
@@ -79,8 +80,7 @@ public sealed class GlFixture : IDisposable
         }
     }
 
-    /// <summary>Closes the shared window (the next <see cref="Run"/> opens a fresh one), on the GL thread.</summary>
-    internal void CloseWindow()
+    private void CloseWindow()
     {
         _backend?.Dispose();
         _backend = null;
