@@ -96,7 +96,9 @@ public sealed class GlBackend : IRenderBackend
     {
         CheckThread();
         if (IsFrameActive) throw new InvalidOperationException("BeginFrame called twice without EndFrame");
+        BackendChecks.CanChangeTarget(_scissors);
         FreePending();
+        if (CurrentTarget != null) LeaveTarget(); // raylib's frame start would keep drawing into it
         Raylib.BeginDrawing();
         ResetState();
         CurrentTarget = null;

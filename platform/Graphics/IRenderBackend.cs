@@ -34,7 +34,7 @@ public interface IRenderBackend : IDisposable
     /// <summary>How many texture uploads (first or after a version change) happened so far.</summary>
     long UploadCount { get; }
 
-    /// <summary>Starts a frame on the window; the window becomes the current target.</summary>
+    /// <summary>Starts a frame on the window; the window becomes the current target (no scissor may be pushed).</summary>
     void BeginFrame();
 
     /// <summary>Presents the frame. A render target still current is left first.</summary>

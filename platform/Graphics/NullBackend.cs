@@ -34,6 +34,7 @@ public sealed class NullBackend : IRenderBackend
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (IsFrameActive) throw new InvalidOperationException("BeginFrame called twice without EndFrame");
+        BackendChecks.CanChangeTarget(_scissors);
         IsFrameActive = true;
         CurrentTarget = null;
     }

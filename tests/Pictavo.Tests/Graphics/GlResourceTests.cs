@@ -121,6 +121,25 @@ public sealed class GlResourceTests(GlFixture gl)
     }
 
     [Fact]
+    public void Frame_started_with_a_target_set_draws_into_the_window()
+    {
+        var (window, target) = gl.Run(b =>
+        {
+            using var rt = b.CreateRenderTarget(8, 8);
+            b.SetTarget(rt);
+            b.Clear(K);
+            b.BeginFrame();
+            Assert.Null(b.CurrentTarget);
+            b.Clear(G);
+            var shot = b.ReadWindowPixels();
+            b.EndFrame();
+            return (shot, b.ReadPixels(rt));
+        });
+        Near(G, window.GetPixel(10, 10));
+        Near(K, target.GetPixel(4, 4));
+    }
+
+    [Fact]
     public void Backend_refuses_other_threads_and_a_second_window()
     {
         var b = gl.Run(b => b);
