@@ -343,8 +343,9 @@ public sealed class GlBackend : IRenderBackend
         float dx = m.M11 + m.M31, dy = m.M12 + m.M32;       // (1, 0)
         var (r, g, b, a) = PixelOps.PremultipliedBytes(tint);
 
-        Rlgl.SetTexture(textureId);
+        // Begin before SetTexture: a Begin that changes the batch's mode resets its texture.
         Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(textureId);
         Rlgl.Color4ub(r, g, b, a);
         Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(ax, ay);
         Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bx, by);

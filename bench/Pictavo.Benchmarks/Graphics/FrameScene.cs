@@ -103,13 +103,11 @@ public sealed class FrameScene : IDisposable
         return _readBack;
     }
 
-    /// <summary>New camera pixels (a shifted pattern), as a preview would hand them over every frame.</summary>
+    /// <summary>A new camera frame arrived (its pixels were written elsewhere): only the upload is timed.</summary>
     public void NextCameraFrame()
     {
-        _cameraFrame++;
         var d = _camera.GetRawData();
-        int shift = (_cameraFrame * 8) % 256;
-        for (int i = 0; i < d.Length; i += 4) d[i + 2] = (byte)(d[i] + shift);
+        d[0] = (byte)++_cameraFrame;
         _camera.MarkChanged();
     }
 
