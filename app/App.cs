@@ -78,7 +78,35 @@ public static class App
 
     private static int RunWindow(string scene, List<ScriptRunner.Step>? script)
     {
-        Console.Error.WriteLine("the window host is not available in this build");
-        return 2;
+        var engine = new Engine();
+        WindowHost host;
+        try
+        {
+            host = new WindowHost(engine);
+        }
+        catch (DisplayUnavailableException ex)
+        {
+            Console.Error.WriteLine($"cannot open a window: {ex.Message} (use --headless with --script to run without one)");
+            return 2;
+        }
+        using (host)
+        {
+            Register(engine);
+            if (!engine.Scenes.IsRegistered(scene))
+            {
+                Console.Error.WriteLine($"no scene named {scene}");
+                return 2;
+            }
+            engine.LoadSceneNow(scene);
+            if (script != null)
+            {
+                var runner = new ScriptRunner(engine, script);
+                runner.Screenshot = path => host.Renderer.RequestScreenshot(path);
+                host.Script = runner;
+            }
+            int rc = host.Run();
+            engine.Dispose();
+            return rc;
+        }
     }
 }
