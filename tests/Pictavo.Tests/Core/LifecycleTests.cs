@@ -1,6 +1,6 @@
 using Pictavo.Platform;
 
-namespace Pictavo.Tests.Engine;
+namespace Pictavo.Tests.Core;
 
 public sealed class LifecycleTests : IDisposable
 {

@@ -1,6 +1,6 @@
 using Pictavo.Platform;
 
-namespace Pictavo.Tests.Engine;
+namespace Pictavo.Tests.Core;
 
 /// <summary>Records its lifecycle calls into a shared journal.</summary>
 internal class Probe : Behaviour

@@ -1,7 +1,7 @@
 using System.Collections;
 using Pictavo.Platform;
 
-namespace Pictavo.Tests.Engine;
+namespace Pictavo.Tests.Core;
 
 public sealed class SchedulerTests : IDisposable
 {

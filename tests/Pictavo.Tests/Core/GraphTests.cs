@@ -1,7 +1,7 @@
 using System.Numerics;
 using Pictavo.Platform;
 
-namespace Pictavo.Tests.Engine;
+namespace Pictavo.Tests.Core;
 
 public sealed class GraphTests : IDisposable
 {

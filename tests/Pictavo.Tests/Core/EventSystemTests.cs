@@ -1,7 +1,7 @@
 using System.Numerics;
 using Pictavo.Platform;
 
-namespace Pictavo.Tests.Engine;
+namespace Pictavo.Tests.Core;
 
 internal sealed class PointerJournal : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
