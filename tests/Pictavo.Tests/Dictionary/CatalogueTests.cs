@@ -178,7 +178,7 @@ public sealed class CatalogueTests : IDisposable
         }
         Assert.Empty(DictionaryController.GetCharaAssetNames());
         Assert.Equal("", dict.GetCharaDate("fg_hikari"));
-        Assert.Equal(0, _world.Lines(LogLevel.Error).Length);
+        Assert.Empty(_world.Lines(LogLevel.Error));
     }
 
     [Fact]
