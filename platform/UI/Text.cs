@@ -18,7 +18,7 @@ public sealed class Font : EngineObject
 /// A text element: its text, font, size, colour, alignment and overflow. Layout and rasterising
 /// come from the engine's text layout; the element re-rasterises only when one of these changes.
 /// </summary>
-public class Text : Graphic
+public partial class Text : Graphic
 {
     private string _text = "";
     private Font? _font;
