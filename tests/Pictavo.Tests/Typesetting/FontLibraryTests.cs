@@ -1,9 +1,9 @@
 using System.Collections.Concurrent;
 using Pictavo.Platform;
 using SkiaSharp;
-using static Pictavo.Tests.Text.TextTestSupport;
+using static Pictavo.Tests.Typesetting.TextTestSupport;
 
-namespace Pictavo.Tests.Text;
+namespace Pictavo.Tests.Typesetting;
 
 public class FontLibraryTests
 {

@@ -1,6 +1,6 @@
 using Pictavo.Platform;
 
-namespace Pictavo.Tests.Text;
+namespace Pictavo.Tests.Typesetting;
 
 internal static class TextTestSupport
 {

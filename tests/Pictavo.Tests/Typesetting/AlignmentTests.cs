@@ -1,7 +1,7 @@
 using Pictavo.Platform;
-using static Pictavo.Tests.Text.TextTestSupport;
+using static Pictavo.Tests.Typesetting.TextTestSupport;
 
-namespace Pictavo.Tests.Text;
+namespace Pictavo.Tests.Typesetting;
 
 public class AlignmentTests
 {

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Pictavo.Platform;
-using static Pictavo.Tests.Text.TextTestSupport;
+using static Pictavo.Tests.Typesetting.TextTestSupport;
 
-namespace Pictavo.Tests.Text;
+namespace Pictavo.Tests.Typesetting;
 
 public class RasterizerTests
 {
