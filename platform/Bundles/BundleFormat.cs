@@ -106,13 +106,15 @@ internal static class BundleFormat
             var manifestBytes = ReadBounded(manifestEntry, MaxManifestBytes, source);
             var (name, checksum, listed) = ParseManifest(manifestBytes, source);
 
+            foreach (var (entryName, _, _, _) in listed)
+                if (!byName.ContainsKey(entryName)) throw Fail(source, $"the entry \"{entryName}\" is missing");
             if (byName.Count != listed.Count + 1)
                 throw Fail(source, "the archive holds entries that the manifest does not list");
             var entries = new List<BundleEntry>(listed.Count);
             long total = 0;
             foreach (var (entryName, type, length, sha) in listed)
             {
-                if (!byName.TryGetValue(entryName, out var zipEntry)) throw Fail(source, $"the entry \"{entryName}\" is missing");
+                var zipEntry = byName[entryName];
                 total += length;
                 if (total > MaxTotalBytes) throw Fail(source, $"its entries add up to more than {MaxTotalBytes} bytes");
                 var data = ReadBounded(zipEntry, length, source);
