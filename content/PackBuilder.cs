@@ -371,17 +371,26 @@ public static class PackBuilder
 
         // Characters are independent of each other: dice them in parallel, keep table order.
         var diced = new (byte[] bundle, DiceStats stats)[src.characters.Count];
+        var failures = new string?[src.characters.Count];
         Parallel.For(0, src.characters.Count, i =>
         {
             var ch = src.characters[i];
-            var (set, stats) = Dicer.Dice(ch.asset, ch.patterns, options.CellSize);
-            using (set)
+            try
             {
-                var w = new AssetBundleWriter(ch.asset);
-                w.AddSpriteSet(ch.asset + ".asset", set);
-                diced[i] = (w.ToArray(), stats);
+                var (set, stats) = Dicer.Dice(ch.asset, ch.patterns, options.CellSize);
+                using (set)
+                {
+                    var w = new AssetBundleWriter(ch.asset);
+                    w.AddSpriteSet(ch.asset + ".asset", set);
+                    diced[i] = (w.ToArray(), stats);
+                }
+            }
+            catch (Exception ex) when (ex is InvalidOperationException or ArgumentException)
+            {
+                failures[i] = $"characters/{ch.asset}: cannot be diced: {ex.Message}";
             }
         });
+        if (failures.Any(f => f != null)) throw new ContentBuildException(failures.OfType<string>().ToList());
         var charRows = new List<string[]>();
         for (int i = 0; i < src.characters.Count; i++)
         {

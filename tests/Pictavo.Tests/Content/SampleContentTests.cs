@@ -68,8 +68,17 @@ public class SampleContentTests(SamplePackFixture pack)
         Assert.True(PackBuilder.IsCompletePack(packDir));
         Assert.Equal(File.ReadAllBytes(pack.BundlePath("fg_mika")), File.ReadAllBytes(Path.Combine(packDir, PackBuilder.PlatformFolder, "fg_mika")));
 
-        // Nothing but the pack and its stamp is left in the data folder.
-        Assert.Equal(["sample-pack", "sample-pack.stamp"], Directory.EnumerateFileSystemEntries(data.Path).Select(Path.GetFileName).Order());
+        // A pack drawn by another revision of the sample is drawn again.
+        File.WriteAllText(Path.Combine(data.Path, "sample-pack.stamp"), "0");
+        var marker = Path.Combine(packDir, "left-by-the-old-pack");
+        File.WriteAllText(marker, "");
+        SampleContent.EnsurePack(data.Path);
+        Assert.True(PackBuilder.IsCompletePack(packDir));
+        Assert.False(File.Exists(marker));
+        Assert.Equal(SampleContent.Revision.ToString(), File.ReadAllText(Path.Combine(data.Path, "sample-pack.stamp")));
+
+        // Nothing but the pack, its stamp and the lock file is left in the data folder.
+        Assert.Equal(["sample-pack", "sample-pack.lock", "sample-pack.stamp"], Directory.EnumerateFileSystemEntries(data.Path).Select(Path.GetFileName).Order());
     }
 
     private List<string[]> Rows(string file) => File.ReadAllLines(Path.Combine(pack.PackDir, file)).Skip(1).Select(l => l.Split(',')).ToList();
