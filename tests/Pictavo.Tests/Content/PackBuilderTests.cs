@@ -53,9 +53,9 @@ public class PackBuilderTests : IDisposable
         WriteSource();
         PackBuilder.Build(Source, Out);
 
-        var top = Directory.EnumerateFileSystemEntries(Out).Select(Path.GetFileName).Order().ToArray();
+        var top = Directory.EnumerateFileSystemEntries(Out).Select(f => Path.GetFileName(f)!).Order().ToArray();
         Assert.Equal(["Android", "asset_character.csv", "asset_decoration.csv", "asset_sticker.csv", "versions.json"], top);
-        var bundles = Directory.EnumerateFiles(Path.Combine(Out, "Android")).Select(Path.GetFileName).Order().ToArray();
+        var bundles = Directory.EnumerateFiles(Path.Combine(Out, "Android")).Select(f => Path.GetFileName(f)!).Order().ToArray();
         Assert.Equal(["charaicon", "decoration", "fg_aa", "fg_bb", "sticker"], bundles);
 
         var json = File.ReadAllText(Path.Combine(Out, "versions.json"));
