@@ -2,5 +2,67 @@ namespace Pictavo.Content;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    private const string Usage =
+        "usage:\n" +
+        "  build SOURCE OUT [--cell N]   build a content pack from a source folder\n" +
+        "  sample OUT [SOURCE]           draw the sample content (keeping its source in SOURCE if given) and build its pack";
+
+    public static int Main(string[] args)
+    {
+        try
+        {
+            var rest = args.ToList();
+            int cell = Dicer.DefaultCellSize;
+            int at = rest.IndexOf("--cell");
+            if (at >= 0)
+            {
+                if (at + 1 >= rest.Count || !int.TryParse(rest[at + 1], out cell) || cell < 4 || cell > 1024) return Fail("--cell takes a size from 4 to 1024", 2);
+                rest.RemoveRange(at, 2);
+            }
+            var options = new PackBuildOptions { CellSize = cell };
+            switch (rest.Count > 0 ? rest[0] : "")
+            {
+                case "build" when rest.Count == 3:
+                    Report(PackBuilder.Build(rest[1], rest[2], options));
+                    return 0;
+                case "sample" when rest.Count == 2:
+                    Report(SampleContent.BuildPack(rest[1], options));
+                    return 0;
+                case "sample" when rest.Count == 3:
+                    SampleContent.WriteSource(rest[2]);
+                    Report(PackBuilder.Build(rest[2], rest[1], options));
+                    return 0;
+                default:
+                    return Fail(Usage, 2);
+            }
+        }
+        catch (ContentBuildException ex)
+        {
+            return Fail(ex.Message, 1);
+        }
+        catch (IOException ex)
+        {
+            return Fail(ex.Message, 1);
+        }
+        catch (UnauthorizedAccessException ex)
+        {
+            return Fail(ex.Message, 1);
+        }
+    }
+
+    private static int Fail(string message, int code)
+    {
+        Console.Error.WriteLine(message);
+        return code;
+    }
+
+    private static void Report(PackSummary s)
+    {
+        Console.WriteLine($"pack written to {s.outDir}");
+        Console.WriteLine($"  app {s.versions.app}, terms {s.versions.terms}, chara {s.versions.chara}, sticker {s.versions.sticker}, decoration {s.versions.decoration}");
+        foreach (var (bundle, bytes) in s.bundles) Console.WriteLine($"  {PackBuilder.PlatformFolder}/{bundle}: {bytes:N0} bytes");
+        foreach (var (asset, d) in s.dicing)
+            Console.WriteLine($"  {asset}: {d.patterns} patterns, {d.distinctCells} distinct cells of {d.patterns * d.cellsPerPattern} " +
+                              $"({d.transparentCells} transparent), {d.storedCells} stored, {d.quads} quads, atlas {d.atlasWidth} × {d.atlasHeight}");
+    }
 }

@@ -1,0 +1,167 @@
+namespace Pictavo.Platform;
+
+/// <summary>
+/// A loaded bundle: a named set of assets read from one bundle file. The whole file is checked
+/// when it is loaded (every entry against its SHA-256, the entry list against the manifest
+/// checksum), so a damaged file fails at once with <see cref="AssetBundleException"/> and never
+/// yields some assets and not others. Assets are decoded on first request and the same object is
+/// returned for later requests of that name.
+///
+/// Loading a bundle whose name is already loaded is allowed: each load is an independent
+/// bundle with its own assets, so one owner's unload never pulls pictures from under another.
+/// <see cref="GetAllLoadedAssetBundles"/> shows what is loaded.
+/// </summary>
+public sealed class AssetBundle
+{
+    private static readonly object RegistryGate = new();
+    private static readonly List<AssetBundle> Loaded = [];
+
+    private readonly object _gate = new();
+    private Dictionary<string, BundleEntry>? _entries;
+    private readonly string[] _assetNames;
+    private readonly Dictionary<string, object> _objects = new(StringComparer.Ordinal);
+
+    private AssetBundle(BundleContents contents)
+    {
+        name = contents.name;
+        checksum = contents.checksum;
+        _entries = contents.entries.ToDictionary(e => e.name, StringComparer.Ordinal);
+        _assetNames = contents.entries.Select(e => e.name).ToArray();
+    }
+
+    /// <summary>The bundle's own name, as stored in its manifest.</summary>
+    public string name { get; }
+
+    /// <summary>The manifest checksum (64 hex digits): identifies the content exactly.</summary>
+    public string checksum { get; }
+
+    public bool isUnloaded => _entries == null;
+
+    /// <summary>Loads a bundle from the bytes of a bundle file.</summary>
+    public static AssetBundle LoadFromMemory(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        return Register(new AssetBundle(BundleFormat.Read(data, "bundle data")));
+    }
+
+    /// <summary>Loads a bundle file; a missing file throws <see cref="FileNotFoundException"/>.</summary>
+    public static AssetBundle LoadFromFile(string path)
+    {
+        var bytes = ReadFile(path);
+        return Register(new AssetBundle(BundleFormat.Read(bytes, $"bundle file \"{path}\"")));
+    }
+
+    /// <summary>Checks a bundle file without loading it; returns its bundle name.</summary>
+    internal static string VerifyFile(string path) => BundleFormat.Read(ReadFile(path), $"bundle file \"{path}\"").name;
+
+    private static byte[] ReadFile(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var info = new FileInfo(path);
+        if (!info.Exists) throw new FileNotFoundException($"bundle file \"{path}\" does not exist", path);
+        if (info.Length > BundleFormat.MaxFileBytes) throw new AssetBundleException($"bundle file \"{path}\" is larger than {BundleFormat.MaxFileBytes} bytes");
+        return File.ReadAllBytes(path);
+    }
+
+    private static AssetBundle Register(AssetBundle b)
+    {
+        lock (RegistryGate) Loaded.Add(b);
+        return b;
+    }
+
+    public static IReadOnlyList<AssetBundle> GetAllLoadedAssetBundles()
+    {
+        lock (RegistryGate) return Loaded.ToArray();
+    }
+
+    public static void UnloadAllAssetBundles(bool unloadAllObjects)
+    {
+        foreach (var b in GetAllLoadedAssetBundles()) b.Unload(unloadAllObjects);
+    }
+
+    /// <summary>Every asset name in the bundle, in stored order.</summary>
+    public string[] GetAllAssetNames()
+    {
+        ThrowIfUnloaded();
+        return (string[])_assetNames.Clone();
+    }
+
+    public bool Contains(string assetName)
+    {
+        ThrowIfUnloaded();
+        return _entries!.ContainsKey(assetName);
+    }
+
+    /// <summary>
+    /// The asset of that exact name (ordinal comparison) as a <typeparamref name="T"/>, or null when
+    /// the bundle has no such asset or it is of another type. Textures are "*.png" entries, sprite
+    /// sets "*.asset" entries; <c>object</c> gives either.
+    /// </summary>
+    public T? LoadAsset<T>(string assetName) where T : class => LoadAsset(assetName) as T;
+
+    public object? LoadAsset(string assetName)
+    {
+        ArgumentNullException.ThrowIfNull(assetName);
+        lock (_gate)
+        {
+            ThrowIfUnloaded();
+            if (_objects.TryGetValue(assetName, out var existing) && !IsDisposed(existing)) return existing;
+            if (!_entries!.TryGetValue(assetName, out var entry)) return null;
+            object? made;
+            try
+            {
+                made = entry.type switch
+                {
+                    BundleFormat.TypeTexture => DecodeTexture(entry),
+                    BundleFormat.TypeSpriteSet => SpriteSetCodec.Decode(entry.data, Path.GetFileNameWithoutExtension(entry.name)),
+                    _ => null,
+                };
+            }
+            catch (InvalidDataException ex)
+            {
+                throw new AssetBundleException($"asset \"{assetName}\" of bundle \"{name}\" cannot be read: {ex.Message}", ex);
+            }
+            if (made != null) _objects[assetName] = made;
+            return made;
+        }
+    }
+
+    private static Texture2D DecodeTexture(BundleEntry entry)
+    {
+        var t = BundlePng.Decode(entry.data);
+        t.name = Path.GetFileNameWithoutExtension(entry.name);
+        return t;
+    }
+
+    private static bool IsDisposed(object o) => o switch
+    {
+        Texture2D t => t.IsDisposed,
+        SpriteSet s => s.IsDisposed,
+        _ => false,
+    };
+
+    /// <summary>
+    /// Releases the bundle. With <paramref name="unloadAllLoadedObjects"/> true the textures and sprite
+    /// sets loaded from it are disposed too; with false they stay usable and belong to whoever holds
+    /// them. Unloading twice does nothing.
+    /// </summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        lock (_gate)
+        {
+            if (_entries == null) return;
+            _entries = null;
+            if (unloadAllLoadedObjects)
+                foreach (var o in _objects.Values) (o as IDisposable)?.Dispose();
+            _objects.Clear();
+        }
+        lock (RegistryGate) Loaded.Remove(this);
+    }
+
+    private void ThrowIfUnloaded()
+    {
+        if (_entries == null) throw new InvalidOperationException($"bundle \"{name}\" has been unloaded");
+    }
+
+    public override string ToString() => $"AssetBundle {name}";
+}

@@ -1,0 +1,58 @@
+using SkiaSharp;
+
+namespace Pictavo.Platform;
+
+/// <summary>
+/// PNG reading and writing for bundles and the content tools: decoding refuses anything that is
+/// not a complete PNG of a sane size (a picture header can announce gigapixels), and encoding
+/// favours size over speed because bundles are built once and downloaded many times.
+/// </summary>
+public static class BundlePng
+{
+    public const int MaxSide = 16384;
+    public const long MaxPixels = 64L * 1024 * 1024;
+
+    private static ReadOnlySpan<byte> Signature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+
+    public static bool HasSignature(ReadOnlySpan<byte> data) => data.Length >= 8 && data[..8].SequenceEqual(Signature);
+
+    /// <summary>Decodes a PNG into straight RGBA8; throws <see cref="InvalidDataException"/> when it is not one.</summary>
+    public static Texture2D Decode(ReadOnlySpan<byte> png)
+    {
+        if (!HasSignature(png)) throw new InvalidDataException("not a PNG file");
+        using var data = SKData.CreateCopy(png);
+        using var codec = SKCodec.Create(data) ?? throw new InvalidDataException("unreadable PNG");
+        int w = codec.Info.Width, h = codec.Info.Height;
+        if (w <= 0 || h <= 0 || w > MaxSide || h > MaxSide || (long)w * h > MaxPixels)
+            throw new InvalidDataException($"PNG of {w} × {h} pixels is larger than allowed ({MaxSide} per side)");
+        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var pixels = new byte[info.BytesSize];
+        unsafe
+        {
+            fixed (byte* p = pixels)
+            {
+                var r = codec.GetPixels(info, (nint)p);
+                if (r != SKCodecResult.Success) throw new InvalidDataException($"unreadable PNG ({r})");
+            }
+        }
+        return new Texture2D(w, h, pixels);
+    }
+
+    /// <summary>Encodes straight RGBA8 pixels as a PNG, trying every row filter at the highest zlib level.</summary>
+    public static byte[] EncodeCompact(Texture2D texture) => Encode(texture, SKPngEncoderFilterFlags.AllFilters, 9);
+
+    public static byte[] Encode(Texture2D texture, SKPngEncoderFilterFlags filters, int zlibLevel)
+    {
+        var info = new SKImageInfo(texture.width, texture.height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        unsafe
+        {
+            fixed (byte* p = texture.GetRawData())
+            {
+                using var pixmap = new SKPixmap(info, (nint)p, texture.width * 4);
+                using var data = pixmap.Encode(new SKPngEncoderOptions(filters, zlibLevel))
+                    ?? throw new InvalidOperationException("PNG encoding failed");
+                return data.ToArray();
+            }
+        }
+    }
+}

@@ -1,0 +1,185 @@
+using System.IO.Compression;
+using Pictavo.Content;
+using Pictavo.Platform;
+
+namespace Pictavo.Tests.Content;
+
+public class AssetBundleTests
+{
+    private static (byte[] file, Texture2D picture, SpriteSet set) SmallBundle(string name = "test_bundle")
+    {
+        var picture = Pictures.Noise(40, 30, seed: 1);
+        var (set, _) = Dicer.Dice("fg_x", [("a", Pictures.Noise(50, 40, 2)), ("b", Pictures.Noise(50, 40, 3))], cellSize: 16);
+        var w = new AssetBundleWriter(name);
+        w.AddTexture("x.png", Pictures.Png(picture));
+        w.AddTexture("icon_x.png", Pictures.Png(Pictures.Solid(8, 8, 1, 2, 3, 255)));
+        w.AddSpriteSet("fg_x.asset", set);
+        return (w.ToArray(), picture, set);
+    }
+
+    [Fact]
+    public void Loads_named_assets_once_and_lists_them()
+    {
+        var (file, picture, set) = SmallBundle();
+        var bundle = AssetBundle.LoadFromMemory(file);
+        try
+        {
+            Assert.Equal("test_bundle", bundle.name);
+            Assert.Equal(["x.png", "icon_x.png", "fg_x.asset"], bundle.GetAllAssetNames());
+
+            var tex = bundle.LoadAsset<Texture2D>("x.png");
+            Assert.NotNull(tex);
+            Assert.Equal(picture.GetRawData(), tex.GetRawData());
+            Assert.Equal("x", tex.name);
+            Assert.Same(tex, bundle.LoadAsset<Texture2D>("x.png"));
+
+            var sprites = bundle.LoadAsset<SpriteSet>("fg_x.asset");
+            Assert.NotNull(sprites);
+            Assert.Same(sprites, bundle.LoadAsset<SpriteSet>("fg_x.asset"));
+            Assert.Equal(["a", "b"], sprites.patternNames);
+            Assert.Equal((50, 40), (sprites.width, sprites.height));
+            Assert.Equal(set.GetQuads("b"), sprites.GetQuads("b"));
+
+            Assert.Null(bundle.LoadAsset<SpriteSet>("x.png"));       // another type
+            Assert.Null(bundle.LoadAsset<Texture2D>("missing.png"));
+            Assert.Null(bundle.LoadAsset<Texture2D>("X.png"));       // names are exact
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Unload_disposes_loaded_objects_only_when_asked(bool unloadObjects)
+    {
+        var bundle = AssetBundle.LoadFromMemory(SmallBundle().file);
+        var tex = bundle.LoadAsset<Texture2D>("x.png")!;
+        var sprites = bundle.LoadAsset<SpriteSet>("fg_x.asset")!;
+        Assert.Contains(bundle, AssetBundle.GetAllLoadedAssetBundles());
+
+        bundle.Unload(unloadObjects);
+
+        Assert.Equal(unloadObjects, tex.IsDisposed);
+        Assert.Equal(unloadObjects, sprites.IsDisposed);
+        Assert.Equal(unloadObjects, sprites.atlas.IsDisposed);
+        if (!unloadObjects) Assert.Equal(50, sprites.ComposePattern("a").width);
+        Assert.DoesNotContain(bundle, AssetBundle.GetAllLoadedAssetBundles());
+        Assert.Throws<InvalidOperationException>(() => bundle.LoadAsset<Texture2D>("x.png"));
+        bundle.Unload(true); // a second unload does nothing
+    }
+
+    [Fact]
+    public void The_same_bundle_loaded_twice_gives_independent_bundles()
+    {
+        var file = SmallBundle("twice").file;
+        var first = AssetBundle.LoadFromMemory(file);
+        var second = AssetBundle.LoadFromMemory(file);
+        var a = first.LoadAsset<Texture2D>("x.png")!;
+        var b = second.LoadAsset<Texture2D>("x.png")!;
+        Assert.NotSame(a, b);
+
+        first.Unload(true);
+        Assert.True(a.IsDisposed);
+        Assert.False(b.IsDisposed);
+        Assert.Same(b, second.LoadAsset<Texture2D>("x.png"));
+        second.Unload(true);
+    }
+
+    [Fact]
+    public void Loads_from_a_file_and_reports_a_missing_one()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllBytes(dir["b"], SmallBundle().file);
+        var bundle = AssetBundle.LoadFromFile(dir["b"]);
+        Assert.NotNull(bundle.LoadAsset<Texture2D>("icon_x.png"));
+        bundle.Unload(true);
+        Assert.Throws<FileNotFoundException>(() => AssetBundle.LoadFromFile(dir["nothing"]));
+    }
+
+    public static TheoryData<string, string> Damaged => new()
+    {
+        { "truncated", "" },
+        { "byte flipped in a picture", "checksum" },
+        { "not a zip", "" },
+        { "no manifest", "no manifest" },
+        { "unlisted entry", "does not list" },
+        { "traversal entry name", "unsafe" },
+        { "directory entry", "unsafe" },
+        { "entry longer than listed", "longer than" },
+        { "entry shorter than listed", "instead of" },
+        { "entry hash edited in manifest", "checksum" },
+        { "newer format", "newer" },
+        { "listed entry missing", "missing" },
+        { "manifest not JSON", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void A_damaged_file_is_refused_whole(string damage, string messagePart)
+    {
+        var png = Pictures.Png(Pictures.Noise(20, 20, 5));
+        var ok = new RawBundle.Entry("a.png", "Texture2D", png);
+        byte[] file = damage switch
+        {
+            "truncated" => SmallBundle().file[..^100],
+            "byte flipped in a picture" => FlipInside(RawBundle.Make("b", [ok]), png),
+            "not a zip" => png,
+            "no manifest" => RawBundle.Make("b", [ok], includeManifest: false),
+            "unlisted entry" => RawBundle.Make("b", [ok], extraZipEntries: [("extra.png", png)]),
+            "traversal entry name" => RawBundle.Make("b", [new RawBundle.Entry("../evil.png", "Texture2D", png)]),
+            "directory entry" => RawBundle.Make("b", [ok], extraZipEntries: [("sub/", [])]),
+            // Ten megabytes of zeros deflate to a few kilobytes; the reader must stop after the listed length.
+            "entry longer than listed" => RawBundle.Make("b", [new RawBundle.Entry("big.bin", "Binary", new byte[10 << 20], listedLength: 100)]),
+            "entry shorter than listed" => RawBundle.Make("b", [new RawBundle.Entry("a.png", "Texture2D", png, listedLength: png.Length + 1)]),
+            "entry hash edited in manifest" => RawBundle.Make("b", [ok], m => m.Replace(BundleFormat.Sha256Hex(png), new string('0', 64))),
+            "newer format" => RawBundle.Make("b", [ok], m => m.Replace("\"formatVersion\":1", "\"formatVersion\":2")),
+            "listed entry missing" => RawBundle.Make("b", [ok, new RawBundle.Entry("c.png", "Texture2D", png, inZip: false)]),
+            "manifest not JSON" => RawBundle.Make("b", [ok], m => m[..^5]),
+            _ => throw new ArgumentException(damage),
+        };
+        var ex = Assert.Throws<AssetBundleException>(() => AssetBundle.LoadFromMemory(file));
+        Assert.Contains(messagePart, ex.Message);
+        Assert.Contains("damaged or not a bundle", ex.Message);
+    }
+
+    [Fact]
+    public void A_sprite_set_with_quads_outside_its_atlas_is_refused_on_load()
+    {
+        var (_, _, set) = SmallBundle();
+        var broken = new SpriteSet("fg_y", set.atlas, set.width, set.height,
+            [new("a", [new SpriteQuad(set.atlas.width - 4, 0, 0, 0, 4, 4)])]);
+        var data = SpriteSetCodec.Encode(broken, Pictures.Png(set.atlas));
+        // Make the quad reach past the atlas. Its sourceX follows magic (4), version (2), width, height,
+        // pattern count, name length (4 each), the name "a" (1) and the quad count (4).
+        const int at = 4 + 2 + 4 + 4 + 4 + 4 + 1 + 4;
+        Assert.Equal(set.atlas.width - 4, BitConverter.ToInt32(data, at));
+        BitConverter.GetBytes(set.atlas.width - 2).CopyTo(data, at);
+        var file = RawBundle.Make("b", [new RawBundle.Entry("fg_y.asset", "SpriteSet", data)]);
+        var bundle = AssetBundle.LoadFromMemory(file);
+        var ex = Assert.Throws<AssetBundleException>(() => bundle.LoadAsset<SpriteSet>("fg_y.asset"));
+        Assert.Contains("fg_y.asset", ex.Message);
+        bundle.Unload(true);
+    }
+
+    [Fact]
+    public void A_picture_announcing_a_huge_size_is_refused_before_decoding()
+    {
+        var png = Pictures.Png(Pictures.Solid(4, 4, 9, 9, 9, 255));
+        // IHDR: length at 8, type at 12, width at 16 (big-endian), data 13 bytes, CRC at 29.
+        png[16] = 0x00; png[17] = 0x01; png[18] = 0x00; png[19] = 0x00;
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(29), Pictures.Crc32(png.AsSpan(12, 17)));
+        Assert.Throws<InvalidDataException>(() => BundlePng.Decode(png));
+    }
+
+    private static byte[] FlipInside(byte[] file, byte[] payload)
+    {
+        // Pictures are stored uncompressed, so their bytes appear as they are in the archive.
+        int at = file.AsSpan().IndexOf(payload.AsSpan(100, 32));
+        Assert.True(at > 0);
+        file[at + 5] ^= 0x40;
+        return file;
+    }
+}
