@@ -183,7 +183,7 @@ public sealed class DestructionTests : IDisposable
         EngineObject.Destroy(a);
         Assert.Null(SceneObject.Find("Item"));
         Assert.Null(SceneObject.FindWithTag("T"));
-        Assert.Empty(canvas.GetComponentsInChildren<Transform>().Where(t => t.name == "Item"));
+        Assert.DoesNotContain(canvas.GetComponentsInChildren<Transform>(), t => t.name == "Item");
     }
 
     [Fact]
