@@ -1,15 +1,6 @@
 namespace Pictavo.Platform;
 
-public enum TextAnchor
-{
-    UpperLeft, UpperCenter, UpperRight,
-    MiddleLeft, MiddleCenter, MiddleRight,
-    LowerLeft, LowerCenter, LowerRight,
-}
-
-public enum HorizontalWrapMode { Wrap, Overflow }
-
-public enum VerticalWrapMode { Truncate, Overflow }
+// TextAnchor and the wrap modes are the text layout's own (TextStyle.cs).
 
 public enum FontStyle { Normal, Bold }
 
