@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.InteropServices;
 using SkiaSharp;
 
 namespace Pictavo.Platform;
@@ -108,20 +109,18 @@ public static class TextRasterizer
 
     private static void Colorize(byte[] coverage, byte[] rgba, int count, Color color)
     {
-        byte r = ToByte(color.r), g = ToByte(color.g), b = ToByte(color.b);
+        // RGBA8 bytes read as one little- or big-endian word: build the word from bytes.
+        Span<byte> rgb = [ToByte(color.r), ToByte(color.g), ToByte(color.b), 0];
+        uint rgbWord = MemoryMarshal.Read<uint>(rgb);
+        int alphaShift = BitConverter.IsLittleEndian ? 24 : 0;
         int a = ToByte(color.a);
-        for (int i = 0, j = 0; i < count; i++, j += 4)
+        var words = MemoryMarshal.Cast<byte, uint>(rgba.AsSpan(0, count * 4));
+        var alphaOf = new byte[256];
+        for (int c = 0; c < 256; c++) alphaOf[c] = (byte)((c * a + 127) / 255);
+        for (int i = 0; i < count; i++)
         {
             int cov = coverage[i];
-            if (cov == 0)
-            {
-                rgba[j] = rgba[j + 1] = rgba[j + 2] = rgba[j + 3] = 0;
-                continue;
-            }
-            rgba[j] = r;
-            rgba[j + 1] = g;
-            rgba[j + 2] = b;
-            rgba[j + 3] = (byte)((cov * a + 127) / 255);
+            words[i] = cov == 0 ? 0u : rgbWord | ((uint)alphaOf[cov] << alphaShift);
         }
     }
 
