@@ -191,13 +191,15 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
 
     // ---- pointer ----
 
-    private bool PointerInView(PointerEventData e, out Vector2 local)
+    private bool PointerInView(PointerEventData e, out Vector2 local) => PointInView(e.position, e, out local);
+
+    private bool PointInView(Vector2 screen, PointerEventData e, out Vector2 local)
     {
         local = default;
         var view = viewRect;
         if (view == null) return false;
         var cam = RectTransformUtility.EventCameraOf(this, e.pressEventCamera);
-        return RectTransformUtility.ScreenPointToLocalPointInRectangle(view, e.position, cam, out local);
+        return RectTransformUtility.ScreenPointToLocalPointInRectangle(view, screen, cam, out local);
     }
 
     public virtual void OnInitializePotentialDrag(PointerEventData eventData)
@@ -211,7 +213,8 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         if (!isActiveAndEnabled || content == null || !content) return;
         if (_dragging && eventData.pointerId != _dragPointer) return;
         EnsureLayout();
-        if (!PointerInView(eventData, out _pointerStart)) return;
+        // From the press point, so the content stays under the finger (no lag by the drag threshold).
+        if (!PointInView(eventData.pressPosition, eventData, out _pointerStart)) return;
         _contentStart = ContentPosition;
         _dragPointer = eventData.pointerId;
         _dragging = true;
