@@ -58,9 +58,10 @@ public static class LayoutUtility
             if (v >= 0) return v;
         }
         float best = 0;
-        foreach (var e in rt.gameObject.GetComponents<ILayoutElement>())
+        var comps = rt.gameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
-            if (e is Behaviour { enabled: false }) continue;
+            if (comps[i] is not ILayoutElement e || comps[i].IsDestroyed || e is Behaviour { enabled: false }) continue;
             best = MathF.Max(best, horizontal ? e.preferredWidth : e.preferredHeight);
         }
         return best;
@@ -132,6 +133,7 @@ public sealed class ContentSizeFitter : Behaviour
 public sealed class HorizontalLayoutGroup : Behaviour, ILayoutElement
 {
     private readonly List<RectTransform> _children = [];
+    private readonly List<float> _widths = [];
 
     public RectOffset padding { get; set; } = new();
     public float spacing { get; set; }
@@ -196,9 +198,9 @@ public sealed class HorizontalLayoutGroup : Behaviour, ILayoutElement
 
         var r = rt.rect;
         float innerW = r.width - padding.horizontal, innerH = r.height - padding.vertical;
-        var widths = new float[n];
+        _widths.Clear();
         float total = 0;
-        for (int i = 0; i < n; i++) { widths[i] = ChildWidth(_children[i]); total += widths[i]; }
+        for (int i = 0; i < n; i++) { _widths.Add(ChildWidth(_children[i])); total += _widths[i]; }
         total += spacing * (n - 1);
 
         var (alignX, alignY) = Fractions(childAlignment);
@@ -210,8 +212,8 @@ public sealed class HorizontalLayoutGroup : Behaviour, ILayoutElement
         for (int i = 0; i < n; i++)
         {
             var c = _children[i];
-            float slot = widths[i] + perChild;
-            float w = childControlWidth ? slot : widths[i];
+            float slot = _widths[i] + perChild;
+            float w = childControlWidth ? slot : _widths[i];
             float cx = x + (slot - w) * alignX;
             float h = childControlHeight ? (childForceExpandHeight ? innerH : LayoutUtility.GetPreferredHeight(c)) : c.rect.height;
             float cy = padding.top + (innerH - h) * alignY;

@@ -73,8 +73,9 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         if (!_interactable) return false;
         for (var t = transform; t != null; t = t.parent)
         {
-            foreach (var g in t.gameObject.GetComponents<CanvasGroup>())
-                if (g.enabled && !g.interactable) return false;
+            var comps = t.gameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is CanvasGroup { enabled: true, interactable: false } g && !g.IsDestroyed) return false;
         }
         return true;
     }

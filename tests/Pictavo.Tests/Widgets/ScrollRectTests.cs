@@ -45,7 +45,7 @@ public sealed class ScrollRectTests : WidgetScene
     [Theory]
     [InlineData(0.135f)]
     [InlineData(0.5f)]
-    public void A_slower_deceleration_rate_carries_further(float rate)
+    public void Velocity_after_half_a_second_follows_the_rate(float rate)
     {
         var s = Strip(ScrollRect.MovementType.Unrestricted);
         s.decelerationRate = rate;
