@@ -1,10 +1,42 @@
+using Pictavo.Platform;
+
 namespace Pictavo;
 
 public static class Program
 {
+    public const string Usage = """
+        Usage: Pictavo [options]
+          --headless            run without a window (with --script)
+          --script FILE         run a script of steps (wait, frames, tap, drag, click, pinch, key,
+                                type, focus, expect-scene, expect-object, screenshot, quit)
+          --scene NAME          start in this scene instead of the splash screen
+          --data-dir DIR        persistent data folder (default $XDG_DATA_HOME/Pictavo)
+          --cache-dir DIR       bundle cache folder (default $XDG_CACHE_HOME/Pictavo)
+          --gallery-dir DIR     pictures folder (default XDG_PICTURES_DIR)
+          --service-url URL     content service to use instead of the embedded one
+          --camera synthetic|PATH   camera source
+          --deny-camera         refuse the camera permission
+          --dev                 development build: developer buttons and the on-screen log
+        """;
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Pictavo");
-        return 0;
+        CommandLine options;
+        try
+        {
+            options = CommandLine.Parse(args);
+        }
+        catch (ArgumentException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        if (options.Has("--help"))
+        {
+            Console.WriteLine(Usage);
+            return 0;
+        }
+        return App.Run(options);
     }
 }

@@ -1,8 +1,15 @@
 using BenchmarkDotNet.Running;
+using Pictavo.Benchmarks.Graphics;
 
 namespace Pictavo.Benchmarks;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        // A quick timed GL run without BenchmarkDotNet's many processes.
+        if (args.Length > 0 && args[0] == "--gl-frame") return GlFrameTimer.Run(args);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

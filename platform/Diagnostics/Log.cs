@@ -41,7 +41,12 @@ public static class Log
     public static void AddSecret(string? secret)
     {
         if (string.IsNullOrEmpty(secret)) return;
-        lock (Gate) { if (!_secrets.Contains(secret)) _secrets = [.. _secrets, secret]; }
+        lock (Gate)
+        {
+            if (_secrets.Contains(secret)) return;
+            // Longest first: masking a shorter secret inside a longer one first would leave the rest visible.
+            _secrets = [.. _secrets.Append(secret).OrderByDescending(s => s.Length)];
+        }
     }
 
     public static string Mask(string text)

@@ -33,6 +33,12 @@ public sealed class Texture2D : IDisposable
     public int height { get; }
     public string name { get; set; } = "";
     public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
+
+    /// <summary>
+    /// Hint that every pixel has alpha 255 (camera frames, JPEG). The GL renderer then uploads the
+    /// pixels as they are instead of premultiplying them first. A wrong hint shows as bright fringes.
+    /// </summary>
+    public bool isOpaque { get; set; }
     public bool IsDisposed { get; private set; }
 
     /// <summary>Grows with every change of the pixels.</summary>
@@ -76,7 +82,7 @@ public sealed class Texture2D : IDisposable
                 if (r != SKCodecResult.Success && r != SKCodecResult.IncompleteInput) return null;
             }
         }
-        return new Texture2D(info.Width, info.Height, pixels);
+        return new Texture2D(info.Width, info.Height, pixels) { isOpaque = codec.Info.AlphaType == SKAlphaType.Opaque };
     }
 
     /// <summary>Encodes as PNG. A low zlib level keeps a full capture fast at a small size cost.</summary>
@@ -88,7 +94,8 @@ public sealed class Texture2D : IDisposable
             fixed (byte* p = _pixels)
             {
                 using var pixmap = new SKPixmap(info, (nint)p, width * 4);
-                using var data = pixmap.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.Sub, zlibLevel));
+                using var data = pixmap.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.Sub, zlibLevel))
+                    ?? throw new InvalidOperationException($"PNG encoding of a {width} x {height} picture failed");
                 return data.ToArray();
             }
         }

@@ -8,6 +8,12 @@ public static class Application
 
     public static bool isDevelopmentBuild { get; set; }
 
+    /// <summary>The persistent data folder (no trailing separator).</summary>
+    public static string persistentDataPath => AppPaths.persistentDataPath;
+
+    /// <summary>The engine's cache folder.</summary>
+    public static string temporaryCachePath => AppPaths.cachePath;
+
     public static bool isFocused => !Engine.HasCurrent || Engine.Current.HasFocus;
 
     public static int targetFrameRate { get; set; } = 60;

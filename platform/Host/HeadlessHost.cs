@@ -169,23 +169,8 @@ public sealed class HeadlessHost : IDisposable
         RunFrame();
     }
 
-    /// <summary>Screen centre of an object's rectangle (its pivot when it has none), through its canvas's camera.</summary>
-    public Vector2 ScreenPointOf(SceneObject obj)
-    {
-        var t = obj.transform;
-        Vector3 world = t.position;
-        if (t is RectTransform rt)
-        {
-            var r = rt.rect;
-            world = t.TransformPoint(new Vector3(r.center, 0));
-        }
-        var canvas = obj.GetComponentInParent<Canvas>(true);
-        if (canvas == null || canvas.renderMode == RenderMode.ScreenSpaceOverlay) return new Vector2(world.X, world.Y);
-        var cam = canvas.worldCamera ?? Camera.main;
-        if (cam == null) return new Vector2(world.X, world.Y);
-        var s = cam.WorldToScreenPoint(world);
-        return new Vector2(s.X, s.Y);
-    }
+    /// <summary>Screen centre of an object's rectangle, through the camera that shows it.</summary>
+    public Vector2 ScreenPointOf(SceneObject obj) => ScreenPoints.Of(obj);
 
     /// <summary>Taps the centre of an object.</summary>
     public void Click(SceneObject obj)

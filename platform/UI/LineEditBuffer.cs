@@ -221,15 +221,39 @@ public sealed class LineEditBuffer
 
     public void Copy()
     {
-        if (hasSelection) Clipboard.SetText(selectedText);
+        if (hasSelection) ToClipboard(selectedText);
     }
 
+    /// <summary>Copies and deletes the selection; nothing is deleted when the clipboard refused the text.</summary>
     public bool Cut()
     {
-        if (!hasSelection) return false;
-        Clipboard.SetText(selectedText);
+        if (!hasSelection || !ToClipboard(selectedText)) return false;
         return DeleteSelection();
     }
 
-    public bool Paste() => Insert(Clipboard.GetText());
+    public bool Paste()
+    {
+        string pasted;
+        try { pasted = Clipboard.GetText() ?? ""; }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+            return false;
+        }
+        return Insert(pasted);
+    }
+
+    private static bool ToClipboard(string s)
+    {
+        try
+        {
+            Clipboard.SetText(s);
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+            return false;
+        }
+    }
 }

@@ -24,7 +24,7 @@ public sealed class Font : EngineObject
 /// or the rectangle's size changes (a colour change alone is free for text without colour markup).
 /// It tells the size its text asks for and how many characters fit the rectangle.
 /// </summary>
-public class Text : Graphic, ILayoutElement
+public partial class Text : Graphic, ILayoutElement
 {
     private const float Unbounded = 100000f;
 
@@ -67,6 +67,12 @@ public class Text : Graphic, ILayoutElement
 
     /// <summary>Cut the drawing at the rectangle's edges (an input field's scrolled line).</summary>
     internal bool clipToRect { get; set; }
+
+    // The fit check the application's text helpers use.
+    static Text()
+    {
+        FitCounter = static (element, value) => element.CountFittingCharacters(value);
+    }
 
     public Text()
     {
@@ -155,6 +161,13 @@ public class Text : Graphic, ILayoutElement
 
     /// <summary>How many characters of the text (counted in the source, markup included) the rectangle shows.</summary>
     public int CountFittingCharacters() => layout.fittingSourceLength;
+
+    /// <summary>How many characters of another text the rectangle would show with this element's settings.</summary>
+    public int CountFittingCharacters(string value)
+    {
+        var size = RectSize;
+        return TextLayout.CountFittingCharacters(value ?? "", style, size.X, size.Y, fontLibrary);
+    }
 
     /// <summary>Whether the text fits the rectangle, and the leading lines that do.</summary>
     public FitResult GetFitResult() => layout.GetFitResult();

@@ -12,7 +12,7 @@ public sealed class InputFieldTests : WidgetScene
     private readonly Text _placeholder;
     private readonly List<string> _changes = [];
     private readonly List<string> _ends = [];
-    private readonly IClipboard _savedClipboard = Clipboard.current;
+    private readonly IClipboard _savedClipboard = Clipboard.System;
 
     public InputFieldTests()
     {
@@ -34,14 +34,14 @@ public sealed class InputFieldTests : WidgetScene
         _field.colors = _field.colors with { fadeDuration = 0 };
         _field.onValueChanged.AddListener(_changes.Add);
         _field.onEndEdit.AddListener(_ends.Add);
-        Clipboard.current = new MemoryClipboard();
+        Clipboard.System = new TestClipboard();
         Box("Elsewhere", P(320, 200), P(200, 100));
         Host.RunFrame();
     }
 
     public override void Dispose()
     {
-        Clipboard.current = _savedClipboard;
+        Clipboard.System = _savedClipboard;
         base.Dispose();
     }
 
@@ -135,6 +135,22 @@ public sealed class InputFieldTests : WidgetScene
         Steps("C+V");
         Assert.Equal("line1line2end oneone", _field.text);
         Assert.Equal(13, _field.caretPosition);
+    }
+
+    [Fact]
+    public void A_clipboard_that_fails_loses_no_text()
+    {
+        Focus();
+        Steps("t:keep S+Home");
+        ((TestClipboard)Clipboard.System).Broken = true;
+        var logged = new List<LogEntry>();
+        void Sink(LogEntry e) => logged.Add(e);
+        Log.MessageReceived += Sink;
+        try { Steps("C+X C+V"); }
+        finally { Log.MessageReceived -= Sink; }
+        Assert.Equal("keep", _field.text);
+        Assert.Equal("keep", _field.selectedText);
+        Assert.Equal(2, logged.Count(e => e.Level == LogLevel.Exception));
     }
 
     [Fact]
@@ -344,6 +360,14 @@ public sealed class InputFieldTests : WidgetScene
         Assert.True(Host.RunUntil(() => _field.caretVisible, 120));
         return _field.GetCaretRect()!.Value;
     }
+}
+
+internal sealed class TestClipboard : IClipboard
+{
+    public string Text = "";
+    public bool Broken;
+    public string GetText() => Broken ? throw new IOException("clipboard busy") : Text;
+    public void SetText(string text) { if (Broken) throw new IOException("clipboard busy"); Text = text; }
 }
 
 public sealed class LineEditBufferTests

@@ -1,0 +1,112 @@
+using Pictavo.Platform;
+
+namespace Pictavo;
+
+/// <summary>Wires the engine, the application's scenes and a host together.</summary>
+public static class App
+{
+    public static int Run(CommandLine options)
+    {
+        Log.ConsoleEnabled = true;
+        AppPaths.Configure(options.Get("--data-dir"), options.Get("--cache-dir"), options.Get("--gallery-dir"));
+        Application.isDevelopmentBuild = options.Has("--dev");
+        LogFile.Start();
+
+        List<ScriptRunner.Step>? script = null;
+        if (options.Get("--script") is { } scriptPath)
+        {
+            try
+            {
+                script = ScriptRunner.Parse(File.ReadAllText(scriptPath));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ScriptException)
+            {
+                Console.Error.WriteLine($"cannot use script {scriptPath}: {ex.Message}");
+                return 2;
+            }
+        }
+        string scene = options.Get("--scene") ?? StartScene;
+        try
+        {
+            return options.Has("--headless") ? RunHeadless(scene, script) : RunWindow(scene, script);
+        }
+        finally
+        {
+            Prefs.Flush();
+            LogFile.Stop();
+        }
+    }
+
+    /// <summary>The first scene of a normal start.</summary>
+    public static string StartScene { get; set; } = "EngineTest";
+
+    /// <summary>Registers every scene and template of the application on an engine.</summary>
+    public static void Register(Engine engine)
+    {
+        Scenes.EngineTestScene.Register(engine);
+        engine.FrameEnded += () => Prefs.SaveIfDirty();
+    }
+
+    private static int RunHeadless(string scene, List<ScriptRunner.Step>? script)
+    {
+        using var host = new HeadlessHost();
+        Register(host.Engine);
+        if (!host.Engine.Scenes.IsRegistered(scene))
+        {
+            Console.Error.WriteLine($"no scene named {scene}");
+            return 2;
+        }
+        host.LoadScene(scene);
+        if (script == null)
+        {
+            Console.Error.WriteLine("--headless needs --script");
+            return 2;
+        }
+        var runner = new ScriptRunner(host.Engine, script);
+        while (!runner.Finished && !host.Engine.QuitRequested)
+        {
+            runner.Tick();
+            host.RunFrame();
+        }
+        if (runner.Failure != null)
+        {
+            Console.Error.WriteLine(runner.Failure);
+            return 1;
+        }
+        return 0;
+    }
+
+    private static int RunWindow(string scene, List<ScriptRunner.Step>? script)
+    {
+        var engine = new Engine();
+        WindowHost host;
+        try
+        {
+            host = new WindowHost(engine);
+        }
+        catch (DisplayUnavailableException ex)
+        {
+            Console.Error.WriteLine($"cannot open a window: {ex.Message} (use --headless with --script to run without one)");
+            return 2;
+        }
+        using (host)
+        {
+            Register(engine);
+            if (!engine.Scenes.IsRegistered(scene))
+            {
+                Console.Error.WriteLine($"no scene named {scene}");
+                return 2;
+            }
+            engine.LoadSceneNow(scene);
+            if (script != null)
+            {
+                var runner = new ScriptRunner(engine, script);
+                runner.Screenshot = path => host.Renderer.RequestScreenshot(path);
+                host.Script = runner;
+            }
+            int rc = host.Run();
+            engine.Dispose();
+            return rc;
+        }
+    }
+}

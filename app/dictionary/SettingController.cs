@@ -1,0 +1,96 @@
+using Pictavo.Platform;
+
+/// <summary>
+/// The interface language and the shutter-voice setting, kept for the whole process and written
+/// through to the settings store; also the font of the current language.
+/// </summary>
+public class SettingController : Behaviour
+{
+    public const int LangJapanese = 1, LangEnglish = 2, LangTraditionalChinese = 3, LangSimplifiedChinese = 4;
+
+    // Indexed by language number − 1.
+    private static readonly string[] FontNames = ["mplus-1c-bold", "mplus-1c-bold", "MYingHeiHK-W7", "MYingHeiPRC-W7"];
+    private static readonly string[] LanguageCodes = ["ja", "en", "zh-tw", "zh-cn"];
+
+    public readonly string[] fonts = [.. FontNames];
+    public readonly string[] languages = [.. LanguageCodes];
+
+    // 0 until read from the store in this process.
+    private static int lang;
+    private static int useVoice;
+
+    protected override void Awake()
+    {
+        EnsureLang();
+        useVoice = Prefs.GetInt(CO.VOICE_SAVENAME, 0);
+    }
+
+    /// <summary>The current language number (1 Japanese, 2 English, 3 traditional, 4 simplified Chinese).</summary>
+    public int GetLangNum() => EnsureLang();
+
+    /// <summary>Sets the language and stores it at once. Numbers outside 1 to 4 are refused.</summary>
+    public void SetLangNum(int langNum)
+    {
+        if (langNum is < 1 or > 4)
+        {
+            Log.Warning($"SetLangNum(): no language {langNum}");
+            return;
+        }
+        lang = langNum;
+        Prefs.SetInt(CO.LANGUAGE_SAVENAME, langNum);
+        Prefs.Save();
+    }
+
+    public static int GetUseVoice() => useVoice;
+
+    public void SetUseVoice(int num)
+    {
+        useVoice = num;
+        Prefs.SetInt(CO.VOICE_SAVENAME, num);
+        Prefs.Save();
+    }
+
+    /// <summary>The font resource of the current language.</summary>
+    public Font GetAppositeFont() => Font.Load(fonts[GetLangNum() - 1]);
+
+    /// <summary>The code of the current language ("ja", "en", "zh-tw", "zh-cn").</summary>
+    public string GetLanguageName() => languages[GetLangNum() - 1];
+
+    /// <summary>Opens the settings dialog over everything.</summary>
+    public void OnButtonSetting()
+    {
+        var front = SceneObject.FindWithTag("CanvasFront");
+        if (front == null)
+        {
+            Log.Error("OnButtonSetting(): no CanvasFront");
+            return;
+        }
+        var template = Resources.LoadTemplate("DialogSetting");
+        if (template == null) return;
+        Instantiate(template, front.transform);
+    }
+
+    internal static int CurrentLangNum() => EnsureLang();
+
+    /// <summary>The language font for elements that have no settings component at hand.</summary>
+    internal static Font CurrentFont() => Font.Load(FontNames[EnsureLang() - 1]);
+
+    private static int EnsureLang()
+    {
+        if (lang != 0) return lang;
+        int stored = Prefs.GetInt(CO.LANGUAGE_SAVENAME, 1);
+        if (stored is < 1 or > 4)
+        {
+            Log.Warning($"stored language {stored} is unknown; using Japanese");
+            stored = 1;
+        }
+        return lang = stored;
+    }
+
+    /// <summary>Forgets the settings read in this process, as if it had just started.</summary>
+    internal static void ResetForTest()
+    {
+        lang = 0;
+        useVoice = 0;
+    }
+}

@@ -1,0 +1,66 @@
+using System.Diagnostics;
+using System.Globalization;
+using Pictavo.Platform;
+
+namespace Pictavo.Benchmarks.Graphics;
+
+/// <summary>
+/// A quick timed run of <see cref="FrameScene"/> in one window and one process: bare and backend
+/// frames alternate in blocks so both see the same machine state. <c>--gl-frame [frames]</c>.
+/// </summary>
+public static class GlFrameTimer
+{
+    public static int Run(string[] args)
+    {
+        int frames = args.Length > 1 && int.TryParse(args[1], out var n) ? n : 400;
+        var problem = GlBackend.DisplayProblem();
+        if (problem != null) { Console.Error.WriteLine(problem); return 2; }
+
+        using var backend = new GlBackend(new GlWindowOptions { Title = "Pictavo benchmark", Width = FrameScene.Width, Height = FrameScene.Height, Resizable = false, TargetFps = 0 });
+        using var scene = new FrameScene(backend);
+        for (int i = 0; i < 60; i++) { scene.DrawBareFrame(); scene.DrawBackendFrame(); scene.DrawBackendFrame(true); }
+
+        var bare = new List<double>();
+        var engine = new List<double>();
+        var camera = new List<double>();
+        const int block = 20;
+        while (bare.Count < frames)
+        {
+            Time(bare, block, scene.DrawBareFrame);
+            Time(engine, block, () => scene.DrawBackendFrame());
+            Time(camera, block, () => scene.DrawBackendFrame(true));
+        }
+        var reads = new List<double>();
+        Time(reads, 5, () => scene.ReadBack());
+        reads.Clear();
+        Time(reads, 100, () => scene.ReadBack());
+
+        double mb = Median(bare), me = Median(engine), mc = Median(camera), mr = Median(reads);
+        var ci = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(ci, $"GL frame 640x1136 (camera 1280x720 turned, 10 parts 500x800 alpha, story window), {bare.Count} frames each"));
+        Console.WriteLine(string.Create(ci, $"  bare raylib loop         median {mb,7:F3} ms  p90 {P90(bare),7:F3} ms"));
+        Console.WriteLine(string.Create(ci, $"  backend                  median {me,7:F3} ms  p90 {P90(engine),7:F3} ms  ratio {me / mb:F3}"));
+        Console.WriteLine(string.Create(ci, $"  backend + camera upload  median {mc,7:F3} ms  p90 {P90(camera),7:F3} ms  ratio {mc / mb:F3}"));
+        Console.WriteLine(string.Create(ci, $"  read back 640x1136       median {mr,7:F3} ms"));
+        return 0;
+    }
+
+    private static void Time(List<double> into, int count, Action frame)
+    {
+        var sw = new Stopwatch();
+        for (int i = 0; i < count; i++)
+        {
+            sw.Restart();
+            frame();
+            into.Add(sw.Elapsed.TotalMilliseconds);
+        }
+    }
+
+    private static double Median(List<double> v)
+    {
+        var s = v.Order().ToArray();
+        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+    }
+
+    private static double P90(List<double> v) => v.Order().ElementAt((int)(v.Count * 0.9));
+}

@@ -1,0 +1,586 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Pictavo.Platform;
+
+/// <summary>How <see cref="GlBackend"/> opens its window.</summary>
+public sealed record GlWindowOptions
+{
+    public string Title { get; init; } = "Pictavo";
+    public int Width { get; init; } = 640;
+    public int Height { get; init; } = 1136;
+    public bool Resizable { get; init; } = true;
+    /// <summary>Waits for the display's refresh when presenting.</summary>
+    public bool VSync { get; init; }
+    /// <summary>Frames per second EndFrame paces to; 0 runs unpaced.</summary>
+    public int TargetFps { get; init; } = 60;
+    /// <summary>Opens the window unmapped (tests): render targets work, nothing shows.</summary>
+    public bool Hidden { get; init; }
+}
+
+/// <summary>
+/// The OpenGL 3.3 backend on raylib. It owns the process's single window, opened on the calling
+/// thread; every call must come from that thread (resources may be disposed from any thread and
+/// are freed at the next frame). Quads go through raylib's batch, which draws consecutive quads of
+/// the same texture in one call. Textures are uploaded premultiplied (unless marked opaque) and
+/// composited with premultiplied blending, so bilinear edges keep their colour.
+/// </summary>
+public sealed class GlBackend : IRenderBackend
+{
+    private static readonly object OpenGate = new();
+    private static GlBackend? _open;
+
+    private readonly int _threadId;
+    private readonly ScissorStack _scissors = new();
+    private readonly HashSet<GlResource> _live = [];
+    private readonly ConcurrentQueue<GlResource> _pending = new();
+    private readonly object _gate = new();
+    private byte[] _scratch = [];
+    private uint _whiteTexture;
+    private bool _closed;
+
+    /// <summary>Opens the window. Throws <see cref="DisplayUnavailableException"/> without a display,
+    /// and <see cref="InvalidOperationException"/> while another window is open in the process.</summary>
+    public GlBackend(GlWindowOptions? options = null)
+    {
+        options ??= new GlWindowOptions();
+        if (options.Width <= 0 || options.Height <= 0) throw new ArgumentOutOfRangeException(nameof(options), "window size must be positive");
+        lock (OpenGate)
+        {
+            if (_open != null) throw new InvalidOperationException("a window is already open in this process; dispose it first");
+            var problem = DisplayProblem();
+            if (problem != null) throw new DisplayUnavailableException(problem);
+
+            RaylibLog.Install();
+            ConfigFlags flags = 0;
+            if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+            if (options.VSync) flags |= ConfigFlags.VSyncHint;
+            if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(options.Width, options.Height, options.Title);
+            if (!Raylib.IsWindowReady()) throw new DisplayUnavailableException("The window could not be opened (see the log for raylib's reason).");
+
+            _threadId = Environment.CurrentManagedThreadId;
+            Options = options;
+            Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not "quit"
+            Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
+            _whiteTexture = Rlgl.GetTextureIdDefault();
+            // rlgl remembers its blend mode across windows while the new context starts with plain
+            // alpha: step through another mode so the premultiplied one is really set.
+            Rlgl.SetBlendMode(BlendMode.Additive);
+            ResetState();
+            _open = this;
+        }
+    }
+
+    /// <summary>Null when a window can be opened here, else why not.</summary>
+    public static string? DisplayProblem() => DisplayProbe.Problem();
+
+    public GlWindowOptions Options { get; }
+    public bool IsDisposed => _closed;
+    public int RenderWidth { get { CheckThread(); return Raylib.GetRenderWidth(); } }
+    public int RenderHeight { get { CheckThread(); return Raylib.GetRenderHeight(); } }
+    public RenderTarget? CurrentTarget { get; private set; }
+    public int TargetWidth => CurrentTarget?.width ?? RenderWidth;
+    public int TargetHeight => CurrentTarget?.height ?? RenderHeight;
+    public bool IsFrameActive { get; private set; }
+    public long UploadCount { get; private set; }
+    public Rect? CurrentScissor => _scissors.Current?.ToRect();
+
+    /// <summary>The user asked to close the window (its close button).</summary>
+    public bool CloseRequested { get { CheckThread(); return Raylib.WindowShouldClose(); } }
+
+    public void BeginFrame()
+    {
+        CheckThread();
+        if (IsFrameActive) throw new InvalidOperationException("BeginFrame called twice without EndFrame");
+        BackendChecks.CanChangeTarget(_scissors);
+        FreePending();
+        if (CurrentTarget != null) LeaveTarget(); // raylib's frame start would keep drawing into it
+        Raylib.BeginDrawing();
+        ResetState();
+        CurrentTarget = null;
+        IsFrameActive = true;
+    }
+
+    public void EndFrame()
+    {
+        CheckThread();
+        if (!IsFrameActive) throw new InvalidOperationException("EndFrame without BeginFrame");
+        int open = _scissors.Count;
+        if (open > 0) ClearScissors();
+        if (CurrentTarget != null) LeaveTarget();
+        IsFrameActive = false;
+        Raylib.EndDrawing();
+        if (open > 0) throw new InvalidOperationException($"{open} scissor(s) still pushed at the end of the frame");
+    }
+
+    public RenderTarget CreateRenderTarget(int width, int height)
+    {
+        CheckThread();
+        BackendChecks.TargetSize(width, height);
+        FreePending();
+        Rlgl.DrawRenderBatchActive();
+        var rt = Raylib.LoadRenderTexture(width, height);
+        RebindTarget(); // making a framebuffer unbinds the current one
+        if (!Raylib.IsRenderTextureValid(rt)) throw new InvalidOperationException($"could not create a {width} x {height} render target");
+        Rlgl.TextureParameters(rt.Texture.Id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        Rlgl.TextureParameters(rt.Texture.Id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        Rlgl.TextureParameters(rt.Texture.Id, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
+        Rlgl.TextureParameters(rt.Texture.Id, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+        return new RenderTarget(this, width, height, new GlRenderTexture(this, rt));
+    }
+
+    public void SetTarget(RenderTarget? target)
+    {
+        CheckThread();
+        if (target != null) BackendChecks.Owned(this, target, nameof(target));
+        BackendChecks.CanChangeTarget(_scissors);
+        if (ReferenceEquals(target, CurrentTarget)) return;
+        if (target == null) { LeaveTarget(); return; }
+        Raylib.BeginTextureMode(Native(target).Texture);
+        CurrentTarget = target;
+    }
+
+    public void Clear(Color color)
+    {
+        CheckDraw();
+        Rlgl.DrawRenderBatchActive(); // quads drawn before the clear must land before it
+        var (r, g, b, a) = PixelOps.PremultipliedBytes(color);
+        Raylib.ClearBackground(new RlColor(r, g, b, a));
+    }
+
+    public void DrawQuad(Texture2D texture, Rect sourcePixels, in Matrix3x2 transform, Color tint)
+    {
+        CheckDraw();
+        var tex = Ensure(texture);
+        float iw = 1f / texture.width, ih = 1f / texture.height;
+        Quad(tex.Id, sourcePixels.xMin * iw, sourcePixels.yMin * ih, sourcePixels.xMax * iw, sourcePixels.yMax * ih, transform, tint);
+    }
+
+    public void DrawSolidQuad(in Matrix3x2 transform, Color color)
+    {
+        CheckDraw();
+        Quad(_whiteTexture, 0, 0, 1, 1, transform, color);
+    }
+
+    public void DrawRenderTarget(RenderTarget source, Rect sourcePixels, in Matrix3x2 transform, Color tint)
+    {
+        CheckDraw();
+        BackendChecks.Owned(this, source, nameof(source));
+        BackendChecks.NotCurrent(this, source);
+        float iw = 1f / source.width, ih = 1f / source.height;
+        // Render targets hold their rows bottom first: v runs upwards.
+        Quad(Native(source).Texture.Texture.Id, sourcePixels.xMin * iw, 1 - sourcePixels.yMin * ih, sourcePixels.xMax * iw, 1 - sourcePixels.yMax * ih, transform, tint);
+    }
+
+    public void PushScissor(Rect rect)
+    {
+        CheckThread();
+        var r = _scissors.Push(rect, TargetWidth, TargetHeight);
+        ApplyScissor(r);
+    }
+
+    public void PopScissor()
+    {
+        CheckThread();
+        var r = _scissors.Pop();
+        if (r is { } top) ApplyScissor(top);
+        else
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+        }
+    }
+
+    public unsafe void ReadPixels(RenderTarget source, int x, int y, Texture2D destination)
+    {
+        CheckThread();
+        BackendChecks.Owned(this, source, nameof(source));
+        BackendChecks.ReadRegion(source, x, y, destination);
+        Rlgl.DrawRenderBatchActive();
+        var tex = Native(source).Texture.Texture;
+        byte* p = (byte*)Rlgl.ReadTexturePixels(tex.Id, source.width, source.height, PixelFormat.UncompressedR8G8B8A8);
+        if (p == null) throw new InvalidOperationException("reading the render target failed");
+        try
+        {
+            var gl = new ReadOnlySpan<byte>(p, source.width * source.height * 4);
+            PixelOps.CopyRowsFlipped(gl, source.width, x, y, destination.GetRawData(), destination.width, destination.height);
+        }
+        finally
+        {
+            Raylib.MemFree(p);
+        }
+        destination.isOpaque = PixelOps.Unpremultiply(destination.GetRawData());
+        destination.MarkChanged();
+    }
+
+    /// <summary>
+    /// The window's picture as drawn so far in this frame (call before <see cref="EndFrame"/>),
+    /// opaque, GetPixel with a bottom-left origin.
+    /// </summary>
+    public unsafe Texture2D ReadWindowPixels()
+    {
+        CheckThread();
+        if (!IsFrameActive || CurrentTarget != null) throw new InvalidOperationException("the window can be read only inside a frame, with the window as target");
+        Rlgl.DrawRenderBatchActive();
+        int w = RenderWidth, h = RenderHeight;
+        byte* p = Rlgl.ReadScreenPixels(w, h); // rows top first, alpha forced to 255
+        if (p == null) throw new InvalidOperationException("reading the window failed");
+        try
+        {
+            var pixels = new ReadOnlySpan<byte>(p, w * h * 4).ToArray();
+            return new Texture2D(w, h, pixels) { isOpaque = true };
+        }
+        finally
+        {
+            Raylib.MemFree(p);
+        }
+    }
+
+    public ShaderPass CreateShaderPass(string fragmentSource)
+    {
+        CheckThread();
+        ArgumentException.ThrowIfNullOrWhiteSpace(fragmentSource);
+        FreePending();
+        Shader shader = default;
+        var log = RaylibLog.Collect(() => shader = LoadFragmentShader(fragmentSource));
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            var detail = string.Join("\n", log.Where(l => l.Contains("error", StringComparison.OrdinalIgnoreCase) || l.Contains("fail", StringComparison.OrdinalIgnoreCase)));
+            throw new ArgumentException("the fragment shader does not compile" + (detail.Length > 0 ? ":\n" + detail : ""), nameof(fragmentSource));
+        }
+        return new ShaderPass(this, fragmentSource, new GlShader(this, shader));
+    }
+
+    private static unsafe Shader LoadFragmentShader(string source)
+    {
+        nint utf8 = System.Runtime.InteropServices.Marshal.StringToCoTaskMemUTF8(source);
+        try { return Raylib.LoadShaderFromMemory(null, (sbyte*)utf8); } // null: raylib's own vertex shader
+        finally { System.Runtime.InteropServices.Marshal.FreeCoTaskMem(utf8); }
+    }
+
+    public unsafe void DrawShaderPass(ShaderPass pass, RenderTarget source)
+    {
+        CheckDraw();
+        BackendChecks.Owned(this, pass);
+        BackendChecks.Owned(this, source, nameof(source));
+        BackendChecks.NotCurrent(this, source);
+        var sh = (GlShader)pass.Native!;
+        Rlgl.DrawRenderBatchActive();
+        if (sh.AppliedVersion != pass.ValuesVersion)
+        {
+            foreach (var (name, value, components) in pass.Values)
+            {
+                int loc = sh.Location(name);
+                if (loc < 0) continue;
+                var v = value;
+                Raylib.SetShaderValue(sh.Shader, loc, &v, components switch
+                {
+                    1 => ShaderUniformDataType.Float,
+                    2 => ShaderUniformDataType.Vec2,
+                    3 => ShaderUniformDataType.Vec3,
+                    _ => ShaderUniformDataType.Vec4,
+                });
+            }
+            sh.AppliedVersion = pass.ValuesVersion;
+        }
+        int sizeLoc = sh.Location("sourceSize");
+        if (sizeLoc >= 0)
+        {
+            var size = new Vector2(source.width, source.height);
+            Raylib.SetShaderValue(sh.Shader, sizeLoc, &size, ShaderUniformDataType.Vec2);
+        }
+
+        // The pass replaces what the target held, alpha included.
+        Rlgl.SetBlendFactors(Rlgl.ONE, Rlgl.ZERO, Rlgl.FUNC_ADD);
+        Rlgl.SetBlendMode(BlendMode.Custom);
+        Raylib.BeginShaderMode(sh.Shader);
+        Quad(Native(source).Texture.Texture.Id, 0, 1, 1, 0, QuadMatrix.Rect(0, 0, TargetWidth, TargetHeight), Color.white);
+        Raylib.EndShaderMode();
+        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+    }
+
+    /// <summary>Uploads now (first time or after a version change) instead of at the first draw.</summary>
+    public void Upload(Texture2D texture)
+    {
+        CheckThread();
+        Ensure(texture);
+    }
+
+    /// <summary>Closes the window and frees every GPU resource made through it.</summary>
+    public void Dispose()
+    {
+        lock (OpenGate)
+        {
+            if (_closed) return;
+            CheckThread();
+            lock (_gate)
+            {
+                foreach (var r in _live) { r.Free(); r.Freed = true; }
+                _live.Clear();
+                _closed = true;
+            }
+            while (_pending.TryDequeue(out var r)) r.Freed = true;
+            IsFrameActive = false;
+            CurrentTarget = null;
+            _scissors.Clear();
+            Raylib.CloseWindow();
+            if (ReferenceEquals(_open, this)) _open = null;
+        }
+    }
+
+    // ---- drawing ----
+
+    private void Quad(uint textureId, float u0, float v0, float u1, float v1, in Matrix3x2 m, Color tint)
+    {
+        // Corners of the unit quad through the row-vector matrix: p = (u, v) * M.
+        float ax = m.M31, ay = m.M32;                       // (0, 0)
+        float bx = m.M21 + m.M31, by = m.M22 + m.M32;       // (0, 1)
+        float cx = m.M11 + m.M21 + m.M31, cy = m.M12 + m.M22 + m.M32; // (1, 1)
+        float dx = m.M11 + m.M31, dy = m.M12 + m.M32;       // (1, 0)
+        var (r, g, b, a) = PixelOps.PremultipliedBytes(tint);
+
+        // Begin before SetTexture: a Begin that changes the batch's mode resets its texture.
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(textureId);
+        Rlgl.Color4ub(r, g, b, a);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(ax, ay);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bx, by);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(cx, cy);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(dx, dy);
+        Rlgl.End();
+    }
+
+    private void ApplyScissor(PixelRect r)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        // GL counts scissor rows from the bottom.
+        Rlgl.Scissor(r.x, TargetHeight - (r.y + r.height), r.width, r.height);
+    }
+
+    private void ClearScissors()
+    {
+        _scissors.Clear();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+    }
+
+    private void RebindTarget()
+    {
+        if (CurrentTarget != null) Rlgl.EnableFramebuffer(Native(CurrentTarget).Texture.Id);
+    }
+
+    private void LeaveTarget()
+    {
+        Raylib.EndTextureMode();
+        CurrentTarget = null;
+    }
+
+    private static void ResetState()
+    {
+        // Mirrored quads (negative scale) wind the other way; 2-D drawing culls nothing.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+    }
+
+    // ---- textures ----
+
+    private GlTexture Ensure(Texture2D texture)
+    {
+        BackendChecks.Texture(texture);
+        if (texture.GpuResource is GlTexture g && ReferenceEquals(g.Backend, this) && !g.Freed)
+        {
+            if (g.Version != texture.Version)
+            {
+                Rlgl.DrawRenderBatchActive(); // earlier quads of this frame show the old pixels
+                Upload(g, texture, create: false);
+            }
+            if (g.Filter != texture.filterMode) ApplyFilter(g, texture.filterMode);
+            return g;
+        }
+        texture.GpuResource?.Dispose();
+        texture.GpuResource = null;
+        var created = new GlTexture(this, texture.width, texture.height);
+        Upload(created, texture, create: true);
+        ApplyFilter(created, texture.filterMode);
+        texture.GpuResource = created;
+        return created;
+    }
+
+    private unsafe void Upload(GlTexture g, Texture2D texture, bool create)
+    {
+        byte[] data = texture.GetRawData();
+        if (!texture.isOpaque)
+        {
+            if (_scratch.Length < data.Length) _scratch = new byte[data.Length];
+            PixelOps.Premultiply(data, _scratch.AsSpan(0, data.Length));
+            data = _scratch;
+        }
+        fixed (byte* p = data)
+        {
+            if (create)
+            {
+                g.Id = Rlgl.LoadTexture(p, texture.width, texture.height, PixelFormat.UncompressedR8G8B8A8, 1);
+                if (g.Id == 0) throw new InvalidOperationException($"could not upload a {texture.width} x {texture.height} texture");
+                lock (_gate) _live.Add(g);
+                Rlgl.TextureParameters(g.Id, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
+                Rlgl.TextureParameters(g.Id, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+            }
+            else
+            {
+                Rlgl.UpdateTexture(g.Id, 0, 0, texture.width, texture.height, PixelFormat.UncompressedR8G8B8A8, p);
+            }
+        }
+        g.Version = texture.Version;
+        g.HasMipmaps = false;
+        if (g.Filter == FilterMode.Trilinear && !create) GenerateMipmaps(g);
+        UploadCount++;
+    }
+
+    private void ApplyFilter(GlTexture g, FilterMode mode)
+    {
+        g.Filter = mode;
+        int min, mag;
+        switch (mode)
+        {
+            case FilterMode.Point: min = mag = Rlgl.TEXTURE_FILTER_NEAREST; break;
+            case FilterMode.Trilinear:
+                if (!g.HasMipmaps) GenerateMipmaps(g);
+                min = Rlgl.TEXTURE_FILTER_MIP_LINEAR; mag = Rlgl.TEXTURE_FILTER_LINEAR; break;
+            default: min = mag = Rlgl.TEXTURE_FILTER_LINEAR; break;
+        }
+        Rlgl.TextureParameters(g.Id, Rlgl.TEXTURE_MIN_FILTER, min);
+        Rlgl.TextureParameters(g.Id, Rlgl.TEXTURE_MAG_FILTER, mag);
+    }
+
+    private static unsafe void GenerateMipmaps(GlTexture g)
+    {
+        int levels = 1;
+        Rlgl.GenTextureMipmaps(g.Id, g.Width, g.Height, PixelFormat.UncompressedR8G8B8A8, &levels);
+        g.HasMipmaps = true;
+    }
+
+    // ---- resources ----
+
+    private GlRenderTexture Native(RenderTarget target) => (GlRenderTexture)target.Native!;
+
+    internal void Track(GlResource r)
+    {
+        lock (_gate) _live.Add(r);
+    }
+
+    internal void Release(GlResource r)
+    {
+        lock (_gate)
+        {
+            if (r.Freed || r.Queued) return;
+            if (_closed) { r.Freed = true; return; } // the context went with the window
+            if (Environment.CurrentManagedThreadId != _threadId) { r.Queued = true; _pending.Enqueue(r); return; }
+        }
+        FreeNow(r);
+    }
+
+    private void FreePending()
+    {
+        while (_pending.TryDequeue(out var r)) FreeNow(r);
+    }
+
+    private void FreeNow(GlResource r)
+    {
+        if (r.Freed) return;
+        if (CurrentTarget?.Native == r)
+        {
+            ClearScissors();
+            LeaveTarget();
+        }
+        Rlgl.DrawRenderBatchActive(); // pending quads may still use it
+        r.Free();
+        RebindTarget(); // freeing a framebuffer unbinds the current one
+        lock (_gate)
+        {
+            r.Freed = true;
+            _live.Remove(r);
+        }
+    }
+
+    private void CheckThread()
+    {
+        ObjectDisposedException.ThrowIf(_closed, this);
+        if (Environment.CurrentManagedThreadId != _threadId)
+            throw new InvalidOperationException("the GL backend is used from the thread that opened its window only");
+    }
+
+    private void CheckDraw()
+    {
+        CheckThread();
+        BackendChecks.CanDraw(this);
+    }
+}
+
+internal abstract class GlResource(GlBackend backend) : IDisposable
+{
+    public GlBackend Backend { get; } = backend;
+    public bool Freed { get; set; }
+    public bool Queued { get; set; }
+
+    public void Dispose() => Backend.Release(this);
+
+    /// <summary>Frees the GL object; on the render thread with the context alive.</summary>
+    internal abstract void Free();
+}
+
+internal sealed class GlTexture(GlBackend backend, int width, int height) : GlResource(backend)
+{
+    public uint Id { get; set; }
+    public int Width { get; } = width;
+    public int Height { get; } = height;
+    public int Version { get; set; }
+    public FilterMode Filter { get; set; } = (FilterMode)(-1);
+    public bool HasMipmaps { get; set; }
+
+    internal override void Free()
+    {
+        if (Id != 0) Rlgl.UnloadTexture(Id);
+        Id = 0;
+    }
+}
+
+internal sealed class GlRenderTexture : GlResource
+{
+    public GlRenderTexture(GlBackend backend, RenderTexture2D texture) : base(backend)
+    {
+        Texture = texture;
+        backend.Track(this);
+    }
+
+    public RenderTexture2D Texture { get; }
+
+    internal override void Free() => Raylib.UnloadRenderTexture(Texture);
+}
+
+internal sealed class GlShader : GlResource
+{
+    private readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
+
+    public GlShader(GlBackend backend, Shader shader) : base(backend)
+    {
+        Shader = shader;
+        backend.Track(this);
+    }
+
+    public Shader Shader { get; }
+    public int AppliedVersion { get; set; } = -1;
+
+    public int Location(string name)
+    {
+        if (!_locations.TryGetValue(name, out int loc)) _locations[name] = loc = Raylib.GetShaderLocation(Shader, name);
+        return loc;
+    }
+
+    internal override void Free() => Raylib.UnloadShader(Shader);
+}

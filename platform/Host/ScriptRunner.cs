@@ -1,0 +1,280 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Pictavo.Platform;
+
+public sealed class ScriptException(string message) : Exception(message);
+
+/// <summary>
+/// Runs a script of steps against a running engine, one frame at a time, through the same input
+/// path as a person: positions are reference-resolution units (640 × 1136, origin at the bottom
+/// left) mapped onto the screen as screen-space canvases are. The host calls <see cref="Tick"/>
+/// before each frame.
+/// </summary>
+public sealed class ScriptRunner
+{
+    public sealed record Step(int Line, string Text, string Verb, string[] Args);
+
+    private readonly Engine _engine;
+    private readonly IEnumerator<object?> _run;
+    private Step? _current;
+
+    /// <summary>Takes a screenshot of the window into a PNG file; null in the headless host.</summary>
+    public Action<string>? Screenshot { get; set; }
+
+    /// <summary>How long <c>click</c>, <c>expect-scene</c> and <c>expect-object</c> wait, in seconds of frame time.</summary>
+    public float LookupTimeout { get; set; } = 10f;
+
+    public bool Finished { get; private set; }
+
+    /// <summary>Set when a step failed: names the step.</summary>
+    public string? Failure { get; private set; }
+
+    public bool QuitRequested { get; private set; }
+
+    public ScriptRunner(Engine engine, IReadOnlyList<Step> steps)
+    {
+        _engine = engine;
+        _run = Run(steps).GetEnumerator();
+    }
+
+    public static List<Step> Parse(string text)
+    {
+        var steps = new List<Step>();
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            var sp = line.IndexOf(' ');
+            var verb = sp < 0 ? line : line[..sp];
+            var rest = sp < 0 ? "" : line[(sp + 1)..].Trim();
+            string[] args = verb is "type" or "click" or "expect-scene" or "expect-object" or "screenshot"
+                ? (rest.Length == 0 ? [] : [rest])
+                : rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            var step = new Step(i + 1, line, verb, args);
+            Validate(step);
+            steps.Add(step);
+        }
+        return steps;
+    }
+
+    private static readonly Dictionary<string, int> Arity = new()
+    {
+        ["wait"] = 1, ["frames"] = 1, ["tap"] = 2, ["drag"] = 5, ["click"] = 1, ["pinch"] = 3, ["key"] = 1,
+        ["type"] = 1, ["focus"] = 1, ["expect-scene"] = 1, ["expect-object"] = 1, ["screenshot"] = 1, ["quit"] = 0,
+    };
+
+    private static void Validate(Step s)
+    {
+        if (!Arity.TryGetValue(s.Verb, out var n)) throw new ScriptException($"line {s.Line}: unknown step '{s.Verb}'");
+        if (s.Args.Length != n) throw new ScriptException($"line {s.Line}: '{s.Verb}' takes {n} argument(s): {s.Text}");
+        if (s.Verb == "focus" && s.Args[0] is not ("lost" or "gained")) throw new ScriptException($"line {s.Line}: focus takes lost or gained");
+        if (s.Verb == "key" && !TryKey(s.Args[0], out _, out _)) throw new ScriptException($"line {s.Line}: unknown key '{s.Args[0]}'");
+        foreach (var a in s.Verb is "wait" or "frames" or "tap" or "drag" or "pinch" ? s.Args : [])
+            if (!float.TryParse(a, NumberStyles.Float, CultureInfo.InvariantCulture, out _)) throw new ScriptException($"line {s.Line}: '{a}' is not a number");
+    }
+
+    private static float F(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
+
+    /// <summary>"ctrl+shift+z" → the key and its held modifiers.</summary>
+    public static bool TryKey(string name, out KeyCode key, out KeyCode[] modifiers)
+    {
+        var parts = name.Split('+');
+        var mods = new List<KeyCode>();
+        key = KeyCode.None;
+        foreach (var p in parts[..^1])
+        {
+            switch (p.ToLowerInvariant())
+            {
+                case "ctrl": mods.Add(KeyCode.LeftControl); break;
+                case "shift": mods.Add(KeyCode.LeftShift); break;
+                case "alt": mods.Add(KeyCode.LeftAlt); break;
+                default: modifiers = []; return false;
+            }
+        }
+        modifiers = [.. mods];
+        var last = parts[^1];
+        var alias = last.ToLowerInvariant() switch
+        {
+            "back" or "esc" => "Escape",
+            "enter" => "Return",
+            "left" => "LeftArrow", "right" => "RightArrow", "up" => "UpArrow", "down" => "DownArrow",
+            "del" => "Delete",
+            _ => last.Length == 1 && char.IsLetter(last[0]) ? last.ToUpperInvariant() : last,
+        };
+        return Enum.TryParse(alias, true, out key) && key != KeyCode.None;
+    }
+
+    /// <summary>Reference units (origin bottom left) → screen pixels.</summary>
+    public Vector2 ToScreen(float x, float y)
+    {
+        float w = _engine.ScreenWidth, h = _engine.ScreenHeight;
+        float s = Canvas.ScaleFor(new Vector2(640, 1136), 0.5f, w, h);
+        return new Vector2(w / 2 + (x - 320) * s, h / 2 + (y - 568) * s);
+    }
+
+    /// <summary>Advances the script by one frame's worth; call before each frame.</summary>
+    public void Tick()
+    {
+        if (Finished) return;
+        try
+        {
+            if (!_run.MoveNext()) Finished = true;
+        }
+        catch (ScriptException ex)
+        {
+            Fail(ex.Message);
+        }
+        catch (Exception ex)
+        {
+            Fail($"{ex.GetType().Name}: {ex.Message}");
+        }
+    }
+
+    private void Fail(string why)
+    {
+        Failure = _current == null ? why : $"step failed at line {_current.Line} ({_current.Text}): {why}";
+        Finished = true;
+        Log.Error(Failure);
+    }
+
+    private float Dt => _engine.Clock.Delta > 0 ? _engine.Clock.Delta : 1f / 60f;
+
+    private IEnumerable<object?> Run(IReadOnlyList<Step> steps)
+    {
+        var raw = _engine.Raw;
+        foreach (var step in steps)
+        {
+            _current = step;
+            Log.Info($"script: {step.Text}");
+            switch (step.Verb)
+            {
+                case "wait":
+                {
+                    double until = _engine.Clock.Time + F(step.Args[0]);
+                    while (_engine.Clock.Time < until - 1e-9) yield return null;
+                    break;
+                }
+                case "frames":
+                    for (int i = 0; i < (int)F(step.Args[0]); i++) yield return null;
+                    break;
+                case "tap":
+                    foreach (var f in Press(ToScreen(F(step.Args[0]), F(step.Args[1])))) yield return f;
+                    break;
+                case "drag":
+                {
+                    var a = ToScreen(F(step.Args[0]), F(step.Args[1]));
+                    var b = ToScreen(F(step.Args[2]), F(step.Args[3]));
+                    float secs = Math.Max(F(step.Args[4]), 0.05f);
+                    raw.Pointers[-1] = a;
+                    yield return null;
+                    double start = _engine.Clock.Time;
+                    while (true)
+                    {
+                        float t = (float)Math.Min(1, (_engine.Clock.Time - start) / secs);
+                        raw.Pointers[-1] = Vector2.Lerp(a, b, t);
+                        yield return null;
+                        if (t >= 1) break;
+                    }
+                    raw.Pointers.Remove(-1);
+                    yield return null;
+                    break;
+                }
+                case "click":
+                {
+                    var name = step.Args[0];
+                    SceneObject? target = null;
+                    double until = _engine.Clock.Time + LookupTimeout;
+                    while ((target = SceneObject.Find(name)) == null)
+                    {
+                        if (_engine.Clock.Time > until) throw new ScriptException($"no active object named '{name}' within {LookupTimeout} s");
+                        yield return null;
+                    }
+                    foreach (var f in Press(ScreenPoints.Of(target))) yield return f;
+                    break;
+                }
+                case "pinch":
+                {
+                    var c = ToScreen(F(step.Args[0]), F(step.Args[1]));
+                    float factor = F(step.Args[2]);
+                    const float d0 = 120f;
+                    var axis = new Vector2(1, 0);
+                    raw.Pointers[0] = c - axis * d0 / 2;
+                    raw.Pointers[1] = c + axis * d0 / 2;
+                    yield return null;
+                    const int steps_ = 15;
+                    for (int i = 1; i <= steps_; i++)
+                    {
+                        float d = d0 + (d0 * factor - d0) * i / steps_;
+                        raw.Pointers[0] = c - axis * d / 2;
+                        raw.Pointers[1] = c + axis * d / 2;
+                        yield return null;
+                    }
+                    raw.Pointers.Remove(0);
+                    raw.Pointers.Remove(1);
+                    yield return null;
+                    break;
+                }
+                case "key":
+                {
+                    TryKey(step.Args[0], out var key, out var mods);
+                    foreach (var m in mods) raw.KeysHeld.Add(m);
+                    raw.KeysHeld.Add(key);
+                    yield return null;
+                    raw.KeysHeld.Remove(key);
+                    foreach (var m in mods) raw.KeysHeld.Remove(m);
+                    yield return null;
+                    break;
+                }
+                case "type":
+                    raw.TypedText += step.Args[0];
+                    yield return null;
+                    break;
+                case "focus":
+                    _engine.SetFocus(step.Args[0] == "gained");
+                    yield return null;
+                    break;
+                case "expect-scene":
+                {
+                    double until = _engine.Clock.Time + LookupTimeout;
+                    while (_engine.Scenes.ActiveScene.name != step.Args[0] || _engine.Scenes.HasPending)
+                    {
+                        if (_engine.Clock.Time > until) throw new ScriptException($"scene is '{_engine.Scenes.ActiveScene.name}', not '{step.Args[0]}'");
+                        yield return null;
+                    }
+                    break;
+                }
+                case "expect-object":
+                {
+                    double until = _engine.Clock.Time + LookupTimeout;
+                    while (SceneObject.Find(step.Args[0]) == null)
+                    {
+                        if (_engine.Clock.Time > until) throw new ScriptException($"no active object named '{step.Args[0]}' within {LookupTimeout} s");
+                        yield return null;
+                    }
+                    break;
+                }
+                case "screenshot":
+                    if (Screenshot == null) throw new ScriptException("screenshots need a window (not available with --headless)");
+                    // The picture of the frame drawn last.
+                    yield return null;
+                    Screenshot(step.Args[0]);
+                    break;
+                case "quit":
+                    QuitRequested = true;
+                    Finished = true;
+                    yield break;
+            }
+        }
+        _current = null;
+    }
+
+    private IEnumerable<object?> Press(Vector2 p)
+    {
+        _engine.Raw.Pointers[-1] = p;
+        yield return null;
+        _engine.Raw.Pointers.Remove(-1);
+        yield return null;
+    }
+}

@@ -1,0 +1,308 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Pictavo.Platform;
+
+/// <summary>
+/// The small persistent key-value store of texts and integers.
+/// </summary>
+/// <remarks>
+/// Kept as settings.json, one indented JSON object with the keys in ordinal order. A text is a
+/// JSON string and an integer a JSON number, so the two kinds stay apart:
+/// <code>
+/// {
+///   "frameSaveName1": "Summer team",
+///   "langSave": 2
+/// }
+/// </code>
+/// A key holds one value of one kind: setting an integer replaces a text of the same key and the
+/// other way round, and reading a key as the other kind gives the default.
+/// Setting only marks the store dirty; <see cref="SaveIfDirty"/> (called by the engine at the end of
+/// each frame and at exit) or <see cref="Save"/> takes a snapshot on the calling thread and a
+/// background writer replaces the file atomically, the newest snapshot winning.
+/// A file that cannot be read is renamed aside as settings.json.unreadable-&lt;UTC time&gt; and the store
+/// starts empty.
+/// </remarks>
+public sealed class SettingsStore : IDisposable
+{
+    public const string FileName = "settings.json";
+
+    private static readonly TimeSpan RetryDelay = TimeSpan.FromSeconds(5);
+
+    private readonly object _gate = new();
+    private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    private bool _dirty;
+    private DateTime _retryAfterUtc;
+
+    private readonly object _writeGate = new();
+    private byte[]? _pending;
+    private bool _writerRunning;
+    private bool _failing;
+
+    private readonly record struct Entry(string? Text, int Number)
+    {
+        public bool IsInt => Text == null;
+    }
+
+    /// <summary>Opens the store kept in <paramref name="path"/> (the file need not exist yet).</summary>
+    public SettingsStore(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        Path = System.IO.Path.GetFullPath(path);
+        AtomicFile.DeleteStaleTemporaries(Path);
+        Load();
+    }
+
+    /// <summary>The store in the persistent data folder.</summary>
+    public static SettingsStore OpenDefault() => new(System.IO.Path.Combine(AppPaths.persistentDataPath, FileName));
+
+    public string Path { get; }
+
+    /// <summary>True when a change has not yet been handed to the writer.</summary>
+    public bool IsDirty
+    {
+        get { lock (_gate) return _dirty; }
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate) return _entries.TryGetValue(key, out var e) && !e.IsInt ? e.Text! : defaultValue;
+    }
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        Put(key, new Entry(value ?? "", 0));
+    }
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate) return _entries.TryGetValue(key, out var e) && e.IsInt ? e.Number : defaultValue;
+    }
+
+    public void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        Put(key, new Entry(null, value));
+    }
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate) return _entries.ContainsKey(key);
+    }
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            if (_entries.Remove(key)) _dirty = true;
+        }
+    }
+
+    public void DeleteAll()
+    {
+        lock (_gate)
+        {
+            if (_entries.Count == 0) return;
+            _entries.Clear();
+            _dirty = true;
+        }
+    }
+
+    private void Put(string key, Entry entry)
+    {
+        lock (_gate)
+        {
+            if (_entries.TryGetValue(key, out var old) && old == entry) return;
+            _entries[key] = entry;
+            _dirty = true;
+        }
+    }
+
+    /// <summary>Writes the current content now (in the background; <see cref="Flush"/> waits for it).</summary>
+    public void Save()
+    {
+        byte[] snapshot;
+        lock (_gate)
+        {
+            snapshot = Serialise();
+            _dirty = false;
+        }
+        Enqueue(snapshot);
+    }
+
+    /// <summary>Saves when something changed since the last save. Cheap when nothing did.</summary>
+    public bool SaveIfDirty()
+    {
+        lock (_gate)
+        {
+            if (!_dirty || DateTime.UtcNow < _retryAfterUtc) return false;
+        }
+        Save();
+        return true;
+    }
+
+    /// <summary>Waits until every snapshot handed to the writer is on disk (or has failed).</summary>
+    public void Flush()
+    {
+        lock (_writeGate)
+        {
+            while (_writerRunning) Monitor.Wait(_writeGate);
+        }
+    }
+
+    /// <summary>Saves what changed and waits for the writes.</summary>
+    public void Dispose()
+    {
+        lock (_gate) _retryAfterUtc = default;
+        SaveIfDirty();
+        Flush();
+    }
+
+    private void Enqueue(byte[] snapshot)
+    {
+        lock (_writeGate)
+        {
+            _pending = snapshot;
+            if (_writerRunning) return;
+            _writerRunning = true;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(_ => WriteLoop(), null);
+    }
+
+    private void WriteLoop()
+    {
+        while (true)
+        {
+            byte[] bytes;
+            lock (_writeGate)
+            {
+                if (_pending == null)
+                {
+                    _writerRunning = false;
+                    Monitor.PulseAll(_writeGate);
+                    return;
+                }
+                bytes = _pending;
+                _pending = null;
+            }
+            try
+            {
+                AtomicFile.WriteAllBytes(Path, bytes);
+                if (_failing)
+                {
+                    _failing = false;
+                    Log.Info($"settings saved again: {Path}");
+                }
+            }
+            catch (Exception e)
+            {
+                // Keep the changes in memory and try again a little later; say so once, not every frame.
+                lock (_gate)
+                {
+                    _dirty = true;
+                    _retryAfterUtc = DateTime.UtcNow + RetryDelay;
+                }
+                if (!_failing)
+                {
+                    _failing = true;
+                    Log.Error($"settings not saved to {Path}: {e.Message}");
+                }
+            }
+        }
+    }
+
+    private byte[] Serialise()
+    {
+        var sb = new StringBuilder(64 + _entries.Count * 48);
+        if (_entries.Count == 0) sb.Append("{}\n");
+        else
+        {
+            sb.Append("{\n");
+            var keys = _entries.Keys.ToArray();
+            Array.Sort(keys, StringComparer.Ordinal);
+            for (int i = 0; i < keys.Length; i++)
+            {
+                sb.Append("  ");
+                JsonFormat.AppendString(sb, keys[i]);
+                sb.Append(": ");
+                var e = _entries[keys[i]];
+                if (e.IsInt) sb.Append(e.Number.ToString(CultureInfo.InvariantCulture));
+                else JsonFormat.AppendString(sb, e.Text);
+                sb.Append(i + 1 < keys.Length ? ",\n" : "\n");
+            }
+            sb.Append("}\n");
+        }
+        return new UTF8Encoding(false).GetBytes(sb.ToString());
+    }
+
+    private void Load()
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(Path)) return;
+            bytes = File.ReadAllBytes(Path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SetAside($"cannot be read ({e.Message})");
+            return;
+        }
+
+        try
+        {
+            var span = bytes.AsSpan();
+            if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
+            var reader = new Utf8JsonReader(span, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var doc = JsonDocument.ParseValue(ref reader);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                _entries[p.Name] = p.Value.ValueKind switch
+                {
+                    JsonValueKind.String => new Entry(p.Value.GetString(), 0),
+                    JsonValueKind.Number when TryGetWhole(p.Value, out var n) => new Entry(null, n),
+                    _ => throw new FormatException($"the value of \"{p.Name}\" is neither a text nor a 32-bit integer"),
+                };
+            }
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        {
+            _entries.Clear();
+            SetAside(e.Message);
+        }
+    }
+
+    private static bool TryGetWhole(JsonElement e, out int value)
+    {
+        if (e.TryGetInt32(out value)) return true;
+        if (e.TryGetDecimal(out var d) && d == decimal.Truncate(d) && d >= int.MinValue && d <= int.MaxValue)
+        {
+            value = (int)d;
+            return true;
+        }
+        return false;
+    }
+
+    private void SetAside(string reason)
+    {
+        var aside = $"{Path}.unreadable-{DateTime.UtcNow:yyyyMMdd'T'HHmmss'Z'}";
+        try
+        {
+            for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
+                aside = $"{Path}.unreadable-{DateTime.UtcNow:yyyyMMdd'T'HHmmss'Z'}-{n}";
+            File.Move(Path, aside);
+            Log.Warning($"settings file {Path} is unreadable: {reason}; kept as {aside}, starting with empty settings");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"settings file {Path} is unreadable: {reason}; it could not be moved aside ({e.Message}), starting with empty settings");
+        }
+    }
+}

@@ -1,0 +1,115 @@
+using Pictavo.Platform;
+
+namespace Pictavo.Tests.Core;
+
+public sealed class ScriptRunnerTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private ClickOnly _button = null!;
+
+    public ScriptRunnerTests()
+    {
+        _host.Engine.Scenes.Register("A", _ =>
+        {
+            new SceneObject("EventSystem", rect: false).AddComponent<EventSystem>();
+            var canvas = new SceneObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var panel = new SceneObject("Panel", parent: canvas.transform);
+            var b = new SceneObject("OnButtonShot", parent: panel.transform);
+            b.rectTransform!.sizeDelta = new System.Numerics.Vector2(100, 60);
+            b.rectTransform.anchoredPosition = new System.Numerics.Vector2(-100, -300);
+            b.AddComponent<Image>();
+            _button = b.AddComponent<ClickOnly>();
+        });
+        _host.Engine.Scenes.Register("B", _ => new SceneObject("InB"));
+        _host.LoadScene("A");
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private ScriptRunner Run(string script, int maxFrames = 2000)
+    {
+        var runner = new ScriptRunner(_host.Engine, ScriptRunner.Parse(script));
+        for (int i = 0; i < maxFrames && !runner.Finished; i++)
+        {
+            runner.Tick();
+            _host.RunFrame();
+        }
+        return runner;
+    }
+
+    [Theory]
+    [InlineData("jump 1", "unknown step")]
+    [InlineData("tap 10", "takes 2")]
+    [InlineData("tap ten 20", "not a number")]
+    [InlineData("focus maybe", "lost or gained")]
+    [InlineData("key Hyper", "unknown key")]
+    public void Bad_lines_are_refused_with_their_line_number(string line, string why)
+    {
+        var ex = Assert.Throws<ScriptException>(() => ScriptRunner.Parse("# comment\n\n" + line));
+        Assert.Contains("line 3", ex.Message);
+        Assert.Contains(why, ex.Message);
+    }
+
+    [Theory]
+    [InlineData("ctrl+z", KeyCode.Z, 1)]
+    [InlineData("ctrl+shift+z", KeyCode.Z, 2)]
+    [InlineData("Escape", KeyCode.Escape, 0)]
+    [InlineData("back", KeyCode.Escape, 0)]
+    [InlineData("KeypadEnter", KeyCode.KeypadEnter, 0)]
+    [InlineData("Delete", KeyCode.Delete, 0)]
+    public void Key_names_with_modifiers(string name, KeyCode key, int mods)
+    {
+        Assert.True(ScriptRunner.TryKey(name, out var k, out var m));
+        Assert.Equal(key, k);
+        Assert.Equal(mods, m.Length);
+    }
+
+    [Fact]
+    public void Click_by_name_or_path_end_goes_through_the_event_system()
+    {
+        var r = Run("frames 2\nclick OnButtonShot\nclick Panel/OnButtonShot\ntap 220 268\nquit");
+        Assert.Null(r.Failure);
+        Assert.True(r.QuitRequested);
+        Assert.Equal(3, _button.Log.Count(l => l.EndsWith(".click")));
+    }
+
+    [Fact]
+    public void Missing_object_fails_the_step_naming_it()
+    {
+        var r = Run("click Nowhere");
+        Assert.NotNull(r.Failure);
+        Assert.Contains("line 1 (click Nowhere)", r.Failure);
+    }
+
+    [Fact]
+    public void Expect_scene_waits_for_a_scene_change()
+    {
+        _host.Engine.Tasks.Delay(0.5f, () => _host.Engine.Scenes.LoadScene("B"));
+        var r = Run("expect-scene B\nexpect-object InB");
+        Assert.Null(r.Failure);
+        Assert.True(r.Finished);
+    }
+
+    [Fact]
+    public void Screenshot_in_the_headless_host_is_an_error()
+    {
+        var r = Run("screenshot out.png");
+        Assert.Contains("screenshots need a window", r.Failure);
+    }
+
+    [Fact]
+    public void Keys_text_and_focus_reach_the_engine()
+    {
+        var seen = new List<string>();
+        _host.Engine.FrameEnded += () =>
+        {
+            if (Input.GetKeyDown(KeyCode.Z) && Input.ctrl) seen.Add("undo");
+            if (Input.inputString.Length > 0) seen.Add(Input.inputString);
+            if (!_host.Engine.HasFocus) seen.Add("unfocused");
+        };
+        var r = Run("key ctrl+z\ntype ありがとう\nfocus lost\nframes 1");
+        Assert.Null(r.Failure);
+        Assert.Equal(["undo", "ありがとう", "unfocused"], seen.Distinct());
+    }
+}

@@ -1,0 +1,100 @@
+using Pictavo.Platform;
+using Pictavo.Tests.Storage;
+
+namespace Pictavo.Tests.Dictionary;
+
+// The dictionary and the settings are process-wide: these tests run alone, one at a time.
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class DictionaryCollection
+{
+    public const string Name = "Dictionary";
+}
+
+/// <summary>
+/// A fresh process as far as the dictionary and the settings go: an empty data folder, its own
+/// settings store, no tables read, and a headless engine whose scene "S" holds the object tagged
+/// "EventSystem" with the settings component and the dictionary.
+/// </summary>
+internal sealed class DictionaryWorld : IDisposable
+{
+    private readonly SettingsStore? _previousStore;
+    private readonly List<LogEntry> _log = [];
+
+    public DictionaryWorld(int? storedLang = null, int? storedVoice = null)
+    {
+        Data = new TempFolder();
+        AppPaths.Configure(dataDir: Data.Path, cacheDir: Data.File("cache"), picturesDir: Data.File("pictures"));
+        Store = new SettingsStore(Data.File(SettingsStore.FileName));
+        if (storedLang is { } l) Store.SetInt("langSave", l);
+        if (storedVoice is { } v) Store.SetInt("voiceSave", v);
+        _previousStore = Prefs.Exchange(Store);
+        DictionaryController.ResetForTest();
+        SettingController.ResetForTest();
+        Log.MessageReceived += Collect;
+        Host = new HeadlessHost();
+        Host.Engine.Scenes.Register("S", _ => BuildCentral());
+    }
+
+    public TempFolder Data { get; }
+    public SettingsStore Store { get; private set; }
+    public HeadlessHost Host { get; }
+    public SceneObject? Central { get; private set; }
+
+    public DictionaryController Dict => Central!.GetComponent<DictionaryController>()!;
+    public SettingController Setting => Central!.GetComponent<SettingController>()!;
+
+    /// <summary>Loads (or reloads) scene "S": a new central object, so new components.</summary>
+    public DictionaryController Load()
+    {
+        Host.LoadScene("S");
+        return Dict;
+    }
+
+    private void BuildCentral()
+    {
+        Central = new SceneObject("EventSystem") { tag = "EventSystem" };
+        Central.AddComponent<SettingController>();
+        Central.AddComponent<DictionaryController>();
+    }
+
+    /// <summary>Writes a catalogue file into the data folder.</summary>
+    public void WriteCatalogue(string fileName, string text) => File.WriteAllText(Data.File(fileName), text);
+
+    /// <summary>Ends this "process": its settings reach the file, its in-memory state is forgotten.</summary>
+    public void Restart()
+    {
+        Store.Flush();
+        Store.Dispose();
+        Store = new SettingsStore(Data.File(SettingsStore.FileName));
+        Prefs.Exchange(Store);
+        DictionaryController.ResetForTest();
+        SettingController.ResetForTest();
+    }
+
+    public string[] Lines(LogLevel level)
+    {
+        lock (_log) return _log.Where(e => e.Level == level).Select(e => e.Message).ToArray();
+    }
+
+    public void ClearLog()
+    {
+        lock (_log) _log.Clear();
+    }
+
+    private void Collect(LogEntry e)
+    {
+        lock (_log) _log.Add(e);
+    }
+
+    public void Dispose()
+    {
+        Log.MessageReceived -= Collect;
+        Host.Dispose();
+        Prefs.Exchange(_previousStore);
+        Store.Dispose();
+        AppPaths.Configure();
+        DictionaryController.ResetForTest();
+        SettingController.ResetForTest();
+        Data.Dispose();
+    }
+}

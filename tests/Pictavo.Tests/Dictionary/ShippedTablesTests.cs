@@ -1,0 +1,100 @@
+using Pictavo.Platform;
+
+namespace Pictavo.Tests.Dictionary;
+
+/// <summary>The message tables packed with the application hold every text it asks for.</summary>
+[Collection(DictionaryCollection.Name)]
+public sealed class ShippedTablesTests : IDisposable
+{
+    /// <summary>Every key the application passes to GetSystemMessage.</summary>
+    public static readonly string[] SystemMessageKeys =
+    [
+        "other_error", "network_error", "data_update", "stop_app",
+        "clear_bundle", "cleared_bundle", "clear_save", "cleared_save",
+        "to_name", "same_character", "frame_limit", "confirm_storage",
+    ];
+
+    /// <summary>Every key the application passes to GetMenuMessage itself.</summary>
+    public static readonly string[] MenuMessageKeys = ["autosave", "vertical", "horizontal", "ja", "en", "zh-tw", "zh-ch"];
+
+    /// <summary>Keys for the labels of the scenes' buttons, tabs, panels and dialogs (set on their text localisers).</summary>
+    public static readonly string[] SceneLabelKeys =
+    [
+        "shot", "edit", "picture", "team", "switch_camera", "effect", "effect_none", "effect_water", "effect_sepia",
+        "effect_pencil", "effect_dithering", "setting", "close",
+        "back", "save_picture", "share", "undo", "redo", "menu_open", "menu_close",
+        "tab_chara", "tab_sticker", "tab_decoration", "tab_favorite", "tab_story", "tab_team",
+        "search", "search_placeholder", "search_none", "favorite_none",
+        "layer", "order", "done", "delete", "background",
+        "story_display", "story_mode", "story_text1", "story_text2", "story_text3", "clear",
+        "save", "load",
+        "setting_title", "voice", "language", "back_to_camera", "info", "velmora", "clear_cache", "clear_team",
+        "license", "license_tasks", "license_list", "license_watercolor", "license_picker",
+        "ok", "yes", "no", "cancel", "team_name_placeholder", "loading",
+        "terms_title", "terms_body", "terms_start", "terms", "policy",
+        "permission_title", "permission_body", "permission_camera", "permission_cameraroll", "permission_all", "permission_cancel",
+    ];
+
+    public static TheoryData<int> Languages => new() { 1, 2, 3, 4 };
+
+    private readonly DictionaryWorld _world = new();
+    private readonly DictionaryController _dict;
+
+    public ShippedTablesTests() => _dict = _world.Load();
+
+    public void Dispose() => _world.Dispose();
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Every_system_message_has_both_texts_in_every_language(int lang)
+    {
+        _world.Setting.SetLangNum(lang);
+        var missing = SystemMessageKeys.Where(k => _dict.GetSystemMessage(k) is not [{ Length: > 0 }, { Length: > 0 }]).ToArray();
+        Assert.Empty(missing);
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Every_menu_key_has_a_text_in_every_language(int lang)
+    {
+        var missing = MenuMessageKeys.Concat(SceneLabelKeys).Where(k => _dict.GetMenuMessage(k, lang).Length == 0).ToArray();
+        Assert.Empty(missing);
+    }
+
+    [Fact]
+    public void Each_language_is_offered_under_its_own_name()
+    {
+        Assert.Equal("日本語", _dict.GetMenuMessage("ja", 1));
+        Assert.Equal("English", _dict.GetMenuMessage("en", 2));
+        Assert.Equal("繁體中文", _dict.GetMenuMessage("zh-tw", 3));
+        Assert.Equal("简体中文", _dict.GetMenuMessage("zh-ch", 4));
+    }
+
+    [Fact]
+    public void Every_row_of_the_packed_tables_is_whole_and_every_key_is_unique()
+    {
+        // A quoting slip shows as a row with too many or too few fields.
+        var system = DictionaryController.systemDictionary;
+        Assert.All(system, row => Assert.Equal(13, row.Length));
+        var menu = DictionaryController.menuDictionary;
+        Assert.All(menu, row => Assert.Equal(menu[0].Length, row.Length));
+        Assert.Subset(menu[0].ToHashSet(), new HashSet<string> { "key", "日", "英語", "台", "中" });
+
+        foreach (var table in new[] { system, menu })
+        {
+            int col = Array.IndexOf(table[0], "key");
+            var keys = table.Skip(1).Select(r => r[col]).ToArray();
+            Assert.Equal(keys.Length, keys.Distinct(StringComparer.Ordinal).Count());
+        }
+    }
+
+    [Fact]
+    public void Shipped_texts_keep_their_line_breaks_and_quotes()
+    {
+        _world.Setting.SetLangNum(2);
+        Assert.Contains('\n', _dict.GetSystemMessage("network_error")[0]);
+        Assert.Contains(',', _dict.GetSystemMessage("clear_bundle")[1]);
+        Assert.Contains("\"Agree and start\"", _dict.GetMenuMessage("terms_body", 2));
+        Assert.Empty(_world.Lines(LogLevel.Warning));
+    }
+}
