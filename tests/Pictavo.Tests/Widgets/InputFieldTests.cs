@@ -3,8 +3,6 @@ using Pictavo.Platform;
 
 namespace Pictavo.Tests.Widgets;
 
-using Text = Pictavo.Platform.Text;
-
 public sealed class InputFieldTests : WidgetScene
 {
     private readonly InputField _field;

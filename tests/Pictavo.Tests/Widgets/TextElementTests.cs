@@ -3,8 +3,6 @@ using Pictavo.Platform;
 
 namespace Pictavo.Tests.Widgets;
 
-using Text = Pictavo.Platform.Text;
-
 public sealed class TextElementTests : WidgetScene
 {
     private Text MakeText(string s, Vector2 size, TextAnchor align = TextAnchor.UpperLeft)
@@ -37,6 +35,10 @@ public sealed class TextElementTests : WidgetScene
         int n = t.CountFittingCharacters();
         Assert.Equal("一行目\n".Length, n);
         Assert.False(t.GetFitResult().fits);
+        // Another text measured with the element's settings and rectangle, its own text untouched.
+        Assert.Equal("二行目\n".Length, t.CountFittingCharacters("二行目\n三行目"));
+        Assert.Equal(2, t.CountFittingCharacters("短い"));
+        Assert.Equal("一行目\n二行目\n三行目", t.text);
         t.rectTransform!.sizeDelta = new Vector2(300, 400);
         Assert.Equal(t.text.Length, t.CountFittingCharacters());
     }
