@@ -110,6 +110,9 @@ public abstract class Graphic : Behaviour
 {
     public virtual Color color { get; set; } = Color.white;
 
+    /// <summary>Multiplied over <see cref="color"/> by widget states (a pressed button's tint); white when unused. Quads carry color × tint.</summary>
+    public Color tint { get; set; } = Color.white;
+
     /// <summary>Whether pointer events can hit this graphic.</summary>
     public bool raycastTarget { get; set; } = true;
 
@@ -152,7 +155,7 @@ public class Image : Graphic
     {
         var rt = rectTransform;
         if (rt == null) return;
-        quads.Add(new UiQuad(_texture, UiQuad.FullUv, rt.rect, color));
+        quads.Add(new UiQuad(_texture, UiQuad.FullUv, rt.rect, color * tint));
     }
 
     public override void SetNativeSize()
