@@ -1,0 +1,108 @@
+using System.Collections.ObjectModel;
+
+namespace Pictavo.ContentService;
+
+/// <summary>
+/// Settings of the content service. The override properties may be changed while the service runs;
+/// the next response reflects them.
+/// </summary>
+public sealed class ContentServiceOptions
+{
+    /// <summary>The access key of the shipped configuration; replace it through <see cref="ApiKey"/>.</summary>
+    public const string DefaultApiKey = "Qw7rTn2pLx9vBd4e";
+
+    /// <summary>The application version that tells clients the service has ended.</summary>
+    public const string ServiceEndVersion = "stop";
+
+    public const int DefaultMaxRequestBodySize = 16 * 1024;
+
+    /// <summary>The members of the versions record that <see cref="VersionOverrides"/> may replace.</summary>
+    public static readonly IReadOnlyList<string> OverridableVersions = ["terms", "chara", "sticker", "decoration"];
+
+    private static readonly IReadOnlyDictionary<string, string> NoOverrides =
+        new ReadOnlyDictionary<string, string>(new Dictionary<string, string>());
+
+    private string? _appVersionOverride;
+    private IReadOnlyDictionary<string, string> _versionOverrides = NoOverrides;
+    private int _revision;
+
+    /// <summary>The pack folder: versions.json, the catalogue files and the bundles.</summary>
+    public string ContentRoot { get; set; } = "";
+
+    /// <summary>The key every POST must carry in "x-api-key".</summary>
+    public string ApiKey { get; set; } = DefaultApiKey;
+
+    /// <summary>Largest accepted request body in bytes; larger ones get 413.</summary>
+    public int MaxRequestBodySize { get; set; } = DefaultMaxRequestBodySize;
+
+    /// <summary>
+    /// Scheme and host handed out by connect and used in download addresses. When null, the address the
+    /// client reached the service by is used.
+    /// </summary>
+    public Uri? PublicBaseAddress { get; set; }
+
+    /// <summary>How often at most versions.json is checked for changes.</summary>
+    public TimeSpan VersionsCheckInterval { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>Maps "bench/bare", a POST answering a constant body, for load comparisons.</summary>
+    public bool EnableBareEndpoint { get; set; }
+
+    /// <summary>
+    /// Where the service's own warnings go. Without it the service logs nothing (an embedding
+    /// application has its own log).
+    /// </summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
+
+    /// <summary>Reported instead of the pack's application version; <see cref="ServiceEndVersion"/> ends the service for clients.</summary>
+    public string? AppVersionOverride
+    {
+        get => Volatile.Read(ref _appVersionOverride);
+        set
+        {
+            Volatile.Write(ref _appVersionOverride, value);
+            Interlocked.Increment(ref _revision);
+        }
+    }
+
+    /// <summary>
+    /// Versions reported instead of the pack's ones, keyed by "terms", "chara", "sticker" or "decoration".
+    /// The dictionary is copied when set; assign a new one to change it.
+    /// </summary>
+    public IReadOnlyDictionary<string, string> VersionOverrides
+    {
+        get => Volatile.Read(ref _versionOverrides);
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            var copy = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var (key, version) in value)
+            {
+                if (!OverridableVersions.Contains(key))
+                    throw new ArgumentException($"Unknown version name \"{key}\"; expected one of {string.Join(", ", OverridableVersions)}.", nameof(value));
+                copy[key] = version ?? throw new ArgumentException($"The override of \"{key}\" is null.", nameof(value));
+            }
+            Volatile.Write(ref _versionOverrides, new ReadOnlyDictionary<string, string>(copy));
+            Interlocked.Increment(ref _revision);
+        }
+    }
+
+    /// <summary>Grows whenever an override changes, so cached responses know when to be rebuilt.</summary>
+    internal int Revision => Volatile.Read(ref _revision);
+
+    internal void Validate()
+    {
+        if (string.IsNullOrWhiteSpace(ContentRoot))
+            throw new ArgumentException("The content folder is not set.");
+        if (!Directory.Exists(ContentRoot))
+            throw new DirectoryNotFoundException($"The content folder \"{ContentRoot}\" does not exist.");
+        if (string.IsNullOrEmpty(ApiKey))
+            throw new ArgumentException("The access key is empty.");
+        if (MaxRequestBodySize <= 0)
+            throw new ArgumentException("The largest request body size must be positive.");
+        if (VersionsCheckInterval < TimeSpan.Zero)
+            throw new ArgumentException("The versions check interval must not be negative.");
+        if (PublicBaseAddress is { } b &&
+            (!b.IsAbsoluteUri || (b.Scheme != Uri.UriSchemeHttp && b.Scheme != Uri.UriSchemeHttps) || b.AbsolutePath != "/" || b.Query != ""))
+            throw new ArgumentException("The public base address must be an absolute http or https address without a path.");
+    }
+}

@@ -1,0 +1,72 @@
+using System.Buffers;
+using System.Text.Json;
+
+namespace Pictavo.ContentService;
+
+/// <summary>The bodies the service answers with. Member names are what clients read, so they stay as written here.</summary>
+internal static class JsonResponses
+{
+    public const string ContentType = "application/json; charset=utf-8";
+
+    /// <summary>{"data":[],"common":{"versions":{…}}}</summary>
+    public static byte[] Version(PackVersions versions) => Write(w =>
+    {
+        w.WriteStartObject();
+        w.WriteStartArray("data");
+        w.WriteEndArray();
+        WriteCommon(w, versions);
+        w.WriteEndObject();
+    });
+
+    /// <summary>{"data":{"schema":…,"domain":…}}</summary>
+    public static byte[] Connect(string schema, string domain) => Write(w =>
+    {
+        w.WriteStartObject();
+        w.WriteStartObject("data");
+        w.WriteString("schema", schema);
+        w.WriteString("domain", domain);
+        w.WriteEndObject();
+        w.WriteEndObject();
+    });
+
+    /// <summary>{"data":{"url":…,"filesize":"…"},"common":{"versions":{…}}}</summary>
+    public static byte[] ResourceUrl(string url, long fileSize, PackVersions versions) => Write(w =>
+    {
+        w.WriteStartObject();
+        w.WriteStartObject("data");
+        w.WriteString("url", url);
+        w.WriteString("filesize", fileSize.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        w.WriteEndObject();
+        WriteCommon(w, versions);
+        w.WriteEndObject();
+    });
+
+    /// <summary>{"error":…}</summary>
+    public static byte[] Error(string message) => Write(w =>
+    {
+        w.WriteStartObject();
+        w.WriteString("error", message);
+        w.WriteEndObject();
+    });
+
+    private static void WriteCommon(Utf8JsonWriter w, PackVersions v)
+    {
+        w.WriteStartObject("common");
+        w.WriteStartObject("versions");
+        w.WriteString("app", v.App);
+        w.WriteString("terms", v.Terms);
+        w.WriteString("chara", v.Chara);
+        w.WriteString("sticker", v.Sticker);
+        w.WriteString("decoration", v.Decoration);
+        w.WriteEndObject();
+        w.WriteEndObject();
+    }
+
+    private static byte[] Write(Action<Utf8JsonWriter> body)
+    {
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer))
+            body(w);
+        return buffer.WrittenSpan.ToArray();
+    }
+}

@@ -1,0 +1,86 @@
+using System.Buffers;
+using System.IO.Pipelines;
+using System.Text.Json;
+
+namespace Pictavo.ContentService;
+
+/// <summary>The members of a request body the service looks at.</summary>
+internal readonly record struct RequestFields(string? Os, string? App, string? Path);
+
+internal enum BodyStatus { Ok, Malformed, TooLarge }
+
+/// <summary>Reads and parses the small JSON bodies of the API without buffering more than the limit.</summary>
+internal static class RequestBody
+{
+    public static async ValueTask<(BodyStatus Status, RequestFields Fields)> ReadAsync(HttpRequest request, int limit)
+    {
+        if (request.ContentLength > limit)
+            return (BodyStatus.TooLarge, default);
+
+        var reader = request.BodyReader;
+        while (true)
+        {
+            var result = await reader.ReadAsync(request.HttpContext.RequestAborted);
+            var buffer = result.Buffer;
+            if (buffer.Length > limit)
+            {
+                reader.AdvanceTo(buffer.End);
+                return (BodyStatus.TooLarge, default);
+            }
+            if (result.IsCompleted)
+            {
+                var parsed = Parse(buffer);
+                reader.AdvanceTo(buffer.End);
+                return parsed is { } fields ? (BodyStatus.Ok, fields) : (BodyStatus.Malformed, default);
+            }
+            reader.AdvanceTo(buffer.Start, buffer.End);
+        }
+    }
+
+    /// <summary>One JSON object; "os", "app" and "path", when present, must be strings. Other members are ignored.</summary>
+    internal static RequestFields? Parse(ReadOnlySequence<byte> body)
+    {
+        try
+        {
+            var reader = new Utf8JsonReader(body, new JsonReaderOptions { MaxDepth = 8 });
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+                return null;
+            string? os = null, app = null, path = null;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                ref string? slot = ref os;
+                var known = true;
+                if (reader.ValueTextEquals("os"u8)) slot = ref os;
+                else if (reader.ValueTextEquals("app"u8)) slot = ref app;
+                else if (reader.ValueTextEquals("path"u8)) slot = ref path;
+                else known = false;
+
+                if (!reader.Read())
+                    return null;
+                if (!known)
+                {
+                    reader.Skip();
+                    continue;
+                }
+                if (reader.TokenType != JsonTokenType.String || slot is not null)
+                    return null;
+                slot = reader.GetString();
+            }
+            if (reader.TokenType != JsonTokenType.EndObject)
+                return null;
+            // Anything after the object is an error of its own.
+            if (reader.Read())
+                return null;
+            return new RequestFields(os, app, path);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+        catch (InvalidOperationException)
+        {
+            // Strings that are not valid UTF-8.
+            return null;
+        }
+    }
+}
