@@ -43,7 +43,7 @@ public static class App
     /// <summary>Registers every scene and template of the application on an engine.</summary>
     public static void Register(Engine engine)
     {
-        Scenes.EngineTestScene.Register(engine);
+        AppModules.RegisterAll(engine);
         engine.FrameEnded += () => Prefs.SaveIfDirty();
     }
 

@@ -7,6 +7,7 @@ namespace Pictavo.Scenes;
 /// A scene that exercises the engine's drawing: text in the four languages, turned and
 /// translucent pictures, a scroll view and an input field. Used by the window smoke test.
 /// </summary>
+[AppModule]
 public static class EngineTestScene
 {
     public const string Name = "EngineTest";
