@@ -51,6 +51,7 @@ public sealed class CameraTexture : IDisposable
     private Texture2D _texture;
     private readonly List<Texture2D> _retired = [];
     private bool _hooked, _disposed;
+    private string? _lastOpenedName;
 
     public CameraTexture() : this("", DefaultRequestedWidth, DefaultRequestedHeight, DefaultRequestedFPS) { }
 
@@ -74,7 +75,7 @@ public sealed class CameraTexture : IDisposable
     }
 
     /// <summary>The camera's name: the one asked for, or once opened the device actually used.</summary>
-    public string deviceName => _session?.OpenedName ?? _requestedName;
+    public string deviceName => _session?.OpenedName ?? _lastOpenedName ?? _requestedName;
 
     public int requestedWidth { get; }
     public int requestedHeight { get; }
@@ -268,6 +269,7 @@ public sealed class CameraTexture : IDisposable
     {
         if (s.Released) return;
         s.Released = true;
+        _lastOpenedName = s.OpenedName ?? _lastOpenedName;
         s.StopRequested = true;
         s.Sink.Close();
         Enqueue(() => CloseAsync(s));

@@ -32,7 +32,8 @@ public sealed class SyntheticCameraDevices : CameraDevices
 /// <summary>
 /// The synthetic camera's picture at a moment: a drifting colour gradient, colour bars, bouncing
 /// discs, a turning square and a clock whose hands go round every 8 and 60 seconds. Neighbouring
-/// moments always differ. One instance per thread.
+/// moments always differ. Everything drawn is opaque, so straight and premultiplied pixels agree.
+/// One instance per thread.
 /// </summary>
 internal sealed class SyntheticPicture(int width, int height) : IDisposable
 {
@@ -43,6 +44,7 @@ internal sealed class SyntheticPicture(int width, int height) : IDisposable
     ];
 
     private readonly SKPaint _fill = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
+    private byte[] _ramp = [];
     private readonly SKPaint _stroke = new() { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeCap = SKStrokeCap.Round };
 
     public int Width { get; } = width;
@@ -52,31 +54,45 @@ internal sealed class SyntheticPicture(int width, int height) : IDisposable
     public unsafe void Draw(byte[] rgba, double seconds)
     {
         if (rgba.Length != Width * Height * 4) throw new ArgumentException("buffer size does not match the picture", nameof(rgba));
+        float t = (float)seconds;
+        Background(rgba, t);
         var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul);
         fixed (byte* p = rgba)
         {
             using var surface = SKSurface.Create(info, (nint)p, Width * 4) ?? throw new InvalidOperationException("no drawing surface");
-            Paint(surface.Canvas, (float)seconds);
+            Paint(surface.Canvas, t);
             surface.Canvas.Flush();
         }
+    }
+
+    // A diagonal gradient: colour depends on x + y only, so every row is a slice of one ramp (a
+    // full-picture gradient shader costs several times more).
+    private unsafe void Background(byte[] rgba, float t)
+    {
+        int n = Width + Height;
+        if (_ramp.Length != n * 4) _ramp = new byte[n * 4];
+        float hue = t * 24 % 360;
+        var info = new SKImageInfo(n, 1, SKColorType.Rgba8888, SKAlphaType.Premul);
+        fixed (byte* r = _ramp)
+        {
+            using var surface = SKSurface.Create(info, (nint)r, n * 4) ?? throw new InvalidOperationException("no drawing surface");
+            using var shader = SKShader.CreateLinearGradient(
+                new SKPoint(0, 0), new SKPoint(n, 0),
+                [SKColor.FromHsv(hue, 70, 95), SKColor.FromHsv((hue + 120) % 360, 80, 70), SKColor.FromHsv((hue + 240) % 360, 70, 90)],
+                null, SKShaderTileMode.Clamp);
+            _fill.Shader = shader;
+            surface.Canvas.DrawRect(0, 0, n, 1, _fill);
+            _fill.Shader = null;
+            surface.Canvas.Flush();
+        }
+        int row = Width * 4;
+        for (int y = 0; y < Height; y++) Buffer.BlockCopy(_ramp, y * 4, rgba, y * row, row);
     }
 
     private void Paint(SKCanvas c, float t)
     {
         float w = Width, h = Height;
         float hue = t * 24 % 360;
-
-        // Everything is opaque, so straight and premultiplied pixels agree.
-        c.Clear(SKColors.Black);
-        using (var shader = SKShader.CreateLinearGradient(
-            new SKPoint(0, 0), new SKPoint(w, h),
-            [SKColor.FromHsv(hue, 70, 95), SKColor.FromHsv((hue + 120) % 360, 80, 70), SKColor.FromHsv((hue + 240) % 360, 70, 90)],
-            null, SKShaderTileMode.Clamp))
-        {
-            _fill.Shader = shader;
-            c.DrawRect(0, 0, w, h, _fill);
-            _fill.Shader = null;
-        }
 
         float barH = h * 0.12f, barW = w / Bars.Length;
         for (int i = 0; i < Bars.Length; i++)

@@ -149,6 +149,20 @@ public sealed class CameraSourceTests : IDisposable
     }
 
     [Fact]
+    public void A_device_opens_for_one_texture_at_a_time_and_same_named_cameras_stay_apart()
+    {
+        var first = Real.Result(DeviceGate.AcquireAsync("/dev/video-test", TimeSpan.FromSeconds(5)));
+        var second = DeviceGate.AcquireAsync("/dev/video-test", TimeSpan.FromSeconds(5));
+        Assert.False(Real.Done(second, 0.1));
+        first!.Dispose();
+        Real.Result(second)!.Dispose();
+
+        var taken = new Dictionary<string, FlashCap.CaptureDeviceDescriptor> { ["HD Webcam"] = null!, ["HD Webcam (2)"] = null! };
+        Assert.Equal("HD Webcam (3)", FlashCapCameraDevices.UniqueName("HD Webcam", taken));
+        Assert.Equal("Other", FlashCapCameraDevices.UniqueName("Other", taken));
+    }
+
+    [Fact]
     public void The_device_list_follows_the_engine_provider()
     {
         _host.Engine.Device.Cameras = new ManualCameraDevices("Front", "Back");
