@@ -21,7 +21,7 @@ public static class Program
           --camera-permission granted|ask|deny|never   how the camera permission behaves
                                 (ask: a dialog and the user allows; never: refused without a dialog)
           --dev                 development build: developer buttons and the on-screen log
-        Keys: Ctrl+Left and Ctrl+Right turn the simulated device (portrait, landscape left, landscape right).
+        Keys: Ctrl+Right turns the simulated device portrait → landscape left → landscape right, Ctrl+Left back.
         """;
 
     public static int Main(string[] args)

@@ -68,7 +68,7 @@ public sealed class DeviceServices : IDisposable
 
     public DeviceOrientation orientation { get; private set; } = DeviceOrientation.Portrait;
 
-    /// <summary>Whether Ctrl+Left and Ctrl+Right turn the simulated device (a host may switch it off while text is edited).</summary>
+    /// <summary>Whether Ctrl+Right and Ctrl+Left turn the simulated device forward and back (a host may switch it off while text is edited).</summary>
     public bool orientationKeys { get; set; } = true;
 
     public event Action<DeviceOrientation>? orientationChanged;
@@ -83,7 +83,7 @@ public sealed class DeviceServices : IDisposable
         catch (Exception ex) { Log.Exception(ex); }
     }
 
-    /// <summary>Turns through portrait, landscape-left and landscape-right: +1 a quarter to the left, −1 to the right.</summary>
+    /// <summary>Steps through portrait → landscape-left → landscape-right (+1, Ctrl+Right) or back (−1, Ctrl+Left).</summary>
     public void Turn(int direction)
     {
         int i = Array.IndexOf(TurnOrder, orientation);
@@ -99,8 +99,8 @@ public sealed class DeviceServices : IDisposable
             var input = _engine.Input;
             if (input.GetKey(KeyCode.LeftControl) || input.GetKey(KeyCode.RightControl))
             {
-                if (input.GetKeyDown(KeyCode.LeftArrow)) Turn(+1);
-                else if (input.GetKeyDown(KeyCode.RightArrow)) Turn(-1);
+                if (input.GetKeyDown(KeyCode.RightArrow)) Turn(+1);
+                else if (input.GetKeyDown(KeyCode.LeftArrow)) Turn(-1);
             }
         }
         Permissions.BeginFrame();

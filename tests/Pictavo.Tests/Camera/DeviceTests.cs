@@ -82,18 +82,18 @@ public sealed class DeviceTests : IDisposable
     }
 
     [Fact]
-    public void Ctrl_left_and_ctrl_right_turn_the_simulated_device_while_the_screen_stays_portrait()
+    public void Ctrl_right_and_ctrl_left_turn_the_simulated_device_while_the_screen_stays_portrait()
     {
         _host.RunFrame();
         Assert.Equal(DeviceOrientation.Portrait, Input.deviceOrientation);
         var seen = new List<DeviceOrientation>();
         _host.Engine.Device.orientationChanged += seen.Add;
 
-        _host.Key(KeyCode.LeftControl, KeyCode.LeftArrow);
-        _host.Key(KeyCode.LeftControl, KeyCode.LeftArrow);
-        _host.Key(KeyCode.RightControl, KeyCode.LeftArrow);
         _host.Key(KeyCode.LeftControl, KeyCode.RightArrow);
-        _host.Key(KeyCode.LeftArrow);
+        _host.Key(KeyCode.LeftControl, KeyCode.RightArrow);
+        _host.Key(KeyCode.RightControl, KeyCode.RightArrow);
+        _host.Key(KeyCode.LeftControl, KeyCode.LeftArrow);
+        _host.Key(KeyCode.RightArrow);
         Assert.Equal([DeviceOrientation.LandscapeLeft, DeviceOrientation.LandscapeRight, DeviceOrientation.Portrait, DeviceOrientation.LandscapeRight], seen);
         Assert.Equal(DeviceOrientation.LandscapeRight, Input.deviceOrientation);
         Assert.Equal(ScreenOrientation.Portrait, Screen.orientation);
