@@ -3,7 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Pictavo.Platform;
 using SkiaSharp;
 
-namespace Pictavo.Benchmarks.Camera;
+namespace Pictavo.Benchmarks.Capture;
 
 /// <summary>
 /// A 1280 × 720 camera picture's way to the texture: the work off the main thread (drawing the
