@@ -56,7 +56,11 @@ public sealed class Camera : Behaviour
     public float nearClipPlane { get; set; } = -1000f;
     public float farClipPlane { get; set; } = 1000f;
 
-    /// <summary>A full-screen pass applied to what this camera drew (camera effects); null for none.</summary>
+    /// <summary>
+    /// A full-screen pass (or a chain of them, through <see cref="PostPass.Next"/>) applied to what
+    /// this camera drew; null for none. A camera that does not clear runs it over what cameras
+    /// before it drew into the same target too, as stacked cameras do.
+    /// </summary>
     public PostPass? postPass { get; set; }
 
     /// <summary>Width over height; from the target unless set.</summary>
@@ -156,6 +160,9 @@ public sealed class PostPass
 
     /// <summary>Optional second picture a pass may sample (a paper or noise texture).</summary>
     public Texture2D? Texture { get; set; }
+
+    /// <summary>A pass run over this one's result (a filter chain); null ends the chain.</summary>
+    public PostPass? Next { get; set; }
 }
 
 /// <summary>The drawable area: the portrait area of the window, in pixels.</summary>

@@ -55,7 +55,7 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
             string? shot = _screenshotPath;
             _screenshotPath = null;
             RenderTarget? offscreen = null;
-            if (shot != null)
+            if (shot != null || NeedsOffscreenFrame())
             {
                 offscreen = _frameTarget = Fit(_frameTarget, (int)vp.width, (int)vp.height);
                 _backend.SetTarget(offscreen);
@@ -64,7 +64,7 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
                 _backend.SetTarget(null);
                 _backend.Clear(Color.black);
                 _backend.DrawRenderTarget(offscreen, QuadMatrix.Rect(vp), Color.white);
-                SaveShot(shot, offscreen);
+                if (shot != null) SaveShot(shot, offscreen);
             }
             else
             {
@@ -120,26 +120,60 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
         var view = new Rect(area.x + pr.x * sx, area.y + (targetH - pr.y - pr.height) * sy, pr.width * sx, pr.height * sy);
         if (view.width < 1 || view.height < 1) return;
 
-        ShaderPass? pass = cam.postPass != null ? PassFor(cam.postPass) : null;
-        if (pass == null)
+        var chain = PassesOf(cam);
+        if (chain.Count == 0)
         {
             DrawCameraContent(cam, view);
             return;
         }
 
-        // Draw into a picture of the view's size, run the pass over it, then place the result.
+        // Draw into a picture of the view's size, run the passes over it, then place the result.
         var outer = _backend.CurrentTarget;
         int w = (int)MathF.Round(view.width), h = (int)MathF.Round(view.height);
         _effectSource = Fit(_effectSource, w, h);
         _effectResult = Fit(_effectResult, w, h);
         _backend.SetTarget(_effectSource);
         _backend.Clear(Color.clear);
+        // A camera that keeps what lies beneath works on that too.
+        bool beneath = cam.clearFlags != CameraClearFlags.SolidColor && outer != null;
+        if (beneath) _backend.DrawRenderTarget(outer!, view, QuadMatrix.Rect(0, 0, w, h), Color.white);
         DrawCameraContent(cam, new Rect(0, 0, w, h));
-        foreach (var (k, v) in cam.postPass!.Parameters) pass.SetFloat(k, v);
-        _backend.SetTarget(_effectResult);
-        _backend.DrawShaderPass(pass, _effectSource);
+        RenderTarget source = _effectSource, result = _effectResult;
+        foreach (var (pass, post) in chain)
+        {
+            foreach (var (k, v) in post.Parameters) pass.SetFloat(k, v);
+            _backend.SetTarget(result);
+            _backend.DrawShaderPass(pass, source);
+            (source, result) = (result, source);
+        }
         _backend.SetTarget(outer);
-        _backend.DrawRenderTarget(_effectResult, QuadMatrix.Rect(view), Color.white);
+        if (beneath)
+        {
+            // The result already holds what lay beneath: replace it rather than blend over it.
+            _backend.PushScissor(view);
+            _backend.Clear(Color.clear);
+            _backend.PopScissor();
+        }
+        _backend.DrawRenderTarget(source, QuadMatrix.Rect(view), Color.white);
+    }
+
+    private readonly List<(ShaderPass pass, PostPass post)> _chain = [];
+
+    private List<(ShaderPass, PostPass)> PassesOf(Camera cam)
+    {
+        _chain.Clear();
+        int guard = 0;
+        for (var p = cam.postPass; p != null && guard < 16; p = p.Next, guard++)
+            if (PassFor(p) is { } pass) _chain.Add((pass, p));
+        return _chain;
+    }
+
+    /// <summary>Whether a camera drawing to the window runs passes over what lies beneath, which needs the frame drawn off-screen.</summary>
+    private static bool NeedsOffscreenFrame()
+    {
+        foreach (var cam in Camera.allCameras)
+            if (cam.targetTexture == null && cam.postPass != null && cam.clearFlags != CameraClearFlags.SolidColor) return true;
+        return false;
     }
 
     private void DrawCameraContent(Camera cam, Rect view)

@@ -1,0 +1,208 @@
+using System.Numerics;
+using Pictavo;
+using Pictavo.Platform;
+
+/// <summary>
+/// Adds the capture's behaviours and buttons to the frame scenes. The scenes provide, by name:
+/// the cameras "RowCamera", "MainCamera" (tag "MainCamera"), "StoryCamera" and "UICamera", the
+/// object tagged "EventSystem", and in the camera scene "Camera Screen" with its child "Quad"
+/// (a 1 × 1 raw image that shows the camera picture). Call while the scene is built, after those exist.
+/// </summary>
+public static class CameraSceneParts
+{
+    public static readonly string[] CaptureCameras = ["RowCamera", "MainCamera", "StoryCamera"];
+
+    /// <summary>The camera scene: preview, capture, effects, and the shutter, edit, switch-camera and effect buttons under <paramref name="ui"/>.</summary>
+    public static void AddToCameraMode(Transform ui)
+    {
+        AddCapture(ui, adjusterMode: 0);
+        if (SceneObject.Find("Camera Screen") is { } screen)
+        {
+            if (screen.GetComponent<DeviceCameraControllerQuad>() == null) screen.AddComponent<DeviceCameraControllerQuad>();
+        }
+        else Log.Error("camera scene: no object named Camera Screen");
+        if (SceneObject.Find("MainCamera")?.GetComponent<Camera>() is { } main) AddFilters(main.gameObject);
+
+        var bottom = new Vector2(0.5f, 0);
+        var shutter = CaptureUi.Button(ui, "OnButtonShot", () => Photograph()?.OnButtonShot(), bottom, new Vector2(0, 120), new Vector2(150, 150),
+            "shot", "Shoot", Color.white, CaptureUi.Disc(150, 0));
+        shutter.GetComponentInChildren<Text>()!.color = new Color(0.1f, 0.1f, 0.12f);
+        Follow(shutter);
+        Follow(CaptureUi.Button(ui, "OnButtonToEdit", () => Composer()?.OnButtonToEdit(), bottom, new Vector2(220, 120), new Vector2(130, 80), "edit", "Edit"));
+        var effects = BuildEffectMenu(ui);
+        Follow(CaptureUi.Button(ui, "OnButtonOpenEffectMenu", effects.OnButtonOpenEffectMenu, bottom, new Vector2(-220, 120), new Vector2(130, 80), "effect", "Effects"));
+        Follow(CaptureUi.Button(ui, "ChangeCamera", () => CameraController()?.ChangeCamera(), new Vector2(1, 1), new Vector2(-95, -60), new Vector2(170, 70),
+            "switch_camera", "Switch camera"));
+        effects.transform.SetAsLastSibling();
+    }
+
+    /// <summary>The edit scene: capture, and the save, share and back buttons under <paramref name="ui"/>, with the desktop share panel.</summary>
+    public static void AddToEditMode(Transform ui)
+    {
+        AddCapture(ui, adjusterMode: 1);
+        var top = new Vector2(0.5f, 1);
+        CaptureUi.Button(ui, "OnButtonBack", () => Composer()?.OnButtonBack(), top, new Vector2(-230, -50), new Vector2(150, 70), "back", "Back");
+        CaptureUi.Button(ui, "OnButtonStorage", () => Photograph()?.OnButtonStorage(), top, new Vector2(100, -50), new Vector2(130, 70), "save_picture", "Save");
+        CaptureUi.Button(ui, "OnButtonShare", () => Photograph()?.OnButtonShare(), top, new Vector2(240, -50), new Vector2(130, 70), "share", "Share");
+        DesktopSharePanel.Build(ui).transform.SetAsLastSibling();
+    }
+
+    /// <summary>Size adjusters on the capture cameras, the capture controller on the "EventSystem" object and the capture effect under <paramref name="ui"/>.</summary>
+    public static PhotographController? AddCapture(Transform ui, int adjusterMode)
+    {
+        var cameras = new Dictionary<string, Camera?>();
+        foreach (var name in CaptureCameras.Append("UICamera"))
+        {
+            var cam = SceneObject.Find(name)?.GetComponent<Camera>();
+            if (cam == null) Log.Error($"frame scene: no camera named {name}");
+            cameras[name] = cam;
+        }
+        foreach (var name in CaptureCameras)
+            if (cameras[name] is { } cam && cam.GetComponent<CameraSizeAdjuster>() == null)
+                cam.gameObject.AddComponent<CameraSizeAdjuster>().mode = adjusterMode;
+
+        var central = SceneObject.FindWithTag("EventSystem");
+        if (central == null)
+        {
+            Log.Error("frame scene: no object tagged EventSystem");
+            return null;
+        }
+        var capture = central.GetComponent<PhotographController>() ?? central.AddComponent<PhotographController>();
+        capture.RowCamera = cameras["RowCamera"];
+        capture.MainCamera = cameras["MainCamera"];
+        capture.StoryCamera = cameras["StoryCamera"];
+        capture.UICamera = cameras["UICamera"];
+        capture.CapturedImage = BuildCapturedImage(ui);
+        return capture;
+    }
+
+    /// <summary>The main camera's passes: the tone and watercolour filters and the material pass, all off.</summary>
+    public static void AddFilters(SceneObject mainCamera)
+    {
+        if (mainCamera.GetComponent<ToneFilter>() == null) mainCamera.AddComponent<ToneFilter>().enabled = false;
+        if (mainCamera.GetComponent<WatercolorFilter>() == null) mainCamera.AddComponent<WatercolorFilter>().enabled = false;
+        if (mainCamera.GetComponent<PostEffect>() == null) mainCamera.AddComponent<PostEffect>().enabled = false;
+    }
+
+    private static SceneObject BuildCapturedImage(Transform ui)
+    {
+        var o = CaptureUi.Child("CapturedImage", ui);
+        o.rectTransform!.Stretch();
+        var flash = o.AddComponent<Image>();
+        flash.color = new Color(1, 1, 1, 0.7f);
+        flash.raycastTarget = false;
+        o.AddComponent<CapturedImageController>();
+        o.SetActive(false);
+        return o;
+    }
+
+    private static readonly (string handler, string key, string text)[] EffectChoices =
+    [
+        ("OnButtonNoEffect", "effect_none", "None"),
+        ("OnButtonWater", "effect_water", "Watercolour"),
+        ("OnButtonSepia", "effect_sepia", "Sepia"),
+        ("OnButtonPencil", "effect_pencil", "Pencil"),
+        ("OnButtonDithering", "effect_dithering", "Dithering"),
+    ];
+
+    /// <summary>The effect panel, closed: five choices under "Scroll View/Viewport/Content", each with its "FocusSolid" highlight.</summary>
+    public static CameraEffectController BuildEffectMenu(Transform ui)
+    {
+        var panel = CaptureUi.Panel(ui, "EffectMenu", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(640, 250), new Color(0.05f, 0.06f, 0.08f, 0.85f));
+        panel.rectTransform!.pivot = new Vector2(0.5f, 0);
+        var controller = panel.AddComponent<CameraEffectController>();
+        panel.rectTransform.anchoredPosition = new Vector2(controller.closedPosition.X, controller.closedPosition.Y);
+
+        var view = CaptureUi.Child("Scroll View", panel.transform);
+        var vrt = view.rectTransform!;
+        vrt.anchorMin = new Vector2(0, 0);
+        vrt.anchorMax = new Vector2(1, 0);
+        vrt.pivot = new Vector2(0.5f, 0);
+        vrt.sizeDelta = new Vector2(0, 170);
+        vrt.anchoredPosition = new Vector2(0, 10);
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.vertical = false;
+        var viewport = CaptureUi.Child("Viewport", view.transform);
+        viewport.rectTransform!.Stretch();
+        viewport.AddComponent<RectMask2D>();
+        var content = CaptureUi.Child("Content", viewport.transform);
+        var crt = content.rectTransform!;
+        crt.anchorMin = new Vector2(0, 0);
+        crt.anchorMax = new Vector2(0, 1);
+        crt.pivot = new Vector2(0, 0.5f);
+        crt.sizeDelta = new Vector2(EffectChoices.Length * 124 + 8, 0);
+        var row = content.AddComponent<HorizontalLayoutGroup>();
+        row.spacing = 4;
+        row.padding = new RectOffset(6, 6, 10, 10);
+        row.childAlignment = TextAnchor.MiddleLeft;
+        scroll.content = crt;
+        scroll.viewport = viewport.rectTransform;
+
+        Action[] handlers = [controller.OnButtonNoEffect, controller.OnButtonWater, controller.OnButtonSepia, controller.OnButtonPencil, controller.OnButtonDithering];
+        for (int i = 0; i < EffectChoices.Length; i++)
+        {
+            var (handler, key, text) = EffectChoices[i];
+            var entry = CaptureUi.Button(content.transform, handler, handlers[i], new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 150), key, text,
+                EffectTint(i));
+            var focus = CaptureUi.Child(CameraEffectController.FocusName, entry.transform);
+            var frt = focus.rectTransform!;
+            frt.anchorMin = new Vector2(0, 0);
+            frt.anchorMax = new Vector2(1, 0);
+            frt.pivot = new Vector2(0.5f, 0);
+            frt.sizeDelta = new Vector2(-16, 8);
+            frt.anchoredPosition = new Vector2(0, 8);
+            var bar = focus.AddComponent<Image>();
+            bar.color = new Color(1f, 0.8f, 0.25f);
+            bar.raycastTarget = false;
+            focus.SetActive(false);
+            Follow(entry);
+        }
+        CaptureUi.Button(panel.transform, "OnButtonCloseEffectMenu", controller.OnButtonCloseEffectMenu, new Vector2(1, 1), new Vector2(-70, -30), new Vector2(120, 50),
+            "close", "Close");
+        return controller;
+    }
+
+    private static Color EffectTint(int choice) => choice switch
+    {
+        1 => new Color(0.25f, 0.45f, 0.6f, 0.9f),
+        2 => new Color(0.5f, 0.36f, 0.2f, 0.9f),
+        3 => new Color(0.4f, 0.4f, 0.42f, 0.9f),
+        4 => new Color(0.35f, 0.25f, 0.5f, 0.9f),
+        _ => new Color(0.15f, 0.16f, 0.2f, 0.9f),
+    };
+
+    // Labels turn with the device; the buttons stay where the portrait screen has them.
+    private static void Follow(Button button)
+    {
+        if (button.GetComponentInChildren<Text>() is { } label) label.gameObject.AddComponent<FollowDirection>();
+    }
+
+    private static PhotographController? Photograph() => SceneObject.FindWithTag("EventSystem")?.GetComponent<PhotographController>();
+
+    private static FrameMasterController? Composer() => SceneObject.FindWithTag("EventSystem")?.GetComponent<FrameMasterController>();
+
+    private static DeviceCameraControllerQuad? CameraController() => SceneObject.Find("Camera Screen")?.GetComponent<DeviceCameraControllerQuad>();
+}
+
+/// <summary>The capture's templates.</summary>
+[AppModule]
+public static class CameraModule
+{
+    public static void Register(Engine engine)
+    {
+        Resources.RegisterTemplate(PhotographController.ShutterDialogName, BuildShutterDialog);
+        CameraEffects.EnsureRegistered();
+    }
+
+    // Shown while the voice plays; it also keeps a second press off the shutter.
+    private static SceneObject BuildShutterDialog(Transform? parent)
+    {
+        var root = CaptureUi.Child(PhotographController.ShutterDialogName, parent);
+        root.rectTransform!.Stretch();
+        root.AddComponent<Image>().color = new Color(0, 0, 0, 0.3f);
+        var ring = CaptureUi.Panel(root.transform, "Ring", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220, 220), Color.white);
+        ring.GetComponent<Image>()!.texture = CaptureUi.Disc(220, 0.8f);
+        ring.GetComponent<Image>()!.raycastTarget = false;
+        return root;
+    }
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Pictavo.Platform;
+
+/// <summary>Small pieces the capture's interface is made of: shapes drawn in code, buttons, labels.</summary>
+internal static class CaptureUi
+{
+    private static readonly Dictionary<(int, float), byte[]> Discs = [];
+
+    /// <summary>A white disc (or ring, with <paramref name="hole"/> of the radius left open), anti-aliased.</summary>
+    public static Texture2D Disc(int size, float hole = 0)
+    {
+        if (!Discs.TryGetValue((size, hole), out var px))
+        {
+            px = new byte[size * size * 4];
+            float r = size / 2f, inner = r * hole;
+            for (int y = 0; y < size; y++)
+                for (int x = 0; x < size; x++)
+                {
+                    float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(r, r));
+                    float a = Math.Clamp(r - d, 0, 1);
+                    if (hole > 0) a = MathF.Min(a, Math.Clamp(d - inner, 0, 1));
+                    int i = (y * size + x) * 4;
+                    px[i] = px[i + 1] = px[i + 2] = 255;
+                    px[i + 3] = (byte)MathF.Round(a * 255);
+                }
+            Discs[(size, hole)] = px;
+        }
+        return new Texture2D(size, size, (byte[])px.Clone()) { name = hole > 0 ? "ring" : "disc" };
+    }
+
+    /// <summary>A new object under <paramref name="parent"/>, on the parent's layer so the same camera draws it.</summary>
+    public static SceneObject Child(string name, Transform? parent)
+    {
+        var o = new SceneObject(name, parent: parent);
+        if (parent != null) o.layer = parent.gameObject.layer;
+        return o;
+    }
+
+    public static SceneObject Panel(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color)
+    {
+        var o = CaptureUi.Child(name, parent);
+        var rt = o.rectTransform!;
+        rt.anchorMin = rt.anchorMax = anchor;
+        rt.anchoredPosition = position;
+        rt.sizeDelta = size;
+        o.AddComponent<Image>().color = color;
+        return o;
+    }
+
+    /// <summary>A button named after its handler, with a label from the menu table (or a fixed text).</summary>
+    public static Button Button(Transform parent, string handler, Action onClick, Vector2 anchor, Vector2 position, Vector2 size,
+        string? menuKey, string fallbackText, Color? color = null, Texture2D? picture = null)
+    {
+        var o = Panel(parent, handler, anchor, position, size, color ?? new Color(0.08f, 0.09f, 0.12f, 0.72f));
+        if (picture != null) o.GetComponent<Image>()!.texture = picture;
+        var button = o.AddComponent<Button>();
+        button.targetGraphic = o.GetComponent<Image>();
+        button.onClick.AddListener(onClick);
+        var label = Label(o.transform, fallbackText, size.Y > 90 ? 24 : 22, Color.white);
+        if (menuKey != null) label.gameObject.AddComponent<TextLocalizer>().key = menuKey;
+        return button;
+    }
+
+    public static Text Label(Transform parent, string text, int fontSize, Color color, TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var o = CaptureUi.Child("Text", parent);
+        o.rectTransform!.Stretch();
+        var t = o.AddComponent<Text>();
+        t.font = SettingController.CurrentFont();
+        t.fontSize = fontSize;
+        t.color = color;
+        t.alignment = alignment;
+        t.raycastTarget = false;
+        t.text = text;
+        return t;
+    }
+}

@@ -1,0 +1,253 @@
+using System.Runtime.CompilerServices;
+using Pictavo.Platform;
+
+/// <summary>A full-screen material: a named shader effect of the renderer and its settings.</summary>
+public sealed class EffectMaterial(string effect)
+{
+    public string effect { get; } = effect;
+
+    public Dictionary<string, float> parameters { get; } = [];
+
+    public string name { get; set; } = effect;
+}
+
+/// <summary>
+/// A pass over the picture of the camera on the same object, switched with <c>enabled</c>. The
+/// enabled filters of a camera run one after the other, in the order they were added.
+/// </summary>
+public abstract class CameraFilter : Behaviour
+{
+    /// <summary>The pass this filter runs now; null runs none.</summary>
+    protected internal abstract EffectMaterial? Material { get; }
+
+    protected override void OnEnable() => CameraFilters.Refresh(GetComponent<Camera>());
+
+    protected override void OnDisable() => CameraFilters.Refresh(GetComponent<Camera>());
+
+    /// <summary>Call after changing what <see cref="Material"/> returns.</summary>
+    protected void Changed()
+    {
+        if (isActiveAndEnabled) CameraFilters.Refresh(GetComponent<Camera>());
+    }
+}
+
+/// <summary>The material pass of the sepia, pencil and dithering effects.</summary>
+public class PostEffect : CameraFilter
+{
+    private EffectMaterial? _mat;
+
+    /// <summary>The material each rendered image is copied through.</summary>
+    public EffectMaterial? mat
+    {
+        get => _mat;
+        set
+        {
+            if (_mat == value) return;
+            _mat = value;
+            Changed();
+        }
+    }
+
+    protected internal override EffectMaterial? Material => _mat;
+}
+
+/// <summary>The tone filter that prepares the picture for the watercolour filter.</summary>
+public class ToneFilter : CameraFilter
+{
+    public readonly EffectMaterial material = CameraEffects.Tone();
+
+    protected internal override EffectMaterial? Material => material;
+}
+
+/// <summary>The watercolour filter: soft washes of colour, darker rims and paper grain.</summary>
+public class WatercolorFilter : CameraFilter
+{
+    public readonly EffectMaterial material = CameraEffects.Watercolor();
+
+    protected internal override EffectMaterial? Material => material;
+}
+
+/// <summary>Builds a camera's pass chain from its enabled filters.</summary>
+public static class CameraFilters
+{
+    public static void Refresh(Camera? camera)
+    {
+        if (camera == null) return;
+        CameraEffects.EnsureRegistered();
+        PostPass? head = null, tail = null;
+        foreach (var filter in camera.gameObject.GetComponents<CameraFilter>())
+        {
+            if (!filter.isActiveAndEnabled || filter.Material is not { } m) continue;
+            var pass = new PostPass(m.effect);
+            foreach (var (k, v) in m.parameters) pass.Parameters[k] = v;
+            if (tail == null) head = pass;
+            else tail.Next = pass;
+            tail = pass;
+        }
+        camera.postPass = head;
+    }
+}
+
+/// <summary>The shaders of the camera effects, registered once with each renderer that draws them.</summary>
+public static class CameraEffects
+{
+    public const string SepiaName = "sepia", PencilName = "pencil", DitheringName = "dithering";
+    public const string ToneName = "watercolor-tone", WatercolorName = "watercolor";
+
+    private static readonly ConditionalWeakTable<SceneRenderer, object> Registered = [];
+
+    public static EffectMaterial Sepia() => new(SepiaName) { parameters = { ["vignette"] = 0.35f } };
+    public static EffectMaterial Pencil() => new(PencilName) { parameters = { ["strength"] = 1f } };
+    public static EffectMaterial Dithering() => new(DitheringName) { parameters = { ["pixelSize"] = 3f, ["levels"] = 4f } };
+    public static EffectMaterial Tone() => new(ToneName);
+    public static EffectMaterial Watercolor() => new(WatercolorName) { parameters = { ["radius"] = 3f } };
+
+    /// <summary>Registers the effects with the current engine's renderer, when it draws.</summary>
+    public static void EnsureRegistered()
+    {
+        if (!Engine.HasCurrent || Engine.Current.Renderer is not SceneRenderer renderer) return;
+        if (Registered.TryGetValue(renderer, out _)) return;
+        Register(renderer);
+        Registered.AddOrUpdate(renderer, true);
+    }
+
+    public static void Register(SceneRenderer renderer)
+    {
+        foreach (var (name, source) in Sources) renderer.RegisterEffect(name, source);
+    }
+
+    public static IEnumerable<(string name, string source)> Sources =>
+    [
+        (SepiaName, SepiaSource),
+        (PencilName, PencilSource),
+        (DitheringName, DitheringSource),
+        (ToneName, ToneSource),
+        (WatercolorName, WatercolorSource),
+    ];
+
+    // Every pass reads premultiplied colour and writes premultiplied colour with the source's alpha.
+    private const string Common = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 sourceSize;
+        out vec4 finalColor;
+
+        vec3 straight(vec4 c) { return c.a > 0.0 ? c.rgb / c.a : vec3(0.0); }
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        float noise(vec2 p)
+        {
+            vec2 i = floor(p), f = fract(p);
+            vec2 u = f * f * (3.0 - 2.0 * f);
+            return mix(mix(hash(i), hash(i + vec2(1, 0)), u.x), mix(hash(i + vec2(0, 1)), hash(i + vec2(1, 1)), u.x), u.y);
+        }
+
+        """;
+
+    public const string SepiaSource = Common + """
+        uniform float vignette;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord);
+            vec3 s = straight(c);
+            vec3 t = vec3(dot(s, vec3(0.393, 0.769, 0.189)), dot(s, vec3(0.349, 0.686, 0.168)), dot(s, vec3(0.272, 0.534, 0.131)));
+            float d = distance(fragTexCoord, vec2(0.5));
+            t *= 1.0 - vignette * smoothstep(0.3, 0.85, d);
+            finalColor = vec4(clamp(t, 0.0, 1.0) * c.a, c.a);
+        }
+        """;
+
+    public const string PencilSource = Common + """
+        uniform float strength;
+        float at(vec2 uv) { vec4 c = texture(texture0, uv); return luma(straight(c)) * c.a + (1.0 - c.a); }
+        void main()
+        {
+            vec2 px = 1.0 / max(sourceSize, vec2(1.0));
+            vec2 uv = fragTexCoord;
+            float tl = at(uv + px * vec2(-1, 1)), t = at(uv + px * vec2(0, 1)), tr = at(uv + px * vec2(1, 1));
+            float l = at(uv + px * vec2(-1, 0)), m = at(uv), r = at(uv + px * vec2(1, 0));
+            float bl = at(uv + px * vec2(-1, -1)), b = at(uv + px * vec2(0, -1)), br = at(uv + px * vec2(1, -1));
+            float gx = (tr + 2.0 * r + br) - (tl + 2.0 * l + bl);
+            float gy = (tl + 2.0 * t + tr) - (bl + 2.0 * b + br);
+            float edge = clamp(length(vec2(gx, gy)) * 1.6 * strength, 0.0, 1.0);
+            // Hatching: one set of diagonal strokes in the mid tones, a crossing set in the shadows.
+            vec2 p = gl_FragCoord.xy;
+            float wobble = noise(p * 0.08) * 2.0;
+            float h1 = smoothstep(0.35, 0.5, abs(fract((p.x + p.y + wobble) / 5.0) - 0.5));
+            float h2 = smoothstep(0.35, 0.5, abs(fract((p.x - p.y + wobble) / 7.0) - 0.5));
+            float shade = 1.0;
+            shade -= (1.0 - smoothstep(0.35, 0.75, m)) * (1.0 - h1) * 0.55;
+            shade -= (1.0 - smoothstep(0.1, 0.4, m)) * (1.0 - h2) * 0.45;
+            float v = clamp(min(shade, 1.0 - edge), 0.0, 1.0);
+            v = mix(v, 1.0, 0.06 * noise(p * 0.6));
+            vec3 graphite = vec3(0.16, 0.16, 0.19), paper = vec3(0.97, 0.96, 0.93);
+            float a = texture(texture0, uv).a;
+            finalColor = vec4(mix(graphite, paper, v) * a, a);
+        }
+        """;
+
+    public const string DitheringSource = Common + """
+        uniform float pixelSize;
+        uniform float levels;
+        const float bayer[16] = float[16](0.0, 8.0, 2.0, 10.0, 12.0, 4.0, 14.0, 6.0, 3.0, 11.0, 1.0, 9.0, 15.0, 7.0, 13.0, 5.0);
+        void main()
+        {
+            float size = max(pixelSize, 1.0);
+            vec2 cell = floor(gl_FragCoord.xy / size);
+            vec2 uv = (cell * size + 0.5 * size) / max(sourceSize, vec2(1.0));
+            vec4 c = texture(texture0, uv);
+            vec3 s = straight(c);
+            ivec2 k = ivec2(mod(cell, 4.0));
+            float threshold = (bayer[k.y * 4 + k.x] + 0.5) / 16.0;
+            float n = max(levels, 2.0) - 1.0;
+            vec3 q = floor(s * n + threshold) / n;
+            finalColor = vec4(clamp(q, 0.0, 1.0) * c.a, c.a);
+        }
+        """;
+
+    public const string ToneSource = Common + """
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord);
+            vec3 s = straight(c);
+            s = pow(s, vec3(0.8));                     // lift the shadows
+            float y = luma(s);
+            s = mix(vec3(y), s, 1.3);                  // richer colour
+            s = mix(s, vec3(1.0), 0.1);                // a thin wash of white
+            s = (s - 0.5) * 0.9 + 0.52;                // softer contrast
+            finalColor = vec4(clamp(s, 0.0, 1.0) * c.a, c.a);
+        }
+        """;
+
+    public const string WatercolorSource = Common + """
+        uniform float radius;
+        void main()
+        {
+            vec2 px = 1.0 / max(sourceSize, vec2(1.0));
+            vec2 p = gl_FragCoord.xy;
+            // Colour runs a little: sample through a slowly wandering offset.
+            vec2 wander = (vec2(noise(p * 0.04), noise(p * 0.04 + 17.0)) - 0.5) * 5.0 * px;
+            vec2 uv = fragTexCoord + wander;
+            vec4 centre = texture(texture0, uv);
+            vec4 sum = centre;
+            float r = max(radius, 1.0);
+            for (int i = 0; i < 8; i++)
+            {
+                float ang = float(i) * 0.785398 + 0.3;
+                sum += texture(texture0, uv + vec2(cos(ang), sin(ang)) * r * px);
+            }
+            vec4 wash = sum / 9.0;
+            vec3 w = straight(wash), c = straight(centre);
+            // Pigment settles in patches, and collects at the rims of a wash.
+            vec3 pigment = mix(w, floor(w * 6.0 + 0.5) / 6.0, 0.3);
+            float rim = clamp(length(c - w) * 1.5, 0.0, 0.35);
+            pigment *= 1.0 - rim;
+            float grain = noise(p * 0.35) * 0.6 + noise(p * 0.9) * 0.4;
+            pigment *= 0.9 + 0.1 * grain;
+            float a = texture(texture0, fragTexCoord).a;
+            finalColor = vec4(clamp(pigment, 0.0, 1.0) * a, a);
+        }
+        """;
+}
