@@ -157,7 +157,8 @@ public class PhotographController : Behaviour
         ShowCaptureEffect();
         var picture = CapturePicture.TurnFor(shot, Input.deviceOrientation);
         // Encoding and writing take tens of milliseconds: off the main thread, so frames go on.
-        var save = Task.Run(() => Gallery.SaveImageToGallery(CapturePicture.EncodePng(picture), GalleryAlbum, GalleryFileName));
+        var gallery = new GallerySaver(AppPaths.picturesPath); // the folder of the moment of the shot
+        var save = Task.Run(() => gallery.Save(CapturePicture.EncodePng(picture), GalleryAlbum, GalleryFileName));
         yield return save;
         GallerySaveResult result = save.IsCompletedSuccessfully
             ? save.Result

@@ -1,0 +1,219 @@
+using System.Numerics;
+using Pictavo.Platform;
+using Pictavo.Tests.Devices;
+using Pictavo.Tests.Dictionary;
+
+namespace Pictavo.Tests.Capture;
+
+/// <summary>The camera preview: permission, opening, quad sizing, switching cameras, and the orthographic sizes.</summary>
+[Collection(DictionaryCollection.Name)]
+public sealed class PreviewTests
+{
+    private static ManualCameraDevicesForCapture Cameras(params string[] names) => new(names);
+
+    private static void StartCameraScene(CaptureWorld w)
+    {
+        w.Load("CameraMode");
+        w.Host.RunFrame();
+    }
+
+    /// <summary>Runs frames (with real pauses: cameras open on worker threads) until the quad has its size.</summary>
+    private static Vector3 ScaleOnceSized(CaptureWorld w)
+    {
+        var preview = w.Preview!;
+        Assert.True(Real.RunUntil(w.Host, () => preview.transform.localScale != Vector3.One), "the quad was never sized");
+        return preview.transform.localScale;
+    }
+
+    [Theory]
+    [InlineData(1920, 1080, 9f)]
+    [InlineData(1280, 720, 9f)]
+    [InlineData(640, 480, 12f)]
+    [InlineData(720, 1280, 28.444445f)]
+    public void The_quad_is_16_wide_with_the_picture_proportions_and_the_second_camera_is_mirrored(int width, int height, float expectedY)
+    {
+        var cams = Cameras("Front", "Back");
+        cams.Pictures["Front"] = (width, height, 10, 20, 30);
+        cams.Pictures["Back"] = (width, height, 30, 20, 10);
+        using var w = new CaptureWorld(cameras: cams);
+        StartCameraScene(w);
+
+        var first = ScaleOnceSized(w);
+        Assert.Equal(16f, first.X, 3);
+        Assert.Equal(expectedY, first.Y, 3);
+        Assert.Equal(1f, first.Z);
+
+        w.Preview!.transform.localScale = Vector3.One;
+        w.Preview.ChangeCamera();
+        var second = ScaleOnceSized(w);
+        Assert.Equal(-16f, second.X, 3);
+        Assert.Equal(expectedY, second.Y, 3);
+        Assert.True(w.Logged($"selectCamera:1\n{width}\n{height}\n30\nmag:"));
+    }
+
+    [Fact]
+    public void The_quad_waits_for_the_first_picture_and_shows_the_live_texture()
+    {
+        var cams = Cameras("Front");
+        cams.DeliverOnStart = false;
+        using var w = new CaptureWorld(cameras: cams);
+        StartCameraScene(w);
+        Real.RunFor(w.Host, 0.1);
+        var preview = w.Preview!;
+        Assert.Equal(Vector3.One, preview.transform.localScale);
+        Assert.Contains("16", w.Lines()); // the placeholder's width, logged while waiting
+        var quad = SceneObject.Find("Camera Screen/Quad")!.GetComponent<RawImage>()!;
+        Assert.Same(preview.cameraTexture!.texture, quad.texture);
+
+        cams.DeliverAll();
+        Assert.Equal(new Vector3(16, 9, 1), ScaleOnceSized(w));
+        w.Host.RunFrame();
+        // The texture was replaced by one of the picture's size: the quad shows the new one.
+        Assert.Equal(1280, preview.cameraTexture!.width);
+        Assert.Same(preview.cameraTexture.texture, quad.texture);
+    }
+
+    [Theory]
+    [InlineData(new[] { "Front", "Back" }, new[] { 1, 0, 1, 0 })]
+    [InlineData(new[] { "Only" }, new[] { 0, 0, 0 })]
+    [InlineData(new[] { "A", "B", "C" }, new[] { 1, 2, 0, 1 })]
+    public void ChangeCamera_steps_through_the_device_list_and_opens_each_by_name(string[] names, int[] expected)
+    {
+        var cams = Cameras(names);
+        using var w = new CaptureWorld(cameras: cams);
+        StartCameraScene(w);
+        var preview = w.Preview!;
+        Assert.NotNull(preview.cameraTexture);
+        Assert.True(Real.RunUntil(w.Host, () => cams.Opened.Length == 1));
+        Assert.Equal(names[0], cams.Opened[0]); // the first opening takes the default camera
+        var seen = new List<int>();
+        foreach (var _ in expected)
+        {
+            preview.ChangeCamera();
+            seen.Add(preview.selectCamera);
+            Assert.Equal(names[preview.selectCamera], preview.cameraTexture!.deviceName);
+            Assert.True(Real.RunUntil(w.Host, () => cams.Opened.Length == seen.Count + 1));
+        }
+        Assert.Equal(expected, seen);
+        Assert.Equal(expected.Select(i => names[i]), cams.Opened.Skip(1));
+    }
+
+    [Fact]
+    public void ChangeCamera_without_cameras_does_nothing()
+    {
+        using var w = new CaptureWorld(cameras: Cameras());
+        StartCameraScene(w);
+        var preview = w.Preview!;
+        var first = preview.cameraTexture;
+        preview.ChangeCamera();
+        Assert.Equal(0, preview.selectCamera);
+        Assert.Same(first, preview.cameraTexture);
+        Assert.Empty(preview.deviceList!);
+    }
+
+    [Fact]
+    public void Release_and_pause_stop_and_freeze_the_camera_and_do_nothing_before_one_is_opened()
+    {
+        using var w = new CaptureWorld(cameras: Cameras("Front"));
+        w.Engine.Device.Permissions.SetMode(Permissions.Camera, PermissionMode.Never);
+        StartCameraScene(w);
+        w.Preview!.PauseCamera();
+        w.Preview.ReleaseCamera();
+        Assert.Null(w.Preview.cameraTexture);
+
+        w.Engine.Device.Permissions.SetMode(Permissions.Camera, PermissionMode.Granted);
+        StartCameraScene(w);
+        var preview = w.Preview!;
+        ScaleOnceSized(w);
+        preview.PauseCamera();
+        Assert.Equal(CameraState.Paused, preview.cameraTexture!.state);
+        preview.ReleaseCamera();
+        Assert.Equal(CameraState.Stopped, preview.cameraTexture.state);
+    }
+
+    [Fact]
+    public void A_permission_that_shows_no_dialog_ends_the_wait_after_half_a_second_and_opens_nothing()
+    {
+        using var w = new CaptureWorld(cameras: Cameras("Front"));
+        w.Engine.Device.Permissions.SetMode(Permissions.Camera, PermissionMode.Never);
+        w.Host.FrameTime = 0.05f;
+        StartCameraScene(w);
+        var preview = w.Preview!;
+        Assert.True(preview.isRequesting);
+        Assert.True(w.Logged("forbidden camera"));
+
+        float started = Time.time;
+        while (preview.isRequesting && Time.time - started < 2) w.Host.RunFrame();
+        float waited = Time.time - started;
+        Assert.False(preview.isRequesting);
+        // The wait ends in the first frame whose elapsed time is past 0.5 s.
+        Assert.InRange(waited, 0.5f, 0.5f + 2 * w.Host.FrameTime);
+        w.Host.RunFrames(5);
+        Assert.Null(preview.cameraTexture);
+        Assert.Null(preview.deviceList);
+        preview.ChangeCamera();
+        Assert.Null(preview.cameraTexture);
+        Assert.Equal(["android.permission.CAMERA"], w.Engine.Device.Permissions.Requests);
+    }
+
+    [Theory]
+    [InlineData(PermissionMode.Ask, true)]
+    [InlineData(PermissionMode.Deny, false)]
+    public void The_system_dialog_ends_the_wait_one_frame_after_the_focus_returns(PermissionMode mode, bool opens)
+    {
+        using var w = new CaptureWorld(cameras: Cameras("Front"));
+        w.Engine.Device.Permissions.SetMode(Permissions.Camera, mode);
+        w.Engine.Device.Permissions.DialogFrames = 3;
+        w.Host.FrameTime = 0.1f; // the dialog's frames outlast the half second on their own
+        StartCameraScene(w);
+        var preview = w.Preview!;
+        Assert.True(preview.isRequesting);
+        // Dialog shown: focus lost. It answers after 3 frames, at a frame's start, and the focus returns.
+        bool sawFocusBack = false;
+        for (int i = 0; i < 10 && preview.isRequesting; i++)
+        {
+            w.Host.RunFrame();
+            if (w.Engine.HasFocus && !w.Engine.Device.Permissions.DialogShowing) sawFocusBack = true;
+        }
+        Assert.True(sawFocusBack);
+        Assert.False(preview.isRequesting);
+        w.Host.RunFrames(2);
+        Assert.Equal(opens, preview.cameraTexture != null);
+    }
+
+    [Theory]
+    [InlineData(500, 1000, 0, 9.0f)]
+    [InlineData(600, 1300, 0, 9.75f)]
+    [InlineData(1080, 1920, 0, 8.0f)]
+    [InlineData(768, 1024, 0, 8.0f)]
+    [InlineData(1920, 1080, 0, 8.0f)]
+    [InlineData(600, 1300, 1, 14.0156f)]
+    [InlineData(1080, 1920, 1, 11.5f)]
+    public void The_orthographic_size_keeps_the_width_of_a_16_by_9_screen(int width, int height, int mode, float expected)
+    {
+        using var w = new CaptureWorld(screenWidth: width, screenHeight: height);
+        w.Load(mode == 0 ? "CameraMode" : "EditMode");
+        w.Host.RunFrame();
+        foreach (var name in CameraSceneParts.CaptureCameras)
+        {
+            var adjuster = w.Cam(name).GetComponent<CameraSizeAdjuster>()!;
+            Assert.Equal(mode, adjuster.mode);
+            Assert.Equal(expected, adjuster.GetSize(), 3);
+            Assert.Equal(expected, w.Cam(name).orthographicSize, 3);
+        }
+        Assert.Null(w.Cam("UICamera").GetComponent<CameraSizeAdjuster>());
+    }
+
+    [Fact]
+    public void The_size_follows_a_window_that_changes_shape()
+    {
+        using var w = new CaptureWorld(screenWidth: 640, screenHeight: 1136);
+        w.Load("CameraMode");
+        w.Host.RunFrame();
+        var main = w.Cam("MainCamera");
+        Assert.Equal(8f, main.orthographicSize, 3);
+        w.Engine.SetScreenSize(500, 1000);
+        w.Host.RunFrame();
+        Assert.Equal(9f, main.orthographicSize, 3);
+    }
+}
