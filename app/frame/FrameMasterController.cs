@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pictavo.Platform;
+using Pictavo.UI;
 
 /// <summary>
 /// The frame composer of both frame scenes: it owns the frame canvas and its parts, the story
@@ -268,16 +269,18 @@ public partial class FrameMasterController : Behaviour
     }
 
     /// <summary>A one-button dialog with a system message; its button closes it unless told otherwise.</summary>
-    private void ShowMessage(string key, Action<FrameDialog>? onClick = null)
+    private void ShowMessage(string key, Action<DialogType01>? onClick = null)
     {
-        var message = dict != null ? dict.GetSystemMessage(key) : ["", ""];
-        FrameDialog? dialog = null;
-        dialog = FrameDialog.Open01(message, () =>
+        var message = SystemMessage(key);
+        var dialog = Dialog.Open<DialogType01>(DialogTemplates.Type01);
+        dialog.Init(message[0], message[1], () =>
         {
-            if (onClick != null) onClick(dialog!);
-            else dialog!.Destroy(0);
+            if (onClick != null) onClick(dialog);
+            else dialog.Destroy(0);
         });
     }
+
+    private string[] SystemMessage(string key) => dict != null ? dict.GetSystemMessage(key) : ["", ""];
 
     // ---- focus ----
 

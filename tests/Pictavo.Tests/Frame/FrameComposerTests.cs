@@ -98,7 +98,7 @@ public sealed class FrameComposerTests : IClassFixture<FramePackFixture>, IDispo
         Assert.Equal(entries, _world.History.Count);
         Assert.Equal((3, _decoration), (composer.favoriteList[^1].type, composer.favoriteList[^1].assetName));
 
-        _world.PressDialog("Button");
+        _world.PressDialog("button");
         Assert.Empty(_world.Dialogs);
     }
 

@@ -216,7 +216,7 @@ public sealed class FrameLoadTests : IClassFixture<FramePackFixture>, IDisposabl
         var input = _world.Front.GetChild(0).gameObject.GetComponentInChildren<InputField>()!;
         Assert.Equal("TEAM3", input.text);
         _world.Run(() => input.text = "Harbor day");
-        _world.PressDialog("ButtonYes");
+        _world.PressDialog("buttonYes");
 
         Assert.Empty(_world.Dialogs);
         Assert.Equal(composer.SaveFrame("probe"), _world.Store.GetString("frameSaveData3"));
@@ -228,7 +228,7 @@ public sealed class FrameLoadTests : IClassFixture<FramePackFixture>, IDisposabl
 
         // No leaves everything as it was.
         _world.Run(() => composer.OnButtonSave(4));
-        _world.PressDialog("ButtonNo");
+        _world.PressDialog("buttonNo");
         Assert.False(_world.Store.HasKey("frameSaveData4"));
         Assert.Empty(_world.Dialogs);
     }
@@ -261,7 +261,7 @@ public sealed class FrameLoadTests : IClassFixture<FramePackFixture>, IDisposabl
         _world.Run(composer.OnButtonBack);
         Assert.Equal(["DialogType02"], _world.Dialogs);
         Assert.Equal(_world.Message("confirm_storage"), _world.DialogTexts.Single());
-        _world.PressDialog("ButtonNo");
+        _world.PressDialog("buttonNo");
         Assert.Equal(FrameScenes.CameraMode, _world.Host.Engine.Scenes.ActiveScene.name);
     }
 }

@@ -88,6 +88,7 @@ internal sealed class FrameWorld : IDisposable
         Log.MessageReceived += Collect;
         Host = new HeadlessHost();
         FrameScenes.Register(Host.Engine);
+        Pictavo.UI.DialogTemplates.Register(Host.Engine);
     }
 
     public TempFolder Data { get; }
