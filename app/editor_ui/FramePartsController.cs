@@ -36,6 +36,8 @@ public class FramePartsController : Behaviour, IPointerDownHandler, IDragHandler
         frameMaster = SceneObject.FindWithTag("EventSystem")?.GetComponent<FrameMasterController>();
         if (frameMaster == null) Log.Warning($"FramePartsController on {gameObject.name}: no composer on the EventSystem object");
         if (type == 1) dicing = GetComponent<DicedSpriteImage>();
+        // Until the composer focuses it, the part lets touches through.
+        SetHitTesting(isFocused);
     }
 
     public int GetFrameType() => type;
@@ -43,18 +45,23 @@ public class FramePartsController : Behaviour, IPointerDownHandler, IDragHandler
     public void changeFocus(bool focus)
     {
         isFocused = focus;
+        SetHitTesting(focus);
+        if (focus) frameMaster?.ChangeReturnIcon(true);
+    }
+
+    private void SetHitTesting(bool on)
+    {
         if (type == 1)
         {
             // The composer may set the type after creation; find the image then.
             dicing ??= GetComponent<DicedSpriteImage>();
-            if (dicing != null) dicing.raycastTarget = focus;
+            if (dicing != null) dicing.raycastTarget = on;
         }
         else
         {
             var raw = GetComponent<RawImage>();
-            if (raw != null) raw.raycastTarget = focus;
+            if (raw != null) raw.raycastTarget = on;
         }
-        if (focus) frameMaster?.ChangeReturnIcon(true);
     }
 
     public void OnPointerDown(PointerEventData eventData)
