@@ -61,7 +61,8 @@ public partial class FrameMasterController : Behaviour
         if (isEditMode)
         {
             LayerUI = FindTagged("LayerUI")?.GetComponent<LayerUIController>();
-            frameHistory = GetComponent<FrameHistoryController>();
+            // Every edit goes on the history: an edit scene without one gets one.
+            frameHistory = GetComponent<FrameHistoryController>() ?? gameObject.AddComponent<FrameHistoryController>();
             storyController = FindTagged("StoryController")?.GetComponent<StoryController>();
         }
         dict = SceneObject.FindWithTag("EventSystem")?.GetComponent<DictionaryController>();

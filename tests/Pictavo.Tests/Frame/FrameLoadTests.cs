@@ -66,7 +66,7 @@ public sealed class FrameLoadTests : IClassFixture<FramePackFixture>, IDisposabl
         Assert.Equal((1, 0), (_world.History.Count, _world.History.GetIndex()));
         Assert.False(_world.History.CanUndo);
         Assert.False(_world.History.CanRedo);
-        var panel = SceneObject.FindWithTag("StoryController")!.GetComponent<StoryController>()!;
+        var panel = FrameWorld.Tagged("StoryController").GetComponent<StoryController>()!;
         Assert.Equal((false, 0, "TEXT1", "TEXT2", "TEXT3"), panel.LastSetUI);
     }
 
@@ -221,7 +221,7 @@ public sealed class FrameLoadTests : IClassFixture<FramePackFixture>, IDisposabl
         Assert.Empty(_world.Dialogs);
         Assert.Equal(composer.SaveFrame("probe"), _world.Store.GetString("frameSaveData3"));
         Assert.Equal("Harbor day", FrameMasterController.LoadSaveName(3));
-        var row = SceneObject.FindWithTag("FrameSaveList")!.transform.Find("Screen/Scroll View/Viewport/Content")!.GetChild(3);
+        var row = FrameWorld.Tagged("FrameSaveList").transform.Find("Screen/Scroll View/Viewport/Content")!.GetChild(3);
         Assert.Equal("Harbor day", row.Find("Text")!.gameObject.GetComponent<Text>()!.text);
         Assert.Equal(auto, _world.Store.GetString("frameSaveData0"));
         Assert.Equal(entries, _world.History.Count);

@@ -128,6 +128,10 @@ internal sealed class FrameWorld : IDisposable
         Host.RunFrames(2);
     }
 
+    /// <summary>The object with this tag, also when it is hidden (a panel in a tab not shown).</summary>
+    public static SceneObject Tagged(string tag) =>
+        SceneObject.FindObjectsOfType<Transform>(includeInactive: true).Select(t => t.gameObject).First(o => o.tag == tag);
+
     public SceneObject Central => SceneObject.FindWithTag("EventSystem")!;
     public FrameMasterController Composer => Central.GetComponent<FrameMasterController>()!;
     public FrameHistoryController History => Central.GetComponent<FrameHistoryController>()!;
