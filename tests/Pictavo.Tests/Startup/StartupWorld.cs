@@ -85,12 +85,12 @@ internal sealed class StartupWorld : IDisposable
     /// <summary>What a new process starts with: nothing in memory, the files on disk as they are, the production server in use.</summary>
     public void NewProcess()
     {
+        ClearRecords();
         DictionaryController.ResetForTest();
         SettingController.ResetForTest();
         VersionModule.ResetForTest();
         BundleCache.Default = new BundleCache(Path.Combine(CacheDir, ContentConnection.BundleCacheFolder));
         ApiList.ConfigureProduction(Service.Scheme, Service.HostAndPort);
-        ClearRecords();
     }
 
     public void ClearRecords()
@@ -197,6 +197,10 @@ internal sealed class StartupWorld : IDisposable
         var front = new SceneObject("Canvas Front") { tag = "CanvasFront" };
         front.AddComponent<Canvas>();
     }
+
+    public bool SawLoadingDialogNow() => SceneObject.Find(Loading.TemplateName) != null;
+
+    public bool SawWaitingIndicatorNow() => SceneObject.Find(HttpClient.LoadingGifName) != null;
 
     private void Watch()
     {
