@@ -8,6 +8,15 @@ public static class App
     public static int Run(CommandLine options)
     {
         Log.ConsoleEnabled = true;
+        try
+        {
+            DeviceServices.Configure(options);
+        }
+        catch (ArgumentException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 2;
+        }
         AppPaths.Configure(options.Get("--data-dir"), options.Get("--cache-dir"), options.Get("--gallery-dir"));
         Application.isDevelopmentBuild = options.Has("--dev");
         LogFile.Start();
