@@ -11,11 +11,6 @@ public static class Config
     public const string ASSET_BUNDLE_PATH = "{0}/{1}?version={2}";
     public const string SERVICE_END_VERSION = "stop";
 
-    // Outside pages of the first-run dialog. Like the store pages they are configuration: a
-    // settings-store entry under the constant's own name replaces the default.
-    public const string DEFAULT_TERMS_URL = "https://pictavo.example/terms";
-    public const string DEFAULT_POLICY_URL = "https://pictavo.example/privacy";
-
     private static string _apiKey = DEFAULT_API_KEY;
 
     static Config()
@@ -36,7 +31,4 @@ public static class Config
             _apiKey = value;
         }
     }
-
-    public static string TERMS_URL => CO.ConfiguredUrl(nameof(TERMS_URL), DEFAULT_TERMS_URL);
-    public static string POLICY_URL => CO.ConfiguredUrl(nameof(POLICY_URL), DEFAULT_POLICY_URL);
 }

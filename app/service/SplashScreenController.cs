@@ -50,7 +50,7 @@ public class SplashScreenController : Behaviour
         scenes.LoadScene(CameraSceneName);
     }
 
-    public void DisplayPermissionDialog() => FrontDialogs.Open<DialogPermission>("DialogPermission");
+    public void DisplayPermissionDialog() => Dialog.Open<DialogPermission>(DialogTemplates.Permission);
 
     /// <summary>Developer reset: forgets the version file, the catalogues and the cached shared bundles.</summary>
     public void OnButtonDeleteVersion()
@@ -88,7 +88,7 @@ public class SplashScreenController : Behaviour
                 StartScene();
                 return;
             }
-            var dialog = FrontDialogs.Open<DialogFirstTime>("DialogFirstTime");
+            var dialog = Dialog.Open<DialogFirstTime>(DialogTemplates.FirstTime);
             dialog.Init(
                 () =>
                 {
@@ -104,8 +104,8 @@ public class SplashScreenController : Behaviour
                     dialog.gameObject.SetActive(false);
                     StartScene();
                 },
-                () => Application.OpenURL(Config.TERMS_URL),
-                () => Application.OpenURL(Config.POLICY_URL));
+                DialogFirstTime.OpenTermsPage,
+                DialogFirstTime.OpenPolicyPage);
         }
         catch (Exception e)
         {

@@ -46,7 +46,7 @@ public class StartupSequenceTests
         var dialog = w.Find<DialogFirstTime>()!;
         w.Press(dialog.buttonTerms);
         w.Press(dialog.buttonPolicy);
-        Assert.Equal([Pictavo.Config.Config.POLICY_URL, Pictavo.Config.Config.TERMS_URL], Application.OpenedUrls.Take(2));
+        Assert.Equal([DialogFirstTime.PolicyUrl, DialogFirstTime.TermsUrl], Application.OpenedUrls.Take(2));
         w.Press(dialog.buttonStart);
         Assert.False(dialog.gameObject.activeSelf);
         Assert.Equal("agree", File.ReadAllText(w.DataFile("agree_1.txt")));

@@ -23,6 +23,7 @@ internal sealed class StartupWorld : IDisposable
     private readonly bool _previousDev = Application.isDevelopmentBuild;
     private readonly List<(string Method, string Path)> _requests = [];
     private readonly List<LogEntry> _log = [];
+    private readonly int _thread = Environment.CurrentManagedThreadId;
 
     public StartupWorld(bool development = false)
     {
@@ -208,8 +209,10 @@ internal sealed class StartupWorld : IDisposable
         if (SceneObject.Find(HttpClient.LoadingGifName) != null) SawWaitingIndicator = true;
     }
 
+    // Other tests log from other threads at the same time; the start-up logs from the engine's thread.
     private void Collect(LogEntry e)
     {
+        if (Environment.CurrentManagedThreadId != _thread) return;
         lock (_log) _log.Add(e);
     }
 
