@@ -31,7 +31,16 @@ public class SplashScreenController : Behaviour
         dict = SceneObject.FindWithTag("EventSystem")?.GetComponent<DictionaryController>();
     }
 
-    protected override void Start() => Terms();
+    /// <summary>
+    /// Whether the terms step starts with the scene's first frame. The splash scene sets it; a
+    /// controller placed elsewhere only answers the dialogs' calls.
+    /// </summary>
+    public bool startOnFirstFrame;
+
+    protected override void Start()
+    {
+        if (startOnFirstFrame) Terms();
+    }
 
     /// <summary>Runs the terms step as a task without result.</summary>
     public void Terms() => TermsStep().Forget();

@@ -28,6 +28,7 @@ public static class SplashScreenScene
         central.AddComponent<SettingController>();
         central.AddComponent<DictionaryController>();
         var controller = central.AddComponent<SplashScreenController>();
+        controller.startOnFirstFrame = true;
 
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<Canvas>();
