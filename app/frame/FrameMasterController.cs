@@ -1,6 +1,8 @@
 using System.Numerics;
 using Pictavo.Platform;
+using Pictavo.Exceptions;
 using Pictavo.UI;
+using Pictavo.Utils;
 
 /// <summary>
 /// The frame composer of both frame scenes: it owns the frame canvas and its parts, the story
@@ -236,7 +238,7 @@ public partial class FrameMasterController : Behaviour
         Log.Info("load from assetbundle");
         try
         {
-            var bundle = await FrameServices.LoadBundle(assetName, version, "Canvas Front", true);
+            var bundle = await AssetBundleManager.loadAssetBundle(assetName, version, "Canvas Front", true);
             if (loadedAssets.TryGetValue(assetName, out var other) && other != bundle && !other.isUnloaded)
             {
                 // Another pick of the same character finished first; keep one bundle.
@@ -249,16 +251,16 @@ public partial class FrameMasterController : Behaviour
         catch (Exception e)
         {
             Log.Error(e.ToString());
-            switch (FrameServices.Classify(e))
+            switch (e)
             {
-                case FrameServices.Failure.AppVersion:
+                case AppVersionExceptin:
                     Log.Error("バージョン更新してください");
                     ShowMessage("data_update", _ => Application.OpenURL(CO.PICTAVO_URL_ANDROID));
                     break;
-                case FrameServices.Failure.AssetVersion:
+                case AssetVersionExceptin:
                     ShowMessage("data_update", _ => LoadSceneChecked("SplashScreen"));
                     break;
-                case FrameServices.Failure.Network:
+                case NetworkException:
                     ShowMessage("network_error");
                     break;
                 default:

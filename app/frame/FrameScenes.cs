@@ -42,6 +42,7 @@ public static class FrameScenes
         central.AddComponent<EventSystem>();
         central.AddComponent<SettingController>();
         central.AddComponent<DictionaryController>();
+        central.AddComponent<SleepController>();
         var composer = central.AddComponent<FrameMasterController>();
         composer.isEditMode = edit;
         if (edit) central.AddComponent<FrameHistoryController>();

@@ -1,39 +1,12 @@
 using System.Reflection;
 using Pictavo.Platform;
 
-// ==== SEAT: services the frame composer borrows ====
-// Bundle loading and the device camera belong to other areas; until they are in
-// place the composer reaches them through here.
+// ==== SEAT: behaviours the frame composer calls that other areas build ====
+// The camera preview ("Camera Screen"), the photo import ("Picker") and the capture (on the
+// central object): until they exist the composer calls them by operation name, and a scene
+// without them is told in the log.
 internal static class FrameServices
 {
-    /// <summary>
-    /// Loads a character's bundle by name and version text, showing progress under the object
-    /// named <c>parentName</c>. Fails with the service's exceptions.
-    /// </summary>
-    public static Func<string, string, string, bool, Task<AssetBundle>> LoadBundle { get; set; } = LoadFromCache;
-
-    internal static void ResetForTest() => LoadBundle = LoadFromCache;
-
-    private static Task<AssetBundle> LoadFromCache(string name, string version, string parentName, bool isAssetVersionCheck)
-    {
-        var hash = Hash128.Parse(version);
-        var cache = BundleCache.Default;
-        var bundle = cache.IsVersionCached(name, hash) ? cache.LoadCached(name, hash) : null;
-        return bundle != null
-            ? Task.FromResult(bundle)
-            : Task.FromException<AssetBundle>(new IOException($"bundle {name} version {hash} is not cached"));
-    }
-
-    public enum Failure { AppVersion, AssetVersion, Network, Other }
-
-    public static Failure Classify(Exception e) => e.GetType().Name switch
-    {
-        "AppVersionExceptin" => Failure.AppVersion,
-        "AssetVersionExceptin" => Failure.AssetVersion,
-        "NetworkException" => Failure.Network,
-        _ => Failure.Other,
-    };
-
     /// <summary>Stops the device camera of the object named "Camera Screen", when there is one.</summary>
     public static void ReleaseCamera()
     {

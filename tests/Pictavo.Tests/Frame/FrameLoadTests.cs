@@ -35,7 +35,7 @@ public sealed class FrameLoadTests : IClassFixture<FramePackFixture>, IDisposabl
     private static FrameParts Sticker(string name, float x = 0) => new(2, new Vector3(x, 0, 1), Vector3.One, name, "");
 
     private void Load(FrameMasterController composer, string doc, int background = 0) =>
-        _world.Host.Await(_world.Host.Start(() => composer.LoadFrame(doc, background)));
+        _world.Await(_world.Host.Start(() => composer.LoadFrame(doc, background)));
 
     [Fact]
     public void The_edit_scene_starts_with_the_handed_over_frame_in_the_automatic_slot_and_the_history()
@@ -113,6 +113,7 @@ public sealed class FrameLoadTests : IClassFixture<FramePackFixture>, IDisposabl
     public void A_character_bundle_that_cannot_be_had_clears_the_canvas_but_the_story_and_background_still_apply()
     {
         var composer = Edit();
+        _world.UseNoService();
         var doc = new FrameWholeData
         {
             isDisplayStory = true,
@@ -182,13 +183,8 @@ public sealed class FrameLoadTests : IClassFixture<FramePackFixture>, IDisposabl
     public void A_load_asked_for_while_one_runs_is_dropped_and_the_overlay_shows_until_the_first_ends()
     {
         var composer = Edit();
-        var inner = FrameServices.LoadBundle;
-        FrameServices.LoadBundle = async (name, version, parent, check) =>
-        {
-            await Wait.Frames(5);
-            return await inner(name, version, parent, check);
-        };
-        var first = Document(Chara(_a), Sticker(_world.Stickers[0]));
+        // The character comes from the service: the load spans frames.
+        var first = Document(Chara("fg_tobi"), Sticker(_world.Stickers[0]));
         var load = _world.Host.Start(() => composer.LoadFrame(first, 0));
         Assert.True(composer.IsLoadingFrame);
         Assert.Equal("DialogShutter", _world.Front.GetChild(0).gameObject.name);
@@ -197,10 +193,10 @@ public sealed class FrameLoadTests : IClassFixture<FramePackFixture>, IDisposabl
         Assert.True(second.IsCompleted);
         Assert.Contains("avoid double load", _world.Lines());
 
-        _world.Host.Await(load);
+        _world.Await(load);
         _world.Host.RunFrame();
-        Assert.Equal([_a, _world.Stickers[0]], _world.PartNames);
-        Assert.Empty(_world.Front.children);
+        Assert.Equal(["fg_tobi", _world.Stickers[0]], _world.PartNames);
+        Assert.DoesNotContain(_world.Front.children, c => c.name == "DialogShutter");
     }
 
     [Fact]
