@@ -15,6 +15,7 @@ public static class CameraSceneParts
     /// <summary>The camera scene: preview, capture, effects, and the shutter, edit, switch-camera and effect buttons under <paramref name="ui"/>.</summary>
     public static void AddToCameraMode(Transform ui)
     {
+        if (ui.Find("OnButtonShot") != null) return; // added already
         AddCapture(ui, adjusterMode: 0);
         if (SceneObject.Find("Camera Screen") is { } screen)
         {
@@ -39,6 +40,7 @@ public static class CameraSceneParts
     /// <summary>The edit scene: capture, and the save, share and back buttons under <paramref name="ui"/>, with the desktop share panel.</summary>
     public static void AddToEditMode(Transform ui)
     {
+        if (ui.Find("OnButtonStorage") != null) return; // added already
         AddCapture(ui, adjusterMode: 1);
         var top = new Vector2(0.5f, 1);
         CaptureUi.Button(ui, "OnButtonBack", () => Composer()?.OnButtonBack(), top, new Vector2(-230, -50), new Vector2(150, 70), "back", "Back");
@@ -72,7 +74,7 @@ public static class CameraSceneParts
         capture.MainCamera = cameras["MainCamera"];
         capture.StoryCamera = cameras["StoryCamera"];
         capture.UICamera = cameras["UICamera"];
-        capture.CapturedImage = BuildCapturedImage(ui);
+        capture.CapturedImage = ui.Find("CapturedImage")?.gameObject ?? BuildCapturedImage(ui);
         return capture;
     }
 
@@ -184,25 +186,9 @@ public static class CameraSceneParts
     private static DeviceCameraControllerQuad? CameraController() => SceneObject.Find("Camera Screen")?.GetComponent<DeviceCameraControllerQuad>();
 }
 
-/// <summary>The capture's templates.</summary>
+/// <summary>Registers the camera effects with the window's renderer.</summary>
 [AppModule]
 public static class CameraModule
 {
-    public static void Register(Engine engine)
-    {
-        Resources.RegisterTemplate(PhotographController.ShutterDialogName, BuildShutterDialog);
-        CameraEffects.EnsureRegistered();
-    }
-
-    // Shown while the voice plays; it also keeps a second press off the shutter.
-    private static SceneObject BuildShutterDialog(Transform? parent)
-    {
-        var root = CaptureUi.Child(PhotographController.ShutterDialogName, parent);
-        root.rectTransform!.Stretch();
-        root.AddComponent<Image>().color = new Color(0, 0, 0, 0.3f);
-        var ring = CaptureUi.Panel(root.transform, "Ring", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220, 220), Color.white);
-        ring.GetComponent<Image>()!.texture = CaptureUi.Disc(220, 0.8f);
-        ring.GetComponent<Image>()!.raycastTarget = false;
-        return root;
-    }
+    public static void Register(Engine engine) => CameraEffects.EnsureRegistered();
 }

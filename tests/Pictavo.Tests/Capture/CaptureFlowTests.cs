@@ -29,7 +29,7 @@ public sealed class CaptureFlowTests
         Assert.Equal(["Image.png"], w.GalleryFiles());
         var saved = Texture2D.Decode(File.ReadAllBytes(Path.Combine(w.GalleryAlbum, "Image.png")))!;
         Assert.Equal((639, 1136), (saved.width, saved.height));
-        var background = FrameMasterController.backgroundImageData;
+        var background = FrameMasterController.BackgroundImageData;
         Assert.NotNull(background);
         Assert.Equal((639, 1136), (background!.width, background.height));
         Assert.Contains(w.Lines(), l => l.StartsWith("Permission result: Granted (", StringComparison.Ordinal));

@@ -133,7 +133,7 @@ public sealed class CapturePixelTests(GlFixture gl)
             using var w = CameraScene(b);
             w.Capture.OnButtonShot();
             Assert.True(w.RunUntil(() => w.Engine.Scenes.ActiveScene.name == "EditMode"));
-            return FrameMasterController.backgroundImageData!;
+            return FrameMasterController.BackgroundImageData!;
         });
         Assert.Equal((639, 1136), (background.width, background.height));
         Near(Color.red, background.GetPixel(319, 568), "camera picture");

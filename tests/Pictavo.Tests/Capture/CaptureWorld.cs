@@ -29,7 +29,7 @@ internal sealed class CaptureWorld : IDisposable
         _previousStore = Prefs.Exchange(Store);
         SettingController.ResetForTest();
         CameraEffectController.effectMode = 0;
-        FrameMasterController.backgroundImageData = null;
+        FrameMasterController.ResetForTest();
         _previousAudio = Audio.Backend;
         Audio.Backend = Sounds = new FrameTimedAudio();
         Log.MessageReceived += Collect;
@@ -37,6 +37,7 @@ internal sealed class CaptureWorld : IDisposable
         Cameras = cameras ?? new ManualCameraDevicesForCapture("Front Camera", "Back Camera");
         Host.Engine.Device.Cameras = Cameras;
         Sounds.Engine = Host.Engine;
+        FrameScenes.Register(Host.Engine); // the composer's templates; the scenes are replaced below
         CameraModule.Register(Host.Engine);
         Host.Engine.Scenes.Register("CameraMode", _ => Build(camera: true));
         Host.Engine.Scenes.Register("EditMode", _ => Build(camera: false));
@@ -49,7 +50,7 @@ internal sealed class CaptureWorld : IDisposable
     public CameraDevices Cameras { get; }
     public FrameTimedAudio Sounds { get; }
 
-    /// <summary>Called while a scene is built, after its objects and before the capture's parts: add content here.</summary>
+    /// <summary>Called once a scene is loaded and the composer has built its frame: add test content here.</summary>
     public Action<CaptureWorld, bool>? Content { get; set; }
 
     public string GalleryAlbum => Path.Combine(AppPaths.picturesPath, PhotographController.GalleryAlbum);
@@ -87,9 +88,14 @@ internal sealed class CaptureWorld : IDisposable
     /// <summary>Runs frames until no capture runs.</summary>
     public void Settle() => Assert.True(RunUntil(() => !Capture.isCapturing), "the capture did not end");
 
+    /// <summary>Loads a frame scene and runs frames until the composer's frame load has ended.</summary>
     public void Load(string scene)
     {
         Host.LoadScene(scene);
+        Host.RunFrame();
+        var composer = Central.GetComponent<FrameMasterController>()!;
+        Assert.True(RunUntil(() => !composer.IsLoadingFrame && SceneObject.Find("DialogShutter") == null), "the frame did not load");
+        Content?.Invoke(this, scene == "CameraMode");
     }
 
     private void Build(bool camera)
@@ -124,7 +130,6 @@ internal sealed class CaptureWorld : IDisposable
         var front = new SceneObject("Canvas Front") { tag = "CanvasFront" };
         front.AddComponent<Canvas>().sortingOrder = 10;
 
-        Content?.Invoke(this, camera);
         if (camera) CameraSceneParts.AddToCameraMode(canvas.transform);
         else CameraSceneParts.AddToEditMode(canvas.transform);
     }
@@ -185,7 +190,7 @@ internal sealed class CaptureWorld : IDisposable
         AppPaths.Configure();
         SettingController.ResetForTest();
         CameraEffectController.effectMode = 0;
-        FrameMasterController.backgroundImageData = null;
+        FrameMasterController.ResetForTest();
         Data.Dispose();
     }
 }

@@ -137,14 +137,24 @@ public sealed class PreviewTests
         using var w = new CaptureWorld(cameras: Cameras("Front"));
         w.Engine.Device.Permissions.SetMode(Permissions.Camera, PermissionMode.Never);
         w.Host.FrameTime = 0.05f;
-        StartCameraScene(w);
+        float? asked = null;
+        void Note(LogEntry e)
+        {
+            if (e.Message == "forbidden camera") asked = Time.time;
+        }
+        Log.MessageReceived += Note;
+        try
+        {
+            w.Host.LoadScene("CameraMode");
+            w.Host.RunFrame();
+        }
+        finally { Log.MessageReceived -= Note; }
         var preview = w.Preview!;
+        Assert.NotNull(asked);
         Assert.True(preview.isRequesting);
-        Assert.True(w.Logged("forbidden camera"));
 
-        float started = Time.time;
-        while (preview.isRequesting && Time.time - started < 2) w.Host.RunFrame();
-        float waited = Time.time - started;
+        while (preview.isRequesting && Time.time - asked!.Value < 2) w.Host.RunFrame();
+        float waited = Time.time - asked!.Value;
         Assert.False(preview.isRequesting);
         // The wait ends in the first frame whose elapsed time is past 0.5 s.
         Assert.InRange(waited, 0.5f, 0.5f + 2 * w.Host.FrameTime);
