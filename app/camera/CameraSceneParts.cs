@@ -19,19 +19,21 @@ public static class CameraSceneParts
         AddCapture(ui, adjusterMode: 0);
         if (SceneObject.Find("Camera Screen") is { } screen)
         {
+            AddQuad(screen);
             if (screen.GetComponent<DeviceCameraControllerQuad>() == null) screen.AddComponent<DeviceCameraControllerQuad>();
         }
         else Log.Error("camera scene: no object named Camera Screen");
         if (SceneObject.Find("MainCamera")?.GetComponent<Camera>() is { } main) AddFilters(main.gameObject);
 
         var bottom = new Vector2(0.5f, 0);
-        var shutter = CaptureUi.Button(ui, "OnButtonShot", () => Photograph()?.OnButtonShot(), bottom, new Vector2(0, 120), new Vector2(150, 150),
-            "shot", "Shoot", Color.white, CaptureUi.Disc(150, 0));
+        var shutter = CaptureUi.Button(ui, "OnButtonShot", () => Photograph()?.OnButtonShot(), bottom, new Vector2(0, 75), new Vector2(130, 130),
+            "shot", "Shoot", Color.white, CaptureUi.Disc(130, 0));
         shutter.GetComponentInChildren<Text>()!.color = new Color(0.1f, 0.1f, 0.12f);
         Follow(shutter);
-        Follow(CaptureUi.Button(ui, "OnButtonToEdit", () => Composer()?.OnButtonToEdit(), bottom, new Vector2(220, 120), new Vector2(130, 80), "edit", "Edit"));
+        if (SceneObject.Find("OnButtonToEdit") == null)
+            Follow(CaptureUi.Button(ui, "OnButtonToEdit", () => Composer()?.OnButtonToEdit(), bottom, new Vector2(230, 75), new Vector2(120, 80), "edit", "Edit"));
         var effects = BuildEffectMenu(ui);
-        Follow(CaptureUi.Button(ui, "OnButtonOpenEffectMenu", effects.OnButtonOpenEffectMenu, bottom, new Vector2(-220, 120), new Vector2(130, 80), "effect", "Effects"));
+        Follow(CaptureUi.Button(ui, "OnButtonOpenEffectMenu", effects.OnButtonOpenEffectMenu, bottom, new Vector2(-230, 75), new Vector2(120, 80), "effect", "Effects"));
         Follow(CaptureUi.Button(ui, "ChangeCamera", () => CameraController()?.ChangeCamera(), new Vector2(1, 1), new Vector2(-95, -60), new Vector2(170, 70),
             "switch_camera", "Switch camera"));
         effects.transform.SetAsLastSibling();
@@ -43,9 +45,11 @@ public static class CameraSceneParts
         if (ui.Find("OnButtonStorage") != null) return; // added already
         AddCapture(ui, adjusterMode: 1);
         var top = new Vector2(0.5f, 1);
-        CaptureUi.Button(ui, "OnButtonBack", () => Composer()?.OnButtonBack(), top, new Vector2(-230, -50), new Vector2(150, 70), "back", "Back");
-        CaptureUi.Button(ui, "OnButtonStorage", () => Photograph()?.OnButtonStorage(), top, new Vector2(100, -50), new Vector2(130, 70), "save_picture", "Save");
-        CaptureUi.Button(ui, "OnButtonShare", () => Photograph()?.OnButtonShare(), top, new Vector2(240, -50), new Vector2(130, 70), "share", "Share");
+        // Between the back button on the left and the history buttons on the right of the top bar.
+        if (SceneObject.Find("OnButtonBack") == null)
+            CaptureUi.Button(ui, "OnButtonBack", () => Composer()?.OnButtonBack(), top, new Vector2(-256, -56), new Vector2(110, 72), "back", "Back");
+        CaptureUi.Button(ui, "OnButtonStorage", () => Photograph()?.OnButtonStorage(), top, new Vector2(-110, -56), new Vector2(124, 72), "save_picture", "Save");
+        CaptureUi.Button(ui, "OnButtonShare", () => Photograph()?.OnButtonShare(), top, new Vector2(24, -56), new Vector2(124, 72), "share", "Share");
         DesktopSharePanel.Build(ui).transform.SetAsLastSibling();
     }
 
@@ -76,6 +80,25 @@ public static class CameraSceneParts
         capture.UICamera = cameras["UICamera"];
         capture.CapturedImage = ui.Find("CapturedImage")?.gameObject ?? BuildCapturedImage(ui);
         return capture;
+    }
+
+    /// <summary>
+    /// The quad of "Camera Screen" when the scene gave it none: a 1 × 1 raw image named "Quad" on a
+    /// world canvas of the screen's layer, drawn below everything else the camera picture's camera sees.
+    /// </summary>
+    public static void AddQuad(SceneObject screen)
+    {
+        if (screen.transform.Find("Quad") != null) return;
+        if (screen.GetComponentInParent<Canvas>() == null)
+        {
+            var canvas = screen.AddComponent<Canvas>();
+            canvas.renderMode = RenderMode.WorldSpace;
+            canvas.worldCamera = SceneObject.Find("RowCamera")?.GetComponent<Camera>();
+            canvas.sortingOrder = -10;
+        }
+        var quad = CaptureUi.Child("Quad", screen.transform);
+        quad.rectTransform!.sizeDelta = Vector2.One;
+        quad.AddComponent<RawImage>().raycastTarget = false;
     }
 
     /// <summary>The main camera's passes: the tone and watercolour filters and the material pass, all off.</summary>
