@@ -136,7 +136,13 @@ public static class CameraEffects
 
         vec3 straight(vec4 c) { return c.a > 0.0 ? c.rgb / c.a : vec3(0.0); }
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
-        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        // A hash without sine: a few multiplies, cheap also for software renderers.
+        float hash(vec2 p)
+        {
+            vec3 q = fract(vec3(p.xyx) * 0.1031);
+            q += dot(q, q.yzx + 33.33);
+            return fract((q.x + q.y) * q.z);
+        }
         float noise(vec2 p)
         {
             vec2 i = floor(p), f = fract(p);

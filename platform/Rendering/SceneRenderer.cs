@@ -127,24 +127,43 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
             return;
         }
 
-        // Draw into a picture of the view's size, run the passes over it, then place the result.
         var outer = _backend.CurrentTarget;
         int w = (int)MathF.Round(view.width), h = (int)MathF.Round(view.height);
-        _effectSource = Fit(_effectSource, w, h);
-        _effectResult = Fit(_effectResult, w, h);
-        _backend.SetTarget(_effectSource);
-        _backend.Clear(Color.clear);
-        // A camera that keeps what lies beneath works on that too.
+        RenderTarget source;
+        // A camera that keeps what lies beneath works on that too: it draws straight into its
+        // target, and the passes read the target (or a copy of its view, when the view is a part of it).
         bool beneath = cam.clearFlags != CameraClearFlags.SolidColor && outer != null;
-        if (beneath) _backend.DrawRenderTarget(outer!, view, QuadMatrix.Rect(0, 0, w, h), Color.white);
-        DrawCameraContent(cam, new Rect(0, 0, w, h));
-        RenderTarget source = _effectSource, result = _effectResult;
-        foreach (var (pass, post) in chain)
+        if (beneath)
         {
+            DrawCameraContent(cam, view);
+            if (w == outer!.width && h == outer.height && view.x == 0 && view.y == 0) source = outer;
+            else
+            {
+                _effectSource = Fit(_effectSource, w, h);
+                _backend.SetTarget(_effectSource);
+                _backend.Clear(Color.clear);
+                _backend.DrawRenderTarget(outer, view, QuadMatrix.Rect(0, 0, w, h), Color.white);
+                source = _effectSource;
+            }
+        }
+        else
+        {
+            // Draw into a picture of the view's size; the result is placed over what lies beneath.
+            _effectSource = Fit(_effectSource, w, h);
+            _backend.SetTarget(_effectSource);
+            _backend.Clear(Color.clear);
+            DrawCameraContent(cam, new Rect(0, 0, w, h));
+            source = _effectSource;
+        }
+        for (int i = 0; i < chain.Count; i++)
+        {
+            var (pass, post) = chain[i];
             foreach (var (k, v) in post.Parameters) pass.SetFloat(k, v);
+            // Two work pictures take turns; the first pass may read the camera's own target.
+            RenderTarget result = source == _effectResult ? (_effectSource = Fit(_effectSource, w, h)) : (_effectResult = Fit(_effectResult, w, h));
             _backend.SetTarget(result);
             _backend.DrawShaderPass(pass, source);
-            (source, result) = (result, source);
+            source = result;
         }
         _backend.SetTarget(outer);
         if (beneath)

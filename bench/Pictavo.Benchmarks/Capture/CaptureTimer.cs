@@ -1,0 +1,89 @@
+using System.Diagnostics;
+using System.Globalization;
+using Pictavo.Platform;
+
+namespace Pictavo.Benchmarks.Capture;
+
+/// <summary>
+/// Timed runs of the camera scene in one window and one process (<c>--capture [frames]</c>):
+/// the frame cost with each effect, the shutter to the written PNG and to the edit scene's first
+/// frame (no voice), and the peak resident memory of the camera scene run.
+/// </summary>
+public static class CaptureTimer
+{
+    private static readonly string[] EffectNames = ["no effect", "watercolour", "sepia", "pencil", "dithering"];
+
+    public static int Run(string[] args)
+    {
+        int frames = args.Length > 1 && int.TryParse(args[1], out var n) ? n : 300;
+        int shots = args.Length > 2 && int.TryParse(args[2], out var s) ? s : 10;
+        var problem = GlBackend.DisplayProblem();
+        if (problem != null) { Console.Error.WriteLine(problem); return 2; }
+        var ci = CultureInfo.InvariantCulture;
+
+        CameraSceneRig.PreparePack();
+        using var rig = new CameraSceneRig();
+        rig.OpenCameraScene();
+        for (int i = 0; i < 60; i++) rig.Frame();
+
+        // Effects in turn, in blocks, so each sees the same machine state.
+        var times = EffectNames.Select(_ => new List<double>()).ToArray();
+        for (int e = 0; e < EffectNames.Length; e++) { rig.ChooseEffect(e); for (int i = 0; i < 30; i++) rig.Frame(); }
+        const int block = 30;
+        var sw = new Stopwatch();
+        while (times[0].Count < frames)
+            for (int e = 0; e < EffectNames.Length; e++)
+            {
+                rig.ChooseEffect(e);
+                rig.Frame();
+                for (int i = 0; i < block; i++)
+                {
+                    sw.Restart();
+                    rig.Frame();
+                    times[e].Add(sw.Elapsed.TotalMilliseconds);
+                }
+            }
+        rig.ChooseEffect(0);
+        double peakCamera = CameraSceneRig.PeakResidentMb();
+
+        Console.WriteLine(string.Create(ci, $"Camera scene {rig.Engine.ScreenWidth}x{rig.Engine.ScreenHeight}: live 1280x720 synthetic camera, {CameraSceneRig.Parts} parts, embedded service; {times[0].Count} frames each"));
+        for (int e = 0; e < EffectNames.Length; e++)
+            Console.WriteLine(string.Create(ci, $"  frame, {EffectNames[e],-12} median {Median(times[e]),7:F3} ms  p90 {P90(times[e]),7:F3} ms"));
+        Console.WriteLine(string.Create(ci, $"  peak resident memory after the camera scene run: {peakCamera:F0} MB"));
+        foreach (var (stage, rss, peak) in rig.Stages) Console.WriteLine(string.Create(ci, $"    {stage,-18} resident {rss,5:F0} MB  peak {peak,5:F0} MB"));
+
+        // Shots: shutter to PNG written, shutter to the edit scene's first frame; back to the camera scene between shots.
+        var toPng = new List<double>();
+        var toEdit = new List<double>();
+        for (int i = 0; i < shots; i++)
+        {
+            if (rig.Scene != FrameScenes.CameraMode)
+            {
+                rig.Composer.GotoCameraMode();
+                if (!rig.RunUntil(() => rig.Scene == FrameScenes.CameraMode && !rig.Composer.IsLoadingFrame)) throw new TimeoutException("no camera scene");
+                for (int f = 0; f < 30; f++) rig.Frame();
+            }
+            var capture = rig.Capture;
+            double png = double.NaN;
+            var clock = Stopwatch.StartNew();
+            capture.Saved += _ => png = clock.Elapsed.TotalMilliseconds;
+            capture.OnButtonShot();
+            while (rig.Scene != FrameScenes.EditMode && clock.Elapsed.TotalSeconds < 10) rig.Frame();
+            rig.Frame(); // the edit scene's first frame, drawn
+            toEdit.Add(clock.Elapsed.TotalMilliseconds);
+            toPng.Add(png);
+        }
+        Console.WriteLine(string.Create(ci, $"  shutter to PNG written    median {Median(toPng),7:F1} ms  (of {shots}: {string.Join(", ", toPng.Select(v => v.ToString("F0", ci)))})"));
+        Console.WriteLine(string.Create(ci, $"  shutter to edit scene     median {Median(toEdit),7:F1} ms  (of {shots}: {string.Join(", ", toEdit.Select(v => v.ToString("F0", ci)))})"));
+        Console.WriteLine(string.Create(ci, $"  peak resident memory at the end: {CameraSceneRig.PeakResidentMb():F0} MB"));
+        return 0;
+    }
+
+    private static double Median(List<double> v)
+    {
+        var s = v.Order().ToArray();
+        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+    }
+
+    private static double P90(List<double> v) => v.Order().ElementAt((int)(v.Count * 0.9));
+}

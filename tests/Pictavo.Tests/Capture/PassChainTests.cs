@@ -1,0 +1,109 @@
+using System.Numerics;
+using Pictavo.Platform;
+using Pictavo.Tests.Graphics;
+
+namespace Pictavo.Tests.Capture;
+
+/// <summary>Camera passes as the effects use them: chains run in order, and a camera that does not clear works on what lies beneath.</summary>
+[Collection("GL")]
+public sealed class PassChainTests(GlFixture gl)
+{
+    private const string Head = "#version 330\nin vec2 fragTexCoord;\nuniform sampler2D texture0;\nout vec4 finalColor;\n";
+    // Halves every channel; then swaps red and blue. Run the other way round, the result differs.
+    private const string Half = Head + "void main() { vec4 c = texture(texture0, fragTexCoord); finalColor = vec4(c.rgb * 0.5, c.a); }";
+    private const string Swap = Head + "void main() { vec4 c = texture(texture0, fragTexCoord); finalColor = vec4(c.b, c.g, c.r, c.a); }";
+    private const string AddRed = Head + "void main() { vec4 c = texture(texture0, fragTexCoord); finalColor = vec4(min(c.r + 0.5 * c.a, c.a), c.g, c.b, c.a); }";
+
+    private static void Near(Color expected, Color actual, string where) =>
+        Assert.True(MathF.Abs(expected.r - actual.r) < 0.03f && MathF.Abs(expected.g - actual.g) < 0.03f && MathF.Abs(expected.b - actual.b) < 0.03f,
+            $"{where}: expected {expected}, got {actual}");
+
+    /// <summary>Two cameras into one 64 × 114 target: "Below" clears to blue, "Above" draws a white box in the middle on another layer.</summary>
+    private static Texture2D Render(GlBackend b, Action<Camera> setUp)
+    {
+        var renderer = new SceneRenderer(b);
+        var engine = new Engine(renderer, 640, 1136);
+        try
+        {
+            renderer.RegisterEffect("half", Half);
+            renderer.RegisterEffect("swap", Swap);
+            renderer.RegisterEffect("addRed", AddRed);
+            engine.Scenes.Register("S", _ => { });
+            engine.LoadSceneNow("S");
+            var target = new RenderTexture(64, 114);
+            var below = Cam("Below", 8, CameraClearFlags.SolidColor, new Color(0, 0, 1));
+            var above = Cam("Above", 9, CameraClearFlags.Depth, Color.black);
+            var canvas = new SceneObject("Frame") { layer = 9 };
+            canvas.AddComponent<Canvas>().renderMode = RenderMode.WorldSpace;
+            canvas.rectTransform!.sizeDelta = new Vector2(9, 16);
+            var box = new SceneObject("Box", parent: canvas.transform) { layer = 9 };
+            box.rectTransform!.sizeDelta = new Vector2(3, 3);
+            box.AddComponent<Image>().color = Color.white;
+            setUp(above);
+            foreach (var c in new[] { below, above })
+            {
+                c.targetTexture = target;
+                c.Render();
+                c.targetTexture = null;
+            }
+            return target.ReadPixels();
+        }
+        finally { engine.Dispose(); }
+
+        static Camera Cam(string name, int layer, CameraClearFlags clear, Color background)
+        {
+            var o = new SceneObject(name, rect: false);
+            o.transform.position = new Vector3(0, 0, -10);
+            var c = o.AddComponent<Camera>();
+            c.orthographicSize = 8;
+            c.cullingMask = 1 << layer;
+            c.clearFlags = clear;
+            c.backgroundColor = background;
+            return c;
+        }
+    }
+
+    [Theory]
+    [InlineData("half", "swap", 0.5f, 0.5f, 0.5f, 0.5f, 0f, 0f)]
+    [InlineData("swap", "addRed", 1f, 1f, 1f, 1f, 0f, 0f)]
+    [InlineData("addRed", "swap", 1f, 1f, 1f, 1f, 0f, 0.5f)]
+    public void A_chain_runs_its_passes_in_order_over_what_lies_beneath(string first, string second,
+        float boxR, float boxG, float boxB, float bgR, float bgG, float bgB)
+    {
+        var picture = gl.Run(b => Render(b, cam => cam.postPass = new PostPass(first) { Next = new PostPass(second) }));
+        Near(new Color(boxR, boxG, boxB), picture.GetPixel(32, 57), "the box the passing camera drew");
+        // The blue the camera below drew went through the passes too.
+        Near(new Color(bgR, bgG, bgB), picture.GetPixel(4, 4), "what the camera below drew");
+    }
+
+    [Fact]
+    public void A_camera_with_part_of_the_target_changes_only_its_part()
+    {
+        var picture = gl.Run(b => Render(b, cam =>
+        {
+            cam.rect = new Rect(0, 0, 0.5f, 1);
+            cam.postPass = new PostPass("half");
+        }));
+        Near(new Color(0, 0, 0.5f), picture.GetPixel(4, 4), "inside the camera's half");
+        Near(new Color(0, 0, 1), picture.GetPixel(60, 4), "outside it");
+    }
+
+    [Fact]
+    public void A_camera_that_clears_keeps_its_pass_to_its_own_drawing()
+    {
+        var picture = gl.Run(b => Render(b, cam =>
+        {
+            cam.clearFlags = CameraClearFlags.SolidColor;
+            cam.backgroundColor = Color.clear;
+            cam.postPass = new PostPass("half");
+        }));
+        Near(new Color(0.5f, 0.5f, 0.5f), picture.GetPixel(32, 57), "its own box");
+    }
+
+    [Fact]
+    public void An_unknown_effect_in_a_chain_is_skipped()
+    {
+        var picture = gl.Run(b => Render(b, cam => cam.postPass = new PostPass("nothing such") { Next = new PostPass("half") }));
+        Near(new Color(0.5f, 0.5f, 0.5f), picture.GetPixel(32, 57), "the box, halved");
+    }
+}
