@@ -37,6 +37,8 @@ public static class App
         string scene = options.Get("--scene") ?? StartScene;
         try
         {
+            using var content = ConnectContent(options);
+            if (content == null) return 2;
             return options.Has("--headless") ? RunHeadless(scene, script) : RunWindow(scene, script);
         }
         finally
@@ -47,7 +49,10 @@ public static class App
     }
 
     /// <summary>The first scene of a normal start.</summary>
-    public static string StartScene { get; set; } = "EngineTest";
+    public static string StartScene { get; set; } = "SplashScreen";
+
+    /// <summary>The content service the start-up talks to (embedded unless --service-url names one); null when the options are unusable.</summary>
+    private static IDisposable? ConnectContent(CommandLine options) => ContentConnection.Start(options);
 
     /// <summary>Registers every scene and template of the application on an engine.</summary>
     public static void Register(Engine engine)
