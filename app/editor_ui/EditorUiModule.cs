@@ -1,12 +1,12 @@
 using Pictavo;
 using Pictavo.Platform;
 
-/// <summary>Templates of the editing interface.</summary>
+/// <summary>Puts the catalogue menu into the edit scene.</summary>
 [AppModule]
 public static class EditorUiModule
 {
     public static void Register(Engine engine)
     {
-        Resources.RegisterTemplate(MenuPanelController.IconTemplateName, MenuPanelBuilder.BuildCharaIcon);
+        FrameScenes.MenuPanel = MenuPanelBuilder.Build;
     }
 }

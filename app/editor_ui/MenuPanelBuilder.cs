@@ -12,16 +12,11 @@ public static class MenuPanelBuilder
 {
     public const float PanelHeight = 340;
     public const float StripHeight = 134;
-    public const float IconSize = 150;
-    internal const float IconPictureInset = 8;
 
     private static readonly Color PanelColor = new(0.09f, 0.09f, 0.12f, 0.88f);
     private static readonly Color FieldColor = new(1, 1, 1, 0.95f);
     private static readonly Color LabelColor = new(0.12f, 0.12f, 0.14f);
     private static readonly Color HintColor = new(0.85f, 0.85f, 0.88f);
-    private static readonly Color IconColor = new(1, 1, 1, 0.9f);
-    private static readonly Color NewColor = new(0.95f, 0.3f, 0.35f);
-    private static readonly Color SkinColor = new(0.3f, 0.55f, 0.95f);
 
     private static readonly string[] TabKeys = ["tab_chara", "tab_sticker", "tab_decoration", "tab_favorite", "tab_story", "tab_team"];
 
@@ -122,27 +117,6 @@ public static class MenuPanelBuilder
         return panel;
     }
 
-    /// <summary>
-    /// The icon of the catalogue lists: a button on the root, the picture in "RawImage", and the
-    /// markers "new" and "skin", hidden until a list shows them.
-    /// </summary>
-    public static SceneObject BuildCharaIcon(Transform? parent)
-    {
-        var icon = new SceneObject(MenuPanelController.IconTemplateName, parent: parent);
-        var rt = icon.rectTransform!;
-        rt.anchorMin = rt.anchorMax = new Vector2(0, 1);
-        rt.pivot = new Vector2(0.5f, 0.5f);
-        rt.sizeDelta = new Vector2(IconSize, IconSize);
-        icon.AddComponent<Image>().color = IconColor;
-        icon.AddComponent<Button>();
-        var picture = Inset("RawImage", icon.transform, IconPictureInset).AddComponent<RawImage>();
-        // Touches go to the button on the root.
-        picture.raycastTarget = false;
-        Marker("new", icon.transform, "NEW", NewColor);
-        Marker("skin", icon.transform, "SKIN", SkinColor);
-        return icon;
-    }
-
     // ---- pieces ----
 
     /// <summary>"Name/Screen/Scroll View/Viewport/Content": a horizontal scroll view with one row of icons.</summary>
@@ -180,26 +154,6 @@ public static class MenuPanelBuilder
         hint.alignment = TextAnchor.MiddleCenter;
         hint.raycastTarget = false;
         hint.gameObject.SetActive(false);
-    }
-
-    private static void Marker(string name, Transform icon, string literal, Color color)
-    {
-        var m = new SceneObject(name, parent: icon);
-        var rt = m.rectTransform!;
-        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0, 1);
-        rt.sizeDelta = new Vector2(64, 26);
-        rt.anchoredPosition = new Vector2(4, -4);
-        var bg = m.AddComponent<Image>();
-        bg.color = color;
-        bg.raycastTarget = false;
-        var t = Stretched("Text", m.transform).AddComponent<Text>();
-        t.text = literal;
-        t.fontSize = 18;
-        t.fontStyle = FontStyle.Bold;
-        t.color = Color.white;
-        t.alignment = TextAnchor.MiddleCenter;
-        t.raycastTarget = false;
-        m.SetActive(false);
     }
 
     /// <summary>A localised label filling its parent.</summary>

@@ -247,15 +247,15 @@ public class MenuPanelController : Behaviour
         raw.texture = tex;
         raw.enabled = tex != null;
         var area = raw.rectTransform;
-        var frame = area?.parent as RectTransform;
-        if (tex == null || area == null || frame == null) return;
-        var box = frame.rect;
-        float inset = MenuPanelBuilder.IconPictureInset;
-        float w = box.width - 2 * inset, h = box.height - 2 * inset;
-        float s = MathF.Min(w / tex.width, h / tex.height);
+        if (tex == null || area == null) return;
+        // The template's picture area, fitted to the picture's shape about the same centre.
+        var box = area.rect;
+        var centre = area.TransformPoint(new Vector3(box.center, 0));
+        float s = MathF.Min(box.width / tex.width, box.height / tex.height);
+        if (!(s > 0)) return;
         area.anchorMin = area.anchorMax = new Vector2(0.5f, 0.5f);
-        area.anchoredPosition = Vector2.Zero;
         area.sizeDelta = new Vector2(tex.width * s, tex.height * s);
+        area.position = centre;
     }
 
     /// <summary>Icon name (as the dictionary lists it) to the catalogue's asset name.</summary>

@@ -1,0 +1,51 @@
+using Pictavo.Platform;
+
+public partial class FrameMasterController
+{
+    /// <summary>Goes back one document and gives the focus back to the part that had it.</summary>
+    public Task OnButtonUndo() => StepHistory(back: true);
+
+    /// <summary>Goes forward one document and gives the focus back to the part that had it.</summary>
+    public Task OnButtonRedo() => StepHistory(back: false);
+
+    private async Task StepHistory(bool back)
+    {
+        if (frameHistory == null) return;
+        GetFocusTarget();
+        string doc = back ? frameHistory.HistoryBack() : frameHistory.HistoryFront();
+        // The marker says there is no document at that end: there is nothing to load.
+        if (doc == FrameHistoryController.NoDocument)
+        {
+            Log.Warning(back ? "OnButtonUndo: nothing to undo" : "OnButtonRedo: nothing to redo");
+            return;
+        }
+        await LoadFrame(doc, 2);
+        await Wait.NextFrame();
+        SetFocusTarget();
+    }
+
+    // Desktop keys, through the same operations as the buttons.
+    protected override void Update()
+    {
+        if (!isEditMode || frameHistory == null || TextInputHasFocus()) return;
+        bool z = Input.GetKeyDown(KeyCode.Z), y = Input.GetKeyDown(KeyCode.Y);
+        if (Input.ctrl && ((z && Input.shift) || (y && !Input.shift)))
+        {
+            if (frameHistory.CanRedo) OnButtonRedo().Forget();
+        }
+        else if (Input.ctrl && z)
+        {
+            if (frameHistory.CanUndo) OnButtonUndo().Forget();
+        }
+        else if (Input.GetKeyDown(KeyCode.Delete) && !Input.ctrl)
+        {
+            OnReturnIcon();
+        }
+    }
+
+    private static bool TextInputHasFocus()
+    {
+        var selected = EventSystem.current?.currentSelectedGameObject;
+        return selected != null && selected.GetComponent<InputField>() is { isFocused: true };
+    }
+}
