@@ -64,7 +64,7 @@ public static class MenuPanelBuilder
             var b = Box("Button" + (i + 1), tabPanel.transform, new Vector2(6 + i * (tabW + gap), -8), new Vector2(tabW, tabH));
             b.AddComponent<Image>().color = Color.white;
             tabButtons[i] = b.AddComponent<Button>();
-            Label(b.transform, TabKeys[i], 22, LabelColor);
+            Label(b.transform, TabKeys[i], 16, LabelColor);
         }
         var field = Box("InputField", tabPanel.transform, new Vector2(10, -72), new Vector2(470, 52));
         field.AddComponent<Image>().color = FieldColor;
@@ -113,7 +113,12 @@ public static class MenuPanelBuilder
         panel.AddComponent(menu);
         toggleButton.onClick.AddListener(menu.ToggleButtonOn);
         searchButton.onClick.AddListener(menu.OnEnterSearchWord);
-        input.onEndEdit.AddListener(_ => menu.OnEnterSearchWord());
+        // Return searches; merely leaving the field does not, or the tap that left it (on an
+        // icon) would land on a list rebuilt under it.
+        input.onEndEdit.AddListener(_ =>
+        {
+            if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) menu.OnEnterSearchWord();
+        });
         return panel;
     }
 

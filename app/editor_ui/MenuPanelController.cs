@@ -198,6 +198,8 @@ public class MenuPanelController : Behaviour
             return null;
         }
         var icon = EngineObject.Instantiate(template, content);
+        // Drawn by the camera that draws the list.
+        SetLayer(icon.transform, content.gameObject.layer);
         var raw = icon.transform.Find("RawImage")?.GetComponent<RawImage>();
         if (raw != null) ShowPicture(raw, LoadPicture(type, PictureName(type, assetName)));
         return icon;
@@ -278,6 +280,12 @@ public class MenuPanelController : Behaviour
             map.TryAdd(row[col].Replace("fg_", "icon_", StringComparison.Ordinal), row[col]);
         }
         return map;
+    }
+
+    private static void SetLayer(Transform t, int layer)
+    {
+        t.gameObject.layer = layer;
+        foreach (var c in t.children) SetLayer(c, layer);
     }
 
     private static void ClearChildren(Transform content)

@@ -63,6 +63,8 @@ public sealed class MenuPanelTests : IDisposable
         Assert.Equal(["skin", ""], _w.Icons(DecoList).Select(MenuWorld.MarkerOf).ToArray());
         Assert.Empty(_w.Icons(Favs));
         Assert.Contains("Ontab:1", _w.Lines());
+        // On the interface's layer, so its camera draws them.
+        Assert.All(_w.Icons(Chars).SelectMany(i => i.GetComponentsInChildren<Transform>(true)), t => Assert.Equal(_w.Panel.layer, t.gameObject.layer));
 
         // The layer strip's host sits in the strip the closed menu leaves in view.
         Assert.NotNull(_w.Child("LayerController").Find("LayerUI"));
@@ -150,10 +152,17 @@ public sealed class MenuPanelTests : IDisposable
     }
 
     [Fact]
-    public void The_search_button_runs_the_search_too()
+    public void Leaving_the_field_does_not_search_and_the_search_button_does()
     {
-        var field = _w.Child("TabPanel/InputField").gameObject.GetComponent<InputField>()!;
-        _w.Host.Run(() => field.text = "sora");
+        var field = _w.Child("TabPanel/InputField").gameObject;
+        _w.Click(field);
+        _w.Host.Type("sora");
+        // Straight from typing to an icon: the tap picks it, the list stays whole.
+        TapIcon(Chars, "icon_lumi");
+        Assert.Equal(["1:fg_lumi"], FavoriteNames);
+        Assert.Equal(1, _w.Canvas.childCount);
+        Assert.Equal(5, _w.Icons(Chars).Length);
+
         _w.Click(_w.Child("TabPanel/SearchButton").gameObject);
         Assert.Equal(["icon_sora"], _w.Pictures(Chars));
     }

@@ -38,7 +38,7 @@ internal sealed class MenuWorld : IDisposable
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
     private readonly List<LogEntry> _log = [];
 
-    public MenuWorld()
+    public MenuWorld(IFrameRenderer? renderer = null)
     {
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         Data = new TempFolder();
@@ -69,7 +69,7 @@ internal sealed class MenuWorld : IDisposable
         BundleCache.Default = Cache;
 
         Log.MessageReceived += Collect;
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(renderer: renderer);
         _previousMenu = FrameScenes.MenuPanel;
         FrameScenes.Register(Host.Engine);
         EditorUiModule.Register(Host.Engine);
