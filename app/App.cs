@@ -8,6 +8,15 @@ public static class App
     public static int Run(CommandLine options)
     {
         Log.ConsoleEnabled = true;
+        try
+        {
+            DeviceServices.Configure(options);
+        }
+        catch (ArgumentException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 2;
+        }
         AppPaths.Configure(options.Get("--data-dir"), options.Get("--cache-dir"), options.Get("--gallery-dir"));
         Application.isDevelopmentBuild = options.Has("--dev");
         LogFile.Start();
@@ -28,6 +37,8 @@ public static class App
         string scene = options.Get("--scene") ?? StartScene;
         try
         {
+            using var content = ConnectContent(options);
+            if (content == null) return 2;
             return options.Has("--headless") ? RunHeadless(scene, script) : RunWindow(scene, script);
         }
         finally
@@ -38,7 +49,10 @@ public static class App
     }
 
     /// <summary>The first scene of a normal start.</summary>
-    public static string StartScene { get; set; } = "EngineTest";
+    public static string StartScene { get; set; } = "SplashScreen";
+
+    /// <summary>The content service the start-up talks to (embedded unless --service-url names one); null when the options are unusable.</summary>
+    private static IDisposable? ConnectContent(CommandLine options) => ContentConnection.Start(options);
 
     /// <summary>Registers every scene and template of the application on an engine.</summary>
     public static void Register(Engine engine)

@@ -14,9 +14,14 @@ public static class Program
           --cache-dir DIR       bundle cache folder (default $XDG_CACHE_HOME/Pictavo)
           --gallery-dir DIR     pictures folder (default XDG_PICTURES_DIR)
           --service-url URL     content service to use instead of the embedded one
-          --camera synthetic|PATH   camera source
-          --deny-camera         refuse the camera permission
+          --camera synthetic|auto|PATH   camera source: the synthetic camera, the webcams (default;
+                                the synthetic camera when there are none), or a picture or a
+                                folder of pictures played in name order at 30 frames per second
+          --deny-camera         the user refuses the camera permission in its dialog
+          --camera-permission granted|ask|deny|never   how the camera permission behaves
+                                (ask: a dialog and the user allows; never: refused without a dialog)
           --dev                 development build: developer buttons and the on-screen log
+        Keys: Ctrl+Right turns the simulated device portrait → landscape left → landscape right, Ctrl+Left back.
         """;
 
     public static int Main(string[] args)

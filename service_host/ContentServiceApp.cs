@@ -59,6 +59,14 @@ internal static class ContentServiceApp
         var pack = new PackFolder(options.ContentRoot);
         var state = new State(options, pack, new VersionStore(pack.VersionsFile, options, log), new ApiKeyCheck(options.ApiKey));
 
+        if (options.RequestObserved is { } observe)
+        {
+            app.Use((context, next) =>
+            {
+                observe(context.Request.Method, context.Request.Path.Value + context.Request.QueryString.Value);
+                return next(context);
+            });
+        }
         app.MapPost(ConnectPath, state.ConnectAsync);
         app.MapPost(VersionPath, state.VersionAsync);
         app.MapPost(ResourceUrlPath, state.ResourceUrlAsync);

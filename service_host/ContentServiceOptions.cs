@@ -53,6 +53,12 @@ public sealed class ContentServiceOptions
     /// </summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
 
+    /// <summary>
+    /// Hears the method and the path with its query of every request as it arrives, before it is
+    /// answered (request counts in tests, diagnostics). Called on the server's threads.
+    /// </summary>
+    public Action<string, string>? RequestObserved { get; set; }
+
     /// <summary>Reported instead of the pack's application version; <see cref="ServiceEndVersion"/> ends the service for clients.</summary>
     public string? AppVersionOverride
     {

@@ -1,14 +1,48 @@
+using Pictavo.Models.Request;
 using Pictavo.Platform;
+using Pictavo.UI;
+using Pictavo.Utils;
+
+/// <summary>A catalogue download failed; its "other_error" dialog is already on screen.</summary>
+public sealed class CatalogueDownloadException : Exception
+{
+    public CatalogueDownloadException(string message, Exception innerException) : base(message, innerException) { }
+}
 
 public partial class DictionaryController
 {
-    // ==== SEAT: catalogue download ====
-    // Downloads catalogue `num` (0 characters, 1 stickers, 2 decorations) from the content service
-    // into the persistent data folder under CatalogueFileName(num); on failure shows the
-    // "other_error" dialog and fails the task. The content-service work replaces this body.
-    public Task LoadDictionaryFromNetwowk(int num)
+    /// <summary>
+    /// Downloads catalogue <paramref name="num"/> (0 characters, 1 stickers, 2 decorations) into the
+    /// data folder, replacing the file whole; the tables in memory stay as they are until
+    /// <see cref="ReloadDictionary"/>. On failure the file stays as it was, the "other_error"
+    /// dialog is shown and the task fails with <see cref="CatalogueDownloadException"/>.
+    /// </summary>
+    public async Task LoadDictionaryFromNetwowk(int num)
     {
-        Log.Error($"LoadDictionaryFromNetwowk({num}): catalogue download is not built yet");
-        return Task.FromException(new NotSupportedException("catalogue download is not built yet"));
+        try
+        {
+            var fileName = CatalogueFileName(num) ?? throw new ArgumentOutOfRangeException(nameof(num), num, "no such catalogue");
+            var response = await new ResourceUrlRequest(AssetBundleManager.PlatformName, fileName).Send(FrontDialogs.FrontName, false);
+            var url = response.data!.url;
+            Log.Info(url);
+            var text = await HttpClient.GetSend(url, FrontDialogs.FrontName);
+            Log.Info(text);
+            AtomicFile.WriteAllText(LocalPath(fileName), text);
+            Log.Info("local save:" + fileName);
+        }
+        catch (Exception e)
+        {
+            Log.Error("LoadDictionaryFromNetwork:" + num);
+            Log.Exception(e);
+            try
+            {
+                FrontDialogs.Message(this, "other_error", FrontDialogs.ReloadSplash);
+            }
+            catch (Exception shown)
+            {
+                Log.Exception(shown);
+            }
+            throw new CatalogueDownloadException(e.Message, e);
+        }
     }
 }

@@ -1,12 +1,12 @@
 using Pictavo;
 using Pictavo.Platform;
 
-/// <summary>Puts the catalogue menu into the edit scene.</summary>
+/// <summary>Templates of the editing interface.</summary>
 [AppModule]
 public static class EditorUiModule
 {
     public static void Register(Engine engine)
     {
-        FrameScenes.MenuPanel = MenuPanelBuilder.Build;
+        Resources.RegisterTemplate(MenuPanelController.IconTemplateName, MenuPanelBuilder.BuildCharaIcon);
     }
 }

@@ -12,11 +12,16 @@ public static class MenuPanelBuilder
 {
     public const float PanelHeight = 340;
     public const float StripHeight = 134;
+    public const float IconSize = 128;
+    private const float IconPictureInset = 8;
 
     private static readonly Color PanelColor = new(0.09f, 0.09f, 0.12f, 0.88f);
     private static readonly Color FieldColor = new(1, 1, 1, 0.95f);
     private static readonly Color LabelColor = new(0.12f, 0.12f, 0.14f);
     private static readonly Color HintColor = new(0.85f, 0.85f, 0.88f);
+    private static readonly Color TileColor = new(0.93f, 0.93f, 0.96f);
+    private static readonly Color NewColor = new(0.9f, 0.25f, 0.3f);
+    private static readonly Color SkinColor = new(0.25f, 0.5f, 0.9f);
 
     private static readonly string[] TabKeys = ["tab_chara", "tab_sticker", "tab_decoration", "tab_favorite", "tab_story", "tab_team"];
 
@@ -122,6 +127,26 @@ public static class MenuPanelBuilder
         return panel;
     }
 
+    /// <summary>
+    /// The icon of the catalogue lists ("CharaIcon"): a button on the root, the picture in
+    /// "RawImage", and the markers "new" and "skin", hidden until a list shows them.
+    /// </summary>
+    public static SceneObject BuildCharaIcon(Transform? parent)
+    {
+        var icon = new SceneObject(MenuPanelController.IconTemplateName, parent: parent);
+        icon.rectTransform!.sizeDelta = new Vector2(IconSize, IconSize);
+        var tile = icon.AddComponent<Image>();
+        tile.texture = FrameArt.Rounded;
+        tile.color = TileColor;
+        icon.AddComponent<Button>().targetGraphic = tile;
+        var picture = Inset("RawImage", icon.transform, IconPictureInset).AddComponent<RawImage>();
+        // Touches go to the button on the root.
+        picture.raycastTarget = false;
+        Marker("new", icon.transform, "NEW", NewColor);
+        Marker("skin", icon.transform, "SKIN", SkinColor);
+        return icon;
+    }
+
     // ---- pieces ----
 
     /// <summary>"Name/Screen/Scroll View/Viewport/Content": a horizontal scroll view with one row of icons.</summary>
@@ -159,6 +184,27 @@ public static class MenuPanelBuilder
         hint.alignment = TextAnchor.MiddleCenter;
         hint.raycastTarget = false;
         hint.gameObject.SetActive(false);
+    }
+
+    private static void Marker(string name, Transform icon, string literal, Color color)
+    {
+        var m = new SceneObject(name, parent: icon);
+        var rt = m.rectTransform!;
+        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0, 1);
+        rt.sizeDelta = new Vector2(58, 24);
+        rt.anchoredPosition = new Vector2(2, -2);
+        var bg = m.AddComponent<Image>();
+        bg.color = color;
+        bg.raycastTarget = false;
+        var t = Stretched("Text", m.transform).AddComponent<Text>();
+        t.text = literal;
+        t.fontSize = 16;
+        t.fontStyle = FontStyle.Bold;
+        t.color = Color.white;
+        t.alignment = TextAnchor.MiddleCenter;
+        t.font = Font.Load(FontLibrary.JapaneseFont);
+        t.raycastTarget = false;
+        m.SetActive(false);
     }
 
     /// <summary>A localised label filling its parent.</summary>

@@ -62,6 +62,12 @@ public class FrameHistoryController : Behaviour
     /// <summary>A new current document; everything after the old current one is dropped.</summary>
     public void PushHistory(string savedata)
     {
+        if (frameHistory.Count == 0)
+        {
+            // Nothing to step back to yet: this is the first document.
+            InitHistory(savedata);
+            return;
+        }
         for (int i = frameHistory.Count - 1; i > historyIndex; i--) frameHistory.RemoveAt(i);
         historyIndex++;
         frameHistory.Add(savedata);

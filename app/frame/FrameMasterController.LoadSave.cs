@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pictavo.Platform;
+using Pictavo.UI;
 
 public partial class FrameMasterController
 {
@@ -233,18 +234,18 @@ public partial class FrameMasterController
         var label = SlotLabel(saveNum);
         string previous = label?.text ?? LoadSaveName(saveNum);
         Log.Info(previous);
-        var message = dict != null ? dict.GetSystemMessage("to_name") : ["", ""];
-        FrameDialog? dialog = null;
-        dialog = FrameDialog.Open03(message, previous,
+        var message = SystemMessage("to_name");
+        var dialog = Dialog.Open<DialogType03>(DialogTemplates.Type03);
+        dialog.Init(message[0], message[1], previous,
             () =>
             {
                 SaveFrame(savedataName + saveNum);
-                string name = dialog!.GetTeamName();
+                string name = dialog.GetTeamName();
                 if (label != null) label.text = name;
                 SaveSaveName(saveNum, name);
                 dialog.Destroy(0);
             },
-            () => dialog!.Destroy(0));
+            () => dialog.Destroy(0));
     }
 
     private static Text? SlotLabel(int saveNum)
@@ -303,12 +304,12 @@ public partial class FrameMasterController
     /// <summary>The edit scene's back button: asks whether to save the picture first.</summary>
     public void OnButtonBack()
     {
-        var message = dict != null ? dict.GetSystemMessage("confirm_storage") : ["", ""];
-        FrameDialog? dialog = null;
-        dialog = FrameDialog.Open02(message,
+        var message = SystemMessage("confirm_storage");
+        var dialog = Dialog.Open<DialogType02>(DialogTemplates.Type02);
+        dialog.Init(message[0], message[1],
             () =>
             {
-                dialog!.Destroy(0);
+                dialog.Destroy(0);
                 var central = SceneObject.FindWithTag("EventSystem");
                 if (central == null || !FrameServices.Invoke(central, "OnButtonSaveAndBack"))
                 {
@@ -318,7 +319,7 @@ public partial class FrameMasterController
             },
             () =>
             {
-                dialog!.Destroy(0);
+                dialog.Destroy(0);
                 GotoCameraMode();
             });
     }

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Pictavo.Platform;
+using Pictavo.Exceptions;
+using Pictavo.UI;
+using Pictavo.Utils;
 
 /// <summary>
 /// The frame composer of both frame scenes: it owns the frame canvas and its parts, the story
@@ -60,7 +63,8 @@ public partial class FrameMasterController : Behaviour
         if (isEditMode)
         {
             LayerUI = FindTagged("LayerUI")?.GetComponent<LayerUIController>();
-            frameHistory = GetComponent<FrameHistoryController>();
+            // Every edit goes on the history: an edit scene without one gets one.
+            frameHistory = GetComponent<FrameHistoryController>() ?? gameObject.AddComponent<FrameHistoryController>();
             storyController = FindTagged("StoryController")?.GetComponent<StoryController>();
         }
         dict = SceneObject.FindWithTag("EventSystem")?.GetComponent<DictionaryController>();
@@ -234,7 +238,7 @@ public partial class FrameMasterController : Behaviour
         Log.Info("load from assetbundle");
         try
         {
-            var bundle = await FrameServices.LoadBundle(assetName, version, "Canvas Front", true);
+            var bundle = await AssetBundleManager.loadAssetBundle(assetName, version, "Canvas Front", true);
             if (loadedAssets.TryGetValue(assetName, out var other) && other != bundle && !other.isUnloaded)
             {
                 // Another pick of the same character finished first; keep one bundle.
@@ -247,16 +251,16 @@ public partial class FrameMasterController : Behaviour
         catch (Exception e)
         {
             Log.Error(e.ToString());
-            switch (FrameServices.Classify(e))
+            switch (e)
             {
-                case FrameServices.Failure.AppVersion:
+                case AppVersionExceptin:
                     Log.Error("バージョン更新してください");
                     ShowMessage("data_update", _ => Application.OpenURL(CO.PICTAVO_URL_ANDROID));
                     break;
-                case FrameServices.Failure.AssetVersion:
+                case AssetVersionExceptin:
                     ShowMessage("data_update", _ => LoadSceneChecked("SplashScreen"));
                     break;
-                case FrameServices.Failure.Network:
+                case NetworkException:
                     ShowMessage("network_error");
                     break;
                 default:
@@ -268,16 +272,18 @@ public partial class FrameMasterController : Behaviour
     }
 
     /// <summary>A one-button dialog with a system message; its button closes it unless told otherwise.</summary>
-    private void ShowMessage(string key, Action<FrameDialog>? onClick = null)
+    private void ShowMessage(string key, Action<DialogType01>? onClick = null)
     {
-        var message = dict != null ? dict.GetSystemMessage(key) : ["", ""];
-        FrameDialog? dialog = null;
-        dialog = FrameDialog.Open01(message, () =>
+        var message = SystemMessage(key);
+        var dialog = Dialog.Open<DialogType01>(DialogTemplates.Type01);
+        dialog.Init(message[0], message[1], () =>
         {
-            if (onClick != null) onClick(dialog!);
-            else dialog!.Destroy(0);
+            if (onClick != null) onClick(dialog);
+            else dialog.Destroy(0);
         });
     }
+
+    private string[] SystemMessage(string key) => dict != null ? dict.GetSystemMessage(key) : ["", ""];
 
     // ---- focus ----
 

@@ -25,16 +25,12 @@ public static class FrameScenes
 
     public static readonly Vector2 FrameSize = new(CO.CAPUTURE_WIDTH, CO.CAPUTURE_HEIGHT);
 
-    /// <summary>Builds the catalogue menu panel under the interface canvas; none until the menu is available.</summary>
-    internal static Func<Transform, SceneObject>? MenuPanel { get; set; }
-
     public static void Register(Engine engine)
     {
         engine.Scenes.Register(CameraMode, _ => Build(edit: false));
         engine.Scenes.Register(EditMode, _ => Build(edit: true));
         Resources.RegisterTemplate("FrameChara", BuildFrameChara);
         Resources.RegisterTemplate("FrameSticker", BuildFrameSticker);
-        Resources.RegisterTemplate("CharaIcon", BuildCharaIcon);
         Resources.RegisterTemplate("DialogShutter", BuildDialogShutter);
     }
 
@@ -46,6 +42,7 @@ public static class FrameScenes
         central.AddComponent<EventSystem>();
         central.AddComponent<SettingController>();
         central.AddComponent<DictionaryController>();
+        central.AddComponent<SleepController>();
         var composer = central.AddComponent<FrameMasterController>();
         composer.isEditMode = edit;
         if (edit) central.AddComponent<FrameHistoryController>();
@@ -121,7 +118,11 @@ public static class FrameScenes
         Anchor(bar, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, 150));
         var toEdit = IconButton("OnButtonToEdit", bar.transform, FrameArt.Edit, composer.OnButtonToEdit);
         Anchor(toEdit, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-90, 0), new Vector2(104, 104));
-        BuildSaveList(ui, composer, hidden: true);
+        // Opened and closed by the team buttons of the save-slot panel once it is built.
+        var holder = new SceneObject("FrameSaveHolder", parent: ui);
+        Anchor(holder, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, -1000), new Vector2(0, 220));
+        holder.AddComponent<Image>().color = new Color(0.09f, 0.09f, 0.12f, 0.88f);
+        BuildSaveList(holder.transform, composer);
     }
 
     private static void BuildEditInterface(Transform ui, FrameMasterController composer)
@@ -137,17 +138,12 @@ public static class FrameScenes
         redo.tag = "Redo";
         Anchor(redo, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-64, 0), new Vector2(88, 88));
 
-        var menu = MenuPanel?.Invoke(ui);
-        var strip = menu?.transform.Find("LayerController");
-        if (strip == null)
-        {
-            var area = Panel("LayerController", ui, new Color(0, 0, 0, 0.35f));
-            Anchor(area, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, 134));
-            strip = area.transform;
-        }
-        var storyIcon = BuildLayerStrip(strip, composer);
-        BuildStoryPanel(ui, storyIcon);
-        BuildSaveList(ui, composer, hidden: true);
+        // The catalogue menu holds the layer strip in its top band and the story and team
+        // panels as its last two tabs.
+        var menu = MenuPanelBuilder.Build(ui).transform;
+        var storyIcon = BuildLayerStrip(menu.Find("LayerController")!, composer);
+        BuildStoryPanel(menu.Find("TabContent/StoryList")!, storyIcon);
+        BuildSaveList(menu.Find("TabContent/TeamList")!, composer);
     }
 
     /// <summary>The layer strip's host and, beside it, the picture, return and story icons.</summary>
@@ -190,45 +186,62 @@ public static class FrameScenes
     }
 
     /// <summary>The story panel stands in as its behaviour alone; the story icon toggles the window through it.</summary>
-    private static void BuildStoryPanel(Transform ui, Button storyIcon)
+    private static void BuildStoryPanel(Transform parent, Button storyIcon)
     {
-        var panel = new SceneObject("StoryController", parent: ui) { tag = "StoryController" };
-        Anchor(panel, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, -1000), new Vector2(0, 400));
+        var panel = new SceneObject("StoryController", parent: parent) { tag = "StoryController" };
+        panel.rectTransform!.Stretch();
         var controller = panel.AddComponent<StoryController>();
         storyIcon.onClick.AddListener(controller.OnClickStoryIcon);
     }
 
-    /// <summary>The save-slot list: one row per slot (0 the automatic one) with a label, "Save" and "Load".</summary>
-    private static void BuildSaveList(Transform ui, FrameMasterController composer, bool hidden)
+    /// <summary>
+    /// The save-slot list: a row of columns, one per slot (0 the automatic one), each with its
+    /// label "Text" and the buttons "Save" (not for slot 0) and "Load".
+    /// </summary>
+    private static void BuildSaveList(Transform parent, FrameMasterController composer)
     {
-        var holder = new SceneObject("FrameSaveHolder", parent: ui);
-        Anchor(holder, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), hidden ? new Vector2(0, -1000) : Vector2.Zero, Vector2.Zero);
-        var list = new SceneObject("FrameSaveList", parent: holder.transform) { tag = "FrameSaveList" };
+        var list = new SceneObject("FrameSaveList", parent: parent) { tag = "FrameSaveList" };
         list.rectTransform!.Stretch();
         var screen = new SceneObject("Screen", parent: list.transform);
         screen.rectTransform!.Stretch();
         var scroll = new SceneObject("Scroll View", parent: screen.transform);
         scroll.rectTransform!.Stretch();
+        scroll.rectTransform.offsetMin = new Vector2(8, 8);
+        scroll.rectTransform.offsetMax = new Vector2(-8, -8);
         var viewport = new SceneObject("Viewport", parent: scroll.transform);
         viewport.rectTransform!.Stretch();
+        viewport.AddComponent<Image>().color = new Color(1, 1, 1, 0.04f);
+        viewport.AddComponent<RectMask2D>();
         var content = new SceneObject("Content", parent: viewport.transform);
-        content.rectTransform!.Stretch();
+        Anchor(content, new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, Vector2.Zero);
+        var row = content.AddComponent<HorizontalLayoutGroup>();
+        row.padding = new RectOffset(10, 10, 0, 0);
+        row.spacing = 10;
+        row.childAlignment = TextAnchor.MiddleLeft;
+        content.AddComponent<ContentSizeFitter>().horizontalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var sr = scroll.AddComponent<ScrollRect>();
+        sr.viewport = viewport.rectTransform;
+        sr.content = content.rectTransform;
+        sr.horizontal = true;
+        sr.vertical = false;
+
         for (int n = 0; n <= CO.FRAME_SAVE_MAX; n++)
         {
             int slot = n;
-            var rowObj = new SceneObject("SaveColumn", parent: content.transform);
-            Anchor(rowObj, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -120 - n * 84), new Vector2(-40, 76));
-            rowObj.AddComponent<Image>().color = new Color(0.1f, 0.12f, 0.18f, 0.85f);
-            var label = Label("Text", rowObj.transform, n == 0 ? "" : FrameMasterController.LoadSaveName(n), 28, Color.white);
+            var column = new SceneObject("SaveColumn", parent: content.transform);
+            column.rectTransform!.sizeDelta = new Vector2(150, 180);
+            column.AddComponent<Image>().color = new Color(0.16f, 0.18f, 0.26f, 0.95f);
+            var label = Label("Text", column.transform, n == 0 ? "" : FrameMasterController.LoadSaveName(n), 24, Color.white);
+            label.alignment = TextAnchor.MiddleCenter;
             if (n == 0) label.gameObject.AddComponent<TextLocalizer>().key = "autosave";
-            Anchor(label.gameObject, new Vector2(0, 0), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(-300, 0));
+            Anchor(label.gameObject, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(-12, 56));
             if (n > 0)
             {
-                var save = TextButton("Save", rowObj.transform, "Save", () => composer.OnButtonSave(slot));
-                Anchor(save, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-210, 0), new Vector2(120, 60));
+                var save = TextButton("Save", column.transform, "save", () => composer.OnButtonSave(slot));
+                Anchor(save, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 72), new Vector2(124, 50));
             }
-            var load = TextButton("Load", rowObj.transform, "Load", () => composer.OnButtonLoad(slot));
-            Anchor(load, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-76, 0), new Vector2(120, 60));
+            var load = TextButton("Load", column.transform, "load", () => composer.OnButtonLoad(slot));
+            Anchor(load, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(124, 50));
         }
     }
 
@@ -250,37 +263,6 @@ public static class FrameScenes
         o.AddComponent<RawImage>().raycastTarget = false;
         o.AddComponent<FramePartsController>().m_rectTransform = o.rectTransform;
         return o;
-    }
-
-    /// <summary>A catalogue icon: a button tile, the picture, and the "new" and "skin" markers (hidden).</summary>
-    private static SceneObject BuildCharaIcon(Transform? parent)
-    {
-        var o = new SceneObject("CharaIcon", parent: parent);
-        o.rectTransform!.sizeDelta = new Vector2(112, 112);
-        var tile = o.AddComponent<Image>();
-        tile.texture = FrameArt.Rounded;
-        tile.color = new Color(0.93f, 0.93f, 0.96f, 1f);
-        o.AddComponent<Button>().targetGraphic = tile;
-        var pic = new SceneObject("RawImage", parent: o.transform);
-        pic.rectTransform!.Stretch();
-        pic.rectTransform.sizeDelta = new Vector2(-12, -12);
-        pic.AddComponent<RawImage>().raycastTarget = false;
-        Marker(o.transform, "new", "NEW", new Color(0.9f, 0.25f, 0.3f));
-        Marker(o.transform, "skin", "SKIN", new Color(0.25f, 0.5f, 0.9f));
-        return o;
-    }
-
-    private static void Marker(Transform parent, string name, string text, Color color)
-    {
-        var m = new SceneObject(name, parent: parent);
-        Anchor(m, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(2, -2), new Vector2(56, 24));
-        var bg = m.AddComponent<Image>();
-        bg.color = color;
-        bg.raycastTarget = false;
-        var label = Label("Text", m.transform, text, 16, Color.white);
-        label.rectTransform!.Stretch();
-        label.alignment = TextAnchor.MiddleCenter;
-        m.SetActive(false);
     }
 
     /// <summary>The load overlay: a veil that takes every touch while a frame is being rebuilt.</summary>
@@ -336,7 +318,8 @@ public static class FrameScenes
         return o;
     }
 
-    private static SceneObject TextButton(string name, Transform parent, string text, Action onClick)
+    /// <summary>A button labelled with the menu text of <paramref name="key"/>.</summary>
+    private static SceneObject TextButton(string name, Transform parent, string key, Action onClick)
     {
         var o = new SceneObject(name, parent: parent);
         var image = o.AddComponent<Image>();
@@ -344,9 +327,10 @@ public static class FrameScenes
         var b = o.AddComponent<Button>();
         b.targetGraphic = image;
         b.onClick.AddListener(onClick);
-        var label = Label("Label", o.transform, text, 26, Color.white);
+        var label = Label("Label", o.transform, "", 26, Color.white);
         label.rectTransform!.Stretch();
         label.alignment = TextAnchor.MiddleCenter;
+        label.gameObject.AddComponent<TextLocalizer>().key = key;
         return o;
     }
 

@@ -109,6 +109,7 @@ public sealed class EventSystem : Behaviour
 {
     private readonly Dictionary<int, PointerEventData> _pointers = [];
     private readonly List<RaycastResult> _hits = [];
+    private readonly Dictionary<int, (SceneObject target, float time, int count)> _lastClicks = [];
     private SceneObject? _selected;
 
     /// <summary>The event system of the loaded scene (the last one enabled).</summary>
@@ -208,9 +209,11 @@ public sealed class EventSystem : Behaviour
         if (_selected != null && pressTarget != _selected) SetSelectedGameObject(null);
         if (pressTarget != null) EventDispatch.Execute<IPointerDownHandler>(pressTarget, h => h.OnPointerDown(data));
 
+        // Each press has a fresh record, so repeated clicks are remembered per pointer.
         float now = Time.realtimeSinceStartup;
-        data.clickCount = pressTarget != null && pressTarget == data.pointerPress && now - data.clickTime < 0.3f ? data.clickCount + 1 : 1;
+        data.clickCount = pressTarget != null && _lastClicks.TryGetValue(data.pointerId, out var last) && last.target == pressTarget && now - last.time < 0.3f ? last.count + 1 : 1;
         data.clickTime = now;
+        if (pressTarget != null) _lastClicks[data.pointerId] = (pressTarget, now, data.clickCount);
         data.pointerPress = pressTarget;
         data.rawPointerPress = hit;
         data.pointerDrag = EventDispatch.GetHandler<IDragHandler>(hit) ?? EventDispatch.GetHandler<IBeginDragHandler>(hit);

@@ -31,6 +31,7 @@ public sealed class Engine : IDisposable
         Raycaster = new GraphicRaycaster(this);
         SynchronizationContext.SetSynchronizationContext(Tasks.Context);
         HookUnobservedTasks();
+        Device = new DeviceServices(this);
     }
 
     /// <summary>The engine of the calling thread.</summary>
@@ -46,6 +47,8 @@ public sealed class Engine : IDisposable
     /// <summary>Device state the host fills in before each frame.</summary>
     public RawInput Raw { get; } = new();
     internal GraphicRaycaster Raycaster { get; }
+    /// <summary>The device around the app: cameras, permissions, orientation, share sheet.</summary>
+    public DeviceServices Device { get; }
     public IFrameRenderer Renderer { get; set; }
     public EventSystem? CurrentEventSystem { get; internal set; }
     internal readonly List<Canvas> Canvases = [];
@@ -57,6 +60,9 @@ public sealed class Engine : IDisposable
     public bool HasFocus { get; private set; } = true;
     public bool QuitRequested { get; private set; }
     public int BehaviourCount => _update.Count;
+
+    /// <summary>Runs at the start of each frame, after input is read and before focus changes and behaviours (camera pictures).</summary>
+    public event Action? FrameStarted;
 
     /// <summary>Runs at the very end of each frame (settings saving and the like).</summary>
     public event Action? FrameEnded;
@@ -97,6 +103,8 @@ public sealed class Engine : IDisposable
         Clock.Time += deltaTime;
         Input.BeginFrame(Raw);
         FitCanvases();
+        try { FrameStarted?.Invoke(); }
+        catch (Exception ex) { Log.Exception(ex); }
 
         while (_focusEvents.Count > 0)
         {
@@ -432,6 +440,7 @@ public sealed class Engine : IDisposable
     public void Dispose()
     {
         foreach (var root in Scenes.ActiveScene.Roots.ToArray()) DestroyNow(root);
+        Device.Dispose();
         if (_current == this) _current = null;
     }
 }

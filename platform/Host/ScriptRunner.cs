@@ -257,9 +257,9 @@ public sealed class ScriptRunner
                 }
                 case "screenshot":
                     if (Screenshot == null) throw new ScriptException("screenshots need a window (not available with --headless)");
-                    // The picture of the frame drawn last.
-                    yield return null;
+                    // Taken while the next frame is drawn; the step ends once that frame is done.
                     Screenshot(step.Args[0]);
+                    yield return null;
                     break;
                 case "quit":
                     QuitRequested = true;

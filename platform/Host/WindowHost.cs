@@ -34,6 +34,7 @@ public sealed class WindowHost : IDisposable
         UpdateViewport();
         Application.UrlOpener = OpenInBrowser;
         Clipboard.System = new RaylibClipboard();
+        engine.Device.ShareSheet.Actions.TextClipboard = text => { Clipboard.SetText(text); return true; };
         Audio.Backend = (IAudioBackend?)RaylibAudio.TryCreate() ?? new SilentAudio();
     }
 
@@ -93,7 +94,6 @@ public sealed class WindowHost : IDisposable
                 if (Script.QuitRequested) break;
             }
             else PollInput();
-            HandleOrientationKeys();
             float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
             if (Engine.Clock.Frame == 0) dt = 1f / 60f;
             Engine.Step(dt);
@@ -179,23 +179,6 @@ public sealed class WindowHost : IDisposable
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32) typed.Append(char.ConvertFromUtf32(c));
         raw.TypedText += typed.ToString();
-    }
-
-    private void HandleOrientationKeys()
-    {
-        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        if (!ctrl) return;
-        if (Raylib.IsKeyPressed(KeyboardKey.Right)) Engine.Orientation = NextOrientation(Engine.Orientation, +1);
-        if (Raylib.IsKeyPressed(KeyboardKey.Left)) Engine.Orientation = NextOrientation(Engine.Orientation, -1);
-    }
-
-    /// <summary>Portrait → landscape-left → landscape-right, and back the other way.</summary>
-    public static ScreenOrientation NextOrientation(ScreenOrientation current, int step)
-    {
-        ScreenOrientation[] cycle = [ScreenOrientation.Portrait, ScreenOrientation.LandscapeLeft, ScreenOrientation.LandscapeRight];
-        int i = Array.IndexOf(cycle, current);
-        if (i < 0) i = 0;
-        return cycle[((i + step) % cycle.Length + cycle.Length) % cycle.Length];
     }
 
     private static readonly (KeyCode, KeyboardKey)[] KeyMap = BuildKeyMap();

@@ -139,4 +139,6 @@ public static class Input
     public static bool GetMouseButtonUp(int button) => button == 0 && S.MouseUp;
     public static bool ctrl => S.GetKey(KeyCode.LeftControl) || S.GetKey(KeyCode.RightControl);
     public static bool shift => S.GetKey(KeyCode.LeftShift) || S.GetKey(KeyCode.RightShift);
+    /// <summary>How the (simulated) device is held; the screen itself stays portrait.</summary>
+    public static DeviceOrientation deviceOrientation => Engine.Current.Device.orientation;
 }

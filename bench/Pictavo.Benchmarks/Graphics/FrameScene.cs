@@ -129,7 +129,7 @@ public sealed class FrameScene : IDisposable
         return tex;
     }
 
-    private static Texture2D Camera(int w, int h, int seed)
+    internal static Texture2D Camera(int w, int h, int seed)
     {
         var t = new Texture2D(w, h) { isOpaque = true, name = "camera" };
         var d = t.GetRawData();
@@ -144,7 +144,7 @@ public sealed class FrameScene : IDisposable
     }
 
     // A soft-edged figure: opaque inside an ellipse, fading out over its rim, transparent around it.
-    private static Texture2D Part(int index)
+    internal static Texture2D Part(int index)
     {
         const int w = 500, h = 800;
         var t = new Texture2D(w, h) { name = $"part{index}" };
@@ -162,7 +162,7 @@ public sealed class FrameScene : IDisposable
         return t;
     }
 
-    private static Texture2D Panel(int w, int h)
+    internal static Texture2D Panel(int w, int h)
     {
         var t = new Texture2D(w, h) { name = "story panel" };
         var d = t.GetRawData();

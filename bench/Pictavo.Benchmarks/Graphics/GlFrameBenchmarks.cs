@@ -23,18 +23,21 @@ public class GlFrameBenchmarks
 
     private GlBackend _backend = null!;
     private FrameScene _scene = null!;
+    private EngineFrameScene _engineScene = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         _backend = new GlBackend(new GlWindowOptions { Title = "Pictavo benchmark", Width = FrameScene.Width, Height = FrameScene.Height, Resizable = false, TargetFps = 0 });
         _scene = new FrameScene(_backend);
-        for (int i = 0; i < 10; i++) { _scene.DrawBareFrame(); _scene.DrawBackendFrame(); }
+        _engineScene = new EngineFrameScene(_backend);
+        for (int i = 0; i < 10; i++) { _scene.DrawBareFrame(); _scene.DrawBackendFrame(); _engineScene.Frame(); }
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
+        _engineScene.Dispose();
         _scene.Dispose();
         _backend.Dispose();
     }
@@ -47,6 +50,12 @@ public class GlFrameBenchmarks
 
     [Benchmark(Description = "backend frame + camera upload")]
     public void BackendWithCameraUpload() => _scene.DrawBackendFrame(updateCamera: true);
+
+    [Benchmark(Description = "engine frame")]
+    public void EngineFrame() => _engineScene.Frame();
+
+    [Benchmark(Description = "engine frame + camera upload")]
+    public void EngineWithCameraUpload() => _engineScene.Frame(updateCamera: true);
 
     [Benchmark(Description = "read back 640x1136")]
     public Texture2D ReadBack() => _scene.ReadBack();

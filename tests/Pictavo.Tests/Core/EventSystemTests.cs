@@ -266,3 +266,37 @@ public sealed class EventSystemTests : IDisposable
         Assert.Null(_events.currentSelectedGameObject);
     }
 }
+
+public sealed class ClickCountTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void Quick_repeated_presses_on_one_target_count_up_and_another_target_starts_again()
+    {
+        _host.Engine.Scenes.Register("S", _ =>
+        {
+            new SceneObject("EventSystem", rect: false).AddComponent<EventSystem>();
+            var canvas = new SceneObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            foreach (var (name, x) in new[] { ("A", 100f), ("B", 400f) })
+            {
+                var o = new SceneObject(name, parent: canvas.transform);
+                o.rectTransform!.sizeDelta = new System.Numerics.Vector2(100, 100);
+                o.rectTransform.anchoredPosition = new System.Numerics.Vector2(x - 320, 500 - 568);
+                o.AddComponent<Image>();
+                o.AddComponent<PointerJournal>();
+            }
+        });
+        _host.LoadScene("S");
+        var a = SceneObject.Find("A")!.GetComponent<PointerJournal>()!;
+        var b = SceneObject.Find("B")!.GetComponent<PointerJournal>()!;
+        _host.Tap(100, 500);
+        _host.Tap(100, 500);
+        Assert.Equal(2, a.Last!.clickCount);
+        _host.Tap(400, 500);
+        Assert.Equal(1, b.Last!.clickCount);
+    }
+}

@@ -33,11 +33,16 @@ public sealed class MenuPanelTests : IDisposable
         _w.Host.RunFrame();
     }
 
-    /// <summary>Taps the icon of a list that shows this picture (its tab must be shown).</summary>
+    /// <summary>Taps the icon of a list that shows this picture (its tab must be shown), scrolling the row to it first.</summary>
     private void TapIcon(string list, string picture)
     {
-        var icon = _w.Icons(list).First(i => MenuWorld.PictureOf(i) == picture);
-        _w.Click(icon);
+        var icons = _w.Icons(list);
+        int index = Array.FindIndex(icons, i => MenuWorld.PictureOf(i) == picture);
+        Assert.True(index >= 0, $"no icon {picture}");
+        var scroll = _w.Child(list).parent!.parent!.gameObject.GetComponent<ScrollRect>()!;
+        _w.Host.Run(() => scroll.horizontalNormalizedPosition = icons.Length > 1 ? (float)index / (icons.Length - 1) : 0);
+        _w.Host.RunFrame();
+        _w.Click(icons[index]);
     }
 
     private string[] FavoriteNames => _w.Favorites.Select(f => $"{f.type}:{f.assetName}").ToArray();
@@ -185,9 +190,8 @@ public sealed class MenuPanelTests : IDisposable
     [Fact]
     public void An_icon_without_a_picture_still_picks_its_part()
     {
-        var mina = _w.Icons(Chars).Last();
-        Assert.Equal("-", MenuWorld.PictureOf(mina));
-        _w.Click(mina);
+        Assert.Equal("-", MenuWorld.PictureOf(_w.Icons(Chars).Last()));
+        TapIcon(Chars, "-");
         // Its bundle cannot be had here; the pick is recorded all the same.
         Assert.Equal(["1:fg_mina"], FavoriteNames);
     }
@@ -231,7 +235,7 @@ public sealed class MenuPanelTests : IDisposable
         var front = SceneObject.FindWithTag("CanvasFront")!.transform;
         var dialog = front.GetChild(front.childCount - 1).gameObject;
         Assert.Equal("DialogType01", dialog.name);
-        _w.Click(dialog.GetComponentsInChildren<Button>().First(b => b.gameObject.name == "Button").gameObject);
+        _w.Click(dialog.GetComponentsInChildren<Button>().Single().gameObject);
         Tab(4);
         Assert.Equal(["icon_lumi", "st_cloud"], _w.Pictures(Favs));
     }

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using Pictavo.Config;
+using Pictavo.Modules;
 using Pictavo.Platform;
 using Pictavo.Tests.Storage;
 
@@ -34,7 +36,6 @@ internal sealed class MenuWorld : IDisposable
 
     private readonly SettingsStore? _previousStore;
     private readonly BundleCache? _previousCache;
-    private readonly Func<Transform, SceneObject>? _previousMenu;
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
     private readonly List<LogEntry> _log = [];
 
@@ -49,7 +50,8 @@ internal sealed class MenuWorld : IDisposable
         DictionaryController.ResetForTest();
         SettingController.ResetForTest();
         FrameMasterController.ResetForTest();
-        FrameServices.ResetForTest();
+        VersionModule.ResetForTest();
+        NoService();
 
         File.WriteAllText(Data.File(CO.FILE_NAME_CHARACTER_DICTIONARY), Characters);
         File.WriteAllText(Data.File(CO.FILE_NAME_STICKER_DICTIONARY), Stickers);
@@ -70,9 +72,7 @@ internal sealed class MenuWorld : IDisposable
 
         Log.MessageReceived += Collect;
         Host = new HeadlessHost(renderer: renderer);
-        _previousMenu = FrameScenes.MenuPanel;
-        FrameScenes.Register(Host.Engine);
-        EditorUiModule.Register(Host.Engine);
+        App.Register(Host.Engine);
         Host.LoadScene(FrameScenes.EditMode);
         Host.RunFrame();
         Assert.True(Host.RunUntil(() => !Composer.IsLoadingFrame, 600));
@@ -156,6 +156,16 @@ internal sealed class MenuWorld : IDisposable
         lock (_log) _log.Add(e);
     }
 
+    /// <summary>Requests go to a loopback port where nothing listens: a bundle that is not cached cannot be had.</summary>
+    private static void NoService()
+    {
+        var free = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        free.Start();
+        int port = ((System.Net.IPEndPoint)free.LocalEndpoint).Port;
+        free.Stop();
+        ApiList.ConfigureProduction("http", "127.0.0.1:" + port);
+    }
+
     private static AssetBundle Bundle(string name, params string[] pictures)
     {
         var w = new AssetBundleWriter(name);
@@ -188,9 +198,8 @@ internal sealed class MenuWorld : IDisposable
     {
         Log.MessageReceived -= Collect;
         Host.Dispose();
-        FrameScenes.MenuPanel = _previousMenu;
         FrameMasterController.ResetForTest();
-        FrameServices.ResetForTest();
+        VersionModule.ResetForTest();
         DictionaryController.charaIcon?.Unload(true);
         DictionaryController.sticker?.Unload(true);
         DictionaryController.decoration?.Unload(true);

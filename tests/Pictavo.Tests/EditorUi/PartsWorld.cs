@@ -17,13 +17,10 @@ internal sealed class PartsWorld : IDisposable
     /// <summary>Screen y below which the open catalogue menu lies (panel and handle).</summary>
     public const float MenuTop = MenuPanelBuilder.PanelHeight + 44;
 
-    private readonly Func<Transform, SceneObject>? _previousMenu;
 
     public PartsWorld(FramePackFixture pack)
     {
-        _previousMenu = FrameScenes.MenuPanel;
         World = new FrameWorld(pack);
-        EditorUiModule.Register(Host.Engine);
         World.LoadEdit();
         World.Settle();
         World.ClearLog();
@@ -99,6 +96,5 @@ internal sealed class PartsWorld : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        FrameScenes.MenuPanel = _previousMenu;
     }
 }

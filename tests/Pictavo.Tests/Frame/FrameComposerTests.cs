@@ -98,7 +98,7 @@ public sealed class FrameComposerTests : IClassFixture<FramePackFixture>, IDispo
         Assert.Equal(entries, _world.History.Count);
         Assert.Equal((3, _decoration), (composer.favoriteList[^1].type, composer.favoriteList[^1].assetName));
 
-        _world.PressDialog("Button");
+        _world.PressDialog("button");
         Assert.Empty(_world.Dialogs);
     }
 
@@ -173,18 +173,66 @@ public sealed class FrameComposerTests : IClassFixture<FramePackFixture>, IDispo
     }
 
     [Fact]
-    public void A_character_whose_bundle_cannot_be_had_yields_no_part_after_a_dialog()
+    public void A_character_not_in_the_bundle_cache_is_downloaded_from_the_service_and_kept()
     {
         Edit();
+        _world.Pick(1, "fg_tobi");
+        Assert.Equal(["fg_tobi"], _world.PartNames);
+        Assert.Contains("load from assetbundle", _world.Lines());
+        Assert.True(FrameMasterController.loadedAssets.ContainsKey("fg_tobi"));
+        var version = _world.Characters.Single(c => c.asset == "fg_tobi").version;
+        Assert.True(_world.Cache.IsVersionCached("fg_tobi", Hash128.Parse(version)));
+    }
+
+    public enum Failure { Network, AssetVersion, AppVersion }
+
+    [Theory]
+    [InlineData(Failure.Network, "network_error")]
+    [InlineData(Failure.AssetVersion, "data_update")]
+    [InlineData(Failure.AppVersion, "data_update")]
+    public void A_character_whose_bundle_cannot_be_had_yields_no_part_after_a_dialog(Failure failure, string key)
+    {
+        Edit();
+        switch (failure)
+        {
+            case Failure.Network:
+                _world.UseNoService();
+                break;
+            case Failure.AssetVersion:
+                Pictavo.Modules.VersionModule.Instance.Save(new Pictavo.Models.Response.CommonVersion { app = "1.0.0", terms = "1", chara = "old", sticker = "old", decoration = "old" });
+                break;
+            case Failure.AppVersion:
+                Application.version = "0.9.0";
+                break;
+        }
+        lock (Application.OpenedUrls) Application.OpenedUrls.Clear();
         int entries = _world.History.Count;
         _world.Pick(1, "fg_tobi");
+
         Assert.Equal(0, _world.Canvas.childCount);
         Assert.Contains("アセットバンドル取得失敗", _world.Lines(LogLevel.Error));
-        Assert.Single(_world.Dialogs);
+        Assert.Equal(_world.Message(key), _world.DialogTexts.Single());
         Assert.False(FrameMasterController.loadedAssets.ContainsKey("fg_tobi"));
         // The pick is reported all the same: the unchanged frame once more.
         Assert.Equal(entries + 1, _world.History.Count);
         Assert.Equal(_world.History[entries - 1], _world.History[entries]);
+
+        _world.PressDialog("button");
+        _world.Host.RunFrame();
+        switch (failure)
+        {
+            case Failure.Network:
+                Assert.Empty(_world.Dialogs);
+                Assert.Equal(FrameScenes.EditMode, _world.Host.Engine.Scenes.ActiveScene.name);
+                break;
+            case Failure.AssetVersion:
+                Assert.Equal("SplashScreen", _world.Host.Engine.Scenes.ActiveScene.name);
+                break;
+            case Failure.AppVersion:
+                Assert.Contains(CO.PICTAVO_URL_ANDROID, Application.OpenedUrls);
+                Assert.Equal(FrameScenes.EditMode, _world.Host.Engine.Scenes.ActiveScene.name);
+                break;
+        }
     }
 
     [Fact]
@@ -205,6 +253,7 @@ public sealed class FrameComposerTests : IClassFixture<FramePackFixture>, IDispo
         _world.ClearLog();
         _world.Pick(1, _lumi);
         Assert.Contains("load from assetbundle", _world.Lines());
+        Assert.Contains("get cache:" + _lumi, _world.Lines());
         Assert.Equal([_lumi], _world.PartNames);
     }
 

@@ -49,7 +49,7 @@ public sealed class FrameDocumentTests : IClassFixture<FramePackFixture>, IDispo
         // Moved and turned, then loaded again with setting 1: at rest once more.
         _world.Background.transform.localPosition = new Vector3(5, 6, 0);
         _world.Background.transform.localEulerAngles = new Vector3(0, 0, 90);
-        _world.Host.Await(_world.Host.Start(() => composer.LoadFrame(Default, 1)));
+        _world.Await(_world.Host.Start(() => composer.LoadFrame(Default, 1)));
         Assert.Equal(Default, composer.SaveFrame("frameSaveData4"));
     }
 
@@ -70,8 +70,8 @@ public sealed class FrameDocumentTests : IClassFixture<FramePackFixture>, IDispo
         var doc = FrameWholeData.FromJson(text);
         Assert.Equal(("\"駅\"", "ルミ\\", "「行こう」\n\"Let's go\"", true, 1), (doc.text1Story, doc.text2Story, doc.text3Story, doc.isDisplayStory, doc.modeStory));
 
-        _world.Host.Await(_world.Host.Start(() => composer.LoadFrame(Default, 1)));
-        _world.Host.Await(_world.Host.Start(() => composer.LoadFrame(text, 1)));
+        _world.Await(_world.Host.Start(() => composer.LoadFrame(Default, 1)));
+        _world.Await(_world.Host.Start(() => composer.LoadFrame(text, 1)));
         Assert.Equal(text, composer.SaveFrame("frameSaveData1"));
     }
 

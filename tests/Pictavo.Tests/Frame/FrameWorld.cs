@@ -1,16 +1,25 @@
 using System.Numerics;
+using Pictavo.Config;
 using Pictavo.Content;
+using Pictavo.ContentService;
+using Pictavo.Models.Response;
+using Pictavo.Modules;
 using Pictavo.Platform;
 using Pictavo.Tests.Storage;
 
 namespace Pictavo.Tests.Frame;
 
-/// <summary>The sample pack, built once for the whole test run.</summary>
+/// <summary>The sample pack, built once for the whole test run, and the content service serving it on loopback.</summary>
 public sealed class FramePackFixture
 {
     private static readonly Lazy<string> Built = new(BuildOnce, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<ContentServiceHost> Served = new(Serve, LazyThreadSafetyMode.ExecutionAndPublication);
 
     public string PackDir => Built.Value;
+
+    public ContentServiceHost Service => Served.Value;
+
+    public Pictavo.Content.PackVersions Versions => PackBuilder.ReadVersions(PackDir)!;
 
     public string BundlePath(string name) => Path.Combine(PackDir, PackBuilder.PlatformFolder, name);
 
@@ -33,6 +42,13 @@ public sealed class FramePackFixture
         return rows.Skip(1).Select(r => r.Split(',')[a]).ToArray();
     }
 
+    private static ContentServiceHost Serve()
+    {
+        var service = Task.Run(() => ContentServiceHost.StartAsync(new ContentServiceOptions { ContentRoot = Built.Value })).GetAwaiter().GetResult();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => service.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        return service;
+    }
+
     private static string BuildOnce()
     {
         var parent = Path.Combine(Path.GetTempPath(), "pictavo-frame-pack-" + Guid.NewGuid().ToString("N"));
@@ -47,9 +63,10 @@ public sealed class FramePackFixture
 }
 
 /// <summary>
-/// A fresh process for the frame scenes: an empty data folder with the pack's catalogues, its own
-/// settings store, the shared bundles loaded into the dictionary, the character bundles in a
-/// bundle cache of its own (all but <c>uncached</c>), and a headless engine with the frame scenes.
+/// A fresh process for the frame scenes after the start-up: an empty data folder with the pack's
+/// catalogues and version record, its own settings store, the shared bundles loaded into the
+/// dictionary, the character bundles in a bundle cache of its own (all but <c>uncached</c>, which
+/// come from the content service on loopback), and a headless engine with the application's scenes.
 /// </summary>
 internal sealed class FrameWorld : IDisposable
 {
@@ -57,6 +74,7 @@ internal sealed class FrameWorld : IDisposable
     private readonly BundleCache? _previousCache;
     private readonly List<LogEntry> _log = [];
     private readonly FramePackFixture _pack;
+    private readonly string _previousVersion = Application.version;
 
     public FrameWorld(FramePackFixture pack, params string[] uncached)
     {
@@ -68,7 +86,11 @@ internal sealed class FrameWorld : IDisposable
         DictionaryController.ResetForTest();
         SettingController.ResetForTest();
         FrameMasterController.ResetForTest();
-        FrameServices.ResetForTest();
+        VersionModule.ResetForTest();
+        Application.version = pack.Versions.app;
+        var v = pack.Versions;
+        VersionModule.Instance.Save(new CommonVersion { app = v.app, terms = v.terms, chara = v.chara, sticker = v.sticker, decoration = v.decoration });
+        UseService();
 
         foreach (var name in new[] { CO.FILE_NAME_CHARACTER_DICTIONARY, CO.FILE_NAME_STICKER_DICTIONARY, CO.FILE_NAME_DECORATION_DICTIONARY })
             File.Copy(Path.Combine(pack.PackDir, name), Data.File(name));
@@ -87,7 +109,20 @@ internal sealed class FrameWorld : IDisposable
 
         Log.MessageReceived += Collect;
         Host = new HeadlessHost();
-        FrameScenes.Register(Host.Engine);
+        App.Register(Host.Engine);
+    }
+
+    /// <summary>Requests go to the sample pack's service.</summary>
+    public void UseService() => ApiList.ConfigureProduction(_pack.Service.Scheme, _pack.Service.HostAndPort);
+
+    /// <summary>Requests go to a port where nothing listens.</summary>
+    public void UseNoService()
+    {
+        var free = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        free.Start();
+        int port = ((System.Net.IPEndPoint)free.LocalEndpoint).Port;
+        free.Stop();
+        ApiList.ConfigureProduction("http", "127.0.0.1:" + port);
     }
 
     public TempFolder Data { get; }
@@ -123,9 +158,32 @@ internal sealed class FrameWorld : IDisposable
     /// <summary>Runs frames until no load is running.</summary>
     public void Settle()
     {
-        Assert.True(Host.RunUntil(() => !Composer.IsLoadingFrame, 600), "the frame load did not end");
+        Assert.True(RunUntil(() => !Composer.IsLoadingFrame), "the frame load did not end");
         Host.RunFrames(2);
     }
+
+    /// <summary>Runs frames, letting real time pass for the network, until the condition holds.</summary>
+    public bool RunUntil(Func<bool> condition, double seconds = 20)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < deadline)
+        {
+            if (condition()) return true;
+            Host.RunFrame();
+            if (Host.Engine.Tasks.PendingCount == 0) Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    public void Await(Task task)
+    {
+        Assert.True(RunUntil(() => task.IsCompleted), "the task did not end");
+        task.GetAwaiter().GetResult();
+    }
+
+    /// <summary>The object with this tag, also when it is hidden (a panel in a tab not shown).</summary>
+    public static SceneObject Tagged(string tag) =>
+        SceneObject.FindObjectsOfType<Transform>(includeInactive: true).Select(t => t.gameObject).First(o => o.tag == tag);
 
     public SceneObject Central => SceneObject.FindWithTag("EventSystem")!;
     public FrameMasterController Composer => Central.GetComponent<FrameMasterController>()!;
@@ -145,13 +203,12 @@ internal sealed class FrameWorld : IDisposable
     /// <summary>A pick from the catalogue, run to its end.</summary>
     public void Pick(int type, string asset)
     {
-        var task = Host.Start(() => Composer.OnButtonCreateFrameParts(type, asset));
-        Host.Await(task);
+        Await(Host.Start(() => Composer.OnButtonCreateFrameParts(type, asset)));
     }
 
-    public void Undo() => Host.Await(Host.Start(() => Composer.OnButtonUndo()));
+    public void Undo() => Await(Host.Start(() => Composer.OnButtonUndo()));
 
-    public void Redo() => Host.Await(Host.Start(() => Composer.OnButtonRedo()));
+    public void Redo() => Await(Host.Start(() => Composer.OnButtonRedo()));
 
     public void Run(Action action) => Host.Run(action);
 
@@ -203,7 +260,8 @@ internal sealed class FrameWorld : IDisposable
         Log.MessageReceived -= Collect;
         Host.Dispose();
         FrameMasterController.ResetForTest();
-        FrameServices.ResetForTest();
+        VersionModule.ResetForTest();
+        Application.version = _previousVersion;
         DictionaryController.charaIcon?.Unload(true);
         DictionaryController.sticker?.Unload(true);
         DictionaryController.decoration?.Unload(true);

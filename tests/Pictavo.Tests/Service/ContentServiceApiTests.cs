@@ -5,6 +5,9 @@ using static Pictavo.Tests.Service.ServiceRequests;
 
 namespace Pictavo.Tests.Service;
 
+// The application has an HttpClient of its own in the global namespace.
+using HttpClient = System.Net.Http.HttpClient;
+
 public sealed class ContentServiceApiTests(ContentServiceFixture fixture) : IClassFixture<ContentServiceFixture>
 {
     private HttpClient Client => fixture.Client;

@@ -2,6 +2,9 @@ using Pictavo.ContentService;
 
 namespace Pictavo.Tests.Service;
 
+// The application has an HttpClient of its own in the global namespace.
+using HttpClient = System.Net.Http.HttpClient;
+
 /// <summary>One running service over one test pack, shared by tests that change neither.</summary>
 public sealed class ContentServiceFixture : IAsyncLifetime
 {

@@ -7,6 +7,9 @@ using static Pictavo.Tests.Service.ServiceRequests;
 
 namespace Pictavo.Tests.Service;
 
+// The application has an HttpClient of its own in the global namespace.
+using HttpClient = System.Net.Http.HttpClient;
+
 /// <summary>Tests that change the options or the pack, each with its own service.</summary>
 public sealed class ContentServiceOptionsTests : IDisposable
 {

@@ -51,7 +51,8 @@ public class LogFileTests
         Assert.InRange(new FileInfo(path).Length, 1, max);
         Assert.InRange(new FileInfo(path + ".1").Length, 1, max);
         var text = File.ReadAllText(path, Encoding.UTF8);
-        Assert.EndsWith($"INFO {_tag} last\n", text);
+        // Other tests log at the same time: only this test's own lines are in a known order.
+        Assert.EndsWith($"INFO {_tag} last", text.Split('\n').Last(l => l.Contains(_tag)));
         Assert.DoesNotContain('\uFFFD', File.ReadAllText(path + ".1", Encoding.UTF8) + text); // cut at a character boundary
         Assert.All(text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.StartsWith("    ")),
             l => Assert.Matches(@"^\d{4}-\d{2}-\d{2} ", l));

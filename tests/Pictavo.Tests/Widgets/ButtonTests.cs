@@ -145,7 +145,8 @@ public sealed class ButtonTests : WidgetScene
         var b = Button("B", P(320, 568), P(160, 80));
         var ran = new List<string>();
         var logged = new List<LogEntry>();
-        void Sink(LogEntry e) => logged.Add(e);
+        // Other tests log from other threads at the same time.
+        void Sink(LogEntry e) { lock (logged) logged.Add(e); }
         Log.MessageReceived += Sink;
         try
         {
@@ -156,7 +157,7 @@ public sealed class ButtonTests : WidgetScene
         }
         finally { Log.MessageReceived -= Sink; }
         Assert.Equal(["first", "third"], ran);
-        Assert.Contains(logged, e => e.Level == LogLevel.Exception && e.Message.Contains("boom"));
+        lock (logged) Assert.Contains(logged, e => e.Level == LogLevel.Exception && e.Message.Contains("boom"));
     }
 
     [Fact]

@@ -142,13 +142,14 @@ public sealed class InputFieldTests : WidgetScene
         Steps("t:keep S+Home");
         ((TestClipboard)Clipboard.System).Broken = true;
         var logged = new List<LogEntry>();
-        void Sink(LogEntry e) => logged.Add(e);
+        // Other tests log from other threads at the same time: count only this clipboard's failures.
+        void Sink(LogEntry e) { lock (logged) logged.Add(e); }
         Log.MessageReceived += Sink;
         try { Steps("C+X C+V"); }
         finally { Log.MessageReceived -= Sink; }
         Assert.Equal("keep", _field.text);
         Assert.Equal("keep", _field.selectedText);
-        Assert.Equal(2, logged.Count(e => e.Level == LogLevel.Exception));
+        lock (logged) Assert.Equal(2, logged.Count(e => e.Level == LogLevel.Exception && e.Message.Contains("clipboard busy")));
     }
 
     [Fact]

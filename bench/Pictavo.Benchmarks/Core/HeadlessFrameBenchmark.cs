@@ -2,7 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Pictavo.Platform;
 
-namespace Pictavo.Benchmarks.Engine;
+namespace Pictavo.Benchmarks.Core;
 
 /// <summary>Cost of one headless frame: 2,000 objects, 300 behaviours with a per-frame step.</summary>
 [MemoryDiagnoser, MedianColumn]

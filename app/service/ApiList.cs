@@ -1,0 +1,82 @@
+namespace Pictavo.Config;
+
+/// <summary>
+/// Where the content service's endpoints are. The production server is a setting (the embedded
+/// service by default, or the one given with --service-url); the connect step of the start-up
+/// then names the server the other endpoints go to.
+/// </summary>
+public static class ApiList
+{
+    public const string DefaultPrdSchema = "http";
+    public const string DefaultPrdDomain = "127.0.0.1:8080";
+
+    public const string url = "{0}://{1}/{2}";
+    public const string connectUri = "api/connect";
+    public const string versionGetUri = "api/version";
+    public const string resourceUrl = "api/resource/url";
+
+    /// <summary>Scheme of the production server.</summary>
+    public static string prdSchema { get; private set; } = DefaultPrdSchema;
+
+    /// <summary>Host (and port) of the production server.</summary>
+    public static string prdDomain { get; private set; } = DefaultPrdDomain;
+
+    /// <summary>Scheme of the server in use: the production one until a connect step names another.</summary>
+    public static string schema = DefaultPrdSchema;
+
+    /// <summary>Host of the server in use: the production one until a connect step names another.</summary>
+    public static string domain = DefaultPrdDomain;
+
+    public static string ConnectGet => string.Format(url, prdSchema, prdDomain, connectUri);
+    public static string VersionGet => string.Format(url, schema, domain, versionGetUri);
+    public static string ResourceUrl => string.Format(url, schema, domain, resourceUrl);
+
+    /// <summary>
+    /// Sets the production server (at start-up, before any request) and makes it the server in
+    /// use. Refuses anything but an http(s) scheme and a bare host with an optional port.
+    /// </summary>
+    public static void ConfigureProduction(string scheme, string host)
+    {
+        ServerAddress.Check(scheme, host);
+        prdSchema = scheme;
+        prdDomain = host;
+        schema = scheme;
+        domain = host;
+    }
+
+    /// <summary>Switches the version and resource endpoints to the server a connect answer named.</summary>
+    public static void UseServer(string scheme, string host)
+    {
+        ServerAddress.Check(scheme, host);
+        schema = scheme;
+        domain = host;
+    }
+}
+
+/// <summary>The check that a scheme and host from outside form a plain server address.</summary>
+public static class ServerAddress
+{
+    /// <summary>Throws <see cref="InvalidDataException"/> unless the two make "scheme://host/" with nothing else in it.</summary>
+    public static void Check(string? scheme, string? host)
+    {
+        if (!IsValid(scheme, host))
+            throw new InvalidDataException($"not a server address: scheme \"{Printable(scheme)}\", host \"{Printable(host)}\"");
+    }
+
+    public static bool IsValid(string? scheme, string? host)
+    {
+        if (scheme is not ("http" or "https") || string.IsNullOrEmpty(host)) return false;
+        foreach (var c in host)
+            if (c <= ' ' || c >= 0x7f || c is '/' or '\\' or '?' or '#' or '@' or '%') return false;
+        return Uri.TryCreate($"{scheme}://{host}/", UriKind.Absolute, out var uri)
+            && string.Equals(uri.Authority, host, StringComparison.OrdinalIgnoreCase)
+            && uri.AbsolutePath == "/" && uri.Query.Length == 0 && uri.UserInfo.Length == 0;
+    }
+
+    private static string Printable(string? s)
+    {
+        if (s == null) return "(none)";
+        var cut = s.Length > 80 ? s[..80] + "…" : s;
+        return string.Concat(cut.Select(c => char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString()));
+    }
+}

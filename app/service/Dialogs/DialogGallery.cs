@@ -1,0 +1,130 @@
+using System.Numerics;
+using Pictavo.Platform;
+
+namespace Pictavo.UI;
+
+/// <summary>
+/// Developer scene "DialogGallery": the dialogs over a stand-in scene, in the stored language.
+/// A bar on top switches the language (stored, as the settings dialog would) and what is shown:
+/// the three message dialogs side by side in one picture, the first-run or the permission dialog.
+/// </summary>
+[AppModule]
+public static class DialogGallery
+{
+    public const string SceneName = "DialogGallery";
+
+    public enum Kind { Messages, FirstTime, Permission }
+
+    /// <summary>What the next load of the scene shows.</summary>
+    public static Kind Showing { get; set; } = Kind.Messages;
+
+    public static void Register(Engine engine) => engine.Scenes.Register(SceneName, Build);
+
+    private static void Build(Scene scene)
+    {
+        var central = new SceneObject("EventSystem", rect: false) { tag = Dialog.CentralTag };
+        central.AddComponent<EventSystem>();
+        central.AddComponent<SettingController>();
+        central.AddComponent<DictionaryController>();
+        central.AddComponent<DialogGalleryController>();
+
+        var back = new SceneObject("Canvas");
+        back.AddComponent<Canvas>();
+        var backdrop = new SceneObject("Backdrop", parent: back.transform);
+        backdrop.rectTransform!.Stretch();
+        backdrop.AddComponent<Image>().color = new Color(0.55f, 0.78f, 0.86f);
+        for (int i = 0; i < 6; i++)
+        {
+            var stripe = new SceneObject($"Stripe{i}", parent: back.transform);
+            stripe.rectTransform!.sizeDelta = new Vector2(900, 70);
+            stripe.rectTransform.anchoredPosition = new Vector2(0, -500 + i * 200);
+            stripe.transform.localEulerAngles = new Vector3(0, 0, 20);
+            stripe.AddComponent<Image>().color = new Color(1f, 0.95f, 0.7f, 0.5f);
+        }
+
+        var front = new SceneObject("Canvas Front") { tag = Dialog.FrontCanvasTag };
+        front.AddComponent<Canvas>().sortingOrder = 10;
+
+        var bar = new SceneObject("Gallery Bar");
+        bar.AddComponent<Canvas>().sortingOrder = 20;
+        var strip = new SceneObject("Strip", parent: bar.transform);
+        var srt = strip.rectTransform!;
+        srt.anchorMin = new Vector2(0, 1);
+        srt.anchorMax = new Vector2(1, 1);
+        srt.pivot = new Vector2(0.5f, 1);
+        srt.sizeDelta = new Vector2(0, BarHeight);
+        srt.anchoredPosition = Vector2.Zero;
+        strip.AddComponent<Image>().color = new Color(0.15f, 0.13f, 0.2f, 0.9f);
+        string[] labels = ["日本語", "English", "繁中", "简中", "01-03", "terms", "perm."];
+        string[] names = ["lang-ja", "lang-en", "lang-zh-tw", "lang-zh-cn", "show-messages", "show-firsttime", "show-permission"];
+        for (int i = 0; i < names.Length; i++)
+        {
+            var b = DialogLook.Button(names[i], srt, new Vector2(84, BarHeight - 10), i < 4 ? DialogLook.Link : DialogLook.Quiet, 18);
+            b.rectTransform!.anchorMin = b.rectTransform.anchorMax = new Vector2(0, 0.5f);
+            b.rectTransform.pivot = new Vector2(0.5f, 0.5f);
+            b.rectTransform.anchoredPosition = new Vector2(48 + i * 91, 0);
+            var label = DialogLook.LabelOf(b);
+            label.text = labels[i];
+            label.font = Font.Load(i switch { 2 => FontLibrary.TraditionalChineseFont, 3 => FontLibrary.SimplifiedChineseFont, _ => FontLibrary.JapaneseFont });
+            int index = i;
+            b.onClick.AddListener(() => Choose(index));
+        }
+    }
+
+    internal const float BarHeight = 50;
+
+    private static void Choose(int index)
+    {
+        var setting = SceneObject.FindWithTag(Dialog.CentralTag)?.GetComponent<SettingController>();
+        if (index < 4) setting?.SetLangNum(index + 1);
+        else Showing = (Kind)(index - 4);
+        Engine.Current.Scenes.LoadScene(SceneName);
+    }
+}
+
+/// <summary>Opens the gallery's dialogs once the scene runs.</summary>
+public class DialogGalleryController : Behaviour
+{
+    protected override void Start()
+    {
+        var dict = GetComponent<DictionaryController>()!;
+        switch (DialogGallery.Showing)
+        {
+            case DialogGallery.Kind.FirstTime:
+                Dialog.Open<DialogFirstTime>(DialogTemplates.FirstTime).Init(() => Log.Info("gallery: start"), () => Log.Info("gallery: terms"), () => Log.Info("gallery: policy"));
+                return;
+            case DialogGallery.Kind.Permission:
+                Dialog.Open<DialogPermission>(DialogTemplates.Permission);
+                return;
+        }
+        var one = Dialog.Open<DialogType01>(DialogTemplates.Type01);
+        var m = dict.GetSystemMessage("network_error");
+        one.Init(m[0], m[1], () => Log.Info("gallery: ok"));
+        var two = Dialog.Open<DialogType02>(DialogTemplates.Type02);
+        m = dict.GetSystemMessage("clear_save");
+        two.Init(m[0], m[1], () => Log.Info("gallery: yes"), () => Log.Info("gallery: no"));
+        var three = Dialog.Open<DialogType03>(DialogTemplates.Type03);
+        m = dict.GetSystemMessage("to_name");
+        three.Init(m[0], m[1], "TEAM 3", () => Log.Info("gallery: " + three.GetTeamName()), () => Log.Info("gallery: no"));
+        Spread(one, two, three);
+    }
+
+    // Stacks the three panels down the screen, scaled to fit; the later blockers are made clear so
+    // each panel shows as itself (they still take the touches).
+    private static void Spread(params Dialog[] dialogs)
+    {
+        const float gap = 16, top = 568 - DialogGallery.BarHeight - gap, bottom = -568 + gap;
+        float total = dialogs.Sum(d => d.panel!.sizeDelta.Y);
+        float scale = MathF.Min(1, (top - bottom - gap * (dialogs.Length - 1)) / total);
+        float y = top;
+        for (int i = 0; i < dialogs.Length; i++)
+        {
+            var p = dialogs[i].panel!;
+            float h = p.sizeDelta.Y * scale;
+            p.localScale = new Vector3(scale, scale, 1);
+            p.anchoredPosition = new Vector2(0, y - h / 2);
+            y -= h + gap;
+            if (i > 0) dialogs[i].gameObject.GetComponent<Image>()!.color = Color.clear;
+        }
+    }
+}

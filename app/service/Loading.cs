@@ -1,0 +1,76 @@
+using Pictavo.Platform;
+
+namespace Pictavo.UI;
+
+/// <summary>The bundle loading dialog: a title, the download's size and a progress bar.</summary>
+public class Loading : Behaviour
+{
+    public const string TemplateName = "LoadingSlider";
+
+    public Slider? slider;
+    public Text? title;
+    public Text? filesize;
+
+    private bool _closing;
+
+    /// <summary>
+    /// Shows <paramref name="progress"/> divided by 0.9 on the bar; once the bar is full the dialog
+    /// goes half a second later.
+    /// </summary>
+    public void Progress(float progress)
+    {
+        if (!this) return;
+        float value = Math.Clamp(progress / 0.9f, 0f, 1f);
+        if (slider) slider!.value = value;
+        if (value >= 1f && !_closing)
+        {
+            _closing = true;
+            Destroy(0.5f);
+        }
+    }
+
+    public void SetLabel(string label)
+    {
+        if (title) title!.text = label;
+    }
+
+    public void SetFileSize(string size)
+    {
+        if (filesize) filesize!.text = size;
+    }
+
+    private void Destroy(float time) => Destroy(gameObject, time);
+}
+
+/// <summary>The waiting indicator's animation: its dots light up in turn, like a looping picture.</summary>
+public class LoadingSpinner : Behaviour
+{
+    public Image[] dots = [];
+    public float stepSeconds = 0.08f;
+
+    private float _elapsed;
+    private int _head;
+
+    protected override void OnEnable() => Paint();
+
+    protected override void Update()
+    {
+        _elapsed += Time.deltaTime;
+        if (_elapsed < stepSeconds) return;
+        _elapsed %= stepSeconds;
+        _head = (_head + 1) % Math.Max(1, dots.Length);
+        Paint();
+    }
+
+    private void Paint()
+    {
+        int n = dots.Length;
+        for (int i = 0; i < n; i++)
+        {
+            if (!dots[i]) continue;
+            int behind = (_head - i + n) % n;
+            var c = dots[i].color;
+            dots[i].color = new Color(c.r, c.g, c.b, Math.Max(0.15f, 1f - behind / (float)n));
+        }
+    }
+}

@@ -1,0 +1,45 @@
+namespace Pictavo.Models.Response;
+
+/// <summary>The five versions the service reports; also the local version record.</summary>
+public class CommonVersion
+{
+    public string app = "";
+    public string terms = "";
+    public string chara = "";
+    public string sticker = "";
+    public string decoration = "";
+}
+
+public class CommonResponse
+{
+    public CommonVersion? versions;
+}
+
+public class ConnectData
+{
+    public string schema = "";
+    public string domain = "";
+}
+
+public class ConnectResponse
+{
+    public ConnectData? data;
+}
+
+public class ResourceUrlData
+{
+    public string url = "";
+    public string filesize = "";
+}
+
+public class ResourceUrlResponse
+{
+    public ResourceUrlData? data;
+    public CommonResponse? common;
+}
+
+public class VersionGetResponse
+{
+    public string[] data = [];
+    public CommonResponse? common;
+}

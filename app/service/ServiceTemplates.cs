@@ -1,0 +1,117 @@
+using System.Numerics;
+using Pictavo.Platform;
+using Pictavo.UI;
+
+namespace Pictavo.Service;
+
+/// <summary>The waiting indicator and the bundle loading dialog, drawn in code.</summary>
+[AppModule]
+public static class ServiceTemplates
+{
+    private const int DotCount = 8;
+    private static readonly Lazy<Texture2D> Dot = new(() => Disc(32));
+    private static readonly Lazy<Texture2D> BigDisc = new(() => Disc(256));
+
+    /// <summary>A large disc for drawn shapes.</summary>
+    internal static Texture2D LogoDisc => BigDisc.Value;
+
+    public static void Register(Engine engine)
+    {
+        Resources.RegisterTemplate(HttpClient.LoadingGifName, BuildWaitingIndicator);
+        Resources.RegisterTemplate(Loading.TemplateName, BuildLoadingDialog);
+    }
+
+    // A dimmed screen that takes the touches while a request runs, and a ring of dots going round.
+    private static SceneObject BuildWaitingIndicator(Transform? parent)
+    {
+        var root = new SceneObject(HttpClient.LoadingGifName, parent: parent);
+        root.rectTransform!.Stretch();
+        root.AddComponent<Image>().color = new Color(0, 0, 0, 0.25f);
+
+        var ring = new SceneObject("Spinner", parent: root.transform);
+        ring.rectTransform!.sizeDelta = new Vector2(120, 120);
+        var dots = new Image[DotCount];
+        for (int i = 0; i < DotCount; i++)
+        {
+            var dot = new SceneObject($"Dot{i}", parent: ring.transform);
+            float angle = MathF.PI / 2 - i * 2 * MathF.PI / DotCount;
+            dot.rectTransform!.sizeDelta = new Vector2(22, 22);
+            dot.rectTransform.anchoredPosition = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * 44;
+            var image = dot.AddComponent<Image>();
+            image.texture = Dot.Value;
+            image.color = Color.white;
+            image.raycastTarget = false;
+            dots[i] = image;
+        }
+        ring.AddComponent<LoadingSpinner>().dots = dots;
+        return root;
+    }
+
+    private static SceneObject BuildLoadingDialog(Transform? parent)
+    {
+        var root = new SceneObject(Loading.TemplateName, parent: parent);
+        root.rectTransform!.Stretch();
+        root.AddComponent<Image>().color = new Color(0, 0, 0, 0.45f);
+
+        var panel = new SceneObject("Panel", parent: root.transform);
+        panel.rectTransform!.sizeDelta = new Vector2(520, 250);
+        panel.AddComponent<Image>().color = new Color(0.98f, 0.97f, 0.95f);
+
+        var title = Label(panel.transform, "Title", new Vector2(0, 70), 32);
+        title.gameObject.AddComponent<TextLocalizer>().key = "loading";
+
+        var barObject = new SceneObject("Slider", parent: panel.transform);
+        barObject.rectTransform!.sizeDelta = new Vector2(440, 26);
+        barObject.rectTransform.anchoredPosition = new Vector2(0, 0);
+        var track = barObject.AddComponent<Image>();
+        track.color = new Color(0.82f, 0.82f, 0.85f);
+        var fillArea = new SceneObject("Fill Area", parent: barObject.transform);
+        fillArea.rectTransform!.Stretch();
+        var fill = new SceneObject("Fill", parent: fillArea.transform);
+        fill.rectTransform!.sizeDelta = Vector2.Zero;
+        fill.AddComponent<Image>().color = new Color(0.96f, 0.55f, 0.25f);
+        var slider = barObject.AddComponent<Slider>();
+        slider.fillRect = fill.rectTransform;
+        slider.transition = SelectableTransition.None;
+        slider.interactable = false;
+        slider.SetValueWithoutNotify(0);
+
+        var size = Label(panel.transform, "FileSize", new Vector2(0, -65), 26);
+
+        var loading = root.AddComponent<Loading>();
+        loading.slider = slider;
+        loading.title = title;
+        loading.filesize = size;
+        return root;
+    }
+
+    private static Text Label(Transform parent, string name, Vector2 at, int fontSize)
+    {
+        var o = new SceneObject(name, parent: parent);
+        o.rectTransform!.sizeDelta = new Vector2(480, 50);
+        o.rectTransform.anchoredPosition = at;
+        var text = o.AddComponent<Text>();
+        text.fontSize = fontSize;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.raycastTarget = false;
+        o.AddComponent<FontLocalizer>();
+        return text;
+    }
+
+    /// <summary>A white disc with a soft edge on a transparent ground.</summary>
+    internal static Texture2D Disc(int size)
+    {
+        var rgba = new byte[size * size * 4];
+        float r = size / 2f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt((x + 0.5f - r) * (x + 0.5f - r) + (y + 0.5f - r) * (y + 0.5f - r));
+                float a = Math.Clamp(r - d, 0f, 1f);
+                int i = (y * size + x) * 4;
+                rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
+                rgba[i + 3] = (byte)MathF.Round(a * 255);
+            }
+        return new Texture2D(size, size, rgba) { name = "disc" };
+    }
+}

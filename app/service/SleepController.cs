@@ -1,0 +1,69 @@
+using Pictavo.Exceptions;
+using Pictavo.Models.Request;
+using Pictavo.Platform;
+using Pictavo.UI;
+using Pictavo.Utils;
+
+/// <summary>
+/// Asks the service again whenever the application gets the focus back: a new application
+/// version, new data or the end of the service each end in a dialog.
+/// </summary>
+public class SleepController : Behaviour
+{
+    public DictionaryController? dict;
+
+    protected override void Awake()
+    {
+        dict = SceneObject.FindWithTag("EventSystem")?.GetComponent<DictionaryController>();
+    }
+
+    protected override void OnApplicationFocus(bool hasFocus)
+    {
+        Log.Info("OnApplicationFocus:" + hasFocus);
+        if (!hasFocus) return;
+        Log.Info("checkUpdate");
+        CheckUpdate().Forget();
+    }
+
+    public async Task CheckUpdate()
+    {
+        try
+        {
+            var response = await new VersionGetRequest(AssetBundleManager.PlatformName).Send(FrontDialogs.FrontName, true);
+            var v = response.common!.versions!;
+            Log.Info("app:" + v.app);
+            Log.Info("chara:" + v.chara);
+            Log.Info("sticker:" + v.sticker);
+            Log.Info("decoration:" + v.decoration);
+        }
+        catch (ServiceEndException e)
+        {
+            Log.Exception(e);
+            Log.Info("サービスが終了しました");
+            FrontDialogs.Message(dict, "stop_app", FrontDialogs.ReloadSplash);
+        }
+        catch (AppVersionExceptin e)
+        {
+            Log.Exception(e);
+            Log.Info("バージョン更新してください");
+            FrontDialogs.Message(dict, "data_update", FrontDialogs.OpenStorePage);
+        }
+        catch (AssetVersionExceptin e)
+        {
+            Log.Exception(e);
+            Log.Info("素材の更新があります");
+            FrontDialogs.Message(dict, "data_update", FrontDialogs.ReloadSplash);
+        }
+        catch (NetworkException e)
+        {
+            Log.Exception(e);
+            Log.Info("ネットワークエラー");
+            FrontDialogs.Message(dict, "network_error", dialog => dialog.Destroy(0));
+        }
+        catch (Exception e)
+        {
+            FrontDialogs.Message(dict, "other_error", FrontDialogs.ReloadSplash);
+            Log.Exception(e);
+        }
+    }
+}

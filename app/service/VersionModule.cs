@@ -1,0 +1,99 @@
+using Pictavo.Models.Response;
+using Pictavo.Platform;
+
+namespace Pictavo.Modules;
+
+/// <summary>
+/// The local version record: the versions of the downloaded data, as the service reported them at
+/// the last start-up whose downloads all completed. Kept as "version.json" in the data folder.
+/// </summary>
+public sealed class VersionModule
+{
+    private static readonly VersionModule instance;
+    private CommonVersion? version;
+
+    // An explicit static constructor keeps the creation (and the file's reading) at the first use.
+    static VersionModule()
+    {
+        instance = new VersionModule();
+    }
+
+    private VersionModule()
+    {
+        Load();
+    }
+
+    public static VersionModule Instance => instance;
+
+    /// <summary>The record in memory; null until loaded or saved.</summary>
+    public CommonVersion? Version => version;
+
+    /// <summary>Holds <paramref name="version"/> and writes it to the file, replacing it whole.</summary>
+    public void Save(CommonVersion version)
+    {
+        ArgumentNullException.ThrowIfNull(version);
+        this.version = version;
+        AtomicFile.WriteAllText(GetPash(), PlainJson.Write(version));
+    }
+
+    /// <summary>
+    /// Whether a usable record is on disk: the file exists and a record is held. A file that could
+    /// not be read at start-up counts as absent, so the start-up downloads everything again and
+    /// writes a fresh one.
+    /// </summary>
+    public bool Exists() => version != null && File.Exists(GetPash());
+
+    /// <summary>Deletes the file; the record in memory stays.</summary>
+    public void Delete() => File.Delete(GetPash());
+
+    public int CheckCharaDict(string version) => CompareText(Held.chara, version);
+
+    public int CheckSticker(string version) => CompareText(Held.sticker, version);
+
+    public int CheckDecoration(string version) => CompareText(Held.decoration, version);
+
+    /// <summary>True when the file exists and the three catalogue versions agree; app and terms are not compared.</summary>
+    public bool CheckAll(CommonVersion version)
+    {
+        if (!Exists()) return false;
+        return CheckCharaDict(version.chara) == 0
+            && CheckDecoration(version.decoration) == 0
+            && CheckSticker(version.sticker) == 0;
+    }
+
+    private CommonVersion Held => version ?? throw new InvalidOperationException("no local version record is held");
+
+    // Ordered as the locale orders text, but 0 only for the very same text: a locale may call
+    // texts equal that differ (ignorable characters), and a different version must never pass.
+    private static int CompareText(string held, string given)
+    {
+        if (string.Equals(held, given, StringComparison.Ordinal)) return 0;
+        int c = string.Compare(held, given, StringComparison.CurrentCulture);
+        return c != 0 ? c : string.CompareOrdinal(held, given) < 0 ? -1 : 1;
+    }
+
+    private bool Load()
+    {
+        var path = GetPash();
+        if (!File.Exists(path)) return false;
+        try
+        {
+            version = PlainJson.Read<CommonVersion>(File.ReadAllText(path));
+            return true;
+        }
+        catch (Exception e) when (e is PlainJsonException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"version.json cannot be read, treated as absent: {e.Message}");
+            return false;
+        }
+    }
+
+    private static string GetPash() => Application.persistentDataPath + "/version.json";
+
+    /// <summary>As at the first use in a fresh process: the file is read again.</summary>
+    internal static void ResetForTest()
+    {
+        instance.version = null;
+        instance.Load();
+    }
+}

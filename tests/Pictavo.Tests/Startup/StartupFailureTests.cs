@@ -1,0 +1,139 @@
+using Pictavo.Config;
+using Pictavo.Modules;
+using Pictavo.Models.Response;
+using Pictavo.Platform;
+using Pictavo.Tests.Dictionary;
+using Pictavo.UI;
+
+namespace Pictavo.Tests.Startup;
+
+/// <summary>Answers the real service never gives: malformed bodies, unsafe names, broken downloads.</summary>
+[Collection(DictionaryCollection.Name)]
+public class StartupFailureTests
+{
+    private static (StartupWorld, FakeService) Start(bool agreed = true)
+    {
+        var w = new StartupWorld();
+        var fake = new FakeService();
+        ApiList.ConfigureProduction("http", fake.HostAndPort);
+        if (agreed) File.WriteAllText(w.DataFile("agree_1.txt"), "agree");
+        return (w, fake);
+    }
+
+    public static TheoryData<string, string> MalformedTermsStep => new()
+    {
+        { "/api/connect", "not json" },
+        { "/api/connect", """{"data":null}""" },
+        { "/api/connect", """{"data":{"schema":"http","domain":"evil.example/x?"}}""" },
+        { "/api/connect", """{"data":{"schema":"file","domain":"localhost"}}""" },
+        { "/api/version", """{"data":[]}""" },
+        { "/api/version", """{"data":[],"common":{"versions":{"app":1}}}""" },
+        { "/api/version", FakeService.VersionAnswer("""{"app":"1.0.0","terms":"../../x","chara":"c1","sticker":"s1","decoration":"d1"}""") },
+        { "/api/version", FakeService.VersionAnswer("""{"app":"1.0.0","terms":"a/b","chara":"c1","sticker":"s1","decoration":"d1"}""") },
+    };
+
+    [Theory]
+    [MemberData(nameof(MalformedTermsStep))]
+    public void AMalformedOrUnsafeAnswerInTheTermsStepShowsTheGeneralError(string path, string body)
+    {
+        var (w, fake) = Start(agreed: false);
+        using (w)
+        using (fake)
+        {
+            fake.Override(path, RawAnswer.Json(body));
+            var before = Directory.GetFileSystemEntries(w.Folder.Path, "*", SearchOption.AllDirectories);
+            w.StartSplash();
+            var dialog = w.WaitForMessage();
+            Assert.Equal("other_error", w.KeyOf(dialog));
+            Assert.Null(w.Find<DialogFirstTime>());
+            Assert.NotEmpty(w.Lines(LogLevel.Exception));
+            Assert.DoesNotContain(Directory.GetFileSystemEntries(w.DataDir), f => Path.GetFileName(f).StartsWith("agree"));
+            var after = Directory.GetFileSystemEntries(w.Folder.Path, "*", SearchOption.AllDirectories);
+            Assert.Equal([w.Folder.File("settings.json")], after.Except(before));
+            StartupSequenceTests.AssertButtonAction(w, dialog, "reload");
+        }
+    }
+
+    [Fact]
+    public void AMalformedResourceAnswerInTheDataCheckShowsTheGeneralError()
+    {
+        var (w, fake) = Start();
+        using (w)
+        using (fake)
+        {
+            File.WriteAllText(w.DataFile("version.json"), FakeService.VersionsJson);
+            w.NewProcess();
+            ApiList.ConfigureProduction("http", fake.HostAndPort);
+            fake.Override("/api/resource/url", RawAnswer.Json($$$"""{"data":{"url":"{{{fake.Server.Url("files/x")}}}","filesize":"many"},"common":{"versions":{{{FakeService.VersionsJson}}}}}"""));
+            w.StartSplash();
+            var dialog = w.WaitForMessage();
+            Assert.Equal("other_error", w.KeyOf(dialog));
+            Assert.False(w.SawLoadingDialog);
+            Assert.DoesNotContain(fake.Server.Requests, r => r.Method == "GET");
+            StartupSequenceTests.AssertButtonAction(w, dialog, "reload");
+        }
+    }
+
+    public static TheoryData<string> BrokenDownloads => new() { "404", "cut short", "not a bundle" };
+
+    [Theory]
+    [MemberData(nameof(BrokenDownloads))]
+    public void ABrokenBundleDownloadRemovesTheLoadingDialogAndLeavesNoFile(string how)
+    {
+        var (w, fake) = Start();
+        using (w)
+        using (fake)
+        {
+            File.WriteAllText(w.DataFile("version.json"), FakeService.VersionsJson);
+            w.NewProcess();
+            ApiList.ConfigureProduction("http", fake.HostAndPort);
+            var bundle = File.ReadAllBytes(Path.Combine(StartupPack.Root, "Android", "charaicon"));
+            fake.Override("/files/Android/charaicon", how switch
+            {
+                "404" => RawAnswer.NotFound,
+                "cut short" => new RawAnswer(200, bundle[..(bundle.Length / 2)], "application/octet-stream", bundle.Length),
+                _ => RawAnswer.Bytes(new byte[bundle.Length]),
+            });
+            w.StartSplash();
+            var dialog = w.WaitForMessage();
+            Assert.Equal("network_error", w.KeyOf(dialog));
+            Assert.True(w.SawLoadingDialog);
+            w.Host.RunFrames(2);
+            Assert.False(w.SawLoadingDialogNow());
+            var folder = Path.Combine(w.CacheDir, "bundles", "charaicon");
+            Assert.Empty(Directory.Exists(folder) ? Directory.GetFiles(folder) : []);
+            Assert.False(File.Exists(w.DataFile("version.json")) && File.ReadAllText(w.DataFile("version.json")) != FakeService.VersionsJson);
+            StartupSequenceTests.AssertButtonAction(w, dialog, "reload");
+        }
+    }
+
+    [Fact]
+    public void CataloguesAreWrittenAsDeliveredAndAFailedOneKeepsTheEarlierFile()
+    {
+        var (w, fake) = Start();
+        using (w)
+        using (fake)
+        {
+            const string crlf = "id,name_ja,name_en,name_zh_tw,name_zh_cn,asset,ns_flg\r\n1,ほし,Star,星星,星星,star,\r\n";
+            fake.Override("/files/asset_sticker.csv", RawAnswer.Bytes(System.Text.Encoding.UTF8.GetBytes(crlf), "text/csv"));
+            w.StartSplash();
+            w.Host.LoadScene("SplashScreen");
+            w.Await(() => w.Dict.LoadDictionaryFromNetwowk(1));
+            Assert.Equal(crlf, File.ReadAllText(w.DataFile("asset_sticker.csv")));
+            Assert.Contains("local save:asset_sticker.csv", w.InfoLines);
+            Assert.Empty(DictionaryController.stickerDictionary);
+            w.Dict.ReloadDictionary();
+            Assert.Equal("star", DictionaryController.stickerDictionary[1][5]);
+
+            fake.Override("/files/asset_sticker.csv", new RawAnswer(500, "oops"u8.ToArray()));
+            var failed = w.Host.Start(() => w.Dict.LoadDictionaryFromNetwowk(1));
+            w.RunUntilOrFail(() => failed.IsCompleted, "the failed download");
+            Assert.IsType<CatalogueDownloadException>(failed.Exception!.InnerException);
+            Assert.Contains("500", failed.Exception.InnerException!.Message);
+            Assert.Equal(crlf, File.ReadAllText(w.DataFile("asset_sticker.csv")));
+            var dialog = w.WaitForMessage();
+            Assert.Equal("other_error", w.KeyOf(dialog));
+            StartupSequenceTests.AssertButtonAction(w, dialog, "reload");
+        }
+    }
+}

@@ -1,0 +1,236 @@
+using Pictavo.Config;
+using Pictavo.ContentService;
+using Pictavo.Modules;
+using Pictavo.Platform;
+using Pictavo.Tests.Storage;
+using Pictavo.UI;
+
+namespace Pictavo.Tests.Startup;
+
+/// <summary>
+/// A fresh application process on an empty data and cache folder, with the real content service
+/// on loopback over its own copy of the small pack. Every request that reaches the service is
+/// recorded; the scene "CameraMode" is a placeholder, so reaching it shows the start-up is done.
+/// "Frame" is a scene with the resume check on its central object.
+/// </summary>
+internal sealed class StartupWorld : IDisposable
+{
+    public const string FrameScene = "Frame";
+
+    private readonly SettingsStore? _previousStore;
+    private readonly BundleCache? _previousCache;
+    private readonly string _previousVersion = Application.version;
+    private readonly bool _previousDev = Application.isDevelopmentBuild;
+    private readonly List<(string Method, string Path)> _requests = [];
+    private readonly List<LogEntry> _log = [];
+    private readonly int _thread = Environment.CurrentManagedThreadId;
+
+    public StartupWorld(bool development = false)
+    {
+        Folder = new TempFolder();
+        DataDir = Folder.File("data");
+        CacheDir = Folder.File("cache");
+        AppPaths.Configure(dataDir: DataDir, cacheDir: CacheDir, picturesDir: Folder.File("pictures"));
+        Store = new SettingsStore(Folder.File("settings.json"));
+        Store.SetInt(CO.LANGUAGE_SAVENAME, SettingController.LangEnglish);
+        _previousStore = Prefs.Exchange(Store);
+        _previousCache = BundleCache.HasDefault ? BundleCache.Default : null;
+        Application.isDevelopmentBuild = development;
+        Application.version = "1.0.0";
+        lock (Application.OpenedUrls) Application.OpenedUrls.Clear();
+
+        PackDir = StartupPack.CopyTo(Folder.Path);
+        Options = new ContentServiceOptions
+        {
+            ContentRoot = PackDir,
+            VersionsCheckInterval = TimeSpan.Zero,
+            RequestObserved = (method, path) => { lock (_requests) _requests.Add((method, path)); },
+        };
+        Service = Task.Run(() => ContentServiceHost.StartAsync(Options)).GetAwaiter().GetResult();
+
+        Log.MessageReceived += Collect;
+        Host = new HeadlessHost();
+        App.Register(Host.Engine);
+        if (!Host.Engine.Scenes.IsRegistered(SplashScreenController.CameraSceneName))
+            Host.Engine.Scenes.Register(SplashScreenController.CameraSceneName, _ => new SceneObject("CameraModePlaceholder"));
+        Host.Engine.Scenes.Register(FrameScene, _ => BuildFrameScene());
+        Host.Engine.Scenes.SceneLoaded += s => { lock (Loaded) Loaded.Add(s.name); };
+        Host.Engine.FrameEnded += Watch;
+        NewProcess();
+    }
+
+    public TempFolder Folder { get; }
+    public string DataDir { get; }
+    public string CacheDir { get; }
+    public string PackDir { get; }
+    public SettingsStore Store { get; }
+    public ContentServiceOptions Options { get; }
+    public ContentServiceHost Service { get; }
+    public HeadlessHost Host { get; }
+
+    /// <summary>Names of the scenes built, in order.</summary>
+    public List<string> Loaded { get; } = [];
+
+    public bool SawLoadingDialog { get; private set; }
+    public bool SawWaitingIndicator { get; private set; }
+
+    public string ActiveScene => Host.Engine.Scenes.ActiveScene.name;
+
+    public (string Method, string Path)[] Requests
+    {
+        get { lock (_requests) return _requests.ToArray(); }
+    }
+
+    public string[] RequestLines => Requests.Select(r => $"{r.Method} {r.Path}").ToArray();
+
+    /// <summary>What a new process starts with: nothing in memory, the files on disk as they are, the production server in use.</summary>
+    public void NewProcess()
+    {
+        ClearRecords();
+        DictionaryController.ResetForTest();
+        SettingController.ResetForTest();
+        VersionModule.ResetForTest();
+        BundleCache.Default = new BundleCache(Path.Combine(CacheDir, ContentConnection.BundleCacheFolder));
+        ApiList.ConfigureProduction(Service.Scheme, Service.HostAndPort);
+    }
+
+    public void ClearRecords()
+    {
+        lock (_requests) _requests.Clear();
+        lock (_log) _log.Clear();
+        lock (Loaded) Loaded.Clear();
+        SawLoadingDialog = SawWaitingIndicator = false;
+    }
+
+    /// <summary>Loads the splash scene; its sequence starts with the next frame.</summary>
+    public SplashScreenController StartSplash()
+    {
+        Host.LoadScene("SplashScreen");
+        return Controller;
+    }
+
+    public SplashScreenController Controller => SceneObject.FindWithTag("EventSystem")!.GetComponent<SplashScreenController>()!;
+
+    public DictionaryController Dict => SceneObject.FindWithTag("EventSystem")!.GetComponent<DictionaryController>()!;
+
+    /// <summary>Runs frames (letting real time pass for the network) until the condition holds.</summary>
+    public bool RunUntil(Func<bool> condition, double seconds = 30)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < deadline)
+        {
+            if (condition()) return true;
+            Host.RunFrame();
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    public void RunUntilOrFail(Func<bool> condition, string what, double seconds = 30)
+    {
+        if (!RunUntil(condition, seconds))
+            throw new Xunit.Sdk.XunitException($"not reached: {what}\nrequests:\n  {string.Join("\n  ", RequestLines)}\nlog:\n  {string.Join("\n  ", Lines())}");
+    }
+
+    /// <summary>Runs a task started on the engine's context to its end.</summary>
+    public T Await<T>(Func<Task<T>> start)
+    {
+        var task = Host.Start(start);
+        RunUntilOrFail(() => task.IsCompleted, "the task's end");
+        return task.GetAwaiter().GetResult();
+    }
+
+    public void Await(Func<Task> start)
+    {
+        var task = Host.Start(start);
+        RunUntilOrFail(() => task.IsCompleted, "the task's end");
+        task.GetAwaiter().GetResult();
+    }
+
+    public T? Find<T>() where T : class => SceneObject.FindObjectOfType<T>();
+
+    public DialogType01[] MessageDialogs => SceneObject.FindObjectsOfType<DialogType01>();
+
+    /// <summary>The system-message key whose texts the dialog shows.</summary>
+    public string KeyOf(DialogType01 dialog)
+    {
+        var shown = dialog.message_system!.text;
+        foreach (var row in DictionaryController.systemDictionary.Skip(1))
+        {
+            var key = row[1];
+            if (Dict.GetSystemMessage(key)[0] == shown) return key;
+        }
+        return "(unknown: " + shown + ")";
+    }
+
+    /// <summary>Runs until one message dialog is up and returns its key.</summary>
+    public DialogType01 WaitForMessage()
+    {
+        RunUntilOrFail(() => MessageDialogs.Length > 0, "a message dialog");
+        return MessageDialogs.Single();
+    }
+
+    public void Press(Button? button)
+    {
+        Assert.NotNull(button);
+        Host.Run(() => button!.onClick.Invoke());
+    }
+
+    public string DataFile(string name) => Path.Combine(DataDir, name);
+
+    public string[] CachedVersions(string bundle) =>
+        BundleCache.Default.GetCachedVersions(bundle).Select(h => h.ToString()).ToArray();
+
+    public string[] Lines(LogLevel? level = null)
+    {
+        lock (_log) return _log.Where(e => level == null || e.Level == level).Select(e => e.Message).ToArray();
+    }
+
+    public string[] InfoLines => Lines(LogLevel.Log);
+
+    private void BuildFrameScene()
+    {
+        var central = new SceneObject("EventSystem", rect: false) { tag = "EventSystem" };
+        central.AddComponent<EventSystem>();
+        central.AddComponent<SettingController>();
+        central.AddComponent<DictionaryController>();
+        central.AddComponent<SleepController>();
+        var front = new SceneObject("Canvas Front") { tag = "CanvasFront" };
+        front.AddComponent<Canvas>();
+    }
+
+    public bool SawLoadingDialogNow() => SceneObject.Find(Loading.TemplateName) != null;
+
+    public bool SawWaitingIndicatorNow() => SceneObject.Find(HttpClient.LoadingGifName) != null;
+
+    private void Watch()
+    {
+        if (SceneObject.Find(Loading.TemplateName) != null) SawLoadingDialog = true;
+        if (SceneObject.Find(HttpClient.LoadingGifName) != null) SawWaitingIndicator = true;
+    }
+
+    // Other tests log from other threads at the same time; the start-up logs from the engine's thread.
+    private void Collect(LogEntry e)
+    {
+        if (Environment.CurrentManagedThreadId != _thread) return;
+        lock (_log) _log.Add(e);
+    }
+
+    public void Dispose()
+    {
+        Log.MessageReceived -= Collect;
+        Host.Dispose();
+        Task.Run(() => Service.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        Prefs.Exchange(_previousStore);
+        Store.Dispose();
+        DictionaryController.ResetForTest();
+        SettingController.ResetForTest();
+        VersionModule.ResetForTest();
+        AppPaths.Configure();
+        if (_previousCache != null) BundleCache.Default = _previousCache;
+        ApiList.ConfigureProduction(ApiList.DefaultPrdSchema, ApiList.DefaultPrdDomain);
+        Application.version = _previousVersion;
+        Application.isDevelopmentBuild = _previousDev;
+        Folder.Dispose();
+    }
+}
