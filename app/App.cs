@@ -77,10 +77,16 @@ public static class App
             return 2;
         }
         var runner = new ScriptRunner(host.Engine, script);
+        // Frames are paced to real time, so waits on the network or the disk get their time.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double next = 0;
         while (!runner.Finished && !host.Engine.QuitRequested)
         {
             runner.Tick();
             host.RunFrame();
+            next += host.FrameTime;
+            double ahead = next - clock.Elapsed.TotalSeconds;
+            if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
         }
         if (runner.Failure != null)
         {

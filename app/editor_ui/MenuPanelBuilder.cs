@@ -12,16 +12,16 @@ public static class MenuPanelBuilder
 {
     public const float PanelHeight = 340;
     public const float StripHeight = 134;
-    public const float IconSize = 150;
-    internal const float IconPictureInset = 8;
+    public const float IconSize = 128;
+    private const float IconPictureInset = 8;
 
     private static readonly Color PanelColor = new(0.09f, 0.09f, 0.12f, 0.88f);
     private static readonly Color FieldColor = new(1, 1, 1, 0.95f);
     private static readonly Color LabelColor = new(0.12f, 0.12f, 0.14f);
     private static readonly Color HintColor = new(0.85f, 0.85f, 0.88f);
-    private static readonly Color IconColor = new(1, 1, 1, 0.9f);
-    private static readonly Color NewColor = new(0.95f, 0.3f, 0.35f);
-    private static readonly Color SkinColor = new(0.3f, 0.55f, 0.95f);
+    private static readonly Color TileColor = new(0.93f, 0.93f, 0.96f);
+    private static readonly Color NewColor = new(0.9f, 0.25f, 0.3f);
+    private static readonly Color SkinColor = new(0.25f, 0.5f, 0.9f);
 
     private static readonly string[] TabKeys = ["tab_chara", "tab_sticker", "tab_decoration", "tab_favorite", "tab_story", "tab_team"];
 
@@ -69,7 +69,7 @@ public static class MenuPanelBuilder
             var b = Box("Button" + (i + 1), tabPanel.transform, new Vector2(6 + i * (tabW + gap), -8), new Vector2(tabW, tabH));
             b.AddComponent<Image>().color = Color.white;
             tabButtons[i] = b.AddComponent<Button>();
-            Label(b.transform, TabKeys[i], 22, LabelColor);
+            Label(b.transform, TabKeys[i], 16, LabelColor);
         }
         var field = Box("InputField", tabPanel.transform, new Vector2(10, -72), new Vector2(470, 52));
         field.AddComponent<Image>().color = FieldColor;
@@ -118,23 +118,27 @@ public static class MenuPanelBuilder
         panel.AddComponent(menu);
         toggleButton.onClick.AddListener(menu.ToggleButtonOn);
         searchButton.onClick.AddListener(menu.OnEnterSearchWord);
-        input.onEndEdit.AddListener(_ => menu.OnEnterSearchWord());
+        // Return searches; merely leaving the field does not, or the tap that left it (on an
+        // icon) would land on a list rebuilt under it.
+        input.onEndEdit.AddListener(_ =>
+        {
+            if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) menu.OnEnterSearchWord();
+        });
         return panel;
     }
 
     /// <summary>
-    /// The icon of the catalogue lists: a button on the root, the picture in "RawImage", and the
-    /// markers "new" and "skin", hidden until a list shows them.
+    /// The icon of the catalogue lists ("CharaIcon"): a button on the root, the picture in
+    /// "RawImage", and the markers "new" and "skin", hidden until a list shows them.
     /// </summary>
     public static SceneObject BuildCharaIcon(Transform? parent)
     {
         var icon = new SceneObject(MenuPanelController.IconTemplateName, parent: parent);
-        var rt = icon.rectTransform!;
-        rt.anchorMin = rt.anchorMax = new Vector2(0, 1);
-        rt.pivot = new Vector2(0.5f, 0.5f);
-        rt.sizeDelta = new Vector2(IconSize, IconSize);
-        icon.AddComponent<Image>().color = IconColor;
-        icon.AddComponent<Button>();
+        icon.rectTransform!.sizeDelta = new Vector2(IconSize, IconSize);
+        var tile = icon.AddComponent<Image>();
+        tile.texture = FrameArt.Rounded;
+        tile.color = TileColor;
+        icon.AddComponent<Button>().targetGraphic = tile;
         var picture = Inset("RawImage", icon.transform, IconPictureInset).AddComponent<RawImage>();
         // Touches go to the button on the root.
         picture.raycastTarget = false;
@@ -187,17 +191,18 @@ public static class MenuPanelBuilder
         var m = new SceneObject(name, parent: icon);
         var rt = m.rectTransform!;
         rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0, 1);
-        rt.sizeDelta = new Vector2(64, 26);
-        rt.anchoredPosition = new Vector2(4, -4);
+        rt.sizeDelta = new Vector2(58, 24);
+        rt.anchoredPosition = new Vector2(2, -2);
         var bg = m.AddComponent<Image>();
         bg.color = color;
         bg.raycastTarget = false;
         var t = Stretched("Text", m.transform).AddComponent<Text>();
         t.text = literal;
-        t.fontSize = 18;
+        t.fontSize = 16;
         t.fontStyle = FontStyle.Bold;
         t.color = Color.white;
         t.alignment = TextAnchor.MiddleCenter;
+        t.font = Font.Load(FontLibrary.JapaneseFont);
         t.raycastTarget = false;
         m.SetActive(false);
     }

@@ -198,6 +198,8 @@ public class MenuPanelController : Behaviour
             return null;
         }
         var icon = EngineObject.Instantiate(template, content);
+        // Drawn by the camera that draws the list.
+        SetLayer(icon.transform, content.gameObject.layer);
         var raw = icon.transform.Find("RawImage")?.GetComponent<RawImage>();
         if (raw != null) ShowPicture(raw, LoadPicture(type, PictureName(type, assetName)));
         return icon;
@@ -247,15 +249,15 @@ public class MenuPanelController : Behaviour
         raw.texture = tex;
         raw.enabled = tex != null;
         var area = raw.rectTransform;
-        var frame = area?.parent as RectTransform;
-        if (tex == null || area == null || frame == null) return;
-        var box = frame.rect;
-        float inset = MenuPanelBuilder.IconPictureInset;
-        float w = box.width - 2 * inset, h = box.height - 2 * inset;
-        float s = MathF.Min(w / tex.width, h / tex.height);
+        if (tex == null || area == null) return;
+        // The template's picture area, fitted to the picture's shape about the same centre.
+        var box = area.rect;
+        var centre = area.TransformPoint(new Vector3(box.center, 0));
+        float s = MathF.Min(box.width / tex.width, box.height / tex.height);
+        if (!(s > 0)) return;
         area.anchorMin = area.anchorMax = new Vector2(0.5f, 0.5f);
-        area.anchoredPosition = Vector2.Zero;
         area.sizeDelta = new Vector2(tex.width * s, tex.height * s);
+        area.position = centre;
     }
 
     /// <summary>Icon name (as the dictionary lists it) to the catalogue's asset name.</summary>
@@ -278,6 +280,12 @@ public class MenuPanelController : Behaviour
             map.TryAdd(row[col].Replace("fg_", "icon_", StringComparison.Ordinal), row[col]);
         }
         return map;
+    }
+
+    private static void SetLayer(Transform t, int layer)
+    {
+        t.gameObject.layer = layer;
+        foreach (var c in t.children) SetLayer(c, layer);
     }
 
     private static void ClearChildren(Transform content)

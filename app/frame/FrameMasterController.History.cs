@@ -1,4 +1,5 @@
 using Pictavo.Platform;
+using Pictavo.UI;
 
 public partial class FrameMasterController
 {
@@ -24,28 +25,37 @@ public partial class FrameMasterController
         SetFocusTarget();
     }
 
+    private enum KeyAction { None, Undo, Redo, Delete }
+
     // Desktop keys, through the same operations as the buttons.
     protected override void Update()
     {
-        if (!isEditMode || frameHistory == null || TextInputHasFocus()) return;
+        if (!isEditMode || frameHistory == null) return;
         bool z = Input.GetKeyDown(KeyCode.Z), y = Input.GetKeyDown(KeyCode.Y);
-        if (Input.ctrl && ((z && Input.shift) || (y && !Input.shift)))
+        var action = Input.ctrl && ((z && Input.shift) || (y && !Input.shift)) ? KeyAction.Redo
+            : Input.ctrl && z ? KeyAction.Undo
+            : !Input.ctrl && Input.GetKeyDown(KeyCode.Delete) ? KeyAction.Delete
+            : KeyAction.None;
+        if (action == KeyAction.None || KeysBlocked()) return;
+        switch (action)
         {
-            if (frameHistory.CanRedo) OnButtonRedo().Forget();
-        }
-        else if (Input.ctrl && z)
-        {
-            if (frameHistory.CanUndo) OnButtonUndo().Forget();
-        }
-        else if (Input.GetKeyDown(KeyCode.Delete) && !Input.ctrl)
-        {
-            OnReturnIcon();
+            case KeyAction.Undo when frameHistory.CanUndo:
+                OnButtonUndo().Forget();
+                break;
+            case KeyAction.Redo when frameHistory.CanRedo:
+                OnButtonRedo().Forget();
+                break;
+            case KeyAction.Delete:
+                OnReturnIcon();
+                break;
         }
     }
 
-    private static bool TextInputHasFocus()
+    // Keys belong to a text being typed, and to a dialog waiting for an answer.
+    private static bool KeysBlocked()
     {
         var selected = EventSystem.current?.currentSelectedGameObject;
-        return selected != null && selected.GetComponent<InputField>() is { isFocused: true };
+        if (selected != null && selected.GetComponent<InputField>() is { isFocused: true }) return true;
+        return SceneObject.FindObjectOfType<Dialog>() != null;
     }
 }

@@ -54,6 +54,9 @@ public static class FrameScenes
         var story = AddCamera("StoryCamera", LayerStory, 2, CameraClearFlags.Depth);
         var ui = AddCamera("UICamera", LayerUI, 3, CameraClearFlags.Depth);
         ui.gameObject.tag = "UICamera";
+        // Objects made from templates while the scene runs (icons, strip elements) come on the
+        // default layer: the interface camera draws that too. No world canvas uses it.
+        ui.cullingMask |= 1 << 0;
 
         if (!edit) new SceneObject("Camera Screen", rect: false) { layer = LayerRow };
         new SceneObject("Picker", rect: false);

@@ -69,7 +69,8 @@ public static class ServerAddress
         foreach (var c in host)
             if (c <= ' ' || c >= 0x7f || c is '/' or '\\' or '?' or '#' or '@' or '%') return false;
         return Uri.TryCreate($"{scheme}://{host}/", UriKind.Absolute, out var uri)
-            && string.Equals(uri.Authority, host, StringComparison.OrdinalIgnoreCase)
+            && (string.Equals(uri.Authority, host, StringComparison.OrdinalIgnoreCase)
+                || (uri.IsDefaultPort && string.Equals($"{uri.Authority}:{uri.Port}", host, StringComparison.OrdinalIgnoreCase)))
             && uri.AbsolutePath == "/" && uri.Query.Length == 0 && uri.UserInfo.Length == 0;
     }
 

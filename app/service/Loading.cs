@@ -11,7 +11,25 @@ public class Loading : Behaviour
     public Text? title;
     public Text? filesize;
 
+    /// <summary>Menu message shown as the title.</summary>
+    public string titleKey = "loading";
+
     private bool _closing;
+
+    // The texts are right from the first frame the dialog is drawn in.
+    protected override void Awake()
+    {
+        var central = SceneObject.FindWithTag("EventSystem");
+        var setting = central?.GetComponent<SettingController>();
+        var font = setting != null ? setting.GetAppositeFont() : SettingController.CurrentFont();
+        if (title)
+        {
+            title!.font = font;
+            var dict = central?.GetComponent<DictionaryController>();
+            if (dict != null && titleKey.Length > 0) title.text = dict.GetMenuMessage(titleKey, 0);
+        }
+        if (filesize) filesize!.font = font;
+    }
 
     /// <summary>
     /// Shows <paramref name="progress"/> divided by 0.9 on the bar; once the bar is full the dialog

@@ -9,6 +9,9 @@ namespace Pictavo.Service;
 public static class ServiceTemplates
 {
     private const int DotCount = 8;
+
+    // Below the middle, where the splash logo and dialogs are not.
+    private static readonly Vector2 SpinnerAt = new(0, -330);
     private static readonly Lazy<Texture2D> Dot = new(() => Disc(32));
     private static readonly Lazy<Texture2D> BigDisc = new(() => Disc(256));
 
@@ -21,15 +24,25 @@ public static class ServiceTemplates
         Resources.RegisterTemplate(Loading.TemplateName, BuildLoadingDialog);
     }
 
-    // A dimmed screen that takes the touches while a request runs, and a ring of dots going round.
+    // A clear layer over the screen that takes the touches while a request runs (requests are
+    // short, so no dimming that would flicker), and a ring of dots going round.
     private static SceneObject BuildWaitingIndicator(Transform? parent)
     {
         var root = new SceneObject(HttpClient.LoadingGifName, parent: parent);
         root.rectTransform!.Stretch();
-        root.AddComponent<Image>().color = new Color(0, 0, 0, 0.25f);
+        root.AddComponent<Image>().color = Color.clear;
+
+        var plate = new SceneObject("Plate", parent: root.transform);
+        plate.rectTransform!.sizeDelta = new Vector2(150, 150);
+        plate.rectTransform.anchoredPosition = SpinnerAt;
+        var plateImage = plate.AddComponent<Image>();
+        plateImage.texture = Dot.Value;
+        plateImage.color = new Color(0, 0, 0, 0.45f);
+        plateImage.raycastTarget = false;
 
         var ring = new SceneObject("Spinner", parent: root.transform);
         ring.rectTransform!.sizeDelta = new Vector2(120, 120);
+        ring.rectTransform.anchoredPosition = SpinnerAt;
         var dots = new Image[DotCount];
         for (int i = 0; i < DotCount; i++)
         {
@@ -58,7 +71,6 @@ public static class ServiceTemplates
         panel.AddComponent<Image>().color = new Color(0.98f, 0.97f, 0.95f);
 
         var title = Label(panel.transform, "Title", new Vector2(0, 70), 32);
-        title.gameObject.AddComponent<TextLocalizer>().key = "loading";
 
         var barObject = new SceneObject("Slider", parent: panel.transform);
         barObject.rectTransform!.sizeDelta = new Vector2(440, 26);
@@ -94,7 +106,6 @@ public static class ServiceTemplates
         text.fontSize = fontSize;
         text.alignment = TextAnchor.MiddleCenter;
         text.raycastTarget = false;
-        o.AddComponent<FontLocalizer>();
         return text;
     }
 

@@ -69,7 +69,7 @@ public static class SplashScreenScene
         Disc(logo.transform, "Flash", new Vector2(110, 60), 26, Ground);
 
         var name = Label(parent, "Title", "Pictavo", 88, Ink);
-        name.rectTransform!.sizeDelta = new Vector2(560, 120);
+        name.rectTransform!.sizeDelta = new Vector2(560, 160);
         name.rectTransform.anchoredPosition = new Vector2(0, -190);
     }
 

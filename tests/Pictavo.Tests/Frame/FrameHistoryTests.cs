@@ -206,13 +206,25 @@ public sealed class FrameHistoryTests : IClassFixture<FramePackFixture>, IDispos
     }
 
     [Fact]
-    public void Keys_do_nothing_while_a_text_is_being_typed()
+    public void Keys_do_nothing_while_a_text_is_being_typed_or_a_dialog_waits()
     {
         _world.Pick(2, _world.Stickers[0]);
         _world.Run(() => _composer.OnButtonSave(2));
         var input = _world.Front.GetChild(0).gameObject.GetComponentInChildren<InputField>()!;
         _world.Host.Click(input.gameObject);
         Assert.True(input.isFocused);
+
+        _world.Host.Key(KeyCode.Delete);
+        _world.Host.KeyDown(KeyCode.LeftControl);
+        _world.Host.Key(KeyCode.Z);
+        _world.Host.KeyUp(KeyCode.LeftControl);
+        _world.Settle();
+        Assert.Equal([_world.Stickers[0]], _world.PartNames);
+        _world.PressDialog("buttonNo");
+
+        // A message dialog takes no text, but still holds the keys.
+        _world.Run(_composer.OnButtonBack);
+        Assert.Equal(["DialogType02"], _world.Dialogs);
 
         _world.Host.Key(KeyCode.Delete);
         _world.Host.KeyDown(KeyCode.LeftControl);

@@ -260,4 +260,42 @@ public sealed class FrameLoadTests : IClassFixture<FramePackFixture>, IDisposabl
         _world.PressDialog("buttonNo");
         Assert.Equal(FrameScenes.CameraMode, _world.Host.Engine.Scenes.ActiveScene.name);
     }
+
+    /// <summary>Answers the operations the composer asks of the camera preview and the capture.</summary>
+    public sealed class Recorder : Behaviour
+    {
+        public readonly List<string> Calls = [];
+
+        public void ReleaseCamera() => Calls.Add(nameof(ReleaseCamera));
+
+        public void OnButtonSaveAndBack() => Calls.Add(nameof(OnButtonSaveAndBack));
+    }
+
+    [Fact]
+    public void Leaving_the_camera_scene_releases_the_camera_when_one_is_there()
+    {
+        var camera = _world.LoadCamera();
+        _world.Settle();
+        var recorder = SceneObject.Find("Camera Screen")!.AddComponent<Recorder>();
+        _world.Run(camera.GotoEditMode);
+        Assert.Equal(["ReleaseCamera"], recorder.Calls);
+        _world.Host.RunFrame();
+        Assert.Equal(FrameScenes.EditMode, _world.Host.Engine.Scenes.ActiveScene.name);
+    }
+
+    [Fact]
+    public void Yes_on_the_back_button_hands_over_to_the_capture_or_goes_back_without_one()
+    {
+        var composer = Edit();
+        var recorder = _world.Central.AddComponent<Recorder>();
+        _world.Run(composer.OnButtonBack);
+        _world.PressDialog("buttonYes");
+        Assert.Equal(["OnButtonSaveAndBack"], recorder.Calls);
+        Assert.Equal(FrameScenes.EditMode, _world.Host.Engine.Scenes.ActiveScene.name);
+
+        EngineObject.DestroyImmediate(recorder);
+        _world.Run(composer.OnButtonBack);
+        _world.PressDialog("buttonYes");
+        Assert.Equal(FrameScenes.CameraMode, _world.Host.Engine.Scenes.ActiveScene.name);
+    }
 }

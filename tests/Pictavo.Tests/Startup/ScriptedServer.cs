@@ -33,7 +33,8 @@ internal sealed class ScriptedServer : IDisposable
     {
         Answer = answer;
         _listener.Start();
-        _ = AcceptLoop();
+        // Off any caller's context: a test's engine context would run the server inside its frames.
+        _ = Task.Run(AcceptLoop);
     }
 
     public Func<RawRequest, RawAnswer> Answer { get; set; }
@@ -52,9 +53,9 @@ internal sealed class ScriptedServer : IDisposable
         while (!_stop.IsCancellationRequested)
         {
             TcpClient client;
-            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
+            try { client = await _listener.AcceptTcpClientAsync(_stop.Token).ConfigureAwait(false); }
             catch (Exception) { return; }
-            _ = Serve(client);
+            _ = Task.Run(() => Serve(client));
         }
     }
 
@@ -65,7 +66,7 @@ internal sealed class ScriptedServer : IDisposable
             try
             {
                 var stream = client.GetStream();
-                var request = await ReadRequest(stream);
+                var request = await ReadRequest(stream).ConfigureAwait(false);
                 if (request == null) return;
                 lock (_requests) _requests.Add(request);
                 var answer = Answer(request);
@@ -74,9 +75,9 @@ internal sealed class ScriptedServer : IDisposable
                     .Append($"Content-Type: {answer.ContentType}\r\n")
                     .Append($"Content-Length: {answer.DeclaredLength ?? answer.Body.Length}\r\n")
                     .Append("Connection: close\r\n\r\n");
-                await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()));
-                await stream.WriteAsync(answer.Body);
-                await stream.FlushAsync();
+                await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString())).ConfigureAwait(false);
+                await stream.WriteAsync(answer.Body).ConfigureAwait(false);
+                await stream.FlushAsync().ConfigureAwait(false);
             }
             catch (IOException) { }
         }
@@ -88,7 +89,7 @@ internal sealed class ScriptedServer : IDisposable
         var one = new byte[1];
         while (true)
         {
-            if (await stream.ReadAsync(one) == 0) return null;
+            if (await stream.ReadAsync(one).ConfigureAwait(false) == 0) return null;
             buffer.Add(one[0]);
             int n = buffer.Count;
             if (n >= 4 && buffer[n - 4] == '\r' && buffer[n - 3] == '\n' && buffer[n - 2] == '\r' && buffer[n - 1] == '\n') break;
@@ -106,7 +107,7 @@ internal sealed class ScriptedServer : IDisposable
         int read = 0;
         while (read < length)
         {
-            int r = await stream.ReadAsync(body.AsMemory(read));
+            int r = await stream.ReadAsync(body.AsMemory(read)).ConfigureAwait(false);
             if (r == 0) break;
             read += r;
         }

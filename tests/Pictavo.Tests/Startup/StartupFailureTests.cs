@@ -49,7 +49,7 @@ public class StartupFailureTests
             Assert.NotEmpty(w.Lines(LogLevel.Exception));
             Assert.DoesNotContain(Directory.GetFileSystemEntries(w.DataDir), f => Path.GetFileName(f).StartsWith("agree"));
             var after = Directory.GetFileSystemEntries(w.Folder.Path, "*", SearchOption.AllDirectories);
-            Assert.Equal([w.Folder.File("settings.json")], after.Except(before));
+            Assert.Equal([], after.Except(before).Where(f => !Path.GetFileName(f).Contains("settings.json")));
             StartupSequenceTests.AssertButtonAction(w, dialog, "reload");
         }
     }

@@ -299,4 +299,18 @@ public class StartupSequenceTests
         Assert.Null(DictionaryController.sticker);
         Assert.NotNull(button);
     }
+
+    [Fact]
+    public void ThePermissionDialogsCancelGoesOnWithTheDataCheck()
+    {
+        using var w = new StartupWorld();
+        w.StartSplash();
+        w.RunUntilOrFail(() => w.Find<DialogFirstTime>() != null, "the first-run dialog");
+        w.Host.Run(() => w.Controller.DisplayPermissionDialog());
+        var permission = w.Find<DialogPermission>()!;
+        Assert.Equal("Canvas Front", permission.transform.parent!.gameObject.name);
+        w.Host.Run(permission.OnButtonCansel);
+        w.RunUntilOrFail(() => w.ActiveScene == "CameraMode", "CameraMode");
+        Assert.Contains("ローカルにバージョンファイルがありません", w.InfoLines);
+    }
 }
