@@ -1,0 +1,12 @@
+using Pictavo;
+using Pictavo.Platform;
+
+/// <summary>Templates of the editing interface.</summary>
+[AppModule]
+public static class EditorUiModule
+{
+    public static void Register(Engine engine)
+    {
+        Resources.RegisterTemplate(MenuPanelController.IconTemplateName, MenuPanelBuilder.BuildCharaIcon);
+    }
+}

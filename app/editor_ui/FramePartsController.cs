@@ -1,0 +1,190 @@
+using System.Numerics;
+using Pictavo.Platform;
+
+/// <summary>
+/// Turns touches on one placed part (or the background picture) into edits of it: a one-finger
+/// drag moves it, a two-finger pinch scales it, a tap changes a character's pattern or turns the
+/// background by a quarter. Each finished gesture is reported to the composer exactly once.
+/// The part takes touches only while focused.
+/// </summary>
+public class FramePartsController : Behaviour, IPointerDownHandler, IDragHandler, IPointerClickHandler
+{
+    public RectTransform? m_rectTransform;
+    private float backDist;
+    private float v = 0.5f;
+    private const float vMin = 0.3f;
+    private const float vMax = 3.0f;
+    /// <summary>1 character, 2 sticker, 3 decoration, 4 the background picture.</summary>
+    public int type;
+    public bool isFocused;
+    /// <summary>A gesture is under way and has not been reported yet.</summary>
+    public bool isDraging;
+    public string assetName = "";
+    public string patternName = "";
+    private DicedSpriteImage? dicing;
+    private FrameMasterController? frameMaster;
+    private Vector3 clickedPoint;
+    private Vector3 initialPoint;
+
+    // The pinch is a rate control: each frame with both fingers moving adds this share of the
+    // distance gained since the second finger landed.
+    private const float PinchDivisor = 5000f;
+
+    protected override void Awake()
+    {
+        m_rectTransform ??= rectTransform;
+        frameMaster = SceneObject.FindWithTag("EventSystem")?.GetComponent<FrameMasterController>();
+        if (frameMaster == null) Log.Warning($"FramePartsController on {gameObject.name}: no composer on the EventSystem object");
+        if (type == 1) dicing = GetComponent<DicedSpriteImage>();
+        // Until the composer focuses it, the part lets touches through.
+        SetHitTesting(isFocused);
+    }
+
+    public int GetFrameType() => type;
+
+    public void changeFocus(bool focus)
+    {
+        isFocused = focus;
+        SetHitTesting(focus);
+        if (focus) frameMaster?.ChangeReturnIcon(true);
+    }
+
+    private void SetHitTesting(bool on)
+    {
+        if (type == 1)
+        {
+            // The composer may set the type after creation; find the image then.
+            dicing ??= GetComponent<DicedSpriteImage>();
+            if (dicing != null) dicing.raycastTarget = on;
+        }
+        else
+        {
+            var raw = GetComponent<RawImage>();
+            if (raw != null) raw.raycastTarget = on;
+        }
+    }
+
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        clickedPoint = PointerWorld();
+        initialPoint = Target.position;
+    }
+
+    public void OnDrag(PointerEventData eventData)
+    {
+        isDraging = true;
+        var p = PointerWorld();
+        // Absolute from the press, so the part keeps the offset at which it was taken.
+        Target.position = new Vector3(initialPoint.X + (p.X - clickedPoint.X), initialPoint.Y + (p.Y - clickedPoint.Y), initialPoint.Z);
+    }
+
+    protected override void Update()
+    {
+        // Fingers that all lifted this frame do not start a gesture again: the click of this
+        // same frame may already have reported it.
+        if (isFocused && Input.touchCount >= 2 && FingersDown() >= 2)
+        {
+            isDraging = true;
+            var t0 = Input.GetTouch(0);
+            var t1 = Input.GetTouch(1);
+            if (t1.phase == TouchPhase.Began)
+            {
+                backDist = Vector2.Distance(t0.position, t1.position);
+            }
+            else if (t0.phase == TouchPhase.Moved && t1.phase == TouchPhase.Moved)
+            {
+                v = Target.localScale.X;
+                v += (Vector2.Distance(t0.position, t1.position) - backDist) / PinchDivisor;
+                if (v > vMax) v = vMax;
+                else if (v < vMin) v = vMin;
+                Target.localScale = new Vector3(v, v, 1);
+            }
+        }
+
+        if (Input.touchCount == 0 && isDraging)
+        {
+            isDraging = false;
+            Log.Info("Drag終わり(another)");
+            frameMaster?.OnChangeFrame();
+        }
+    }
+
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        int touches = Input.touchCount;
+        if (isDraging)
+        {
+            if (touches < 2)
+            {
+                isDraging = false;
+                Log.Info("Drag終わり");
+                frameMaster?.OnChangeFrame();
+                return;
+            }
+            int ended = 0;
+            for (int i = 0; i < touches; i++)
+                if (Input.GetTouch(i).phase == TouchPhase.Ended) ended++;
+            if (ended == touches)
+            {
+                isDraging = false;
+                Log.Info("Drag終わり(2)");
+                frameMaster?.OnChangeFrame();
+            }
+            // Otherwise a finger is still down: the per-frame step reports once none is left.
+            return;
+        }
+
+        if (touches > 1) return;
+        switch (type)
+        {
+            case 4:
+                Target.Rotate(0, 0, -90);
+                frameMaster?.OnChangeFrame();
+                break;
+            case 1:
+                NextPattern();
+                break;
+        }
+    }
+
+    private void NextPattern()
+    {
+        dicing ??= GetComponent<DicedSpriteImage>();
+        if (dicing == null) return;
+        var names = dicing.patternNames;
+        if (names.Count == 0) return;
+        int next = 0;
+        for (int i = 0; i < names.Count; i++)
+        {
+            if (names[i] != dicing.currentPatternName) continue;
+            next = i + 1 < names.Count ? i + 1 : 0;
+            break;
+        }
+        dicing.ChangePattern(names[next]);
+        patternName = names[next];
+        Log.Info(patternName);
+        frameMaster?.OnChangeFrame();
+        Log.Info("クリック終わり");
+    }
+
+    private Transform Target => m_rectTransform != null ? m_rectTransform : transform;
+
+    private static int FingersDown()
+    {
+        int n = 0;
+        for (int i = 0; i < Input.touchCount; i++)
+        {
+            var phase = Input.GetTouch(i).phase;
+            if (phase != TouchPhase.Ended && phase != TouchPhase.Canceled) n++;
+        }
+        return n;
+    }
+
+    /// <summary>The primary pointer in world coordinates, through the main camera.</summary>
+    internal static Vector3 PointerWorld()
+    {
+        var cam = Camera.main;
+        var screen = Input.mousePosition;
+        return cam != null ? cam.ScreenToWorldPoint(screen) : screen;
+    }
+}

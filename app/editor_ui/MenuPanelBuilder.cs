@@ -1,0 +1,280 @@
+using System.Numerics;
+using Pictavo.Platform;
+
+/// <summary>
+/// Builds the catalogue menu panel and its icon template in code. The panel lies along the
+/// bottom edge of its parent (a full-screen canvas): the tab bar with the search field, the tab
+/// contents (characters, stickers, decorations, favourites, then the story and team panels) and
+/// the toggle button as a handle above its top edge. The top <c>closeHeight</c> units hold
+/// "LayerController", the place of the layer strip, seen while the menu is closed.
+/// </summary>
+public static class MenuPanelBuilder
+{
+    public const float PanelHeight = 340;
+    public const float StripHeight = 134;
+    public const float IconSize = 128;
+    private const float IconPictureInset = 8;
+
+    private static readonly Color PanelColor = new(0.09f, 0.09f, 0.12f, 0.88f);
+    private static readonly Color FieldColor = new(1, 1, 1, 0.95f);
+    private static readonly Color LabelColor = new(0.12f, 0.12f, 0.14f);
+    private static readonly Color HintColor = new(0.85f, 0.85f, 0.88f);
+    private static readonly Color TileColor = new(0.93f, 0.93f, 0.96f);
+    private static readonly Color NewColor = new(0.9f, 0.25f, 0.3f);
+    private static readonly Color SkinColor = new(0.25f, 0.5f, 0.9f);
+
+    private static readonly string[] TabKeys = ["tab_chara", "tab_sticker", "tab_decoration", "tab_favorite", "tab_story", "tab_team"];
+
+    /// <summary>Names of the children of "TabContent", in tab order: tab k shows child k − 1.</summary>
+    public static readonly string[] TabContentNames = ["CharacterList", "StickerList", "DecorationList", "FavoriteList", "StoryList", "TeamList"];
+
+    /// <summary>
+    /// Builds the panel "MenuPanel" under <paramref name="parent"/> with its
+    /// <see cref="MenuPanelController"/> and returns it. Tabs 5 and 6 show "TabContent/StoryList"
+    /// and "TabContent/TeamList", empty containers for the story and save-slot panels.
+    /// </summary>
+    public static SceneObject Build(Transform parent)
+    {
+        var panel = new SceneObject("MenuPanel", parent: parent);
+        var prt = panel.rectTransform!;
+        prt.anchorMin = prt.anchorMax = new Vector2(0.5f, 0);
+        prt.pivot = new Vector2(0.5f, 0);
+        prt.sizeDelta = new Vector2(640, PanelHeight);
+        prt.anchoredPosition = Vector2.Zero;
+        panel.AddComponent<Image>().color = PanelColor;
+
+        // Tab contents fill the panel below the tab bar.
+        var tabContent = new SceneObject("TabContent", parent: panel.transform);
+        var trt = tabContent.rectTransform!;
+        trt.anchorMin = new Vector2(0, 0);
+        trt.anchorMax = new Vector2(1, 0);
+        trt.pivot = new Vector2(0.5f, 0);
+        trt.sizeDelta = new Vector2(0, PanelHeight - StripHeight);
+        trt.anchoredPosition = Vector2.Zero;
+        for (int i = 0; i < TabContentNames.Length; i++)
+        {
+            if (i < 4) IconList(TabContentNames[i], tabContent.transform, i == 0 ? "search_none" : i == 3 ? "favorite_none" : null);
+            else Stretched(TabContentNames[i], tabContent.transform);
+        }
+
+        var layer = new SceneObject(MenuPanelController.LayerControllerPath, parent: panel.transform);
+        TopStrip(layer.rectTransform!);
+
+        var tabPanel = new SceneObject("TabPanel", parent: panel.transform);
+        TopStrip(tabPanel.rectTransform!);
+        var tabButtons = new Button[6];
+        const float tabW = 100, tabH = 56, gap = 4;
+        for (int i = 0; i < 6; i++)
+        {
+            var b = Box("Button" + (i + 1), tabPanel.transform, new Vector2(6 + i * (tabW + gap), -8), new Vector2(tabW, tabH));
+            b.AddComponent<Image>().color = Color.white;
+            tabButtons[i] = b.AddComponent<Button>();
+            Label(b.transform, TabKeys[i], 16, LabelColor);
+        }
+        var field = Box("InputField", tabPanel.transform, new Vector2(10, -72), new Vector2(470, 52));
+        field.AddComponent<Image>().color = FieldColor;
+        var input = field.AddComponent<InputField>();
+        var text = Inset("Text", field.transform, 12).AddComponent<Text>();
+        text.fontSize = 26;
+        text.color = LabelColor;
+        text.alignment = TextAnchor.MiddleLeft;
+        text.font = Font.Load(FontLibrary.JapaneseFont);
+        text.gameObject.AddComponent<FontLocalizer>();
+        var placeholder = Label(field.transform, "search_placeholder", 24, new Color(0.5f, 0.5f, 0.55f), "Placeholder");
+        placeholder.alignment = TextAnchor.MiddleLeft;
+        placeholder.rectTransform!.offsetMin = new Vector2(12, 0);
+        input.textComponent = text;
+        input.placeholder = placeholder;
+        var search = Box("SearchButton", tabPanel.transform, new Vector2(490, -72), new Vector2(140, 52));
+        search.AddComponent<Image>().color = Color.white;
+        var searchButton = search.AddComponent<Button>();
+        Label(search.transform, "search", 24, LabelColor);
+
+        // The handle stands above the panel's top edge, so it stays in view when closed.
+        var toggle = new SceneObject(MenuPanelController.ToggleButtonPath, parent: panel.transform);
+        var grt = toggle.rectTransform!;
+        grt.anchorMin = grt.anchorMax = new Vector2(0.5f, 1);
+        grt.pivot = new Vector2(0.5f, 0);
+        grt.sizeDelta = new Vector2(120, 44);
+        grt.anchoredPosition = Vector2.Zero;
+        var barDown = Chevron(down: true);
+        var barUp = Chevron(down: false);
+        toggle.AddComponent<Image>().texture = barDown;
+        var toggleButton = toggle.AddComponent<Button>();
+
+        var menu = new MenuPanelController
+        {
+            TabPanel = tabPanel,
+            Button1 = tabButtons[0],
+            Input1 = field,
+            Button2 = tabButtons[1],
+            Button3 = tabButtons[2],
+            Button4 = tabButtons[3],
+            Button5 = tabButtons[4],
+            Button6 = tabButtons[5],
+            barUp = barUp,
+            barDown = barDown,
+        };
+        panel.AddComponent(menu);
+        toggleButton.onClick.AddListener(menu.ToggleButtonOn);
+        searchButton.onClick.AddListener(menu.OnEnterSearchWord);
+        // Return searches; merely leaving the field does not, or the tap that left it (on an
+        // icon) would land on a list rebuilt under it.
+        input.onEndEdit.AddListener(_ =>
+        {
+            if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) menu.OnEnterSearchWord();
+        });
+        return panel;
+    }
+
+    /// <summary>
+    /// The icon of the catalogue lists ("CharaIcon"): a button on the root, the picture in
+    /// "RawImage", and the markers "new" and "skin", hidden until a list shows them.
+    /// </summary>
+    public static SceneObject BuildCharaIcon(Transform? parent)
+    {
+        var icon = new SceneObject(MenuPanelController.IconTemplateName, parent: parent);
+        icon.rectTransform!.sizeDelta = new Vector2(IconSize, IconSize);
+        var tile = icon.AddComponent<Image>();
+        tile.texture = FrameArt.Rounded;
+        tile.color = TileColor;
+        icon.AddComponent<Button>().targetGraphic = tile;
+        var picture = Inset("RawImage", icon.transform, IconPictureInset).AddComponent<RawImage>();
+        // Touches go to the button on the root.
+        picture.raycastTarget = false;
+        Marker("new", icon.transform, "NEW", NewColor);
+        Marker("skin", icon.transform, "SKIN", SkinColor);
+        return icon;
+    }
+
+    // ---- pieces ----
+
+    /// <summary>"Name/Screen/Scroll View/Viewport/Content": a horizontal scroll view with one row of icons.</summary>
+    private static void IconList(string name, Transform parent, string? emptyKey)
+    {
+        var list = Stretched(name, parent);
+        var screen = Stretched("Screen", list.transform);
+        var view = Stretched("Scroll View", screen.transform);
+        view.rectTransform!.offsetMin = new Vector2(8, 8);
+        view.rectTransform.offsetMax = new Vector2(-8, -8);
+        var viewport = Stretched("Viewport", view.transform);
+        viewport.AddComponent<Image>().color = new Color(1, 1, 1, 0.04f);
+        viewport.AddComponent<RectMask2D>();
+        var content = new SceneObject("Content", parent: viewport.transform);
+        var crt = content.rectTransform!;
+        crt.anchorMin = new Vector2(0, 0);
+        crt.anchorMax = new Vector2(0, 1);
+        crt.pivot = new Vector2(0, 1);
+        crt.sizeDelta = Vector2.Zero;
+        crt.anchoredPosition = Vector2.Zero;
+        var row = content.AddComponent<HorizontalLayoutGroup>();
+        row.padding = new RectOffset(12, 12, 0, 0);
+        row.spacing = 14;
+        row.childAlignment = TextAnchor.MiddleLeft;
+        content.AddComponent<ContentSizeFitter>().horizontalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.viewport = viewport.rectTransform;
+        scroll.content = crt;
+        scroll.horizontal = true;
+        scroll.vertical = false;
+        scroll.movementType = ScrollRect.MovementType.Elastic;
+
+        if (emptyKey == null) return;
+        var hint = Label(screen.transform, emptyKey, 26, HintColor, MenuPanelController.EmptyHintName);
+        hint.alignment = TextAnchor.MiddleCenter;
+        hint.raycastTarget = false;
+        hint.gameObject.SetActive(false);
+    }
+
+    private static void Marker(string name, Transform icon, string literal, Color color)
+    {
+        var m = new SceneObject(name, parent: icon);
+        var rt = m.rectTransform!;
+        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0, 1);
+        rt.sizeDelta = new Vector2(58, 24);
+        rt.anchoredPosition = new Vector2(2, -2);
+        var bg = m.AddComponent<Image>();
+        bg.color = color;
+        bg.raycastTarget = false;
+        var t = Stretched("Text", m.transform).AddComponent<Text>();
+        t.text = literal;
+        t.fontSize = 16;
+        t.fontStyle = FontStyle.Bold;
+        t.color = Color.white;
+        t.alignment = TextAnchor.MiddleCenter;
+        t.font = Font.Load(FontLibrary.JapaneseFont);
+        t.raycastTarget = false;
+        m.SetActive(false);
+    }
+
+    /// <summary>A localised label filling its parent.</summary>
+    private static Text Label(Transform parent, string key, int size, Color color, string name = "Text")
+    {
+        var t = Stretched(name, parent).AddComponent<Text>();
+        t.fontSize = size;
+        t.color = color;
+        t.alignment = TextAnchor.MiddleCenter;
+        t.font = Font.Load(FontLibrary.JapaneseFont);
+        t.gameObject.AddComponent<FontLocalizer>();
+        t.gameObject.AddComponent<TextLocalizer>().key = key;
+        return t;
+    }
+
+    /// <summary>Anchored at the parent's top-left corner: x right, y down (negative) from there.</summary>
+    private static SceneObject Box(string name, Transform parent, Vector2 topLeft, Vector2 size)
+    {
+        var o = new SceneObject(name, parent: parent);
+        var rt = o.rectTransform!;
+        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0, 1);
+        rt.sizeDelta = size;
+        rt.anchoredPosition = topLeft;
+        return o;
+    }
+
+    private static void TopStrip(RectTransform rt)
+    {
+        rt.anchorMin = new Vector2(0, 1);
+        rt.anchorMax = new Vector2(1, 1);
+        rt.pivot = new Vector2(0.5f, 1);
+        rt.sizeDelta = new Vector2(0, StripHeight);
+        rt.anchoredPosition = Vector2.Zero;
+    }
+
+    private static SceneObject Stretched(string name, Transform parent)
+    {
+        var o = new SceneObject(name, parent: parent);
+        o.rectTransform!.Stretch();
+        return o;
+    }
+
+    private static SceneObject Inset(string name, Transform parent, float inset)
+    {
+        var o = Stretched(name, parent);
+        o.rectTransform!.offsetMin = new Vector2(inset, inset);
+        o.rectTransform.offsetMax = new Vector2(-inset, -inset);
+        return o;
+    }
+
+    /// <summary>A white chevron on a clear ground, pointing down (close) or up (open).</summary>
+    private static Texture2D Chevron(bool down)
+    {
+        const int w = 60, h = 22, thick = 4;
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                // Distance from the two strokes of a "V" (rows top first; flipped for "^").
+                float row = down ? y : h - 1 - y;
+                float half = w / 2f;
+                float expect = MathF.Abs(x + 0.5f - half) / half * (h - thick) + thick / 2f;
+                float d = MathF.Abs(row - (h - 1 - expect));
+                float a = Math.Clamp(thick / 2f + 0.5f - d, 0, 1);
+                int i = (y * w + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(a * 255);
+            }
+        }
+        return new Texture2D(w, h, px) { name = down ? "barDown" : "barUp" };
+    }
+}

@@ -1,0 +1,164 @@
+using System.Runtime.InteropServices;
+using Pictavo.Platform;
+using SkiaSharp;
+
+/// <summary>
+/// The frame scenes' icons, drawn in code as white shapes on transparent ground (images tint
+/// them), once per process.
+/// </summary>
+internal static class FrameArt
+{
+    private const int Size = 96;
+    private static readonly Dictionary<string, Texture2D> Cache = new(StringComparer.Ordinal);
+    private static readonly SKColor Ink = SKColors.White;
+
+    public static Texture2D Undo => Get("undo", c => Arrow(c, mirrored: false));
+    public static Texture2D Redo => Get("redo", c => Arrow(c, mirrored: true));
+    public static Texture2D Back => Get("back", DrawBack);
+    public static Texture2D Trash => Get("trash", DrawTrash);
+    public static Texture2D Picture => Get("picture", DrawPicture);
+    public static Texture2D Story => Get("story", DrawStory);
+    public static Texture2D Edit => Get("edit", DrawEdit);
+    public static Texture2D Disc => Get("disc", c => { using var p = Fill(); c.DrawCircle(48, 48, 46, p); });
+    public static Texture2D Rounded => Get("rounded", c => { using var p = Fill(); c.DrawRoundRect(new SKRect(2, 2, 94, 94), 18, 18, p); });
+
+    private static Texture2D Get(string name, Action<SKCanvas> draw)
+    {
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(name, out var t) && !t.IsDisposed) return t;
+            t = Render(draw);
+            t.name = "icon-" + name;
+            Cache[name] = t;
+            return t;
+        }
+    }
+
+    private static Texture2D Render(Action<SKCanvas> draw)
+    {
+        var info = new SKImageInfo(Size, Size, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var surface = SKSurface.Create(info) ?? throw new InvalidOperationException("cannot create a drawing surface");
+        surface.Canvas.Clear(SKColors.Transparent);
+        draw(surface.Canvas);
+        surface.Canvas.Flush();
+        var pixels = new byte[Size * Size * 4];
+        var pin = GCHandle.Alloc(pixels, GCHandleType.Pinned);
+        try
+        {
+            var straight = new SKImageInfo(Size, Size, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            if (!surface.ReadPixels(straight, pin.AddrOfPinnedObject(), Size * 4, 0, 0))
+                throw new InvalidOperationException("cannot read the drawing back");
+        }
+        finally
+        {
+            pin.Free();
+        }
+        return new Texture2D(Size, Size, pixels);
+    }
+
+    private static void Draw(SKCanvas c, SKPathBuilder path, SKPaint paint)
+    {
+        using var snapshot = path.Snapshot();
+        c.DrawPath(snapshot, paint);
+    }
+
+    private static SKPaint Fill() => new() { IsAntialias = true, Style = SKPaintStyle.Fill, Color = Ink };
+
+    private static SKPaint Line(float width) => new()
+    {
+        IsAntialias = true, Style = SKPaintStyle.Stroke, Color = Ink, StrokeWidth = width,
+        StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round,
+    };
+
+    // A hooked arrow turning back: left for undo, right for redo.
+    private static void Arrow(SKCanvas c, bool mirrored)
+    {
+        if (mirrored)
+        {
+            c.Translate(Size, 0);
+            c.Scale(-1, 1);
+        }
+        using var line = Line(9);
+        using var arc = new SKPathBuilder();
+        arc.MoveTo(26, 40);
+        arc.LineTo(58, 40);
+        arc.ArcTo(new SKRect(38, 40, 82, 78), -90, 180, false);
+        arc.LineTo(34, 78);
+        Draw(c, arc, line);
+        using var head = new SKPathBuilder();
+        head.MoveTo(12, 40);
+        head.LineTo(34, 22);
+        head.LineTo(34, 58);
+        head.Close();
+        using var fill = Fill();
+        Draw(c, head, fill);
+    }
+
+    private static void DrawBack(SKCanvas c)
+    {
+        using var line = Line(10);
+        using var p = new SKPathBuilder();
+        p.MoveTo(60, 18);
+        p.LineTo(30, 48);
+        p.LineTo(60, 78);
+        Draw(c, p, line);
+    }
+
+    private static void DrawTrash(SKCanvas c)
+    {
+        using var line = Line(7);
+        c.DrawLine(20, 26, 76, 26, line);
+        c.DrawLine(38, 16, 58, 16, line);
+        using var body = new SKPathBuilder();
+        body.MoveTo(26, 32);
+        body.LineTo(31, 82);
+        body.LineTo(65, 82);
+        body.LineTo(70, 32);
+        Draw(c, body, line);
+        c.DrawLine(42, 42, 42, 72, line);
+        c.DrawLine(54, 42, 54, 72, line);
+    }
+
+    private static void DrawPicture(SKCanvas c)
+    {
+        using var line = Line(7);
+        c.DrawRoundRect(new SKRect(12, 20, 84, 76), 8, 8, line);
+        using var fill = Fill();
+        c.DrawCircle(34, 38, 7, fill);
+        using var m = new SKPathBuilder();
+        m.MoveTo(16, 72);
+        m.LineTo(40, 50);
+        m.LineTo(54, 62);
+        m.LineTo(66, 48);
+        m.LineTo(80, 72);
+        m.Close();
+        Draw(c, m, fill);
+    }
+
+    private static void DrawStory(SKCanvas c)
+    {
+        using var line = Line(7);
+        c.DrawRoundRect(new SKRect(12, 18, 84, 66), 10, 10, line);
+        using var tail = new SKPathBuilder();
+        tail.MoveTo(30, 66);
+        tail.LineTo(24, 82);
+        tail.LineTo(46, 66);
+        Draw(c, tail, line);
+        c.DrawLine(26, 36, 70, 36, line);
+        c.DrawLine(26, 50, 56, 50, line);
+    }
+
+    private static void DrawEdit(SKCanvas c)
+    {
+        using var line = Line(8);
+        using var p = new SKPathBuilder();
+        p.MoveTo(22, 74);
+        p.LineTo(26, 58);
+        p.LineTo(62, 22);
+        p.LineTo(74, 34);
+        p.LineTo(38, 70);
+        p.Close();
+        Draw(c, p, line);
+        c.DrawLine(20, 84, 76, 84, line);
+    }
+}

@@ -1,0 +1,326 @@
+using System.Numerics;
+using Pictavo.Platform;
+using Pictavo.UI;
+
+public partial class FrameMasterController
+{
+    private SceneObject? shutter;
+
+    /// <summary>Scene start: the frame handed over by the previous scene, background at rest.</summary>
+    protected override void Start()
+    {
+        LoadFrame(secretSave, 1).Forget();
+        if (!isEditMode) return;
+        // The load has run up to its first wait: with the bundles at hand the frame is complete.
+        LoadBackgroundImage();
+        frameHistory?.InitHistory(SaveFrame(savedataName + autoSaveNum));
+        LoadFavorite();
+    }
+
+    // ---- slots ----
+
+    public static void SaveSaveName(int saveNum, string value) => Prefs.SetString(CO.PREFS_NAME_SAVENAME + saveNum, value ?? "");
+
+    /// <summary>The name the user gave slot <paramref name="saveNum"/>, or "TEAM" and the number.</summary>
+    public static string LoadSaveName(int saveNum)
+    {
+        string key = CO.PREFS_NAME_SAVENAME + saveNum;
+        return Prefs.HasKey(key) ? Prefs.GetString(key, "") : CO.DEFAULT_SAVENAME + saveNum;
+    }
+
+    /// <summary>The document of slot <paramref name="saveNum"/>; empty when none was saved.</summary>
+    public static string LoadSlot(int saveNum) => Prefs.GetString(savedataName + saveNum, "");
+
+    // ---- writing ----
+
+    /// <summary>Writes the frame in the scene as a document under <paramref name="saveName"/> and returns it.</summary>
+    public string SaveFrame(string saveName)
+    {
+        var doc = new FrameWholeData();
+        var display = canvasStory?.transform.Find("Story Display");
+        if (display != null)
+        {
+            doc.isDisplayStory = display.gameObject.activeSelf;
+            doc.modeStory = display.Find("Story Vertical") is { } v && v.gameObject.activeSelf ? 0 : 1;
+        }
+        doc.text1Story = text1h?.text ?? "";
+        doc.text2Story = text2h?.text ?? "";
+        doc.text3Story = text3?.text ?? "";
+
+        if (canvasFrame != null)
+        {
+            var t = canvasFrame.transform;
+            var parts = new List<string>(t.childCount);
+            for (int i = 0; i < t.childCount; i++)
+            {
+                var child = t.GetChild(i);
+                if (!child.gameObject.activeInHierarchy) continue;
+                var p = child.gameObject.GetComponent<FramePartsController>();
+                if (p == null) continue;
+                switch (p.type)
+                {
+                    case 1:
+                        parts.Add(new FrameParts(1, child.localPosition, child.localScale, p.assetName, p.patternName).ToJson());
+                        break;
+                    case 2:
+                    case 3:
+                        parts.Add(new FrameParts(p.type, child.localPosition, child.localScale, p.assetName, "").ToJson());
+                        break;
+                }
+            }
+            doc.framedata = parts.ToArray();
+        }
+
+        if (backgroundImage != null)
+        {
+            var b = backgroundImage.transform;
+            doc.backPosition = b.localPosition;
+            doc.backRotationZ = b.localEulerAngles.Z;
+            doc.backScale = b.localScale;
+        }
+
+        string text = doc.ToJson();
+        if (saveName == seacretCode) secretSave = text;
+        else Prefs.SetString(saveName, text);
+        return text;
+    }
+
+    /// <summary>Every edit: the automatic slot and one history entry.</summary>
+    public void OnChangeFrame()
+    {
+        string text = SaveFrame(savedataName + autoSaveNum);
+        frameHistory?.PushHistory(text);
+    }
+
+    // ---- loading ----
+
+    /// <summary>
+    /// Rebuilds the frame from a document, back to front, each part finished before the next.
+    /// <paramref name="isLoadBackSetteing"/>: 0 keeps the background picture where it is, 1 puts
+    /// it at rest, 2 places it as the document says. A load asked for while one runs is dropped.
+    /// </summary>
+    public async Task LoadFrame(string savedata, int isLoadBackSetteing)
+    {
+        if (isLoadingFrame)
+        {
+            Log.Info("avoid double load");
+            return;
+        }
+        isLoadingFrame = true;
+        ShowShutter();
+        try
+        {
+            if (string.IsNullOrEmpty(savedata)) savedata = FrameWholeData.DefaultDocument;
+            Log.Info(savedata);
+            ClearCanvas();
+
+            FrameWholeData doc;
+            List<FrameParts> records;
+            try
+            {
+                doc = FrameWholeData.FromJson(savedata);
+                records = doc.ReadParts();
+            }
+            catch (PlainJsonException e)
+            {
+                // Only this application writes documents; a damaged one leaves the frame empty.
+                Log.Error($"LoadFrame: the frame document cannot be read ({e.Message}); showing the empty frame");
+                doc = FrameWholeData.FromJson(FrameWholeData.DefaultDocument);
+                records = [];
+            }
+
+            var needed = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var r in records)
+                if (r.type == 1) needed.Add(r.assetName);
+            foreach (var name in loadedAssets.Keys.ToList())
+            {
+                if (needed.Contains(name))
+                {
+                    Log.Info("through:" + name);
+                    continue;
+                }
+                Log.Info("delete:" + name);
+                loadedAssets[name].Unload(true);
+                loadedAssets.Remove(name);
+            }
+
+            SetStoryDisplay(doc.isDisplayStory, false);
+            SetStoryMode(doc.modeStory, false);
+            SetStoryText(1, doc.text1Story, false);
+            SetStoryText(2, doc.text2Story, false);
+            SetStoryText(3, doc.text3Story, false);
+            if (isEditMode) storyController?.SetUI(doc.isDisplayStory, doc.modeStory, doc.text1Story, doc.text2Story, doc.text3Story);
+
+            try
+            {
+                foreach (var fp in records)
+                {
+                    if (await CreateFrame(fp) is null)
+                    {
+                        ClearCanvas();
+                        break;
+                    }
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Error("LoadFrame miss create:" + e);
+                ClearCanvas();
+            }
+
+            PlaceBackground(doc, isLoadBackSetteing);
+            UnfocusAll();
+            ResetUI();
+            await Wait.NextFrame();
+        }
+        finally
+        {
+            isLoadingFrame = false;
+            HideShutter();
+        }
+    }
+
+    private void PlaceBackground(FrameWholeData doc, int setting)
+    {
+        if (backgroundImage == null) return;
+        var b = backgroundImage.transform;
+        switch (setting)
+        {
+            case 1:
+                b.localPosition = Vector3.Zero;
+                b.localRotation = Quaternion.Identity;
+                b.localScale = Vector3.One;
+                break;
+            case 2:
+                b.localPosition = doc.backPosition;
+                b.localEulerAngles = new Vector3(0, 0, doc.backRotationZ);
+                b.localScale = doc.backScale;
+                break;
+        }
+    }
+
+    /// <summary>Takes every part off the canvas at once and destroys it.</summary>
+    private void ClearCanvas()
+    {
+        if (canvasFrame == null) return;
+        var t = canvasFrame.transform;
+        while (t.childCount > 0) Discard(t.GetChild(t.childCount - 1).gameObject);
+    }
+
+    private void ShowShutter()
+    {
+        var front = SceneObject.FindWithTag("CanvasFront");
+        var template = Resources.LoadTemplate("DialogShutter");
+        if (front == null || template == null) return;
+        shutter = Instantiate(template, front.transform);
+    }
+
+    private void HideShutter()
+    {
+        if (shutter != null) Destroy(shutter);
+        shutter = null;
+    }
+
+    // ---- team slots ----
+
+    /// <summary>Saves the frame into team slot <paramref name="saveNum"/> under a name the user types.</summary>
+    public void OnButtonSave(int saveNum)
+    {
+        if (saveNum < 1 || saveNum > CO.FRAME_SAVE_MAX)
+        {
+            Log.Error($"OnButtonSave: no team slot {saveNum}");
+            return;
+        }
+        var label = SlotLabel(saveNum);
+        string previous = label?.text ?? LoadSaveName(saveNum);
+        Log.Info(previous);
+        var message = SystemMessage("to_name");
+        var dialog = Dialog.Open<DialogType03>(DialogTemplates.Type03);
+        dialog.Init(message[0], message[1], previous,
+            () =>
+            {
+                SaveFrame(savedataName + saveNum);
+                string name = dialog.GetTeamName();
+                if (label != null) label.text = name;
+                SaveSaveName(saveNum, name);
+                dialog.Destroy(0);
+            },
+            () => dialog.Destroy(0));
+    }
+
+    private static Text? SlotLabel(int saveNum)
+    {
+        var content = FindTagged("FrameSaveList")?.transform.Find("Screen/Scroll View/Viewport/Content");
+        if (content == null || saveNum >= content.childCount)
+        {
+            Log.Warning($"OnButtonSave: the save list has no row {saveNum}");
+            return null;
+        }
+        return content.GetChild(saveNum).Find("Text")?.gameObject.GetComponent<Text>();
+    }
+
+    /// <summary>Loads slot <paramref name="saveNum"/> (0 the automatic one), keeping the background where it is; the history restarts.</summary>
+    public void OnButtonLoad(int saveNum)
+    {
+        if (saveNum < 0 || saveNum > CO.FRAME_SAVE_MAX)
+        {
+            Log.Error($"OnButtonLoad: no slot {saveNum}");
+            return;
+        }
+        string text = LoadSlot(saveNum);
+        LoadFrame(text, 0).Forget();
+        if (isEditMode) frameHistory?.ResetHistory(text);
+    }
+
+    // ---- scene changes ----
+
+    public void GotoCameraMode()
+    {
+        SaveFrame(seacretCode);
+        LoadSceneChecked("CameraMode");
+    }
+
+    public void GotoEditMode()
+    {
+        FrameServices.ReleaseCamera();
+        SaveFrame(seacretCode);
+        LoadSceneChecked("EditMode");
+    }
+
+    public void ReloadCameraMode()
+    {
+        FrameServices.ReleaseCamera();
+        SaveFrame(seacretCode);
+        LoadSceneChecked("CameraMode");
+    }
+
+    /// <summary>The camera scene's edit button: the edit scene starts without a background picture.</summary>
+    public void OnButtonToEdit()
+    {
+        SaveBackgroundImageData(null);
+        GotoEditMode();
+    }
+
+    /// <summary>The edit scene's back button: asks whether to save the picture first.</summary>
+    public void OnButtonBack()
+    {
+        var message = SystemMessage("confirm_storage");
+        var dialog = Dialog.Open<DialogType02>(DialogTemplates.Type02);
+        dialog.Init(message[0], message[1],
+            () =>
+            {
+                dialog.Destroy(0);
+                var central = SceneObject.FindWithTag("EventSystem");
+                if (central == null || !FrameServices.Invoke(central, "OnButtonSaveAndBack"))
+                {
+                    Log.Warning("OnButtonBack: no capture in this scene; going back without saving the picture");
+                    GotoCameraMode();
+                }
+            },
+            () =>
+            {
+                dialog.Destroy(0);
+                GotoCameraMode();
+            });
+    }
+}

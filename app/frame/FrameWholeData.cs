@@ -1,0 +1,90 @@
+using System.Numerics;
+using Pictavo.Platform;
+
+/// <summary>
+/// One placed part of a frame as stored: its type (1 character, 2 sticker, 3 decoration), where
+/// it sits on the frame canvas, its scale, its catalogue asset name and, for a character, the
+/// expression pattern shown ("" for the set's first pattern).
+/// </summary>
+public sealed class FrameParts
+{
+    public int type;
+    public Vector3 localPosition;
+    public Vector3 localScale = Vector3.One;
+    public string assetName = "";
+    public string patternName = "";
+
+    public FrameParts() { }
+
+    public FrameParts(int type, Vector3 lp, Vector3 ls, string an, string pn)
+    {
+        this.type = type;
+        localPosition = lp;
+        localScale = ls;
+        assetName = an ?? "";
+        patternName = pn ?? "";
+    }
+
+    public string ToJson() => PlainJson.Write(this);
+
+    /// <exception cref="PlainJsonException">The text is not a part record.</exception>
+    public static FrameParts FromJson(string json) => PlainJson.Read<FrameParts>(json);
+}
+
+/// <summary>
+/// A whole frame as stored, handed between scenes and kept in the undo history: the story window,
+/// the parts back to front (each element the text of one <see cref="FrameParts"/>), and the
+/// placement of the background picture. Its pixels are never part of it.
+/// </summary>
+public sealed class FrameWholeData
+{
+    /// <summary>The frame with no parts: story window hidden, placeholder texts, background at rest.</summary>
+    public const string DefaultDocument =
+        "{\"isDisplayStory\":false,\"modeStory\":0,\"text1Story\":\"TEXT1\",\"text2Story\":\"TEXT2\",\"text3Story\":\"TEXT3\"," +
+        "\"framedata\":[],\"backPosition\":{\"x\":0.0,\"y\":0.0,\"z\":0.0},\"backRotationZ\":0.0,\"backScale\":{\"x\":1.0,\"y\":1.0,\"z\":1.0}}";
+
+    public bool isDisplayStory;
+    public int modeStory;
+    public string text1Story = "TEXT1";
+    public string text2Story = "TEXT2";
+    public string text3Story = "TEXT3";
+    public string[] framedata = [];
+    public Vector3 backPosition;
+    public float backRotationZ;
+    public Vector3 backScale = Vector3.One;
+
+    public string ToJson() => PlainJson.Write(this);
+
+    /// <exception cref="PlainJsonException">The text is not a frame document.</exception>
+    public static FrameWholeData FromJson(string json) => PlainJson.Read<FrameWholeData>(json);
+
+    /// <summary>The part records of <see cref="framedata"/>, back to front.</summary>
+    /// <exception cref="PlainJsonException">An element is not a part record.</exception>
+    public List<FrameParts> ReadParts()
+    {
+        var parts = new List<FrameParts>(framedata.Length);
+        foreach (var text in framedata) parts.Add(FrameParts.FromJson(text));
+        return parts;
+    }
+}
+
+/// <summary>One entry of the favourites list: a part type and a catalogue asset name.</summary>
+public sealed class FavoriteFrame
+{
+    public int type;
+    public string assetName = "";
+
+    public FavoriteFrame() { }
+
+    public FavoriteFrame(int t, string n)
+    {
+        type = t;
+        assetName = n ?? "";
+    }
+}
+
+/// <summary>The favourites file: each element the text of one <see cref="FavoriteFrame"/>, oldest first.</summary>
+public sealed class FavoriteMaster
+{
+    public string[] favoriteData = [];
+}

@@ -1,0 +1,301 @@
+using System.Numerics;
+using Pictavo.Platform;
+using Pictavo.Tests.Dictionary;
+
+namespace Pictavo.Tests.Frame;
+
+[Collection(DictionaryCollection.Name)]
+public sealed class FrameLoadTests : IClassFixture<FramePackFixture>, IDisposable
+{
+    private readonly FrameWorld _world;
+    private readonly string _a, _b, _c;
+
+    public FrameLoadTests(FramePackFixture pack)
+    {
+        _world = new FrameWorld(pack, uncached: "fg_tobi");
+        _a = _world.Characters[0].asset;
+        _b = _world.Characters[2].asset;
+        _c = _world.Characters[3].asset;
+    }
+
+    public void Dispose() => _world.Dispose();
+
+    private FrameMasterController Edit()
+    {
+        var composer = _world.LoadEdit();
+        _world.Settle();
+        return composer;
+    }
+
+    private static string Document(params FrameParts[] parts) =>
+        new FrameWholeData { framedata = parts.Select(p => p.ToJson()).ToArray() }.ToJson();
+
+    private static FrameParts Chara(string name, float x = 0) => new(1, new Vector3(x, 0, 1), Vector3.One, name, "");
+
+    private static FrameParts Sticker(string name, float x = 0) => new(2, new Vector3(x, 0, 1), Vector3.One, name, "");
+
+    private void Load(FrameMasterController composer, string doc, int background = 0) =>
+        _world.Await(_world.Host.Start(() => composer.LoadFrame(doc, background)));
+
+    [Fact]
+    public void The_edit_scene_starts_with_the_handed_over_frame_in_the_automatic_slot_and_the_history()
+    {
+        var composer = Edit();
+        Assert.Equal(1, _world.History.Count);
+        Assert.Equal(FrameWholeData.DefaultDocument, _world.History[0]);
+        Assert.Equal(FrameWholeData.DefaultDocument, _world.Store.GetString("frameSaveData0"));
+        Assert.False(_world.History.CanUndo);
+        Assert.False(_world.History.CanRedo);
+        Assert.False(composer.IsLoadingFrame);
+        Assert.Empty(_world.Front.children);
+    }
+
+    [Fact]
+    public void Loading_an_empty_slot_shows_the_default_document_and_restarts_the_history()
+    {
+        var composer = Edit();
+        _world.Pick(2, _world.Stickers[0]);
+        _world.Run(() => composer.SetStoryDisplay(true, true));
+        Assert.True(_world.History.CanUndo);
+
+        _world.Run(() => composer.OnButtonLoad(5));
+        _world.Settle();
+        Assert.Equal(0, _world.Canvas.childCount);
+        Assert.False(_world.StoryDisplay.gameObject.activeSelf);
+        Assert.Equal(FrameWholeData.DefaultDocument, composer.SaveFrame("probe"));
+        Assert.Equal((1, 0), (_world.History.Count, _world.History.GetIndex()));
+        Assert.False(_world.History.CanUndo);
+        Assert.False(_world.History.CanRedo);
+        var panel = FrameWorld.Tagged("StoryController").GetComponent<StoryController>()!;
+        Assert.Equal((false, 0, "TEXT1", "TEXT2", "TEXT3"), panel.LastSetUI);
+    }
+
+    [Fact]
+    public void After_loading_a_team_slot_one_edit_can_be_undone_back_to_it()
+    {
+        var composer = Edit();
+        var slot = Document(Sticker(_world.Stickers[1], 50), Chara(_a, -40));
+        _world.Store.SetString("frameSaveData3", slot);
+        _world.Run(() => composer.OnButtonLoad(3));
+        _world.Settle();
+        Assert.Equal([_world.Stickers[1], _a], _world.PartNames);
+        Assert.False(_world.History.CanUndo);
+
+        _world.Pick(2, _world.Stickers[2]);
+        _world.Undo();
+        _world.Settle();
+        Assert.Equal(slot, composer.SaveFrame("probe"));
+        Assert.False(_world.History.CanUndo);
+        Assert.Equal(slot, _world.Store.GetString("frameSaveData3"));
+    }
+
+    [Fact]
+    public void The_cache_keeps_the_bundles_the_document_needs_and_unloads_the_others()
+    {
+        var composer = Edit();
+        _world.Pick(1, _a);
+        _world.Pick(1, _c);
+        var cached = FrameMasterController.loadedAssets[_a];
+        var dropped = FrameMasterController.loadedAssets[_c];
+        _world.ClearLog();
+
+        Load(composer, Document(Chara(_a), Chara(_b)));
+        Assert.Contains("through:" + _a, _world.Lines());
+        Assert.Contains("delete:" + _c, _world.Lines());
+        Assert.True(dropped.isUnloaded);
+        Assert.Same(cached, FrameMasterController.loadedAssets[_a]);
+        Assert.Equal(new[] { _a, _b }.Order(), FrameMasterController.loadedAssets.Keys.Order());
+        Assert.Contains("load from cashe", _world.Lines());
+        Assert.Equal([_a, _b], _world.PartNames);
+    }
+
+    [Fact]
+    public void A_character_bundle_that_cannot_be_had_clears_the_canvas_but_the_story_and_background_still_apply()
+    {
+        var composer = Edit();
+        _world.UseNoService();
+        var doc = new FrameWholeData
+        {
+            isDisplayStory = true,
+            modeStory = 1,
+            text1Story = "Pier",
+            framedata = [Sticker(_world.Stickers[0]).ToJson(), Chara("fg_tobi").ToJson(), Sticker(_world.Stickers[1]).ToJson()],
+            backPosition = new Vector3(12, -8, 0),
+            backRotationZ = 270,
+            backScale = new Vector3(2, 2, 1),
+        }.ToJson();
+
+        Load(composer, doc, background: 2);
+        Assert.Contains("created:" + _world.Stickers[0], _world.Lines());
+        Assert.DoesNotContain("created:" + _world.Stickers[1], _world.Lines());
+        Assert.Equal(0, _world.Canvas.childCount);
+        Assert.True(_world.StoryDisplay.gameObject.activeSelf);
+        Assert.True(_world.StoryDisplay.Find("Story Horizontal")!.gameObject.activeSelf);
+        var b = _world.Background.transform;
+        Assert.Equal((new Vector3(12, -8, 0), 270f, new Vector3(2, 2, 1)), (b.localPosition, b.localEulerAngles.Z, b.localScale));
+        Assert.Single(_world.Dialogs);
+        Assert.False(composer.IsLoadingFrame);
+    }
+
+    [Fact]
+    public void A_part_of_an_unknown_type_clears_the_canvas_without_a_dialog()
+    {
+        var composer = Edit();
+        Load(composer, Document(Sticker(_world.Stickers[0]), new FrameParts(7, Vector3.Zero, Vector3.One, "x", "")));
+        Assert.Equal(0, _world.Canvas.childCount);
+        Assert.Empty(_world.Dialogs);
+    }
+
+    [Fact]
+    public void A_part_that_fails_while_built_is_dropped_and_the_load_goes_on()
+    {
+        var composer = Edit();
+        var bad = new FrameParts(1, Vector3.Zero, Vector3.One, _a, "no-such-face");
+        Load(composer, Document(Sticker(_world.Stickers[0]), bad, Sticker(_world.Stickers[1])));
+        Assert.Equal([_world.Stickers[0], _world.Stickers[1]], _world.PartNames);
+        Assert.Contains("create cancel:" + _a, _world.Lines(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData("{\"isDisplayStory\":tru")]
+    [InlineData("[1,2,3]")]
+    [InlineData("{\"framedata\":[\"not a part\"]}")]
+    public void A_document_that_cannot_be_read_ends_the_load_with_the_empty_frame_and_an_error(string text)
+    {
+        var composer = Edit();
+        _world.Pick(2, _world.Stickers[0]);
+        _world.Run(() => composer.SetStoryDisplay(true, false));
+        _world.ClearLog();
+
+        Load(composer, text, background: 2);
+        Assert.False(composer.IsLoadingFrame);
+        _world.Host.RunFrame();
+        Assert.Empty(_world.Front.children);
+        Assert.Equal(FrameWholeData.DefaultDocument, composer.SaveFrame("probe"));
+        Assert.Contains(_world.Lines(LogLevel.Error), l => l.StartsWith("LoadFrame: the frame document cannot be read", StringComparison.Ordinal));
+
+        // The composer still works.
+        _world.Pick(2, _world.Stickers[1]);
+        Assert.Equal([_world.Stickers[1]], _world.PartNames);
+    }
+
+    [Fact]
+    public void A_load_asked_for_while_one_runs_is_dropped_and_the_overlay_shows_until_the_first_ends()
+    {
+        var composer = Edit();
+        // The character comes from the service: the load spans frames.
+        var first = Document(Chara("fg_tobi"), Sticker(_world.Stickers[0]));
+        var load = _world.Host.Start(() => composer.LoadFrame(first, 0));
+        Assert.True(composer.IsLoadingFrame);
+        Assert.Equal("DialogShutter", _world.Front.GetChild(0).gameObject.name);
+
+        var second = _world.Host.Start(() => composer.LoadFrame(Document(Sticker(_world.Stickers[3])), 0));
+        Assert.True(second.IsCompleted);
+        Assert.Contains("avoid double load", _world.Lines());
+
+        _world.Await(load);
+        _world.Host.RunFrame();
+        Assert.Equal(["fg_tobi", _world.Stickers[0]], _world.PartNames);
+        Assert.DoesNotContain(_world.Front.children, c => c.name == "DialogShutter");
+    }
+
+    [Fact]
+    public void Saving_a_team_slot_asks_for_a_name_and_leaves_the_automatic_slot_and_the_history_alone()
+    {
+        var composer = Edit();
+        _world.Pick(2, _world.Stickers[0]);
+        var auto = _world.Store.GetString("frameSaveData0");
+        int entries = _world.History.Count;
+
+        _world.Run(() => composer.OnButtonSave(3));
+        Assert.Equal(["DialogType03"], _world.Dialogs);
+        var input = _world.Front.GetChild(0).gameObject.GetComponentInChildren<InputField>()!;
+        Assert.Equal("TEAM3", input.text);
+        _world.Run(() => input.text = "Harbor day");
+        _world.PressDialog("buttonYes");
+
+        Assert.Empty(_world.Dialogs);
+        Assert.Equal(composer.SaveFrame("probe"), _world.Store.GetString("frameSaveData3"));
+        Assert.Equal("Harbor day", FrameMasterController.LoadSaveName(3));
+        var row = FrameWorld.Tagged("FrameSaveList").transform.Find("Screen/Scroll View/Viewport/Content")!.GetChild(3);
+        Assert.Equal("Harbor day", row.Find("Text")!.gameObject.GetComponent<Text>()!.text);
+        Assert.Equal(auto, _world.Store.GetString("frameSaveData0"));
+        Assert.Equal(entries, _world.History.Count);
+
+        // No leaves everything as it was.
+        _world.Run(() => composer.OnButtonSave(4));
+        _world.PressDialog("buttonNo");
+        Assert.False(_world.Store.HasKey("frameSaveData4"));
+        Assert.Empty(_world.Dialogs);
+    }
+
+    [Fact]
+    public void Camera_to_edit_and_back_without_edits_keeps_the_frame_with_the_background_at_rest()
+    {
+        var edit = Edit();
+        _world.Pick(1, _a);
+        _world.Pick(2, _world.Stickers[0]);
+        _world.Background.transform.localPosition = new Vector3(3, 4, 0);
+        var frame = FrameWholeData.FromJson(edit.SaveFrame("probe"));
+
+        _world.Run(edit.GotoCameraMode);
+        _world.Host.RunFrame();
+        _world.Settle();
+        _world.Run(() => _world.Composer.OnButtonToEdit());
+        _world.Host.RunFrame();
+        _world.Settle();
+
+        var after = FrameWholeData.FromJson(_world.Composer.SaveFrame("probe"));
+        Assert.Equal(frame.framedata, after.framedata);
+        Assert.Equal(Vector3.Zero, after.backPosition);
+    }
+
+    [Fact]
+    public void The_back_button_asks_first_and_no_goes_back_at_once()
+    {
+        var composer = Edit();
+        _world.Run(composer.OnButtonBack);
+        Assert.Equal(["DialogType02"], _world.Dialogs);
+        Assert.Equal(_world.Message("confirm_storage"), _world.DialogTexts.Single());
+        _world.PressDialog("buttonNo");
+        Assert.Equal(FrameScenes.CameraMode, _world.Host.Engine.Scenes.ActiveScene.name);
+    }
+
+    /// <summary>Answers the operations the composer asks of the camera preview and the capture.</summary>
+    public sealed class Recorder : Behaviour
+    {
+        public readonly List<string> Calls = [];
+
+        public void ReleaseCamera() => Calls.Add(nameof(ReleaseCamera));
+
+        public void OnButtonSaveAndBack() => Calls.Add(nameof(OnButtonSaveAndBack));
+    }
+
+    [Fact]
+    public void Leaving_the_camera_scene_releases_the_camera_when_one_is_there()
+    {
+        var camera = _world.LoadCamera();
+        _world.Settle();
+        var recorder = SceneObject.Find("Camera Screen")!.AddComponent<Recorder>();
+        _world.Run(camera.GotoEditMode);
+        Assert.Equal(["ReleaseCamera"], recorder.Calls);
+        _world.Host.RunFrame();
+        Assert.Equal(FrameScenes.EditMode, _world.Host.Engine.Scenes.ActiveScene.name);
+    }
+
+    [Fact]
+    public void Yes_on_the_back_button_hands_over_to_the_capture_or_goes_back_without_one()
+    {
+        var composer = Edit();
+        var recorder = _world.Central.AddComponent<Recorder>();
+        _world.Run(composer.OnButtonBack);
+        _world.PressDialog("buttonYes");
+        Assert.Equal(["OnButtonSaveAndBack"], recorder.Calls);
+        Assert.Equal(FrameScenes.EditMode, _world.Host.Engine.Scenes.ActiveScene.name);
+
+        EngineObject.DestroyImmediate(recorder);
+        _world.Run(composer.OnButtonBack);
+        _world.PressDialog("buttonYes");
+        Assert.Equal(FrameScenes.CameraMode, _world.Host.Engine.Scenes.ActiveScene.name);
+    }
+}
