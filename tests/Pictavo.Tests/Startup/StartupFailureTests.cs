@@ -117,7 +117,8 @@ public class StartupFailureTests
             const string crlf = "id,name_ja,name_en,name_zh_tw,name_zh_cn,asset,ns_flg\r\n1,ほし,Star,星星,星星,star,\r\n";
             fake.Override("/files/asset_sticker.csv", RawAnswer.Bytes(System.Text.Encoding.UTF8.GetBytes(crlf), "text/csv"));
             w.StartSplash();
-            w.Host.LoadScene("SplashScreen");
+            // Only the download under test runs: the scene's own start-up would fetch the same catalogue.
+            w.Controller.startOnFirstFrame = false;
             w.Await(() => w.Dict.LoadDictionaryFromNetwowk(1));
             Assert.Equal(crlf, File.ReadAllText(w.DataFile("asset_sticker.csv")));
             Assert.Contains("local save:asset_sticker.csv", w.InfoLines);
