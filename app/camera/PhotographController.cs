@@ -194,8 +194,21 @@ public class PhotographController : Behaviour
     {
         yield return new WaitForEndOfFrame();
         var shot = CaptureRender(RowCamera);
-        if (Composer() is { } composer) composer.SaveBackgroundImageData(shot);
+        if (Composer() is { } composer)
+        {
+            var previous = FrameMasterController.BackgroundImageData;
+            composer.SaveBackgroundImageData(shot);
+            // The picture of an earlier shot goes with its GPU copy, unless this scene still shows it.
+            if (previous != null && previous != shot && !Shown(previous)) previous.Dispose();
+        }
         else shot.Dispose();
+    }
+
+    private static bool Shown(Texture2D picture)
+    {
+        foreach (var raw in SceneObject.FindObjectsOfType<RawImage>(includeInactive: true))
+            if (raw.texture == picture) return true;
+        return false;
     }
 
     /// <summary>The file a share hands over: "share.png" in the persistent data folder.</summary>

@@ -37,6 +37,23 @@ public sealed class CaptureFlowTests
     }
 
     [Fact]
+    public void A_new_shot_releases_the_picture_of_the_one_before()
+    {
+        using var w = Camera();
+        w.Capture.OnButtonShot();
+        Assert.True(w.RunUntil(() => w.Engine.Scenes.ActiveScene.name == "EditMode"));
+        var first = FrameMasterController.BackgroundImageData!;
+        w.Central.GetComponent<FrameMasterController>()!.GotoCameraMode();
+        Assert.True(w.RunUntil(() => w.Engine.Scenes.ActiveScene.name == "CameraMode"));
+        w.Host.RunFrames(2);
+        Assert.False(first.IsDisposed);
+        w.Capture.OnButtonShot();
+        Assert.True(w.RunUntil(() => w.Engine.Scenes.ActiveScene.name == "EditMode"));
+        Assert.True(first.IsDisposed);
+        Assert.False(FrameMasterController.BackgroundImageData!.IsDisposed);
+    }
+
+    [Fact]
     public void With_voices_on_the_voice_plays_then_the_click_then_the_capture()
     {
         using var w = Camera(voice: 1);
