@@ -79,7 +79,8 @@ public sealed class Texture2D : IDisposable
             fixed (byte* p = pixels)
             {
                 var r = codec.GetPixels(info, (nint)p);
-                if (r != SKCodecResult.Success && r != SKCodecResult.IncompleteInput) return null;
+                // A cut-off file is no picture: a partial one would pass for the whole.
+                if (r != SKCodecResult.Success) return null;
             }
         }
         return new Texture2D(info.Width, info.Height, pixels) { isOpaque = codec.Info.AlphaType == SKAlphaType.Opaque };

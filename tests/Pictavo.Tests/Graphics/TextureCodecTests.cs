@@ -79,4 +79,15 @@ public sealed class TextureCodecTests
     [Theory]
     [MemberData(nameof(NotPictures))]
     public void Bytes_that_are_no_picture_decode_to_null(byte[] bytes) => Assert.Null(Texture2D.Decode(bytes));
+
+    [Fact]
+    public void A_cut_off_picture_is_no_picture()
+    {
+        var big = new Texture2D(64, 64);
+        var d = big.GetRawData();
+        new Random(3).NextBytes(d);
+        var png = big.EncodeToPNG();
+        Assert.NotNull(Texture2D.Decode(png));
+        Assert.Null(Texture2D.Decode(png.AsSpan(0, png.Length / 2)));
+    }
 }
