@@ -310,8 +310,9 @@ public partial class FrameMasterController
             () =>
             {
                 dialog.Destroy(0);
-                var central = SceneObject.FindWithTag("EventSystem");
-                if (central == null || !FrameServices.Invoke(central, "OnButtonSaveAndBack"))
+                var capture = SceneObject.FindWithTag("EventSystem")?.GetComponent<PhotographController>();
+                if (capture != null) capture.OnButtonSaveAndBack();
+                else
                 {
                     Log.Warning("OnButtonBack: no capture in this scene; going back without saving the picture");
                     GotoCameraMode();

@@ -88,6 +88,9 @@ public static class FrameScenes
 
         if (edit) BuildEditInterface(uiCanvasObj.transform, composer);
         else BuildCameraInterface(uiCanvasObj.transform, composer);
+        // Preview, shutter, effects, save and share.
+        if (edit) CameraSceneParts.AddToEditMode(uiCanvasObj.transform);
+        else CameraSceneParts.AddToCameraMode(uiCanvasObj.transform);
         SetLayerRecursive(uiCanvasObj, LayerUI);
     }
 

@@ -1,18 +1,12 @@
 using System.Reflection;
 using Pictavo.Platform;
 
-// ==== SEAT: behaviours the frame composer calls that other areas build ====
-// The camera preview ("Camera Screen"), the photo import ("Picker") and the capture (on the
-// central object): until they exist the composer calls them by operation name, and a scene
-// without them is told in the log.
+// ==== SEAT: the photo import ("Picker") is built by a later issue: until it exists the composer
+// calls it by operation name, and a scene without it is told in the log.
 internal static class FrameServices
 {
     /// <summary>Stops the device camera of the object named "Camera Screen", when there is one.</summary>
-    public static void ReleaseCamera()
-    {
-        var screen = SceneObject.Find("Camera Screen");
-        if (screen != null) Invoke(screen, "ReleaseCamera");
-    }
+    public static void ReleaseCamera() => SceneObject.Find("Camera Screen")?.GetComponent<DeviceCameraControllerQuad>()?.ReleaseCamera();
 
     /// <summary>Calls a public parameterless operation of the first behaviour of <paramref name="target"/> that has one; false when none has.</summary>
     public static bool Invoke(SceneObject target, string operation)

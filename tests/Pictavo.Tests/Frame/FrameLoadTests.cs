@@ -261,24 +261,16 @@ public sealed class FrameLoadTests : IClassFixture<FramePackFixture>, IDisposabl
         Assert.Equal(FrameScenes.CameraMode, _world.Host.Engine.Scenes.ActiveScene.name);
     }
 
-    /// <summary>Answers the operations the composer asks of the camera preview and the capture.</summary>
-    public sealed class Recorder : Behaviour
-    {
-        public readonly List<string> Calls = [];
-
-        public void ReleaseCamera() => Calls.Add(nameof(ReleaseCamera));
-
-        public void OnButtonSaveAndBack() => Calls.Add(nameof(OnButtonSaveAndBack));
-    }
-
     [Fact]
-    public void Leaving_the_camera_scene_releases_the_camera_when_one_is_there()
+    public void Leaving_the_camera_scene_releases_the_camera()
     {
         var camera = _world.LoadCamera();
         _world.Settle();
-        var recorder = SceneObject.Find("Camera Screen")!.AddComponent<Recorder>();
+        var preview = SceneObject.Find("Camera Screen")!.GetComponent<DeviceCameraControllerQuad>()!;
+        _world.Host.RunUntil(() => preview.cameraTexture != null, 600);
+        var texture = preview.cameraTexture!;
         _world.Run(camera.GotoEditMode);
-        Assert.Equal(["ReleaseCamera"], recorder.Calls);
+        Assert.False(texture.isPlaying);
         _world.Host.RunFrame();
         Assert.Equal(FrameScenes.EditMode, _world.Host.Engine.Scenes.ActiveScene.name);
     }
@@ -287,14 +279,17 @@ public sealed class FrameLoadTests : IClassFixture<FramePackFixture>, IDisposabl
     public void Yes_on_the_back_button_hands_over_to_the_capture_or_goes_back_without_one()
     {
         var composer = Edit();
-        var recorder = _world.Central.AddComponent<Recorder>();
+        var capture = _world.Central.GetComponent<PhotographController>()!;
         _world.Run(composer.OnButtonBack);
         _world.PressDialog("buttonYes");
-        Assert.Equal(["OnButtonSaveAndBack"], recorder.Calls);
+        Assert.True(capture.isCapturing);
         Assert.Equal(FrameScenes.EditMode, _world.Host.Engine.Scenes.ActiveScene.name);
+        _world.Host.RunUntil(() => _world.Host.Engine.Scenes.ActiveScene.name == FrameScenes.CameraMode, 600);
+        Assert.Equal(FrameScenes.CameraMode, _world.Host.Engine.Scenes.ActiveScene.name);
 
-        EngineObject.DestroyImmediate(recorder);
-        _world.Run(composer.OnButtonBack);
+        var again = Edit();
+        EngineObject.DestroyImmediate(_world.Central.GetComponent<PhotographController>());
+        _world.Run(again.OnButtonBack);
         _world.PressDialog("buttonYes");
         Assert.Equal(FrameScenes.CameraMode, _world.Host.Engine.Scenes.ActiveScene.name);
     }
