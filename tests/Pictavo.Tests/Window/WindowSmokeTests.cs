@@ -20,13 +20,16 @@ public sealed class WindowSmokeTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private (int code, string output) RunApp(string script, params string[] extra)
+    private (int code, string output) RunApp(string script, params string[] extra) => RunAppIn(["--scene", EngineTestScene.Name], script, extra);
+
+    private (int code, string output) RunAppIn(string[] start, string script, params string[] extra)
     {
         var scriptPath = Path.Combine(_dir, "script.txt");
         File.WriteAllText(scriptPath, script);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Pictavo.dll"));
-        foreach (var a in new[] { "--scene", EngineTestScene.Name, "--script", scriptPath, "--data-dir", Path.Combine(_dir, "data"), "--cache-dir", Path.Combine(_dir, "cache") }) psi.ArgumentList.Add(a);
+        foreach (var a in start) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "--script", scriptPath, "--data-dir", Path.Combine(_dir, "data"), "--cache-dir", Path.Combine(_dir, "cache") }) psi.ArgumentList.Add(a);
         foreach (var a in extra) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEndAsync();
@@ -74,5 +77,44 @@ public sealed class WindowSmokeTests : IDisposable
         var (code, output) = RunApp("frames 2\nexpect-scene Elsewhere\n");
         Assert.Equal(1, code);
         Assert.Contains("line 2 (expect-scene Elsewhere)", output);
+    }
+
+    [Fact]
+    public void A_shot_with_the_synthetic_camera_reaches_the_edit_scene_and_saves_and_shares()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this test needs a display: run it under Xvfb (.ci/run starts one)");
+        var gallery = Path.Combine(_dir, "gallery");
+        const string script = """
+            wait 2
+            click buttonStart
+            expect-scene CameraMode
+            wait 1.5
+            click OnButtonShot
+            expect-scene EditMode
+            wait 1.5
+            click OnButtonStorage
+            wait 1.5
+            click OnButtonStorage
+            wait 1.5
+            click OnButtonShare
+            wait 1.5
+            quit
+            """;
+        var (code, output) = RunAppIn([], script, "--camera", "synthetic", "--gallery-dir", gallery);
+        Assert.True(code == 0, $"exit code {code}: {output}");
+
+        // The shot saves one picture itself; the edit scene's two saves keep both beside it.
+        var files = Directory.GetFiles(Path.Combine(gallery, "Pictavo"), "*.png").Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(["Image (2).png", "Image (3).png", "Image.png"], files.Select(Path.GetFileName));
+        foreach (var f in files)
+        {
+            var picture = Texture2D.Decode(File.ReadAllBytes(f))!;
+            Assert.Equal((639, 1136), (picture.width, picture.height));
+            // The camera picture fills the middle band: colourful, not black.
+            var mid = picture.GetPixel(320, 568);
+            Assert.True(mid.r + mid.g + mid.b > 0.5f, $"{Path.GetFileName(f)} is dark in the middle: {mid}");
+        }
+        var share = Path.Combine(_dir, "data", "share.png");
+        Assert.True(File.Exists(share), "the share picture was not written");
     }
 }
