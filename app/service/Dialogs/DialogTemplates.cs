@@ -112,18 +112,25 @@ public static class DialogTemplates
         return t;
     }
 
+    // The first-run and permission dialogs: a panel with a title and a boxed body from the menu table.
+    private static RectTransform TitledPanel(Dialog d, SceneObject root, string titleKey, string bodyKey, out Text title, out Text body)
+    {
+        var panel = DialogLook.Panel(root);
+        d.panel = panel;
+        title = DialogLook.Label("Title", panel, DialogLook.ContentWidth, 34, DialogLook.FlavorText);
+        body = DialogLook.BoxedLabel("Body", "Text", panel, DialogLook.ContentWidth, 22, DialogLook.SystemText, DialogLook.FlavorBox, 20);
+        body.alignment = TextAnchor.MiddleLeft;
+        body.lineSpacing = 1.15f;
+        d.labels.Add((title, titleKey));
+        d.labels.Add((body, bodyKey));
+        return panel;
+    }
+
     internal static SceneObject BuildFirstTime(Transform? parent)
     {
         var root = DialogLook.Root(FirstTime, parent);
         var d = root.AddComponent<DialogFirstTime>();
-        var panel = DialogLook.Panel(root);
-        d.panel = panel;
-        d.title = DialogLook.Label("Title", panel, DialogLook.ContentWidth, 34, DialogLook.FlavorText);
-        d.body = DialogLook.BoxedLabel("Body", "Text", panel, DialogLook.ContentWidth, 22, DialogLook.SystemText, DialogLook.FlavorBox, 20);
-        d.body.alignment = TextAnchor.MiddleLeft;
-        d.body.lineSpacing = 1.15f;
-        d.labels.Add((d.title, "terms_title"));
-        d.labels.Add((d.body, "terms_body"));
+        var panel = TitledPanel(d, root, "terms_title", "terms_body", out d.title, out d.body);
         d.buttonTerms = LabelledButton(d, "buttonTerms", panel, PairButton, DialogLook.Link, "terms");
         d.buttonPolicy = LabelledButton(d, "buttonPolicy", panel, PairButton, DialogLook.Link, "policy");
         DialogLook.LabelOf(d.buttonTerms).fontSize = DialogLook.LabelOf(d.buttonPolicy).fontSize = 24;
@@ -136,14 +143,7 @@ public static class DialogTemplates
     {
         var root = DialogLook.Root(Permission, parent);
         var d = root.AddComponent<DialogPermission>();
-        var panel = DialogLook.Panel(root);
-        d.panel = panel;
-        d.title = DialogLook.Label("Title", panel, DialogLook.ContentWidth, 34, DialogLook.FlavorText);
-        d.body = DialogLook.BoxedLabel("Body", "Text", panel, DialogLook.ContentWidth, 22, DialogLook.SystemText, DialogLook.FlavorBox, 20);
-        d.body.alignment = TextAnchor.MiddleLeft;
-        d.body.lineSpacing = 1.15f;
-        d.labels.Add((d.title, "permission_title"));
-        d.labels.Add((d.body, "permission_body"));
+        var panel = TitledPanel(d, root, "permission_title", "permission_body", out d.title, out d.body);
 
         var camera = LabelledButton(d, nameof(DialogPermission.OnButtonCamera), panel, PairButton, DialogLook.Link, "permission_camera");
         var roll = LabelledButton(d, nameof(DialogPermission.OnButtonCameraroll), panel, PairButton, DialogLook.Link, "permission_cameraroll");
