@@ -450,8 +450,13 @@ public partial class FrameMasterController : Behaviour
     public void DeletePicture()
     {
         UnfocusAll();
+        var held = backgroundImageData;
+        var shown = BackgroundRaw?.texture;
         backgroundImageData = null;
         if (BackgroundRaw is { } raw) raw.texture = null;
+        // Nothing shows the picture any more: free its GPU copy now rather than never.
+        shown?.Dispose();
+        if (held != shown) held?.Dispose();
         if (backgroundImage?.rectTransform is { } rt)
         {
             rt.anchoredPosition = Vector2.Zero;

@@ -260,7 +260,8 @@ public sealed class FrameComposerTests : IClassFixture<FramePackFixture>, IDispo
     [Fact]
     public void The_return_icon_deletes_nothing_without_focus_and_clears_a_focused_background_without_an_edit()
     {
-        var composer = EditWithPicture(new Texture2D(800, 600));
+        var picture = new Texture2D(800, 600);
+        var composer = EditWithPicture(picture);
         _world.Pick(2, _sticker);
         _world.Run(composer.UnfocusAll);
         int entries = _world.History.Count;
@@ -275,6 +276,7 @@ public sealed class FrameComposerTests : IClassFixture<FramePackFixture>, IDispo
         _world.Run(composer.OnReturnIcon);
         Assert.Null(_world.Background.GetComponent<RawImage>()!.texture);
         Assert.False(composer.IsExistsBackgroundImageData());
+        Assert.True(picture.IsDisposed);
         Assert.Equal(Vector2.Zero, _world.Background.rectTransform!.anchoredPosition);
         Assert.Equal(0f, _world.Background.transform.localEulerAngles.Z);
         Assert.Equal(1, _world.Canvas.childCount);
