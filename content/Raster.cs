@@ -7,24 +7,7 @@ namespace Pictavo.Content;
 internal static class Raster
 {
     /// <summary>Draws on a transparent canvas and returns straight RGBA pixels.</summary>
-    public static Texture2D Render(int width, int height, Action<SKCanvas> draw)
-    {
-        var premul = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using var surface = SKSurface.Create(premul) ?? throw new InvalidOperationException("cannot create a drawing surface");
-        surface.Canvas.Clear(SKColors.Transparent);
-        draw(surface.Canvas);
-        surface.Canvas.Flush();
-        var pixels = new byte[width * height * 4];
-        unsafe
-        {
-            fixed (byte* p = pixels)
-            {
-                if (!surface.ReadPixels(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul), (nint)p, width * 4, 0, 0))
-                    throw new InvalidOperationException("cannot read the drawing back");
-            }
-        }
-        return new Texture2D(width, height, pixels);
-    }
+    public static Texture2D Render(int width, int height, Action<SKCanvas> draw) => Texture2D.FromDrawing(width, height, draw);
 
     /// <summary>Scales a picture down (never up) to fit in a <paramref name="box"/> square, keeping its aspect.</summary>
     public static Texture2D Fit(Texture2D source, int box)

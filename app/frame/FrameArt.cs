@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Pictavo.Platform;
 using SkiaSharp;
 
@@ -34,27 +33,7 @@ internal static class FrameArt
         }
     }
 
-    private static Texture2D Render(Action<SKCanvas> draw)
-    {
-        var info = new SKImageInfo(Size, Size, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using var surface = SKSurface.Create(info) ?? throw new InvalidOperationException("cannot create a drawing surface");
-        surface.Canvas.Clear(SKColors.Transparent);
-        draw(surface.Canvas);
-        surface.Canvas.Flush();
-        var pixels = new byte[Size * Size * 4];
-        var pin = GCHandle.Alloc(pixels, GCHandleType.Pinned);
-        try
-        {
-            var straight = new SKImageInfo(Size, Size, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-            if (!surface.ReadPixels(straight, pin.AddrOfPinnedObject(), Size * 4, 0, 0))
-                throw new InvalidOperationException("cannot read the drawing back");
-        }
-        finally
-        {
-            pin.Free();
-        }
-        return new Texture2D(Size, Size, pixels);
-    }
+    private static Texture2D Render(Action<SKCanvas> draw) => Texture2D.FromDrawing(Size, Size, draw);
 
     private static void Draw(SKCanvas c, SKPathBuilder path, SKPaint paint)
     {

@@ -111,6 +111,8 @@ public sealed class EventSystem : Behaviour
     private readonly List<RaycastResult> _hits = [];
     private readonly Dictionary<int, (SceneObject target, float time, int count)> _lastClicks = [];
     private SceneObject? _selected;
+    private readonly HashSet<SceneObject> _hoveredByMouse = [];
+    private int _hoverFrame = -1;
 
     /// <summary>The event system of the loaded scene (the last one enabled).</summary>
     public static EventSystem? current => Engine.Current.CurrentEventSystem;
@@ -138,6 +140,25 @@ public sealed class EventSystem : Behaviour
 
     /// <summary>Whether any pointer is over a hit-testable graphic.</summary>
     public bool IsPointerOverGameObject() => _pointers.Values.Any(p => p.pointerCurrentRaycast.isValid);
+
+    /// <summary>
+    /// Whether the mouse is over the object or one of its descendants this frame. Found by one
+    /// raycast in the first frame anybody asks, so no control pays for it unless hover matters.
+    /// </summary>
+    public bool IsHovered(SceneObject o)
+    {
+        int frame = Engine.Current.Clock.Frame;
+        if (_hoverFrame != frame)
+        {
+            _hoverFrame = frame;
+            _hoveredByMouse.Clear();
+            var mp = Engine.Current.Input.MousePosition;
+            RaycastAll(mp, _hits);
+            if (_hits.Count > 0)
+                for (var t = _hits[0].gameObject?.transform; t != null; t = t.parent) _hoveredByMouse.Add(t.gameObject);
+        }
+        return _hoveredByMouse.Contains(o);
+    }
 
     /// <summary>The pointer record of a held or hovering pointer, or null.</summary>
     public PointerEventData? GetPointer(int id) => _pointers.GetValueOrDefault(id);

@@ -13,8 +13,12 @@ internal sealed class GraphicRaycaster
 
     public GraphicRaycaster(Engine engine) { _engine = engine; }
 
-    /// <summary>The camera through which a canvas is seen for input, or null for overlay canvases.</summary>
-    public static Camera? EventCamera(Canvas canvas, Vector2 screen)
+    /// <summary>
+    /// The camera through which a canvas is seen on the screen, or null for overlay canvases: its
+    /// own camera, else the topmost screen camera that draws its layer (and, when a point is given,
+    /// whose view holds it).
+    /// </summary>
+    public static Camera? EventCamera(Canvas canvas, Vector2? screen = null)
     {
         if (canvas.renderMode == RenderMode.ScreenSpaceOverlay) return null;
         if (canvas.worldCamera != null && canvas.worldCamera.isActiveAndEnabled) return canvas.worldCamera;
@@ -23,7 +27,7 @@ internal sealed class GraphicRaycaster
         foreach (var cam in Camera.allCameras)
         {
             if (cam.targetTexture != null || (cam.cullingMask & bit) == 0) continue;
-            if (!cam.pixelRect.Contains(screen)) continue;
+            if (screen is { } p && !cam.pixelRect.Contains(p)) continue;
             if (best == null || cam.depth >= best.depth) best = cam;
         }
         return best;

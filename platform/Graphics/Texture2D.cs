@@ -86,6 +86,26 @@ public sealed class Texture2D : IDisposable
         return new Texture2D(info.Width, info.Height, pixels) { isOpaque = codec.Info.AlphaType == SKAlphaType.Opaque };
     }
 
+    /// <summary>Draws a picture in code with Skia on a transparent canvas; straight RGBA pixels come back.</summary>
+    public static Texture2D FromDrawing(int width, int height, Action<SKCanvas> draw)
+    {
+        var premul = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var surface = SKSurface.Create(premul) ?? throw new InvalidOperationException("cannot create a drawing surface");
+        surface.Canvas.Clear(SKColors.Transparent);
+        draw(surface.Canvas);
+        surface.Canvas.Flush();
+        var pixels = new byte[width * height * 4];
+        unsafe
+        {
+            fixed (byte* p = pixels)
+            {
+                if (!surface.ReadPixels(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul), (nint)p, width * 4, 0, 0))
+                    throw new InvalidOperationException("cannot read the drawing back");
+            }
+        }
+        return new Texture2D(width, height, pixels);
+    }
+
     /// <summary>Encodes as PNG. A low zlib level keeps a full capture fast at a small size cost.</summary>
     public byte[] EncodeToPNG(int zlibLevel = 3)
     {

@@ -12,16 +12,8 @@ public static class ScreenPoints
     {
         var t = obj.transform;
         Vector3 world = t is RectTransform rt ? t.TransformPoint(new Vector3(rt.rect.center, 0)) : t.position;
-        var canvas = obj.GetComponentInParent<Canvas>(true);
-        while (canvas != null && !canvas.isRootCanvas) canvas = canvas.transform.parent?.GetComponentInParent<Canvas>(true);
-        if (canvas == null || canvas.renderMode == RenderMode.ScreenSpaceOverlay) return new Vector2(world.X, world.Y);
-        var cam = canvas.worldCamera;
-        if (cam == null)
-        {
-            int bit = 1 << canvas.gameObject.layer;
-            foreach (var c in Camera.allCameras)
-                if (c.targetTexture == null && (c.cullingMask & bit) != 0 && (cam == null || c.depth >= cam.depth)) cam = c;
-        }
+        var canvas = RectTransformUtility.RootCanvasOf(obj.transform);
+        var cam = canvas == null ? null : GraphicRaycaster.EventCamera(canvas);
         if (cam == null) return new Vector2(world.X, world.Y);
         var s = cam.WorldToScreenPoint(world);
         return new Vector2(s.X, s.Y);

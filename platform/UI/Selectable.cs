@@ -87,7 +87,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
             if (!IsInteractable()) return SelectionState.Disabled;
             if (_press != null && _press.hovered.Contains(gameObject)) return SelectionState.Pressed;
             if (isSelected) return SelectionState.Selected;
-            if (HoverTracker.IsHovered(gameObject)) return SelectionState.Highlighted;
+            if (EventSystem.current?.IsHovered(gameObject) == true) return SelectionState.Highlighted;
             return SelectionState.Normal;
         }
     }
@@ -158,35 +158,4 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
 
     /// <summary>Return or keypad Enter pressed this frame.</summary>
     protected static bool SubmitPressed() => Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter);
-}
-
-/// <summary>What the mouse is over this frame, found once per frame for every control that asks.</summary>
-internal static class HoverTracker
-{
-    [ThreadStatic] private static Engine? _engine;
-    [ThreadStatic] private static int _frame;
-    [ThreadStatic] private static HashSet<SceneObject>? _hovered;
-    [ThreadStatic] private static List<RaycastResult>? _hits;
-
-    public static bool IsHovered(SceneObject o)
-    {
-        var engine = Engine.Current;
-        if (_engine != engine || _frame != engine.Clock.Frame || _hovered == null)
-        {
-            _engine = engine;
-            _frame = engine.Clock.Frame;
-            _hovered ??= [];
-            _hits ??= [];
-            _hovered.Clear();
-            var es = engine.CurrentEventSystem;
-            if (es != null)
-            {
-                var mp = Input.mousePosition;
-                es.RaycastAll(new Vector2(mp.X, mp.Y), _hits);
-                if (_hits.Count > 0)
-                    for (var t = _hits[0].gameObject?.transform; t != null; t = t.parent) _hovered.Add(t.gameObject);
-            }
-        }
-        return _hovered.Contains(o);
-    }
 }
