@@ -4,40 +4,18 @@ using Pictavo.Platform;
 
 namespace Pictavo.Benchmarks.Storage;
 
-/// <summary>A frame-sized document: ten part records, each written to its own text first, then the whole frame.</summary>
+/// <summary>A frame document of ten parts: each part written to its own text first, then the whole frame.</summary>
 [MemoryDiagnoser]
 public class PlainJsonBenchmarks
 {
-    public class Part
-    {
-        public int type;
-        public Vector3 localPosition;
-        public Vector3 localScale;
-        public string assetName = "";
-        public string patternName = "";
-    }
-
-    public class Frame
-    {
-        public bool isDisplayStory;
-        public int modeStory;
-        public string text1Story = "TEXT1";
-        public string text2Story = "TEXT2";
-        public string text3Story = "TEXT3";
-        public string[] framedata = [];
-        public Vector3 backPosition = Vector3.Zero;
-        public float backRotationZ;
-        public Vector3 backScale = Vector3.One;
-    }
-
-    private Part[] _parts = [];
+    private FrameParts[] _parts = [];
     private string _text = "";
 
     [GlobalSetup]
     public void Setup()
     {
         var rng = new Random(1);
-        _parts = Enumerable.Range(0, 10).Select(i => new Part
+        _parts = Enumerable.Range(0, 10).Select(i => new FrameParts
         {
             type = 1 + i % 3,
             localPosition = new Vector3(rng.NextSingle() * 600 - 300, rng.NextSingle() * 1000 - 500, rng.NextSingle() * 100),
@@ -53,7 +31,7 @@ public class PlainJsonBenchmarks
     {
         var texts = new string[_parts.Length];
         for (int i = 0; i < texts.Length; i++) texts[i] = PlainJson.Write(_parts[i]);
-        return PlainJson.Write(new Frame
+        return PlainJson.Write(new FrameWholeData
         {
             isDisplayStory = true,
             text3Story = "A message of the story window\nwith two lines",
@@ -66,9 +44,9 @@ public class PlainJsonBenchmarks
     [Benchmark]
     public int ReadFrame()
     {
-        var frame = PlainJson.Read<Frame>(_text);
+        var frame = PlainJson.Read<FrameWholeData>(_text);
         int n = 0;
-        foreach (var t in frame.framedata) n += PlainJson.Read<Part>(t).type;
+        foreach (var t in frame.framedata) n += PlainJson.Read<FrameParts>(t).type;
         return n;
     }
 }
