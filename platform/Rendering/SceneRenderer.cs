@@ -17,6 +17,7 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
     private RenderTarget? _effectSource, _effectResult, _frameTarget;
     private string? _screenshotPath;
     private Engine? _engine;
+    private List<Canvas>? _order;
 
     public SceneRenderer(IRenderBackend backend) { _backend = backend; }
 
@@ -101,15 +102,24 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
 
     private void DrawScreen(Engine engine, Rect vp)
     {
-        foreach (var cam in Camera.allCameras)
-            if (cam.targetTexture == null) DrawCamera(cam, vp, engine.ScreenWidth, engine.ScreenHeight);
+        // The canvases are ordered once for the whole frame; every camera walks the same order.
+        _order = engine.Raycaster.DrawOrder();
+        try
+        {
+            foreach (var cam in Camera.allCameras)
+                if (cam.targetTexture == null) DrawCamera(cam, vp, engine.ScreenWidth, engine.ScreenHeight);
 
-        // Overlay canvases: world units are screen pixels with y up.
-        _backend.PushScissor(vp);
-        var toPixels = new Matrix3x2(vp.width / engine.ScreenWidth, 0, 0, -vp.height / engine.ScreenHeight, vp.x, vp.y + vp.height);
-        foreach (var canvas in engine.Raycaster.DrawOrder())
-            if (canvas.renderMode == RenderMode.ScreenSpaceOverlay) DrawTree(canvas.transform, toPixels, -1, 1f);
-        _backend.PopScissor();
+            // Overlay canvases: world units are screen pixels with y up.
+            _backend.PushScissor(vp);
+            var toPixels = new Matrix3x2(vp.width / engine.ScreenWidth, 0, 0, -vp.height / engine.ScreenHeight, vp.x, vp.y + vp.height);
+            foreach (var canvas in _order)
+                if (canvas.renderMode == RenderMode.ScreenSpaceOverlay) DrawTree(canvas.transform, toPixels, -1, 1f);
+            _backend.PopScissor();
+        }
+        finally
+        {
+            _order = null;
+        }
     }
 
     /// <summary>Draws one camera into the current target; <paramref name="area"/> is the camera's whole target area (pixels, top left).</summary>
@@ -204,7 +214,7 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
         var camToPixels = new Matrix3x2(view.width / (2 * size * aspect), 0, 0, -view.height / (2 * size), view.x + view.width / 2, view.y + view.height / 2);
         var worldToPixels = QuadMatrix.From(cam.worldToCameraMatrix) * camToPixels;
         int mask = cam.cullingMask;
-        foreach (var canvas in (_engine ?? Engine.Current).Raycaster.DrawOrder())
+        foreach (var canvas in _order ?? (_engine ?? Engine.Current).Raycaster.DrawOrder())
         {
             switch (canvas.renderMode)
             {
