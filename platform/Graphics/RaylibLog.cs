@@ -69,10 +69,18 @@ internal static class DisplayProbe
         nint name = Marshal.StringToCoTaskMemUTF8(display);
         try
         {
-            var d = XOpenDisplay(name);
-            if (d == 0) return $"The X display {display} does not answer.";
-            XCloseDisplay(d);
-            return null;
+            // A busy server can refuse one connection: ask a few times before calling it absent.
+            for (int attempt = 0; attempt < 3; attempt++)
+            {
+                var d = XOpenDisplay(name);
+                if (d != 0)
+                {
+                    XCloseDisplay(d);
+                    return null;
+                }
+                if (attempt < 2) Thread.Sleep(200);
+            }
+            return $"The X display {display} does not answer.";
         }
         catch (DllNotFoundException)
         {
