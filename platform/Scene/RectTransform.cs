@@ -114,6 +114,39 @@ public sealed class RectTransform : Transform
         Changed();
     }
 
+    /// <summary>
+    /// Places the element by a named preset: anchors and pivot on that edge, corner or centre,
+    /// <paramref name="size"/> as the size (an edge preset's spanned axis takes it as an inset of
+    /// zero) and <paramref name="offset"/> as the pivot's distance from the anchor.
+    /// </summary>
+    public void SetAnchors(AnchorPreset preset, Vector2 size = default, Vector2 offset = default)
+    {
+        (Vector2 min, Vector2 max) = preset switch
+        {
+            AnchorPreset.Stretch => (Vector2.Zero, Vector2.One),
+            AnchorPreset.Top => (new Vector2(0, 1), Vector2.One),
+            AnchorPreset.Bottom => (Vector2.Zero, new Vector2(1, 0)),
+            AnchorPreset.Left => (Vector2.Zero, new Vector2(0, 1)),
+            AnchorPreset.Right => (new Vector2(1, 0), Vector2.One),
+            AnchorPreset.Center => (new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f)),
+            AnchorPreset.TopLeft => (new Vector2(0, 1), new Vector2(0, 1)),
+            AnchorPreset.TopRight => (Vector2.One, Vector2.One),
+            AnchorPreset.BottomLeft => (Vector2.Zero, Vector2.Zero),
+            AnchorPreset.BottomRight => (new Vector2(1, 0), new Vector2(1, 0)),
+            _ => throw new ArgumentOutOfRangeException(nameof(preset)),
+        };
+        // The pivot sits on the anchored side so offsets and sizes read from that edge.
+        var pivot = new Vector2(min.X == max.X ? min.X : 0.5f, min.Y == max.Y ? min.Y : 0.5f);
+        if (preset == AnchorPreset.Stretch) pivot = new Vector2(0.5f, 0.5f);
+        var delta = new Vector2(min.X == max.X ? size.X : 0, min.Y == max.Y ? size.Y : 0);
+        _anchorMin = min;
+        _anchorMax = max;
+        _pivot = pivot;
+        _sizeDelta = delta;
+        _anchoredPosition = offset;
+        Changed();
+    }
+
     /// <summary>The four corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
     public void GetWorldCorners(Span<Vector3> corners)
     {

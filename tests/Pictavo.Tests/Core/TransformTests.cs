@@ -148,4 +148,37 @@ public sealed class TransformTests : IDisposable
         // Overlay canvases sit in screen pixels: the canvas centre is the screen centre.
         GraphTests.AssertNear(new Vector3(w / 2f, h / 2f, 0), o.transform.position);
     }
+
+    // Parent 200 × 100 centred on the origin; the child asks for 40 × 20, 5 and 6 in from its anchored edges.
+    [Theory]
+    [InlineData(AnchorPreset.Stretch, 0, 0, -100, -50, 200, 100)]
+    [InlineData(AnchorPreset.Top, 0, -6, -100, 24, 200, 20)]
+    [InlineData(AnchorPreset.Bottom, 0, 6, -100, -44, 200, 20)]
+    [InlineData(AnchorPreset.Left, 5, 0, -95, -50, 40, 100)]
+    [InlineData(AnchorPreset.Right, -5, 0, 55, -50, 40, 100)]
+    [InlineData(AnchorPreset.Center, 5, 6, -15, -4, 40, 20)]
+    [InlineData(AnchorPreset.TopLeft, 5, -6, -95, 24, 40, 20)]
+    [InlineData(AnchorPreset.TopRight, -5, -6, 55, 24, 40, 20)]
+    [InlineData(AnchorPreset.BottomLeft, 5, 6, -95, -44, 40, 20)]
+    [InlineData(AnchorPreset.BottomRight, -5, 6, 55, -44, 40, 20)]
+    public void Anchor_presets_place_the_rectangle_against_their_edge(AnchorPreset preset, float ox, float oy, float x, float y, float w, float h)
+    {
+        var parent = new SceneObject("P");
+        parent.rectTransform!.sizeDelta = new Vector2(200, 100);
+        var child = new SceneObject("C", parent: parent.transform);
+        child.rectTransform!.SetAnchors(preset, new Vector2(40, 20), new Vector2(ox, oy));
+        var corners = new Vector3[4];
+        child.rectTransform.GetWorldCorners(corners);
+        Assert.Equal(x, corners[0].X, 3);
+        Assert.Equal(y, corners[0].Y, 3);
+        Assert.Equal(w, corners[2].X - corners[0].X, 3);
+        Assert.Equal(h, corners[2].Y - corners[0].Y, 3);
+
+        // The placement follows the parent's size: spanned axes grow, anchored edges move.
+        parent.rectTransform.sizeDelta = new Vector2(400, 100);
+        child.rectTransform.GetWorldCorners(corners);
+        bool spansX = preset is AnchorPreset.Stretch or AnchorPreset.Top or AnchorPreset.Bottom;
+        Assert.Equal(spansX ? 400 : w, corners[2].X - corners[0].X, 3);
+        Assert.Equal(spansX || preset is AnchorPreset.Center ? x * (spansX ? 2 : 1) : x + Math.Sign(x) * 100, corners[0].X, 3);
+    }
 }
