@@ -110,6 +110,7 @@ public sealed class ScriptRunner
             "enter" => "Return",
             "left" => "LeftArrow", "right" => "RightArrow", "up" => "UpArrow", "down" => "DownArrow",
             "del" => "Delete",
+            "[" => "LeftBracket", "]" => "RightBracket",
             _ => last.Length == 1 && char.IsLetter(last[0]) ? last.ToUpperInvariant() : last,
         };
         return Enum.TryParse(alias, true, out key) && key != KeyCode.None;
