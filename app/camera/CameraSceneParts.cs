@@ -49,6 +49,7 @@ public static class CameraSceneParts
         hold = change.gameObject.AddComponent<LongPress>();
         hold.onLongPress = menu.Open;
         Follow(change);
+        SaveNotice.Build(ui);
         effects.transform.SetAsLastSibling();
         menu.transform.SetAsLastSibling();
     }
@@ -64,6 +65,7 @@ public static class CameraSceneParts
             CaptureUi.Button(ui, "OnButtonBack", () => Composer()?.OnButtonBack(), top, new Vector2(-256, -56), new Vector2(110, 72), "back", "Back");
         CaptureUi.Button(ui, "OnButtonStorage", () => Photograph()?.OnButtonStorage(), top, new Vector2(-110, -56), new Vector2(124, 72), "save_picture", "Save");
         CaptureUi.Button(ui, "OnButtonShare", () => Photograph()?.OnButtonShare(), top, new Vector2(24, -56), new Vector2(124, 72), "share", "Share");
+        SaveNotice.Build(ui);
         DesktopSharePanel.Build(ui).transform.SetAsLastSibling();
     }
 

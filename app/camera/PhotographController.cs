@@ -187,11 +187,19 @@ public class PhotographController : Behaviour
         }
     }
 
+    /// <summary>True while a shot runs: it ends in the edit scene, which announces its save.</summary>
+    public bool isShooting { get; private set; }
+
     public IEnumerator CaptureBoth()
     {
+        isShooting = true;
         SceneObject.Find("Camera Screen")?.GetComponent<DeviceCameraControllerQuad>()?.PauseCamera();
-        yield return TakeScreenshotAndSave();
-        yield return SaveCameraImage();
+        try
+        {
+            yield return TakeScreenshotAndSave();
+            yield return SaveCameraImage();
+        }
+        finally { isShooting = false; }
         if (Composer() is { } composer) composer.GotoEditMode();
     }
 
@@ -215,6 +223,7 @@ public class PhotographController : Behaviour
             ? save.Result
             : new GallerySaveResult(GallerySaveStatus.Failed, null, save.Exception?.GetBaseException().Message);
         Log.Info("Permission result: " + result);
+        SaveNotice.Record(result);
         if (picture != shot) picture.Dispose();
         shot.Dispose();
         try { Saved?.Invoke(result); }
