@@ -49,7 +49,7 @@ public static class App
     }
 
     /// <summary>The first scene of a normal start.</summary>
-    public static string StartScene { get; set; } = "SplashScreen";
+    public static string StartScene { get; set; } = SceneNames.SplashScreen;
 
     /// <summary>The content service the start-up talks to (embedded unless --service-url names one); null when the options are unusable.</summary>
     private static IDisposable? ConnectContent(CommandLine options) => ContentConnection.Start(options);

@@ -20,9 +20,9 @@ public static class EngineTestScene
 
     private static void Build(Scene scene)
     {
-        var es = new SceneObject("EventSystem", rect: false) { tag = "EventSystem" };
+        var es = new SceneObject(SceneNames.EventSystem, rect: false) { tag = SceneNames.EventSystem };
         es.AddComponent<EventSystem>();
-        var canvasObj = new SceneObject("Canvas Front") { tag = "CanvasFront" };
+        var canvasObj = new SceneObject(SceneNames.CanvasFront) { tag = SceneNames.CanvasFrontTag };
         canvasObj.AddComponent<Canvas>();
         var root = canvasObj.transform;
 

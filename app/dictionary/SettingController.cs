@@ -59,7 +59,7 @@ public class SettingController : Behaviour
     /// <summary>Opens the settings dialog over everything.</summary>
     public void OnButtonSetting()
     {
-        var front = SceneObject.FindWithTag("CanvasFront");
+        var front = SceneObject.FindWithTag(SceneNames.CanvasFrontTag);
         if (front == null)
         {
             Log.Error("OnButtonSetting(): no CanvasFront");

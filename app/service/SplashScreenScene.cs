@@ -12,7 +12,7 @@ namespace Pictavo.Service;
 [AppModule]
 public static class SplashScreenScene
 {
-    public const string Name = FrontDialogs.SplashSceneName;
+    public const string Name = SceneNames.SplashScreen;
     public const string DeleteVersionButtonName = "ButtonDeleteVersion";
 
     private static readonly Color Ground = new(0.99f, 0.95f, 0.88f);
@@ -23,7 +23,7 @@ public static class SplashScreenScene
 
     private static void Build(Scene scene)
     {
-        var central = new SceneObject("EventSystem", rect: false) { tag = "EventSystem" };
+        var central = new SceneObject(SceneNames.EventSystem, rect: false) { tag = SceneNames.EventSystem };
         central.AddComponent<EventSystem>();
         central.AddComponent<SettingController>();
         central.AddComponent<DictionaryController>();
@@ -50,7 +50,7 @@ public static class SplashScreenScene
             label.rectTransform!.Stretch();
         }
 
-        var front = new SceneObject(FrontDialogs.FrontName) { tag = FrontDialogs.FrontTag };
+        var front = new SceneObject(SceneNames.CanvasFront) { tag = SceneNames.CanvasFrontTag };
         front.AddComponent<Canvas>().sortingOrder = 100;
     }
 

@@ -22,7 +22,7 @@ public static class DialogGallery
 
     private static void Build(Scene scene)
     {
-        var central = new SceneObject("EventSystem", rect: false) { tag = Dialog.CentralTag };
+        var central = new SceneObject(SceneNames.EventSystem, rect: false) { tag = SceneNames.EventSystem };
         central.AddComponent<EventSystem>();
         central.AddComponent<SettingController>();
         central.AddComponent<DictionaryController>();
@@ -42,7 +42,7 @@ public static class DialogGallery
             stripe.AddComponent<Image>().color = new Color(1f, 0.95f, 0.7f, 0.5f);
         }
 
-        var front = new SceneObject("Canvas Front") { tag = Dialog.FrontCanvasTag };
+        var front = new SceneObject(SceneNames.CanvasFront) { tag = SceneNames.CanvasFrontTag };
         front.AddComponent<Canvas>().sortingOrder = 10;
 
         var bar = new SceneObject("Gallery Bar");
@@ -75,7 +75,7 @@ public static class DialogGallery
 
     private static void Choose(int index)
     {
-        var setting = SceneObject.FindWithTag(Dialog.CentralTag)?.GetComponent<SettingController>();
+        var setting = SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<SettingController>();
         if (index < 4) setting?.SetLangNum(index + 1);
         else Showing = (Kind)(index - 4);
         Engine.Current.Scenes.LoadScene(SceneName);

@@ -52,7 +52,7 @@ internal sealed class DictionaryWorld : IDisposable
 
     private void BuildCentral()
     {
-        Central = new SceneObject("EventSystem") { tag = "EventSystem" };
+        Central = new SceneObject(SceneNames.EventSystem) { tag = SceneNames.EventSystem };
         Central.AddComponent<SettingController>();
         Central.AddComponent<DictionaryController>();
     }

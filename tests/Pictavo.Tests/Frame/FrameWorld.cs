@@ -185,7 +185,7 @@ internal sealed class FrameWorld : IDisposable
     public static SceneObject Tagged(string tag) =>
         SceneObject.FindObjectsOfType<Transform>(includeInactive: true).Select(t => t.gameObject).First(o => o.tag == tag);
 
-    public SceneObject Central => SceneObject.FindWithTag("EventSystem")!;
+    public SceneObject Central => SceneObject.FindWithTag(SceneNames.EventSystem)!;
     public FrameMasterController Composer => Central.GetComponent<FrameMasterController>()!;
     public FrameHistoryController History => Central.GetComponent<FrameHistoryController>()!;
     public Transform Canvas => SceneObject.FindWithTag("FrameMaster")!.transform;
@@ -214,7 +214,7 @@ internal sealed class FrameWorld : IDisposable
 
     // ---- dialogs ----
 
-    public Transform Front => SceneObject.FindWithTag("CanvasFront")!.transform;
+    public Transform Front => SceneObject.FindWithTag(SceneNames.CanvasFrontTag)!.transform;
 
     /// <summary>Names of the dialogs open under the front canvas (the load overlay left out).</summary>
     public string[] Dialogs => Front.children.Select(c => c.gameObject).Where(o => !o.name.StartsWith("DialogShutter", StringComparison.Ordinal) && o.activeSelf).Select(o => o.name).ToArray();

@@ -109,9 +109,9 @@ internal sealed class StartupWorld : IDisposable
         return Controller;
     }
 
-    public SplashScreenController Controller => SceneObject.FindWithTag("EventSystem")!.GetComponent<SplashScreenController>()!;
+    public SplashScreenController Controller => SceneObject.FindWithTag(SceneNames.EventSystem)!.GetComponent<SplashScreenController>()!;
 
-    public DictionaryController Dict => SceneObject.FindWithTag("EventSystem")!.GetComponent<DictionaryController>()!;
+    public DictionaryController Dict => SceneObject.FindWithTag(SceneNames.EventSystem)!.GetComponent<DictionaryController>()!;
 
     /// <summary>Runs frames (letting real time pass for the network) until the condition holds.</summary>
     public bool RunUntil(Func<bool> condition, double seconds = 30)
@@ -190,12 +190,12 @@ internal sealed class StartupWorld : IDisposable
 
     private void BuildFrameScene()
     {
-        var central = new SceneObject("EventSystem", rect: false) { tag = "EventSystem" };
+        var central = new SceneObject(SceneNames.EventSystem, rect: false) { tag = SceneNames.EventSystem };
         central.AddComponent<EventSystem>();
         central.AddComponent<SettingController>();
         central.AddComponent<DictionaryController>();
         central.AddComponent<SleepController>();
-        var front = new SceneObject("Canvas Front") { tag = "CanvasFront" };
+        var front = new SceneObject(SceneNames.CanvasFront) { tag = SceneNames.CanvasFrontTag };
         front.AddComponent<Canvas>();
     }
 
