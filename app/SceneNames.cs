@@ -9,6 +9,11 @@ public static class SceneNames
     public const string CameraMode = "CameraMode";
     public const string EditMode = "EditMode";
 
+    // ---- developer scenes (app/dev_scenes), each run with --scene NAME ----
+    public const string EngineTest = "EngineTest";
+    public const string DialogGallery = "DialogGallery";
+    public static readonly string[] DeveloperScenes = [EngineTest, DialogGallery];
+
     // ---- every scene ----
     /// <summary>Name and tag of the central object: the event system and the scene's controllers.</summary>
     public const string EventSystem = "EventSystem";

@@ -128,7 +128,7 @@ public static class FrameScenes
         var bar = UiKit.Panel("BottomBar", ui, new Color(0, 0, 0, 0.35f), AnchorPreset.Bottom, new Vector2(0, 150));
         var toEdit = UiKit.Button(SceneNames.OnButtonToEdit, bar.transform, FrameArt.Edit, Color.white, composer.OnButtonToEdit);
         UiKit.AnchorAt(toEdit.gameObject, MiddleRight, Middle, new Vector2(104, 104), new Vector2(-90, 0));
-        // Opened and closed by the team buttons of the save-slot panel once it is built.
+        // Off screen: the team buttons of the save-slot panel open and close it.
         var holder = UiKit.Panel("FrameSaveHolder", ui, new Color(0.09f, 0.09f, 0.12f, 0.88f), AnchorPreset.Bottom, new Vector2(0, 220), new Vector2(0, -1000));
         EditPanelsBuilder.BuildSaveList(holder.transform, composer);
     }

@@ -1,16 +1,16 @@
 using System.Numerics;
 using Pictavo.Platform;
 
-namespace Pictavo.Scenes;
+namespace Pictavo.DevScenes;
 
 /// <summary>
-/// A scene that exercises the engine's drawing: text in the four languages, turned and
+/// Developer scene "EngineTest": it exercises the engine's drawing: text in the four languages, turned and
 /// translucent pictures, a scroll view and an input field. The window smoke test looks at it.
 /// </summary>
 [AppModule]
 public static class EngineTestScene
 {
-    public const string Name = "EngineTest";
+    public const string Name = SceneNames.EngineTest;
 
     /// <summary>Colours the smoke test looks for, at known places of the reference screen.</summary>
     public static readonly Color Background = new(0.12f, 0.14f, 0.2f);

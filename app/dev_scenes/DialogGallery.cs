@@ -1,17 +1,18 @@
 using System.Numerics;
 using Pictavo.Platform;
+using Pictavo.UI;
 
-namespace Pictavo.UI;
+namespace Pictavo.DevScenes;
 
 /// <summary>
-/// Developer scene "DialogGallery": the dialogs over a stand-in scene, in the stored language.
+/// Developer scene "DialogGallery": the dialogs over a striped backdrop, in the stored language.
 /// A bar on top switches the language (stored, as the settings dialog would) and what is shown:
 /// the three message dialogs side by side in one picture, the first-run or the permission dialog.
 /// </summary>
 [AppModule]
 public static class DialogGallery
 {
-    public const string SceneName = "DialogGallery";
+    public const string SceneName = SceneNames.DialogGallery;
 
     public enum Kind { Messages, FirstTime, Permission }
 
