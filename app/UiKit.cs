@@ -58,14 +58,14 @@ public static class UiKit
         return image;
     }
 
-    /// <summary>A text that lets touches through.</summary>
-    public static Text Label(string name, Transform parent, string text, int fontSize, Color color, TextAnchor alignment = TextAnchor.MiddleCenter,
+    /// <summary>A text that lets touches through; without <paramref name="color"/>, in the text's own dark grey.</summary>
+    public static Text Label(string name, Transform parent, string text, int fontSize, Color? color, TextAnchor alignment = TextAnchor.MiddleCenter,
         AnchorPreset preset = AnchorPreset.Stretch, Vector2 size = default, Vector2 offset = default)
     {
         var t = Node(name, parent, preset, size, offset).AddComponent<Text>();
         t.text = text;
         t.fontSize = fontSize;
-        t.color = color;
+        if (color is { } c) t.color = c;
         t.alignment = alignment;
         t.raycastTarget = false;
         return t;

@@ -26,9 +26,7 @@ public static class EngineTestScene
         canvasObj.AddComponent<Canvas>();
         var root = canvasObj.transform;
 
-        var background = new SceneObject("Background", parent: root);
-        background.rectTransform!.Stretch();
-        background.AddComponent<Image>().color = Background;
+        UiKit.Panel("Background", root, Background);
 
         Label(root, "Title", "Pictavo engine test", "mplus-1c-bold", new Vector2(0, 500), 40);
         Label(root, "Japanese", "こんにちは、世界。写真を撮ろう！", "mplus-1c-bold", new Vector2(0, 430), 32);
@@ -39,78 +37,45 @@ public static class EngineTestScene
         Color[] colours = [Red, new(0.3f, 0.9f, 0.4f, 0.6f), new(0.3f, 0.5f, 1f, 0.5f)];
         for (int i = 0; i < 3; i++)
         {
-            var box = new SceneObject($"Box{i}", parent: root);
-            box.rectTransform!.sizeDelta = new Vector2(200, 150);
-            box.rectTransform.anchoredPosition = new Vector2(-150 + i * 150, 100);
+            var box = UiKit.Panel($"Box{i}", root, colours[i], AnchorPreset.Center, new Vector2(200, 150), new Vector2(-150 + i * 150, 100));
             box.transform.localEulerAngles = new Vector3(0, 0, i * 30);
-            box.AddComponent<Image>().color = colours[i];
         }
 
         BuildScrollView(root);
         BuildInputField(root);
     }
 
-    private static Text Label(Transform parent, string name, string text, string font, Vector2 pos, int size)
-    {
-        var o = new SceneObject(name, parent: parent);
-        o.rectTransform!.sizeDelta = new Vector2(600, size * 1.5f);
-        o.rectTransform.anchoredPosition = pos;
-        var t = o.AddComponent<Text>();
-        t.font = Font.Load(font);
-        t.fontSize = size;
-        t.color = Color.white;
-        t.alignment = TextAnchor.MiddleCenter;
-        t.raycastTarget = false;
-        t.text = text;
-        return t;
-    }
+    private static void Label(Transform parent, string name, string text, string font, Vector2 pos, int size)
+        => UiKit.Label(name, parent, text, size, Color.white, TextAnchor.MiddleCenter, AnchorPreset.Center, new Vector2(600, size * 1.5f), pos).font = Font.Load(font);
 
     private static void BuildScrollView(Transform parent)
     {
-        var view = new SceneObject("Scroll View", parent: parent);
-        view.rectTransform!.sizeDelta = new Vector2(600, 140);
-        view.rectTransform.anchoredPosition = new Vector2(0, -150);
-        view.AddComponent<Image>().color = new Color(0, 0, 0, 0.35f);
+        var view = UiKit.Panel("Scroll View", parent, new Color(0, 0, 0, 0.35f), AnchorPreset.Center, new Vector2(600, 140), new Vector2(0, -150));
         var scroll = view.AddComponent<ScrollRect>();
         scroll.vertical = false;
 
-        var viewport = new SceneObject("Viewport", parent: view.transform);
-        viewport.rectTransform!.Stretch();
+        var viewport = UiKit.Node("Viewport", view.transform);
         viewport.AddComponent<RectMask2D>();
-        var content = new SceneObject("Content", parent: viewport.transform);
-        var crt = content.rectTransform!;
-        crt.anchorMin = new Vector2(0, 0);
-        crt.anchorMax = new Vector2(0, 1);
-        crt.pivot = new Vector2(0, 0.5f);
-        crt.sizeDelta = new Vector2(12 * 130 + 10, 0);
+        var content = UiKit.Node("Content", viewport.transform, AnchorPreset.Left, new Vector2(12 * 130 + 10, 0));
         var row = content.AddComponent<HorizontalLayoutGroup>();
         row.spacing = 10;
         row.padding = new RectOffset(10, 10, 10, 10);
         row.childAlignment = TextAnchor.MiddleLeft;
         for (int i = 0; i < 12; i++)
         {
-            var tile = new SceneObject($"Tile{i}", parent: content.transform);
-            tile.rectTransform!.sizeDelta = new Vector2(120, 120);
             float h = i / 12f;
-            tile.AddComponent<Image>().color = new Color(0.5f + 0.5f * MathF.Sin(h * 6.28f), 0.5f + 0.5f * MathF.Sin(h * 6.28f + 2.1f), 0.5f + 0.5f * MathF.Sin(h * 6.28f + 4.2f));
-            tile.AddComponent<Button>();
+            var colour = new Color(0.5f + 0.5f * MathF.Sin(h * 6.28f), 0.5f + 0.5f * MathF.Sin(h * 6.28f + 2.1f), 0.5f + 0.5f * MathF.Sin(h * 6.28f + 4.2f));
+            UiKit.Button($"Tile{i}", content.transform, null, colour, null, AnchorPreset.Center, new Vector2(120, 120));
         }
-        scroll.content = crt;
+        scroll.content = content.rectTransform;
         scroll.viewport = viewport.rectTransform;
     }
 
     private static void BuildInputField(Transform parent)
     {
-        var field = new SceneObject("InputField", parent: parent);
-        field.rectTransform!.sizeDelta = new Vector2(500, 60);
-        field.rectTransform.anchoredPosition = new Vector2(0, -300);
-        field.AddComponent<Image>().color = Color.white;
+        var field = UiKit.Panel("InputField", parent, Color.white, AnchorPreset.Center, new Vector2(500, 60), new Vector2(0, -300));
         var input = field.AddComponent<InputField>();
-        var textObj = new SceneObject("Text", parent: field.transform);
-        textObj.rectTransform!.Stretch();
-        textObj.rectTransform.offsetMin = new Vector2(12, 6);
-        textObj.rectTransform.offsetMax = new Vector2(-12, -6);
-        var text = textObj.AddComponent<Text>();
+        var text = UiKit.Inset(new SceneObject("Text", parent: field.transform), 12, 6, 12, 6).AddComponent<Text>();
         text.fontSize = 28;
         text.alignment = TextAnchor.MiddleLeft;
         input.textComponent = text;
