@@ -41,7 +41,7 @@ public static class UiKit
     }
 
     /// <summary>A rectangle filled with <paramref name="color"/>; it takes touches.</summary>
-    public static SceneObject Panel(string name, Transform parent, Color color, AnchorPreset preset = AnchorPreset.Stretch, Vector2 size = default, Vector2 offset = default)
+    public static SceneObject Panel(string name, Transform? parent, Color color, AnchorPreset preset = AnchorPreset.Stretch, Vector2 size = default, Vector2 offset = default)
     {
         var o = Node(name, parent, preset, size, offset);
         o.AddComponent<Image>().color = color;
@@ -49,7 +49,7 @@ public static class UiKit
     }
 
     /// <summary>A picture (or a plain colour without one) that lets touches through.</summary>
-    public static Image Image(string name, Transform parent, Texture2D? texture, Color color, AnchorPreset preset = AnchorPreset.Stretch, Vector2 size = default, Vector2 offset = default)
+    public static Image Image(string name, Transform? parent, Texture2D? texture, Color color, AnchorPreset preset = AnchorPreset.Stretch, Vector2 size = default, Vector2 offset = default)
     {
         var image = Node(name, parent, preset, size, offset).AddComponent<Image>();
         image.texture = texture;
@@ -59,7 +59,7 @@ public static class UiKit
     }
 
     /// <summary>A text that lets touches through; without <paramref name="color"/>, in the text's own dark grey.</summary>
-    public static Text Label(string name, Transform parent, string text, int fontSize, Color? color, TextAnchor alignment = TextAnchor.MiddleCenter,
+    public static Text Label(string name, Transform? parent, string text, int fontSize, Color? color, TextAnchor alignment = TextAnchor.MiddleCenter,
         AnchorPreset preset = AnchorPreset.Stretch, Vector2 size = default, Vector2 offset = default)
     {
         var t = Node(name, parent, preset, size, offset).AddComponent<Text>();
@@ -72,7 +72,7 @@ public static class UiKit
     }
 
     /// <summary>A button drawn by its own picture or colour, which shows its pressed state.</summary>
-    public static Button Button(string name, Transform parent, Texture2D? picture, Color color, Action? onClick,
+    public static Button Button(string name, Transform? parent, Texture2D? picture, Color color, Action? onClick,
         AnchorPreset preset = AnchorPreset.Center, Vector2 size = default, Vector2 offset = default)
     {
         var o = Node(name, parent, preset, size, offset);
