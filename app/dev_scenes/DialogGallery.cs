@@ -31,16 +31,11 @@ public static class DialogGallery
 
         var back = new SceneObject("Canvas");
         back.AddComponent<Canvas>();
-        var backdrop = new SceneObject("Backdrop", parent: back.transform);
-        backdrop.rectTransform!.Stretch();
-        backdrop.AddComponent<Image>().color = new Color(0.55f, 0.78f, 0.86f);
+        UiKit.Panel("Backdrop", back.transform, new Color(0.55f, 0.78f, 0.86f));
         for (int i = 0; i < 6; i++)
         {
-            var stripe = new SceneObject($"Stripe{i}", parent: back.transform);
-            stripe.rectTransform!.sizeDelta = new Vector2(900, 70);
-            stripe.rectTransform.anchoredPosition = new Vector2(0, -500 + i * 200);
+            var stripe = UiKit.Panel($"Stripe{i}", back.transform, new Color(1f, 0.95f, 0.7f, 0.5f), AnchorPreset.Center, new Vector2(900, 70), new Vector2(0, -500 + i * 200));
             stripe.transform.localEulerAngles = new Vector3(0, 0, 20);
-            stripe.AddComponent<Image>().color = new Color(1f, 0.95f, 0.7f, 0.5f);
         }
 
         var front = new SceneObject(SceneNames.CanvasFront) { tag = SceneNames.CanvasFrontTag };
@@ -48,22 +43,13 @@ public static class DialogGallery
 
         var bar = new SceneObject("Gallery Bar");
         bar.AddComponent<Canvas>().sortingOrder = 20;
-        var strip = new SceneObject("Strip", parent: bar.transform);
-        var srt = strip.rectTransform!;
-        srt.anchorMin = new Vector2(0, 1);
-        srt.anchorMax = new Vector2(1, 1);
-        srt.pivot = new Vector2(0.5f, 1);
-        srt.sizeDelta = new Vector2(0, BarHeight);
-        srt.anchoredPosition = Vector2.Zero;
-        strip.AddComponent<Image>().color = new Color(0.15f, 0.13f, 0.2f, 0.9f);
+        var srt = UiKit.Panel("Strip", bar.transform, new Color(0.15f, 0.13f, 0.2f, 0.9f), AnchorPreset.Top, new Vector2(0, BarHeight)).rectTransform!;
         string[] labels = ["日本語", "English", "繁中", "简中", "01-03", "terms", "perm."];
         string[] names = ["lang-ja", "lang-en", "lang-zh-tw", "lang-zh-cn", "show-messages", "show-firsttime", "show-permission"];
         for (int i = 0; i < names.Length; i++)
         {
             var b = DialogLook.Button(names[i], srt, new Vector2(84, BarHeight - 10), i < 4 ? DialogLook.Link : DialogLook.Quiet, 18);
-            b.rectTransform!.anchorMin = b.rectTransform.anchorMax = new Vector2(0, 0.5f);
-            b.rectTransform.pivot = new Vector2(0.5f, 0.5f);
-            b.rectTransform.anchoredPosition = new Vector2(48 + i * 91, 0);
+            UiKit.AnchorAt(b.gameObject, new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), b.rectTransform!.sizeDelta, new Vector2(48 + i * 91, 0));
             var label = DialogLook.LabelOf(b);
             label.text = labels[i];
             label.font = Font.Load(i switch { 2 => FontLibrary.TraditionalChineseFont, 3 => FontLibrary.SimplifiedChineseFont, _ => FontLibrary.JapaneseFont });
