@@ -140,12 +140,7 @@ public static class CameraSceneParts
         panel.rectTransform.anchoredPosition = new Vector2(controller.closedPosition.X, controller.closedPosition.Y);
 
         var view = CaptureUi.Child("Scroll View", panel.transform);
-        var vrt = view.rectTransform!;
-        vrt.anchorMin = new Vector2(0, 0);
-        vrt.anchorMax = new Vector2(1, 0);
-        vrt.pivot = new Vector2(0.5f, 0);
-        vrt.sizeDelta = new Vector2(0, 170);
-        vrt.anchoredPosition = new Vector2(0, 10);
+        view.rectTransform!.SetAnchors(AnchorPreset.Bottom, new Vector2(0, 170), new Vector2(0, 10));
         var scroll = view.AddComponent<ScrollRect>();
         scroll.vertical = false;
         var viewport = CaptureUi.Child("Viewport", view.transform);
@@ -153,10 +148,7 @@ public static class CameraSceneParts
         viewport.AddComponent<RectMask2D>();
         var content = CaptureUi.Child("Content", viewport.transform);
         var crt = content.rectTransform!;
-        crt.anchorMin = new Vector2(0, 0);
-        crt.anchorMax = new Vector2(0, 1);
-        crt.pivot = new Vector2(0, 0.5f);
-        crt.sizeDelta = new Vector2(EffectChoices.Length * 124 + 8, 0);
+        crt.SetAnchors(AnchorPreset.Left, new Vector2(EffectChoices.Length * 124 + 8, 0));
         var row = content.AddComponent<HorizontalLayoutGroup>();
         row.spacing = 4;
         row.padding = new RectOffset(6, 6, 10, 10);
@@ -172,11 +164,8 @@ public static class CameraSceneParts
                 EffectTint(i));
             var focus = CaptureUi.Child(CameraEffectController.FocusName, entry.transform);
             var frt = focus.rectTransform!;
-            frt.anchorMin = new Vector2(0, 0);
-            frt.anchorMax = new Vector2(1, 0);
-            frt.pivot = new Vector2(0.5f, 0);
+            frt.SetAnchors(AnchorPreset.Bottom, new Vector2(0, 8), new Vector2(0, 8));
             frt.sizeDelta = new Vector2(-16, 8);
-            frt.anchoredPosition = new Vector2(0, 8);
             var bar = focus.AddComponent<Image>();
             bar.color = new Color(1f, 0.8f, 0.25f);
             bar.raycastTarget = false;
