@@ -14,7 +14,7 @@ public enum RenderMode
 
 /// <summary>
 /// Root of a tree of graphics. Screen-space canvases size themselves from the screen: the
-/// reference resolution (640 × 1136) is scaled to match the screen's width or height, blended by
+/// reference resolution (the application's, <see cref="EngineOptions.ReferenceResolution"/>) is scaled to match the screen's width or height, blended by
 /// <see cref="matchWidthOrHeight"/> in log space as phone interfaces do.
 /// </summary>
 public sealed class Canvas : Behaviour
@@ -23,7 +23,7 @@ public sealed class Canvas : Behaviour
     public Camera? worldCamera { get; set; }
     public float planeDistance { get; set; } = 100f;
     public int sortingOrder { get; set; }
-    public Vector2 referenceResolution { get; set; } = new(640, 1136);
+    public Vector2 referenceResolution { get; set; } = Engine.HasCurrent ? Engine.Current.Options.ReferenceResolution : EngineOptions.Current.ReferenceResolution;
     /// <summary>0 matches the width, 1 the height.</summary>
     public float matchWidthOrHeight { get; set; } = 0.5f;
     public float scaleFactor { get; private set; } = 1f;
