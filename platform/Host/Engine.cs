@@ -58,6 +58,7 @@ public sealed class Engine : IDisposable
     public EventSystem? CurrentEventSystem { get; internal set; }
     internal readonly List<Canvas> Canvases = [];
     internal readonly List<Camera> Cameras = [];
+    internal readonly CameraOrder CameraOrder = new();
 
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }

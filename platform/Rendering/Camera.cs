@@ -113,8 +113,11 @@ public sealed class Camera : Behaviour
         }
     }
 
-    /// <summary>Enabled cameras, lowest depth first.</summary>
-    public static Camera[] allCameras => Engine.Current.Cameras.Where(c => c.isActiveAndEnabled).OrderBy(c => c.depth).ToArray();
+    /// <summary>
+    /// Enabled cameras, lowest depth first (cameras of equal depth in the order they were enabled).
+    /// The array is shared and rebuilt only when a camera comes, goes or changes depth: read it, do not change it.
+    /// </summary>
+    public static Camera[] allCameras => Engine.Current.CameraOrder.Get(Engine.Current.Cameras);
 
     protected override void OnEnable() => Engine.Current.Cameras.Add(this);
 
