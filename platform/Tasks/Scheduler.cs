@@ -29,7 +29,7 @@ public sealed class Scheduler
     /// <summary>Number of continuations and waits not yet run.</summary>
     public int PendingCount => _posted.Count + _update.Count + _fixed.Count + _endOfFrame.Count;
 
-    internal abstract class Waiter
+    private abstract class Waiter
     {
         private CancellationTokenRegistration _registration;
 
