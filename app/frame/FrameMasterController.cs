@@ -24,10 +24,10 @@ public partial class FrameMasterController : Behaviour
     private SceneObject? backgroundImage;
     private Template? CharaPrefab;
     private Template? StickerPrefab;
-    private static Texture2D? backgroundImageData;
+    private static Texture2D? backgroundImageData { get => ProcessState.Current.BackgroundPicture; set => ProcessState.Current.BackgroundPicture = value; }
     public bool isEditMode;
-    public static readonly Dictionary<string, AssetBundle> loadedAssets = new(StringComparer.Ordinal);
-    internal static string secretSave = FrameWholeData.DefaultDocument;
+    public static Dictionary<string, AssetBundle> loadedAssets => ProcessState.Current.LoadedCharacterBundles;
+    internal static string secretSave { get => ProcessState.Current.HandOver; set => ProcessState.Current.HandOver = value; }
     private LayerUIController? LayerUI;
     private FrameHistoryController? frameHistory;
     private StoryController? storyController;
@@ -539,14 +539,5 @@ public partial class FrameMasterController : Behaviour
     public void ClearAsset()
     {
         if (BundleCache.HasDefault && BundleCache.Default.ClearAllCachedVersions(ClearAssetTestBundle)) Log.Info("cache 削除");
-    }
-
-    /// <summary>Back to the state of a fresh process: default hand-over, no picture, no bundles.</summary>
-    internal static void ResetForTest()
-    {
-        secretSave = FrameWholeData.DefaultDocument;
-        backgroundImageData = null;
-        foreach (var b in loadedAssets.Values) b.Unload(true);
-        loadedAssets.Clear();
     }
 }

@@ -188,9 +188,10 @@ public class SplashScreenController : Behaviour
 
     private static void ReleaseSharedBundles()
     {
-        Release(ref DictionaryController.charaIcon);
-        Release(ref DictionaryController.sticker);
-        Release(ref DictionaryController.decoration);
+        var state = ProcessState.Current;
+        Release(ref state.CharaIconBundle);
+        Release(ref state.StickerBundle);
+        Release(ref state.DecorationBundle);
 
         // Pictures taken from a released bundle stay usable: their owners dispose of them.
         static void Release(ref AssetBundle? slot)

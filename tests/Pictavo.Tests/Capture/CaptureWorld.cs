@@ -27,9 +27,7 @@ internal sealed class CaptureWorld : IDisposable
         Store = new SettingsStore(Data.File(SettingsStore.FileName));
         Store.SetInt(CO.VOICE_SAVENAME, voice);
         _previousStore = Prefs.Exchange(Store);
-        SettingController.ResetForTest();
-        CameraEffectController.effectMode = 0;
-        FrameMasterController.ResetForTest();
+        ProcessState.Reset();
         _previousAudio = Audio.Backend;
         Audio.Backend = Sounds = new FrameTimedAudio();
         Log.MessageReceived += Collect;
@@ -188,9 +186,7 @@ internal sealed class CaptureWorld : IDisposable
         Prefs.Exchange(_previousStore);
         Store.Dispose();
         AppPaths.Configure();
-        SettingController.ResetForTest();
-        CameraEffectController.effectMode = 0;
-        FrameMasterController.ResetForTest();
+        ProcessState.Reset();
         Data.Dispose();
     }
 }

@@ -83,10 +83,7 @@ internal sealed class FrameWorld : IDisposable
         AppPaths.Configure(dataDir: Data.Path, cacheDir: Data.File("cache"), picturesDir: Data.File("pictures"));
         Store = new SettingsStore(Data.File(SettingsStore.FileName));
         _previousStore = Prefs.Exchange(Store);
-        DictionaryController.ResetForTest();
-        SettingController.ResetForTest();
-        FrameMasterController.ResetForTest();
-        VersionModule.ResetForTest();
+        ProcessState.Reset();
         Application.version = pack.Versions.app;
         var v = pack.Versions;
         VersionModule.Instance.Save(new CommonVersion { app = v.app, terms = v.terms, chara = v.chara, sticker = v.sticker, decoration = v.decoration });
@@ -259,14 +256,8 @@ internal sealed class FrameWorld : IDisposable
     {
         Log.MessageReceived -= Collect;
         Host.Dispose();
-        FrameMasterController.ResetForTest();
-        VersionModule.ResetForTest();
+        ProcessState.Reset();
         Application.version = _previousVersion;
-        DictionaryController.charaIcon?.Unload(true);
-        DictionaryController.sticker?.Unload(true);
-        DictionaryController.decoration?.Unload(true);
-        DictionaryController.ResetForTest();
-        SettingController.ResetForTest();
         if (_previousCache != null) BundleCache.Default = _previousCache;
         Prefs.Exchange(_previousStore);
         Store.Dispose();

@@ -221,7 +221,7 @@ public class ServiceClientTests
         }
         finally
         {
-            ApiList.ConfigureProduction(ApiList.DefaultPrdSchema, ApiList.DefaultPrdDomain);
+            ProcessState.Reset();
         }
     }
 
