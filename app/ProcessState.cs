@@ -73,5 +73,5 @@ public sealed class ProcessState
     public int CameraEffect;
 
     // ---- developer scenes ----
-    public DialogGallery.Kind GalleryShowing = DialogGallery.Kind.Messages;
+    public Pictavo.DevScenes.DialogGallery.Kind GalleryShowing = Pictavo.DevScenes.DialogGallery.Kind.Messages;
 }
