@@ -170,7 +170,7 @@ public partial class FrameMasterController
             PlaceBackground(doc, isLoadBackSetteing);
             UnfocusAll();
             ResetUI();
-            await Wait.NextFrame();
+            await Wait.NextFrame(destroyCancellationToken);
         }
         finally
         {

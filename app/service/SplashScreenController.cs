@@ -164,7 +164,7 @@ public class SplashScreenController : Behaviour
 
             record.Save(req);
             Log.Info("バージョンセーブ");
-            await Wait.Seconds(settleTime);
+            await Wait.Seconds(settleTime, destroyCancellationToken);
             dictionary.ReloadDictionary();
             if (this) Invoke(GotoCameraMode, waitTime);
         }
