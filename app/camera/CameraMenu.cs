@@ -23,7 +23,7 @@ public class CameraMenu : Behaviour
     public void Open()
     {
         if (panel == null || list == null) return;
-        var controller = SceneObject.Find("Camera Screen")?.GetComponent<DeviceCameraControllerQuad>();
+        var controller = CameraScreen.Controller;
         var devices = controller?.deviceList ?? WebCamDevices.devices;
         foreach (var child in list.children.ToArray()) Destroy(child.gameObject);
         var names = devices.Select(d => d.name).ToList();
@@ -42,7 +42,7 @@ public class CameraMenu : Behaviour
 
     public void Choose(string name)
     {
-        SceneObject.Find("Camera Screen")?.GetComponent<DeviceCameraControllerQuad>()?.SelectCamera(name);
+        CameraScreen.Controller?.SelectCamera(name);
         Close();
     }
 
@@ -52,19 +52,15 @@ public class CameraMenu : Behaviour
     public static CameraMenu Build(Transform parent)
     {
         var root = CaptureUi.Child("Camera Menu", parent);
-        root.rectTransform!.Stretch();
-        var panel = CaptureUi.Child(PanelName, root.transform);
-        panel.rectTransform!.Stretch();
-        panel.AddComponent<Image>().color = new Color(0, 0, 0, 0.6f); // takes the touches meant for the scene
+        root.rectTransform!.SetAnchors(AnchorPreset.Stretch);
+        // It takes the touches meant for the scene while open.
+        var panel = UiKit.Panel(PanelName, root.transform, new Color(0, 0, 0, 0.6f));
+        panel.layer = parent.gameObject.layer;
         var card = CaptureUi.Panel(panel.transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 620), new Color(0.12f, 0.13f, 0.16f, 0.96f));
         var title = CaptureUi.Label(card.transform, "Cameras", 28, Color.white, TextAnchor.UpperCenter);
-        title.rectTransform!.offsetMax = new Vector2(0, -20);
+        UiKit.Inset(title.gameObject, 0, 0, 0, 20);
         title.gameObject.AddComponent<TextLocalizer>().key = "camera_menu";
-        var list = CaptureUi.Child(ListName, card.transform);
-        var lrt = list.rectTransform!;
-        lrt.Stretch();
-        lrt.offsetMax = new Vector2(0, -60);
-        lrt.offsetMin = new Vector2(0, 100);
+        var list = UiKit.Inset(CaptureUi.Child(ListName, card.transform), 0, 100, 0, 60);
         var menu = root.AddComponent<CameraMenu>();
         menu.panel = panel;
         menu.list = list.transform;

@@ -113,11 +113,7 @@ public class DesktopSharePanel : Behaviour
 
         var card = CaptureUi.Panel(panel.transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 960), new Color(0.95f, 0.95f, 0.96f, 1));
         var pictureObj = CaptureUi.Child("Picture", card.transform);
-        var prt = pictureObj.rectTransform!;
-        prt.anchorMin = prt.anchorMax = new Vector2(0.5f, 1);
-        prt.pivot = new Vector2(0.5f, 1);
-        prt.anchoredPosition = new Vector2(0, -24);
-        prt.sizeDelta = new Vector2(639 * 0.52f, 1136 * 0.52f);
+        UiKit.AnchorAt(pictureObj, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(639 * 0.52f, 1136 * 0.52f), new Vector2(0, -24));
         var raw = pictureObj.AddComponent<RawImage>();
         raw.raycastTarget = false;
 
@@ -137,11 +133,8 @@ public class DesktopSharePanel : Behaviour
             var pos = new Vector2(i % 2 == 0 ? -130 : 130, -170 - 90 * (i / 2));
             CaptureUi.Button(card.transform, name, act, new Vector2(0.5f, 0.5f), pos, new Vector2(240, 80), key, text, Working);
         }
-        var statusBox = CaptureUi.Child(StatusName, card.transform);
-        var srt = statusBox.rectTransform!;
-        srt.anchorMin = srt.anchorMax = new Vector2(0.5f, 0.5f);
-        srt.anchoredPosition = new Vector2(0, -335);
-        srt.sizeDelta = new Vector2(520, 64);
+        var statusBox = UiKit.Node(StatusName, card.transform, AnchorPreset.Center, new Vector2(520, 64), new Vector2(0, -335));
+        statusBox.layer = card.layer;
         controller.status = CaptureUi.Label(statusBox.transform, "", 20, new Color(0.15f, 0.15f, 0.18f));
         CaptureUi.Button(card.transform, "Close", controller.Close, new Vector2(0.5f, 0.5f), new Vector2(0, -415), new Vector2(240, 70), "close", "Close",
             new Color(0.35f, 0.36f, 0.4f, 0.95f));

@@ -38,7 +38,7 @@ public class SaveNotice : Behaviour
 
     protected override void Start()
     {
-        _capture = SceneObject.FindWithTag("EventSystem")?.GetComponent<PhotographController>();
+        _capture = SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<PhotographController>();
         if (_capture != null) _capture.Saved += OnSaved;
         // A save just before this scene opened (the shot) is announced here.
         if (_saves > _announced && _last != null && Time.realtimeSinceStartup - _lastAt < 3) Show(_last);
@@ -92,12 +92,11 @@ public class SaveNotice : Behaviour
     {
         // The behaviour stays on an object that is always active; the message itself comes and goes.
         var holder = CaptureUi.Child("Save Notice", ui);
-        holder.rectTransform!.Stretch();
+        holder.rectTransform!.SetAnchors(AnchorPreset.Stretch);
         var box = CaptureUi.Panel(holder.transform, NoticeName, new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(600, 96), new Color(0.05f, 0.06f, 0.08f, 0.9f));
         var group = box.AddComponent<CanvasGroup>();
         var text = CaptureUi.Label(box.transform, "", 22, Color.white, TextAnchor.MiddleLeft);
-        text.rectTransform!.offsetMin = new Vector2(20, 8);
-        text.rectTransform.offsetMax = new Vector2(-200, -8);
+        UiKit.Inset(text.gameObject, 20, 8, 200, 8);
         var notice = holder.AddComponent<SaveNotice>();
         var open = CaptureUi.Button(box.transform, "OpenFolder", notice.OnButtonOpenFolder, new Vector2(1, 0.5f), new Vector2(-95, 0), new Vector2(170, 64),
             "share_open_folder", "Open folder", new Color(0.2f, 0.42f, 0.7f, 0.95f));
