@@ -66,7 +66,8 @@ public static class CameraSceneParts
             CaptureUi.Button(ui, "OnButtonBack", () => Composer()?.OnButtonBack(), top, new Vector2(-256, -56), new Vector2(110, 72), "back", "Back");
         CaptureUi.Button(ui, "OnButtonStorage", () => Photograph()?.OnButtonStorage(), top, new Vector2(-110, -56), new Vector2(124, 72), "save_picture", "Save");
         CaptureUi.Button(ui, "OnButtonShare", () => Photograph()?.OnButtonShare(), top, new Vector2(24, -56), new Vector2(124, 72), "share", "Share");
-        SaveNotice.Build(ui);
+        // Below the top bar: the catalogue menu takes the bottom of the edit scene.
+        SaveNotice.Build(ui, top: true);
         DesktopSharePanel.Build(ui).transform.SetAsLastSibling();
     }
 

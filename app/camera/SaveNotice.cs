@@ -87,13 +87,14 @@ public class SaveNotice : Behaviour
         if (_capture != null) _capture.Saved -= OnSaved;
     }
 
-    /// <summary>Builds the message (hidden) under <paramref name="ui"/>, above the bottom buttons.</summary>
-    public static SaveNotice Build(Transform ui)
+    /// <summary>Builds the message (hidden) under <paramref name="ui"/>: above the bottom buttons, or below the top bar when <paramref name="top"/>.</summary>
+    public static SaveNotice Build(Transform ui, bool top = false)
     {
         // The behaviour stays on an object that is always active; the message itself comes and goes.
         var holder = CaptureUi.Child("Save Notice", ui);
         holder.rectTransform!.SetAnchors(AnchorPreset.Stretch);
-        var box = CaptureUi.Panel(holder.transform, NoticeName, new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(600, 96), new Color(0.05f, 0.06f, 0.08f, 0.9f));
+        var box = CaptureUi.Panel(holder.transform, NoticeName, new Vector2(0.5f, top ? 1 : 0), new Vector2(0, top ? -150 : 200), new Vector2(600, 96),
+            new Color(0.05f, 0.06f, 0.08f, 0.9f));
         var group = box.AddComponent<CanvasGroup>();
         var text = CaptureUi.Label(box.transform, "", 22, Color.white, TextAnchor.MiddleLeft);
         UiKit.Inset(text.gameObject, 20, 8, 200, 8);
