@@ -16,12 +16,25 @@ public sealed class CameraChoiceTests(FramePackFixture pack) : IClassFixture<Fra
     private sealed class Pluggable(params string[] names) : CameraDevices
     {
         private readonly ManualCameraDevicesForCapture _inner = new(names);
+        private readonly List<CameraFrameSink> _sinks = [];
         public volatile bool Plugged;
 
         public override IReadOnlyList<WebCamDevice> GetDevices() => Plugged ? _inner.GetDevices() : [];
 
-        public override ICameraStream? CreateStream(string deviceName, CameraRequest request, CameraFrameSink sink) =>
-            Plugged ? _inner.CreateStream(deviceName, request, sink) : null;
+        public override ICameraStream? CreateStream(string deviceName, CameraRequest request, CameraFrameSink sink)
+        {
+            if (!Plugged) return null;
+            lock (_sinks) _sinks.Add(sink);
+            return _inner.CreateStream(deviceName, request, sink);
+        }
+
+        /// <summary>The cable is pulled: the open cameras end, as a driver reports it.</summary>
+        public void Unplug()
+        {
+            Plugged = false;
+            lock (_sinks)
+                foreach (var s in _sinks) s.Fail("device unplugged");
+        }
     }
 
     private static DeviceCameraControllerQuad Preview => SceneObject.Find("Camera Screen")!.GetComponent<DeviceCameraControllerQuad>()!;
@@ -57,7 +70,7 @@ public sealed class CameraChoiceTests(FramePackFixture pack) : IClassFixture<Fra
     }
 
     [Fact]
-    public void A_camera_plugged_in_later_shows_its_picture_without_a_restart()
+    public void A_camera_plugged_in_later_or_again_shows_its_picture_without_a_restart()
     {
         var cams = new Pluggable("Later Cam");
         using var w = CameraScene(pack, cams);
@@ -68,6 +81,17 @@ public sealed class CameraChoiceTests(FramePackFixture pack) : IClassFixture<Fra
         w.Host.RunFor(DeviceCameraControllerQuad.DevicePollSeconds + 0.1f);
         Assert.True(Real.RunUntil(w.Host, () => Preview.cameraTexture?.width == 1280), "the camera plugged in was not opened");
         Assert.Equal("Later Cam", Preview.cameraTexture!.deviceName);
+        w.Host.RunFrames(2);
+        Assert.Null(Shown(Preview.unavailableMessage));
+
+        // Pulled out and plugged in again: the picture comes back by itself.
+        cams.Unplug();
+        Assert.True(Real.RunUntil(w.Host, () => Preview.cameraTexture!.state == CameraState.Ended));
+        w.Host.RunFrame();
+        Assert.Equal(w.Message(DeviceCameraControllerQuad.MissingMessageKey), Shown(Preview.unavailableMessage));
+        cams.Plugged = true;
+        w.Host.RunFor(DeviceCameraControllerQuad.DevicePollSeconds + 0.1f);
+        Assert.True(Real.RunUntil(w.Host, () => Preview.cameraTexture is { state: CameraState.Playing, width: 1280 }), "the camera plugged in again was not opened");
         w.Host.RunFrames(2);
         Assert.Null(Shown(Preview.unavailableMessage));
     }

@@ -109,6 +109,22 @@ public sealed class DesktopKeyTests : IClassFixture<FramePackFixture>, IDisposab
         Assert.Contains(_world.Lines(), l => l.StartsWith("Permission result: ", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void The_shutter_key_does_nothing_while_the_camera_menu_is_open()
+    {
+        _world.LoadCamera();
+        _world.Settle();
+        var menu = SceneObject.FindObjectOfType<CameraMenu>()!;
+        _world.Run(menu.Open);
+        _world.Host.Key(KeyCode.Space);
+        _world.Host.RunFor(1);
+        Assert.Equal(FrameScenes.CameraMode, _world.Host.Engine.Scenes.ActiveScene.name);
+        Assert.DoesNotContain(_world.Lines(), l => l.StartsWith("Permission result: ", StringComparison.Ordinal));
+        _world.Run(menu.Close);
+        _world.Host.Key(KeyCode.Space);
+        Assert.True(_world.RunUntil(() => _world.Host.Engine.Scenes.ActiveScene.name == FrameScenes.EditMode));
+    }
+
     public static TheoryData<string> HeldKeys => ["ctrl+s", "ctrl+]", "ctrl+[", "tab", "f11"];
 
     [Theory]
