@@ -243,9 +243,19 @@ public class DeviceCameraControllerQuad : Behaviour
         transform.localScale = LayoutScale(shown.width, shown.height, CameraSettings.FillFrame, mirror);
     }
 
-    protected override void OnEnable() => CameraSettings.Changed += ApplyLayout;
+    protected override void OnEnable() => CameraSettings.Changed += SettingsChanged;
 
-    protected override void OnDisable() => CameraSettings.Changed -= ApplyLayout;
+    protected override void OnDisable() => CameraSettings.Changed -= SettingsChanged;
+
+    // A camera chosen in the settings opens at once, as from the menu.
+    private void SettingsChanged()
+    {
+        ApplyLayout();
+        string chosen = CameraSettings.DeviceName;
+        if (_released || _refused || devices == null || chosen.Length == 0 || webcamTexture?.deviceName == chosen) return;
+        int index = Array.FindIndex(devices, d => d.name == chosen);
+        if (index >= 0) Open(index);
+    }
 
     /// <summary>Freezes the preview on the last picture.</summary>
     public void PauseCamera()

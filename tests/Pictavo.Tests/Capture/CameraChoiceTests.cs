@@ -115,6 +115,11 @@ public sealed class CameraChoiceTests(FramePackFixture pack) : IClassFixture<Fra
             Assert.True(Real.RunUntil(w.Host, () => Preview.cameraTexture?.width == 1280));
             Assert.Equal("Side Cam", Preview.cameraTexture!.deviceName);
             Assert.Equal(1, Preview.selectCamera);
+
+            // Chosen in the settings: effective at once.
+            CameraSettings.DeviceName = "Front Cam";
+            Assert.Equal("Front Cam", Preview.cameraTexture!.deviceName);
+            Assert.True(Real.RunUntil(w.Host, () => Preview.cameraTexture.width == 1280));
         }
     }
 
