@@ -11,7 +11,8 @@ public partial class FrameMasterController
 
     private async Task StepHistory(bool back)
     {
-        if (frameHistory == null) return;
+        // The history index must not move while the screen still shows another load.
+        if (frameHistory == null || isLoadingFrame) return;
         GetFocusTarget();
         string doc = back ? frameHistory.HistoryBack() : frameHistory.HistoryFront();
         // The marker says there is no document at that end: there is nothing to load.
@@ -36,7 +37,7 @@ public partial class FrameMasterController
             : Input.ctrl && z ? KeyAction.Undo
             : !Input.ctrl && Input.GetKeyDown(KeyCode.Delete) ? KeyAction.Delete
             : KeyAction.None;
-        if (action == KeyAction.None || KeysBlocked()) return;
+        if (action == KeyAction.None || isLoadingFrame || KeysBlocked()) return;
         switch (action)
         {
             case KeyAction.Undo when frameHistory.CanUndo:
