@@ -28,6 +28,11 @@ public partial class FrameMasterController : Behaviour
     public bool isEditMode;
     public static readonly Dictionary<string, AssetBundle> loadedAssets = new(StringComparer.Ordinal);
     internal static string secretSave = FrameWholeData.DefaultDocument;
+    // The slot the hand-over was filled from at process start (-1 once a scene has written it).
+    private static int handOverSlot = -1;
+    // A start showed less than the automatic slot holds: it stays as it is until the next edit.
+    private static bool autoSlotHeld;
+    private bool partsBuilt;
     private LayerUIController? LayerUI;
     private FrameHistoryController? frameHistory;
     private StoryController? storyController;
@@ -154,7 +159,14 @@ public partial class FrameMasterController : Behaviour
                     dicing.spriteSet = bundle.LoadAsset<SpriteSet>(CharaSpriteAssetName(fp.assetName))
                         ?? throw new InvalidDataException($"bundle {bundle.name} holds no sprite set {CharaSpriteAssetName(fp.assetName)}");
                     dicing.SetNativeSize();
-                    string pattern = fp.patternName.Length > 0 ? fp.patternName : dicing.patternNames.Count > 0 ? dicing.patternNames[0] : "";
+                    string first = dicing.patternNames.Count > 0 ? dicing.patternNames[0] : "";
+                    if (fp.patternName.Length > 0 && !dicing.patternNames.Contains(fp.patternName))
+                    {
+                        // The set no longer has the stored expression: the part stays, with the first one.
+                        Log.Warning($"{fp.assetName} has no pattern {fp.patternName}; showing {first}");
+                        fp.patternName = "";
+                    }
+                    string pattern = fp.patternName.Length > 0 ? fp.patternName : first;
                     if (!dicing.ChangePattern(pattern)) throw new InvalidDataException($"{fp.assetName} has no pattern {pattern}");
                     break;
                 }
@@ -546,6 +558,8 @@ public partial class FrameMasterController : Behaviour
     internal static void ResetForTest()
     {
         secretSave = FrameWholeData.DefaultDocument;
+        handOverSlot = -1;
+        autoSlotHeld = false;
         backgroundImageData = null;
         foreach (var b in loadedAssets.Values) b.Unload(true);
         loadedAssets.Clear();

@@ -12,6 +12,7 @@ public sealed class ShippedTablesTests : IDisposable
         "other_error", "network_error", "data_update", "stop_app",
         "clear_bundle", "cleared_bundle", "clear_save", "cleared_save",
         "to_name", "same_character", "frame_limit", "confirm_storage",
+        "frame_damaged", "disk_full", "data_unwritable", "key_refused", "download_damaged",
     ];
 
     /// <summary>Every key the application passes to GetMenuMessage itself.</summary>
