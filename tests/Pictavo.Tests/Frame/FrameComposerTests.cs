@@ -153,12 +153,15 @@ public sealed class FrameComposerTests : IClassFixture<FramePackFixture>, IDispo
     {
         var camera = _world.LoadCamera();
         _world.Settle();
-        _world.Run(() => camera.SaveBackgroundImageData(new Texture2D(640, 480)));
+        var shot = new Texture2D(640, 480);
+        _world.Run(() => camera.SaveBackgroundImageData(shot));
         _world.Run(camera.OnButtonToEdit);
         _world.Host.RunFrame();
         Assert.Equal(FrameScenes.EditMode, _world.Host.Engine.Scenes.ActiveScene.name);
         _world.Settle();
         Assert.Null(_world.Background.GetComponent<RawImage>()!.texture);
+        // Nothing can show the earlier shot any more: its GPU copy goes with it.
+        Assert.True(shot.IsDisposed);
     }
 
     [Fact]
