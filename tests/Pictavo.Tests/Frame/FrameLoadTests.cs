@@ -299,11 +299,15 @@ public sealed class FrameLoadTests : IClassFixture<FramePackFixture>, IDisposabl
     {
         var composer = Edit();
         var capture = _world.Central.GetComponent<PhotographController>()!;
+        GallerySaveResult? saved = null;
+        capture.Saved += r => saved = r;
         _world.Run(composer.OnButtonBack);
         _world.PressDialog("buttonYes");
         Assert.True(capture.isCapturing);
         Assert.Equal(FrameScenes.EditMode, _world.Host.Engine.Scenes.ActiveScene.name);
-        _world.Host.RunUntil(() => _world.Host.Engine.Scenes.ActiveScene.name == FrameScenes.CameraMode, 600);
+        // The picture is encoded and written in the background: as long as that takes, however many frames.
+        Assert.True(_world.RunUntil(() => saved != null, 300), "the picture was never saved");
+        _world.Host.RunFrame();
         Assert.Equal(FrameScenes.CameraMode, _world.Host.Engine.Scenes.ActiveScene.name);
 
         var again = Edit();
