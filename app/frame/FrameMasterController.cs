@@ -272,6 +272,12 @@ public partial class FrameMasterController : Behaviour
                 case AssetVersionExceptin:
                     ShowMessage("data_update", _ => LoadSceneChecked("SplashScreen"));
                     break;
+                case KeyRefusedException:
+                    ShowMessage("key_refused");
+                    break;
+                case DamagedDownloadException:
+                    ShowMessage("download_damaged");
+                    break;
                 case NetworkException:
                     ShowMessage("network_error");
                     break;

@@ -214,6 +214,14 @@ public class SplashScreenController : Behaviour
                 Log.Info("バージョン更新してください");
                 FrontDialogs.Message(dict, "data_update", FrontDialogs.OpenStorePage);
                 break;
+            case KeyRefusedException:
+                Log.Exception(e);
+                FrontDialogs.Message(dict, "key_refused", FrontDialogs.ReloadSplash);
+                break;
+            case DamagedDownloadException:
+                Log.Exception(e);
+                FrontDialogs.Message(dict, "download_damaged", FrontDialogs.ReloadSplash);
+                break;
             case NetworkException:
                 Log.Exception(e);
                 Log.Info("ネットワークエラー");

@@ -96,13 +96,36 @@ public class StartupFailureTests
             });
             w.StartSplash();
             var dialog = w.WaitForMessage();
-            Assert.Equal("network_error", w.KeyOf(dialog));
+            Assert.Equal(how == "not a bundle" ? "download_damaged" : "network_error", w.KeyOf(dialog));
             Assert.True(w.SawLoadingDialog);
             w.Host.RunFrames(2);
             Assert.False(w.SawLoadingDialogNow());
             var folder = Path.Combine(w.CacheDir, "bundles", "charaicon");
             Assert.Empty(Directory.Exists(folder) ? Directory.GetFiles(folder) : []);
             Assert.False(File.Exists(w.DataFile("version.json")) && File.ReadAllText(w.DataFile("version.json")) != FakeService.VersionsJson);
+            StartupSequenceTests.AssertButtonAction(w, dialog, "reload");
+        }
+    }
+
+    public static TheoryData<string, int, string> RefusedOrDamaged => new()
+    {
+        { "/api/connect", 401, "key_refused" },
+        { "/api/version", 401, "key_refused" },
+        { "/api/connect", 200, "download_damaged" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedOrDamaged))]
+    public void A_refused_key_and_an_oversized_answer_each_say_what_happened(string path, int status, string key)
+    {
+        var (w, fake) = Start();
+        using (w)
+        using (fake)
+        {
+            fake.Override(path, status == 401 ? RawAnswer.Json("{\"error\":\"unauthorised\"}", 401) : RawAnswer.Bytes(new byte[100_000], "application/json"));
+            w.StartSplash();
+            var dialog = w.WaitForMessage();
+            Assert.Equal(key, w.KeyOf(dialog));
             StartupSequenceTests.AssertButtonAction(w, dialog, "reload");
         }
     }
