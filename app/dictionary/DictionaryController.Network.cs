@@ -36,7 +36,7 @@ public partial class DictionaryController
             Log.Exception(e);
             try
             {
-                FrontDialogs.Message(this, "other_error", FrontDialogs.ReloadSplash);
+                FrontDialogs.Message(this, FrontDialogs.WriteFailureKey(e) ?? "other_error", FrontDialogs.ReloadSplash);
             }
             catch (Exception shown)
             {

@@ -18,6 +18,28 @@ internal static class FrontDialogs
         return dialog;
     }
 
+    /// <summary>
+    /// The message of a write that failed for want of space or of permission, or null for any
+    /// other failure.
+    /// </summary>
+    public static string? WriteFailureKey(Exception e)
+    {
+        const int ENOSPC = 28, EDQUOT = 122, EACCES = 13, EPERM = 1, EROFS = 30;
+        for (var x = e; x != null; x = x.InnerException)
+        {
+            switch (x)
+            {
+                case UnauthorizedAccessException:
+                    return "data_unwritable";
+                case IOException io when (io.HResult & 0xFFFF) is ENOSPC or EDQUOT || io.HResult == unchecked((int)0x80070070):
+                    return "disk_full";
+                case IOException io when (io.HResult & 0xFFFF) is EACCES or EPERM or EROFS:
+                    return "data_unwritable";
+            }
+        }
+        return null;
+    }
+
     public static void ReloadSplash(DialogType01 _) => Engine.Current.Scenes.LoadScene(SplashSceneName);
 
     /// <summary>This application's store page; the dialog stays open.</summary>

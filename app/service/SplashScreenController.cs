@@ -238,7 +238,7 @@ public class SplashScreenController : Behaviour
     private void ShowOtherError(Exception e)
     {
         Log.Exception(e);
-        FrontDialogs.Message(dict, "other_error", FrontDialogs.ReloadSplash);
+        FrontDialogs.Message(dict, FrontDialogs.WriteFailureKey(e) ?? "other_error", FrontDialogs.ReloadSplash);
     }
 
     private static string Printable(string s)
