@@ -133,17 +133,17 @@ public class SplashScreenController : Behaviour
             if (record.Exists())
             {
                 Log.Info("ローカルにバージョンファイルがありまぁす");
-                if (record.CheckCharaDict(req.chara) != 0)
+                if (record.CheckCharaDict(req.chara) != 0 || !CatalogueChecks.IsIntact(DictionaryController.CatalogueFileName(0)!))
                 {
                     Log.Info("辞書バージョンが違います");
                     await dictionary.LoadDictionaryFromNetwowk(0);
                 }
-                if (record.CheckSticker(req.sticker) != 0)
+                if (record.CheckSticker(req.sticker) != 0 || !CatalogueChecks.IsIntact(DictionaryController.CatalogueFileName(1)!))
                 {
                     Log.Info("stickerバージョンが違います");
                     await dictionary.LoadDictionaryFromNetwowk(1);
                 }
-                if (record.CheckDecoration(req.decoration) != 0)
+                if (record.CheckDecoration(req.decoration) != 0 || !CatalogueChecks.IsIntact(DictionaryController.CatalogueFileName(2)!))
                 {
                     Log.Info("decorationバージョンが違います");
                     await dictionary.LoadDictionaryFromNetwowk(2);

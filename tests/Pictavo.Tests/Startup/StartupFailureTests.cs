@@ -62,6 +62,9 @@ public class StartupFailureTests
         using (fake)
         {
             File.WriteAllText(w.DataFile("version.json"), FakeService.VersionsJson);
+            // The catalogues are stored: the bundles are the first thing asked for.
+            foreach (var name in new[] { "asset_character.csv", "asset_sticker.csv", "asset_decoration.csv" })
+                File.Copy(Path.Combine(StartupPack.Root, name), w.DataFile(name));
             w.NewProcess();
             ApiList.ConfigureProduction("http", fake.HostAndPort);
             fake.Override("/api/resource/url", RawAnswer.Json($$$"""{"data":{"url":"{{{fake.Server.Url("files/x")}}}","filesize":"many"},"common":{"versions":{{{FakeService.VersionsJson}}}}}"""));
