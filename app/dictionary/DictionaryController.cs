@@ -219,6 +219,22 @@ public partial class DictionaryController : Behaviour
         Log.Info("ReloadDictionary()");
     }
 
+    /// <summary>As <see cref="ReloadDictionary"/>, reading and parsing off the main thread; the tables are handed over on the caller's.</summary>
+    public async Task ReloadDictionaryAsync()
+    {
+        var (c, s, d) = await Task.Run(() => (
+            LoadDictionaryFromLocal(characterDictionaryFileName),
+            LoadDictionaryFromLocal(stickerDictionaryFileName),
+            LoadDictionaryFromLocal(decorationDictionaryFileName)));
+        characterDictionary = c;
+        stickerDictionary = s;
+        decorationDictionary = d;
+        defaultCharaIconNames = null;
+        stickerIconNames = null;
+        decorationIconNames = null;
+        Log.Info("ReloadDictionary()");
+    }
+
     /// <summary>Deletes the local file of catalogue <paramref name="num"/> (developer reset).</summary>
     public void DeleteDictForTest(int num)
     {

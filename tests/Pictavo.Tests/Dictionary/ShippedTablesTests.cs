@@ -16,7 +16,7 @@ public sealed class ShippedTablesTests : IDisposable
     ];
 
     /// <summary>Every key the application passes to GetMenuMessage itself.</summary>
-    public static readonly string[] MenuMessageKeys = ["autosave", "vertical", "horizontal", "ja", "en", "zh-tw", "zh-ch"];
+    public static readonly string[] MenuMessageKeys = ["autosave", "vertical", "horizontal", "ja", "en", "zh-tw", "zh-ch", "retry", "use_saved"];
 
     /// <summary>Keys for the labels of the scenes' buttons, tabs, panels and dialogs (set on their text localisers).</summary>
     public static readonly string[] SceneLabelKeys =
