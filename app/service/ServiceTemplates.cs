@@ -67,14 +67,14 @@ public static class ServiceTemplates
         root.AddComponent<Image>().color = new Color(0, 0, 0, 0.45f);
 
         var panel = new SceneObject("Panel", parent: root.transform);
-        panel.rectTransform!.sizeDelta = new Vector2(520, 250);
+        panel.rectTransform!.sizeDelta = new Vector2(520, 340);
         panel.AddComponent<Image>().color = new Color(0.98f, 0.97f, 0.95f);
 
-        var title = Label(panel.transform, "Title", new Vector2(0, 70), 32);
+        var title = Label(panel.transform, "Title", new Vector2(0, 115), 32);
 
         var barObject = new SceneObject("Slider", parent: panel.transform);
         barObject.rectTransform!.sizeDelta = new Vector2(440, 26);
-        barObject.rectTransform.anchoredPosition = new Vector2(0, 0);
+        barObject.rectTransform.anchoredPosition = new Vector2(0, 45);
         var track = barObject.AddComponent<Image>();
         track.color = new Color(0.82f, 0.82f, 0.85f);
         var fillArea = new SceneObject("Fill Area", parent: barObject.transform);
@@ -88,9 +88,14 @@ public static class ServiceTemplates
         slider.interactable = false;
         slider.SetValueWithoutNotify(0);
 
-        var size = Label(panel.transform, "FileSize", new Vector2(0, -65), 26);
+        var size = Label(panel.transform, "FileSize", new Vector2(0, -20), 26);
+
+        // A download must never hold the user: cancelling ends it in the network error.
+        var cancel = DialogLook.Button("buttonCancel", panel.transform, new Vector2(240, 72), DialogLook.Quiet);
+        cancel.rectTransform!.anchoredPosition = new Vector2(0, -115);
 
         var loading = root.AddComponent<Loading>();
+        loading.buttonCancel = cancel;
         loading.slider = slider;
         loading.title = title;
         loading.filesize = size;

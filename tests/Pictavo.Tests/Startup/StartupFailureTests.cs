@@ -110,6 +110,37 @@ public class StartupFailureTests
         }
     }
 
+    [Fact]
+    public void The_loading_dialog_cancels_a_stalled_download_into_the_network_error()
+    {
+        var (w, fake) = Start();
+        using (w)
+        using (fake)
+        {
+            var bundle = File.ReadAllBytes(Path.Combine(StartupPack.Root, "Android", "charaicon"));
+            fake.Override("/files/Android/charaicon", new RawAnswer(200, [], "application/octet-stream", bundle.Length)
+            {
+                Writer = async (s, ct) =>
+                {
+                    await s.WriteAsync(bundle.AsMemory(0, 100), ct);
+                    await s.FlushAsync(ct);
+                    await Task.Delay(Timeout.Infinite, ct);
+                },
+            });
+            w.StartSplash();
+            w.RunUntilOrFail(() => w.Find<Loading>() != null, "the loading dialog");
+            w.Host.RunFrames(3);
+            var loading = w.Find<Loading>()!;
+            Assert.Equal(w.Dict.GetMenuMessage("cancel", 0), DialogLook.LabelOf(loading.buttonCancel!).text);
+            w.Press(loading.buttonCancel!);
+            var dialog = w.WaitForMessage();
+            Assert.Equal("network_error", w.KeyOf(dialog));
+            w.Host.RunFrames(2);
+            Assert.Null(w.Find<Loading>());
+            Assert.Empty(BundleCache.Default.GetCachedVersions("charaicon"));
+        }
+    }
+
     public static TheoryData<string, int, string> RefusedOrDamaged => new()
     {
         { "/api/connect", 401, "key_refused" },
