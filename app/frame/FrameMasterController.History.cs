@@ -22,7 +22,7 @@ public partial class FrameMasterController
             return;
         }
         await LoadFrame(doc, 2);
-        await Wait.NextFrame();
+        await Wait.NextFrame(destroyCancellationToken);
         SetFocusTarget();
     }
 

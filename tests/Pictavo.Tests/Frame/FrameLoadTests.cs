@@ -286,7 +286,7 @@ public sealed class FrameLoadTests : IClassFixture<FramePackFixture>, IDisposabl
         var camera = _world.LoadCamera();
         _world.Settle();
         var preview = SceneObject.Find("Camera Screen")!.GetComponent<DeviceCameraControllerQuad>()!;
-        _world.Host.RunUntil(() => preview.cameraTexture != null, 600);
+        _world.RunUntil(() => preview.cameraTexture != null);
         var texture = preview.cameraTexture!;
         _world.Run(camera.GotoEditMode);
         Assert.False(texture.isPlaying);
