@@ -149,6 +149,21 @@ public sealed class TransportLimitTests : IDisposable
     }
 
     [Fact]
+    public void A_bundle_whose_pictures_unpack_past_the_pixel_budget_is_a_damaged_download_and_never_cached()
+    {
+        var png = new Texture2D(8, 8).EncodeToPNG();
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(16), 16384);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(20), 4096);
+        var writer = new AssetBundleWriter("sticker");
+        for (int i = 0; i < 3; i++) writer.AddTexture($"st_{i}.png", png);
+        var file = writer.ToArray();
+        _answer = _ => RawAnswer.Bytes(file);
+        var cached = new CachedAssetBundle("sticker", Hash128.Parse("0123456789abcdef0123456789abcdef"));
+        Assert.IsType<DamagedDownloadException>(Failure(() => HttpClient.AssetBundle(_server.Url("files/sticker"), cached, 0, _ => { }, file.Length)));
+        Assert.False(BundleCache.Default.IsVersionCached(cached.name, cached.hash));
+    }
+
+    [Fact]
     public void A_refused_key_is_told_apart_from_other_failures()
     {
         _answer = _ => RawAnswer.Json("{}", 401);
