@@ -267,7 +267,7 @@ public partial class FrameMasterController : Behaviour
             {
                 case AppVersionExceptin:
                     Log.Error("バージョン更新してください");
-                    ShowMessage("data_update", _ => Application.OpenURL(CO.PICTAVO_URL_ANDROID));
+                    FrontDialogs.Update(dict);
                     break;
                 case AssetVersionExceptin:
                     ShowMessage("data_update", _ => LoadSceneChecked(SceneNames.SplashScreen));

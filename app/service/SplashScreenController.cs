@@ -213,7 +213,7 @@ public class SplashScreenController : Behaviour
             case AppVersionExceptin:
                 Log.Exception(e);
                 Log.Info("バージョン更新してください");
-                FrontDialogs.Message(dict, "data_update", FrontDialogs.OpenStorePage);
+                FrontDialogs.Update(dict);
                 break;
             case KeyRefusedException:
                 Log.Exception(e);

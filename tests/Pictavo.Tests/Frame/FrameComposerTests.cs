@@ -192,7 +192,7 @@ public sealed class FrameComposerTests : IClassFixture<FramePackFixture>, IDispo
     [Theory]
     [InlineData(Failure.Network, "network_error")]
     [InlineData(Failure.AssetVersion, "data_update")]
-    [InlineData(Failure.AppVersion, "data_update")]
+    [InlineData(Failure.AppVersion, "app_update")]
     public void A_character_whose_bundle_cannot_be_had_yields_no_part_after_a_dialog(Failure failure, string key)
     {
         Edit();
@@ -220,7 +220,7 @@ public sealed class FrameComposerTests : IClassFixture<FramePackFixture>, IDispo
         Assert.Equal(entries + 1, _world.History.Count);
         Assert.Equal(_world.History[entries - 1], _world.History[entries]);
 
-        _world.PressDialog("button");
+        _world.PressDialog(failure == Failure.AppVersion ? "buttonYes" : "button");
         _world.Host.RunFrame();
         switch (failure)
         {
