@@ -30,10 +30,22 @@ public sealed class TestCommandTests
     [Fact]
     public void Without_a_display_the_test_command_starts_a_virtual_one_for_the_window_tests()
     {
-        var (code, stdout, stderr) = RunTestCommand(null, "--no-build", "--filter", "FullyQualifiedName~WindowSmokeTests.A_failing_step_exits_non_zero_naming_the_step");
+        var (code, stdout, stderr) = RunTestCommand(null, "--no-build", "--filter", "FullyQualifiedName~TestCommandTests.The_tests_run_with_a_display_that_accepts_connections");
         Assert.True(code == 0, stdout + stderr);
         Assert.Contains("virtual display :", stdout);
         Assert.Contains("Passed!", stdout);
+    }
+
+    /// <summary>What the window tests need of their surroundings; run on its own by the test above.</summary>
+    [Fact]
+    public void The_tests_run_with_a_display_that_accepts_connections()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        Assert.False(string.IsNullOrEmpty(display), "no DISPLAY");
+        var number = display!.TrimStart(':').Split('.')[0];
+        using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+        socket.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint($"/tmp/.X11-unix/X{number}"));
+        Assert.True(socket.Connected);
     }
 
     [Fact]
