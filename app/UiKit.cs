@@ -8,6 +8,19 @@ using Pictavo.Platform;
 /// </summary>
 public static class UiKit
 {
+    /// <summary>
+    /// Makes <paramref name="o"/> a screen-space canvas that holds the whole reference area on a
+    /// screen of any shape and grows past it on the longer side, so what anchors to an edge
+    /// follows the window's edge and nothing laid out for the reference is cut off.
+    /// </summary>
+    public static Canvas ScreenCanvas(SceneObject o, int sortingOrder = 0)
+    {
+        var canvas = o.AddComponent<Canvas>();
+        canvas.screenMatchMode = ScreenMatchMode.Expand;
+        canvas.sortingOrder = sortingOrder;
+        return canvas;
+    }
+
     /// <summary>An empty rectangle under <paramref name="parent"/>, placed by <paramref name="preset"/>.</summary>
     public static SceneObject Node(string name, Transform? parent, AnchorPreset preset = AnchorPreset.Stretch, Vector2 size = default, Vector2 offset = default)
     {

@@ -83,13 +83,13 @@ public static class FrameScenes
         StoryWindow.Build(storyCanvas.transform);
 
         var uiCanvasObj = new SceneObject("Canvas UI") { layer = LayerUI };
-        var uiCanvas = uiCanvasObj.AddComponent<Canvas>();
+        var uiCanvas = UiKit.ScreenCanvas(uiCanvasObj);
         uiCanvas.renderMode = RenderMode.ScreenSpaceCamera;
         uiCanvas.worldCamera = ui;
         uiCanvas.planeDistance = 10;
 
         var front = new SceneObject(SceneNames.CanvasFront) { tag = SceneNames.CanvasFrontTag };
-        front.AddComponent<Canvas>().sortingOrder = 100;
+        UiKit.ScreenCanvas(front, 100);
 
         if (edit) BuildEditInterface(uiCanvasObj.transform, composer);
         else BuildCameraInterface(uiCanvasObj.transform, composer);

@@ -31,7 +31,7 @@ public static class SplashScreenScene
         controller.startOnFirstFrame = true;
 
         var canvas = new SceneObject("Canvas");
-        canvas.AddComponent<Canvas>();
+        UiKit.ScreenCanvas(canvas);
         UiKit.Panel("Background", canvas.transform, Ground);
         BuildLogo(canvas.transform);
 
@@ -43,7 +43,7 @@ public static class SplashScreenScene
         }
 
         var front = new SceneObject(SceneNames.CanvasFront) { tag = SceneNames.CanvasFrontTag };
-        front.AddComponent<Canvas>().sortingOrder = 100;
+        UiKit.ScreenCanvas(front, 100);
     }
 
     // A camera drawn from plain shapes above the name.

@@ -7,7 +7,8 @@ namespace Pictavo.Platform;
 /// <summary>
 /// The desktop window: a resizable portrait window titled with the application's window title
 /// (<see cref="EngineOptions.WindowTitle"/>) unless given another, drawn at the window's pixel
-/// size, with the portrait area (9:16) centred when the window is wider. The left mouse button is
+/// size, the screen being the whole window of any shape (the application lays itself out in
+/// it). The left mouse button is
 /// the primary pointer (id −1, touch 0); the right button drags a mirrored second finger, so
 /// multi-touch code runs as on a phone; the wheel scrolls. Every press and release reaches the
 /// engine, a frame each, even when both fall between two frames. Escape is the back key. Runs on
@@ -67,20 +68,8 @@ public sealed class WindowHost : IDisposable
     private void UpdateViewport()
     {
         int W = Math.Max(1, Raylib.GetRenderWidth()), H = Math.Max(1, Raylib.GetRenderHeight());
-        var vp = PortraitArea(W, H);
-        _renderer.Viewport = vp;
-        Engine.SetScreenSize((int)vp.width, (int)vp.height);
-    }
-
-    /// <summary>The portrait area of a window: 9:16 centred when the window is wider, else all of it.</summary>
-    public static Rect PortraitArea(int windowWidth, int windowHeight)
-    {
-        if (windowWidth * 16 > windowHeight * 9)
-        {
-            int w = (int)MathF.Round(windowHeight * 9f / 16f);
-            return new Rect((windowWidth - w) / 2, 0, w, windowHeight);
-        }
-        return new Rect(0, 0, windowWidth, windowHeight);
+        _renderer.Viewport = new Rect(0, 0, W, H);
+        Engine.SetScreenSize(W, H);
     }
 
     /// <summary>Runs frames until the window closes, the application quits or the script ends with quit.</summary>

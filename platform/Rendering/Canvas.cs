@@ -12,6 +12,19 @@ public enum RenderMode
     WorldSpace,
 }
 
+/// <summary>How a screen-space canvas scales its reference resolution to the screen.</summary>
+public enum ScreenMatchMode
+{
+    /// <summary>Matches the width, the height or a blend of both (<see cref="Canvas.matchWidthOrHeight"/>).</summary>
+    MatchWidthOrHeight,
+    /// <summary>
+    /// The whole reference area fits on the screen and the canvas grows beyond it in the other
+    /// direction: what is laid out for the reference resolution is never cut off, and what is
+    /// anchored to an edge follows that edge.
+    /// </summary>
+    Expand,
+}
+
 /// <summary>
 /// Root of a tree of graphics. Screen-space canvases size themselves from the screen: the
 /// reference resolution (the application's, <see cref="EngineOptions.ReferenceResolution"/>) is scaled to match the screen's width or height, blended by
@@ -26,6 +39,7 @@ public sealed class Canvas : Behaviour
     public Vector2 referenceResolution { get; set; } = Engine.HasCurrent ? Engine.Current.Options.ReferenceResolution : EngineOptions.Current.ReferenceResolution;
     /// <summary>0 matches the width, 1 the height.</summary>
     public float matchWidthOrHeight { get; set; } = 0.5f;
+    public ScreenMatchMode screenMatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
     public float scaleFactor { get; private set; } = 1f;
 
     public bool isRootCanvas => transform.parent == null || transform.parent.GetComponentInParent<Canvas>() == null;
@@ -45,6 +59,14 @@ public sealed class Canvas : Behaviour
         return MathF.Pow(2, lw + (lh - lw) * match);
     }
 
+    /// <summary>The scale of a canvas of <paramref name="mode"/> on a screen of <paramref name="w"/> × <paramref name="h"/> pixels.</summary>
+    public static float ScaleFor(Vector2 reference, ScreenMatchMode mode, float match, float w, float h)
+    {
+        if (mode != ScreenMatchMode.Expand) return ScaleFor(reference, match, w, h);
+        if (w <= 0 || h <= 0) return 1f;
+        return MathF.Min(w / reference.X, h / reference.Y);
+    }
+
     /// <summary>Fits a screen-space canvas to the screen (or its camera); world-space canvases are left alone.</summary>
     internal void Fit(int screenW, int screenH)
     {
@@ -57,7 +79,7 @@ public sealed class Canvas : Behaviour
             pw = worldCamera.pixelWidth;
             ph = worldCamera.pixelHeight;
         }
-        float s = ScaleFor(referenceResolution, matchWidthOrHeight, pw, ph);
+        float s = ScaleFor(referenceResolution, screenMatchMode, matchWidthOrHeight, pw, ph);
         scaleFactor = s;
         var size = new Vector2(pw / s, ph / s);
         if (rt.anchorMin != Vector2.Zero || rt.anchorMax != Vector2.Zero) { rt.anchorMin = Vector2.Zero; rt.anchorMax = Vector2.Zero; }

@@ -4,7 +4,7 @@ namespace Pictavo.Platform;
 
 /// <summary>
 /// Draws the scene through a render backend: each camera (by depth) draws the canvases it sees,
-/// then the overlay canvases go on top. The portrait area is <see cref="Viewport"/> within the
+/// then the overlay canvases go on top. The screen is <see cref="Viewport"/> within the
 /// window; everything outside it stays black.
 /// </summary>
 public sealed class SceneRenderer : IFrameRenderer, IDisposable
@@ -23,7 +23,7 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
 
     public IRenderBackend Backend => _backend;
 
-    /// <summary>The portrait area in window pixels (origin top left).</summary>
+    /// <summary>The screen in window pixels (origin top left).</summary>
     public Rect Viewport { get; set; } = new(0, 0, EngineOptions.Current.ReferenceWidth, EngineOptions.Current.ReferenceHeight);
 
     /// <summary>Quads drawn in the last frame (for benchmarks and tests).</summary>
@@ -39,7 +39,7 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
         _brokenEffects.Remove(name);
     }
 
-    /// <summary>Writes the portrait area of the next frame to a PNG file.</summary>
+    /// <summary>Writes the screen of the next frame to a PNG file.</summary>
     public void RequestScreenshot(string path) => _screenshotPath = path;
 
     /// <summary>Raised with the path once a requested screenshot is written (or with an error).</summary>

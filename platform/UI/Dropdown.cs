@@ -145,7 +145,8 @@ public class Dropdown : Selectable, IPointerClickHandler
         var screenRect = RectTransformUtility.ScreenRectOf(rt, cam);
         var reference = root?.referenceResolution ?? Engine.Current.Options.ReferenceResolution;
         float match = root?.matchWidthOrHeight ?? 0.5f;
-        float s = Canvas.ScaleFor(reference, match, Screen.width, Screen.height);
+        var mode = root?.screenMatchMode ?? ScreenMatchMode.MatchWidthOrHeight;
+        float s = Canvas.ScaleFor(reference, mode, match, Screen.width, Screen.height);
         // Pixels per unit of this drop-down, to carry its sizes over to the list's canvas.
         float unit = rt.rect.height > 0 ? screenRect.height / rt.rect.height : s;
 
@@ -155,6 +156,7 @@ public class Dropdown : Selectable, IPointerClickHandler
         canvas.sortingOrder = ListSortingOrder;
         canvas.referenceResolution = reference;
         canvas.matchWidthOrHeight = match;
+        canvas.screenMatchMode = mode;
         listRoot.layer = gameObject.layer;
         _list = listRoot;
 
