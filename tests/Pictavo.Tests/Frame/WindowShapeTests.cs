@@ -70,19 +70,21 @@ public sealed class WindowShapeTests : IClassFixture<FramePackFixture>, IDisposa
         Assert.True(covered.Count == 0, "a tap at the middle does not reach:\n" + string.Join("\n", covered));
     }
 
-    public static TheoryData<int, int, KeyCode> Turns()
+    public static TheoryData<int, int, KeyCode, int> Turns()
     {
-        var data = new TheoryData<int, int, KeyCode>();
+        var data = new TheoryData<int, int, KeyCode, int>();
         foreach (var (w, h) in new[] { (560, 1300), (1280, 720), (640, 1136) })
             foreach (var key in new[] { KeyCode.RightArrow, KeyCode.LeftArrow })
-                data.Add(w, h, key);
+                foreach (var language in new[] { SettingController.LangJapanese, SettingController.LangEnglish, SettingController.LangTraditionalChinese })
+                    data.Add(w, h, key, language);
         return data;
     }
 
     [Theory]
     [MemberData(nameof(Turns))]
-    public void Turned_labels_fit_inside_their_buttons(int width, int height, KeyCode turn)
+    public void Turned_labels_fit_inside_their_buttons(int width, int height, KeyCode turn, int language)
     {
+        _world.Store.SetInt(CO.LANGUAGE_SAVENAME, language);
         _world.Host.Engine.SetScreenSize(width, height);
         _world.LoadCamera();
         _world.Settle();
@@ -106,6 +108,18 @@ public sealed class WindowShapeTests : IClassFixture<FramePackFixture>, IDisposa
             if (!label.layout.fits || !Inside(ink, Grow(box, 1))) spilled.Add($"{Path(button)}: \"{label.text}\" {Show(ink)} in {Show(box)}");
         }
         Assert.True(turned > 0, "no turned label");
+        // Back upright, each label has its first shape again.
+        _world.Host.KeyDown(KeyCode.LeftControl);
+        for (int i = 0; i < 2; i++)
+        {
+            _world.Host.Key(turn);
+            _world.Host.RunFrames(10);
+        }
+        _world.Host.KeyUp(KeyCode.LeftControl);
+        Assert.Equal(DeviceOrientation.Portrait, Input.deviceOrientation);
+        foreach (var follow in SceneObject.FindObjectsOfType<FollowDirection>())
+            if (follow.GetComponentInParent<Button>() is { } b && follow.transform is RectTransform rt)
+                Assert.Equal(b.rectTransform!.rect.size, rt.rect.size);
         Assert.True(spilled.Count == 0, "labels out of their buttons:\n" + string.Join("\n", spilled));
     }
 
