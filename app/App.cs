@@ -36,13 +36,23 @@ public static class App
                 return 2;
             }
         }
+        (int w, int h)? size = null;
+        if (options.Get("--size") is { } sizeText)
+        {
+            size = ParseSize(sizeText);
+            if (size == null)
+            {
+                Console.Error.WriteLine($"--size {sizeText}: expected WIDTHxHEIGHT, each from {MinSide} to {MaxSide} pixels");
+                return 2;
+            }
+        }
         FrameMasterController.TakeOverAutomaticSlot();
         string scene = options.Get("--scene") ?? StartScene;
         try
         {
             using var content = ConnectContent(options);
             if (content == null) return 2;
-            return options.Has("--headless") ? RunHeadless(scene, script) : RunWindow(scene, script);
+            return options.Has("--headless") ? RunHeadless(scene, script, size) : RunWindow(scene, script, size);
         }
         finally
         {
@@ -100,9 +110,23 @@ public static class App
         }
     }
 
-    private static int RunHeadless(string scene, List<ScriptRunner.Step>? script)
+    private const int MinSide = 100, MaxSide = 8192;
+
+    /// <summary>"560x1300" → (560, 1300); null for anything else or a side out of bounds.</summary>
+    public static (int w, int h)? ParseSize(string text)
     {
-        using var host = new HeadlessHost();
+        var parts = text.Split('x', 'X', '×');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int h))
+            return null;
+        if (w < MinSide || h < MinSide || w > MaxSide || h > MaxSide) return null;
+        return (w, h);
+    }
+
+    private static int RunHeadless(string scene, List<ScriptRunner.Step>? script, (int w, int h)? size)
+    {
+        using var host = new HeadlessHost(size?.w, size?.h);
         using var signals = EndOnSignals(host.Engine);
         Register(host.Engine);
         if (!host.Engine.Scenes.IsRegistered(scene))
@@ -136,13 +160,13 @@ public static class App
         return 0;
     }
 
-    private static int RunWindow(string scene, List<ScriptRunner.Step>? script)
+    private static int RunWindow(string scene, List<ScriptRunner.Step>? script, (int w, int h)? size)
     {
         var engine = new Engine();
         WindowHost host;
         try
         {
-            host = new WindowHost(engine);
+            host = new WindowHost(engine, size: size);
         }
         catch (DisplayUnavailableException ex)
         {

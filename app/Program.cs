@@ -10,6 +10,7 @@ public static class Program
           --script FILE         run a script of steps (wait, frames, tap, drag, click, pinch, key,
                                 type, focus, expect-scene, expect-object, screenshot, quit)
           --scene NAME          start in this scene instead of the splash screen
+          --size WxH            the window's (or headless screen's) size in pixels, e.g. 1280x720
           --data-dir DIR        persistent data folder (default $XDG_DATA_HOME/Pictavo)
           --cache-dir DIR       bundle cache folder (default $XDG_CACHE_HOME/Pictavo)
           --gallery-dir DIR     pictures folder (default XDG_PICTURES_DIR)

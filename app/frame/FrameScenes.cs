@@ -93,6 +93,8 @@ public static class FrameScenes
 
         if (edit) BuildEditInterface(uiCanvasObj.transform, composer);
         else BuildCameraInterface(uiCanvasObj.transform, composer);
+        // Around the captured area, which a window of another shape than the frame's leaves.
+        FrameArea.Build(uiCanvasObj.transform, edit ? new Color(0, 0, 0, 0.3f) : new Color(0, 0, 0, 0.6f));
         // Preview, shutter, effects, save and share.
         if (edit) CameraSceneParts.AddToEditMode(uiCanvasObj.transform);
         else CameraSceneParts.AddToCameraMode(uiCanvasObj.transform);
@@ -147,7 +149,9 @@ public static class FrameScenes
 
         // The catalogue menu holds the layer strip in its top band and the story and team
         // panels as its last two tabs.
-        EditPanelsBuilder.Build(MenuPanelBuilder.Build(ui).transform, composer);
+        var menu = MenuPanelBuilder.Build(ui);
+        menu.AddComponent<BesideFrame>();
+        EditPanelsBuilder.Build(menu.transform, composer);
     }
 
     private static readonly Vector2 MiddleLeft = new(0, 0.5f);

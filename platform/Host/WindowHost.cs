@@ -25,12 +25,13 @@ public sealed class WindowHost : IDisposable
     // Events that wait for a later frame: a second change of the same button or key.
     private readonly List<GlfwEvents.Event> _deferred = [];
 
-    public WindowHost(Engine engine, string? title = null, bool hidden = false)
+    /// <param name="size">The window's size in pixels; without it a 9:16 window fits most of the monitor's height.</param>
+    public WindowHost(Engine engine, string? title = null, bool hidden = false, (int w, int h)? size = null)
     {
         Engine = engine;
-        var (w, h) = InitialSize();
+        var (w, h) = size ?? InitialSize();
         _backend = new GlBackend(new GlWindowOptions { Title = title ?? engine.Options.WindowTitle, Width = w, Height = h, Resizable = true, TargetFps = 60, Hidden = hidden });
-        FitToMonitor();
+        if (size == null) FitToMonitor();
         Raylib.SetExitKey(KeyboardKey.Null);
         _renderer = new SceneRenderer(_backend);
         engine.Renderer = _renderer;
