@@ -1,0 +1,68 @@
+using System.Globalization;
+using Pictavo.Platform;
+
+namespace Pictavo.Tests.Window;
+
+/// <summary>
+/// The frame scenes in real windows of three shapes: the screen is the whole window, the
+/// controls at its edges and corners lie inside it where the window shows them, and a real
+/// click at the located place reaches the control. Needs a display (CI starts Xvfb).
+/// </summary>
+[Collection("GL")]
+public sealed class WindowShapeWindowTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("pictavo-shape-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private static readonly string[] CameraControls = ["ChangeCamera", "OnButtonShot", "OnButtonToEdit", "OnButtonOpenEffectMenu"];
+    private static readonly string[] EditControls = ["OnButtonBack", "OnButtonStorage", "OnButtonShare", "OnButtonUndo", "OnButtonRedo", "Toggle Button", "Button1", "Button6", "SearchButton"];
+
+    private static string I(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
+
+    [Theory]
+    [InlineData(560, 1300)]
+    [InlineData(1280, 720)]
+    [InlineData(640, 1136)]
+    public void Controls_at_the_edges_lie_inside_the_window_and_take_real_clicks(int width, int height)
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this test needs a display: run it under Xvfb (.ci/run starts one)");
+        var shot = Path.Combine(_dir, "shot.png");
+        var script = $"""
+            wait 2
+            click buttonStart
+            expect-scene CameraMode
+            wait 1
+            {string.Join("\n", CameraControls.Select(n => "locate " + n))}
+            screenshot {shot}
+            wait-input
+            expect-scene EditMode
+            wait 1
+            {string.Join("\n", EditControls.Select(n => "locate " + n))}
+            quit
+            """;
+        using var app = new AppProcess(_dir, script, "--camera", "synthetic", "--size", $"{width}x{height}");
+
+        var outside = new List<string>();
+        void Check(string name)
+        {
+            var (x, y, w, h) = app.Located(name);
+            if (x - w / 2 < -0.5f || y - h / 2 < -0.5f || x + w / 2 > width + 0.5f || y + h / 2 > height + 0.5f)
+                outside.Add($"{name} at ({x}, {y}) size {w} × {h}");
+        }
+        foreach (var name in CameraControls) Check(name);
+        var edit = app.Located("OnButtonToEdit");
+        // The click goes where the window shows the button: press and release at once.
+        app.XDo("mousemove", "--window", "%1", I(edit.x), I(edit.y), "mousedown", "1", "mouseup", "1");
+        app.Continue();
+        foreach (var name in EditControls) Check(name);
+        Assert.True(app.WaitForExit() == 0, app.Output);
+        Assert.True(outside.Count == 0, $"outside the {width} × {height} window:\n" + string.Join("\n", outside));
+
+        var picture = Texture2D.Decode(File.ReadAllBytes(shot))!;
+        Assert.Equal((width, height), (picture.width, picture.height));
+    }
+}
