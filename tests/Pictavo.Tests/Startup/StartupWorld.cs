@@ -178,6 +178,41 @@ internal sealed class StartupWorld : IDisposable
 
     public string DataFile(string name) => Path.Combine(DataDir, name);
 
+    /// <summary>
+    /// Makes the pack hold its bundle <paramref name="name"/> under the version text
+    /// <paramref name="version"/> (the service serves a bundle for the version the pack gives it only).
+    /// </summary>
+    public void ServeBundleAs(string name, string version)
+    {
+        string file;
+        if (name is "charaicon" or "sticker" or "decoration")
+        {
+            file = Path.Combine(PackDir, "versions.json");
+            var record = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!;
+            record[name == "charaicon" ? "chara" : name] = version;
+            File.WriteAllText(file, record.ToJsonString());
+        }
+        else
+        {
+            file = Path.Combine(PackDir, "asset_character.csv");
+            var lines = File.ReadAllText(file).Split('\n');
+            var header = lines[0].Split(',');
+            int asset = Array.IndexOf(header, "asset"), date = Array.IndexOf(header, "updatedate");
+            for (int i = 1; i < lines.Length; i++)
+            {
+                var fields = lines[i].Split(',');
+                if (fields[asset] != name) continue;
+                fields[date] = version;
+                lines[i] = string.Join(',', fields);
+            }
+            File.WriteAllText(file, string.Join('\n', lines));
+        }
+        // Two edits within one tick of the file clock must still look like a change.
+        File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddSeconds(++_edits));
+    }
+
+    private int _edits;
+
     public string[] CachedVersions(string bundle) =>
         BundleCache.Default.GetCachedVersions(bundle).Select(h => h.ToString()).ToArray();
 
