@@ -44,11 +44,47 @@ internal static class ContentServiceApp
     }
 
     /// <summary>What one running service shares between its connections: the failure counts and the open connections.</summary>
-    internal sealed class Runtime(ContentServiceOptions options) : IAsyncDisposable
+    internal sealed class Runtime : IAsyncDisposable
     {
-        private int _connections;
+        // Below this many connections at the peak, what a burst leaves behind is not worth a full collection.
+        private const int TrimPeak = 256;
+        private static readonly TimeSpan TrimCheck = TimeSpan.FromSeconds(5);
 
-        public ContentServiceOptions Options { get; } = options;
+        private readonly Timer _trim;
+        private int _connections;
+        private int _peak;
+        private int _trimRounds;
+        private const int TrimRounds = 8;
+
+        public Runtime(ContentServiceOptions options)
+        {
+            Options = options;
+            _trim = new Timer(_ => TrimAfterLoad(), null, TrimCheck, TrimCheck);
+        }
+
+        /// <summary>
+        /// Once the connections of a burst are mostly gone, returns the memory they held to the
+        /// system: the server's buffer pool lets go of idle blocks by itself, and a compacting
+        /// collection that decommits the freed space hands them back.
+        /// </summary>
+        private void TrimAfterLoad()
+        {
+            var now = Volatile.Read(ref _connections);
+            var peak = Volatile.Read(ref _peak);
+            if (peak >= TrimPeak && now <= peak / 4)
+            {
+                Interlocked.Exchange(ref _peak, now);
+                _trimRounds = TrimRounds;
+            }
+            // The pool lets go of its blocks over some seconds, so collect a few times as it does.
+            if (_trimRounds > 0)
+            {
+                _trimRounds--;
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            }
+        }
+
+        public ContentServiceOptions Options { get; }
         public FailureLog? Failures { get; private set; }
         public IContentSource? Source { get; private set; }
 
@@ -62,8 +98,14 @@ internal static class ContentServiceApp
 
         internal bool TryOpenConnection()
         {
-            if (Interlocked.Increment(ref _connections) <= Options.MaxConnections)
+            var open = Interlocked.Increment(ref _connections);
+            if (open <= Options.MaxConnections)
+            {
+                var peak = Volatile.Read(ref _peak);
+                while (open > peak && Interlocked.CompareExchange(ref _peak, open, peak) != peak)
+                    peak = Volatile.Read(ref _peak);
                 return true;
+            }
             Interlocked.Decrement(ref _connections);
             return false;
         }
@@ -72,6 +114,7 @@ internal static class ContentServiceApp
 
         public async ValueTask DisposeAsync()
         {
+            await _trim.DisposeAsync();
             Failures?.Dispose();
             if (Source is not null)
                 await Source.DisposeAsync();

@@ -25,7 +25,8 @@ internal sealed class StartupWorld : IDisposable
     private readonly List<LogEntry> _log = [];
     private readonly int _thread = Environment.CurrentManagedThreadId;
 
-    public StartupWorld(bool development = false)
+    /// <param name="configure">Changes the service's options before it starts (another source of its pack, say).</param>
+    public StartupWorld(bool development = false, Action<ContentServiceOptions>? configure = null)
     {
         Folder = new TempFolder();
         DataDir = Folder.File("data");
@@ -46,6 +47,7 @@ internal sealed class StartupWorld : IDisposable
             VersionsCheckInterval = TimeSpan.Zero,
             RequestObserved = (method, path) => { lock (_requests) _requests.Add((method, path)); },
         };
+        configure?.Invoke(Options);
         Service = Task.Run(() => ContentServiceHost.StartAsync(Options)).GetAwaiter().GetResult();
 
         Log.MessageReceived += Collect;
