@@ -1,12 +1,13 @@
 using System.Net;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Net.Http.Headers;
 
 namespace Pictavo.ContentService;
 
 /// <summary>The endpoints of the service and the settings they share, for both ways of starting it.</summary>
-internal static class ContentServiceApp
+internal static partial class ContentServiceApp
 {
     public const string ConnectPath = "api/connect";
     public const string VersionPath = "api/version";
@@ -20,7 +21,7 @@ internal static class ContentServiceApp
     private const string FailureItem = "pictavo.failure";
 
     // Small per-connection buffers: a client that sends requests and never reads holds at most these.
-    private const int ResponseBufferSize = 64 * 1024;
+    private const int ResponseBufferSize = 32 * 1024;
     private const int RequestBufferSize = 64 * 1024;
     private const int RequestHeadersSize = 16 * 1024;
 
@@ -81,6 +82,7 @@ internal static class ContentServiceApp
             {
                 _trimRounds--;
                 GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                NativeMemory.Trim();
             }
         }
 
@@ -121,9 +123,35 @@ internal static class ContentServiceApp
         }
     }
 
+    /// <summary>The C library's allocator keeps freed memory of busy threads for later; this hands it back.</summary>
+    private static partial class NativeMemory
+    {
+        [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "malloc_trim")]
+        private static partial int MallocTrim(nuint pad);
+
+        public static void Trim()
+        {
+            if (!OperatingSystem.IsLinux())
+                return;
+            try
+            {
+                MallocTrim(0);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                // Another C library: nothing to hand back this way.
+            }
+        }
+    }
+
     /// <summary>Server settings shared by the standalone and the embedded service; <paramref name="listen"/> adds the endpoints.</summary>
     public static void ConfigureServer(IWebHostBuilder webHost, Runtime runtime, Action<KestrelServerOptions>? listen = null)
     {
+        webHost.ConfigureServices(services =>
+        {
+            services.RemoveAll<IMemoryPoolFactory<byte>>();
+            services.AddSingleton<IMemoryPoolFactory<byte>, ReturningMemoryPool.Factory>();
+        });
         webHost.UseSockets(sockets =>
         {
             sockets.MaxWriteBufferSize = ResponseBufferSize;

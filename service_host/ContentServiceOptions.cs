@@ -146,8 +146,10 @@ public sealed class ContentServiceOptions
         }
         if (MaxConnections <= 0)
             throw new ArgumentException("The largest number of connections must be positive.");
-        if (FailureLogInterval <= TimeSpan.Zero || DataRateGracePeriod <= TimeSpan.Zero || RequestHeadersTimeout <= TimeSpan.Zero)
-            throw new ArgumentException("The failure log interval, the data rate grace period and the header timeout must be positive.");
+        if (FailureLogInterval <= TimeSpan.Zero || RequestHeadersTimeout <= TimeSpan.Zero)
+            throw new ArgumentException("The failure log interval and the header timeout must be positive.");
+        if (DataRateGracePeriod <= TimeSpan.FromSeconds(1))
+            throw new ArgumentException("The data rate grace period must be longer than a second.");
         if (MinResponseDataRate < 0 || MinRequestDataRate < 0)
             throw new ArgumentException("The least data rates must not be negative.");
         if (string.IsNullOrEmpty(ApiKey))
