@@ -64,7 +64,7 @@ public sealed class StoreStartupTests
             foreach (var (name, bundle) in manifest.Bundles)
             {
                 if (!BundleCache.Default.IsVersionCached(name, Hash128.Parse(bundle.Current)))
-                    w.Await(() => AssetBundleManager.loadAssetBundle(name, bundle.Current, "Canvas Front", false));
+                    w.Await(() => AssetBundleManager.loadAssetBundle(name, bundle.Current, SceneNames.CanvasFront, false));
                 // The cache took the file only after checking it whole; it is also the very object published.
                 var cached = Path.Combine(w.CacheDir, ContentConnection.BundleCacheFolder, name, bundle.Current);
                 Assert.Equal(bundle.Versions[bundle.Current].Sha256, Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(cached))));
