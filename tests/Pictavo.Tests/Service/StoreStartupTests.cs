@@ -39,15 +39,18 @@ public sealed class StoreStartupTests
 
         var manifest = StoreManifest.Parse(Run(() => new HttpClient().GetByteArrayAsync(new Uri(store.DownloadBase, StoreManifest.Key))))!;
         var seenBySecond = new List<string>();
+        // The instances hand out addresses of a download host that shows what reaches it.
+        using var downloads = new RecordingForwarder(store.Endpoint);
+        var downloadBase = new Uri(downloads.Address, LocalObjectStore.Bucket + "/");
         using var w = new StartupWorld(configure: o =>
         {
             o.Store = store.Settings;
-            o.DownloadBase = store.DownloadBase;
+            o.DownloadBase = downloadBase;
         });
         var second = Run(() => ContentServiceHost.StartAsync(new ContentServiceOptions
         {
             Store = store.Settings,
-            DownloadBase = store.DownloadBase,
+            DownloadBase = downloadBase,
             RequestObserved = (method, path) => { lock (seenBySecond) seenBySecond.Add($"{method} {path}"); },
         }));
         try
@@ -70,6 +73,14 @@ public sealed class StoreStartupTests
                 Assert.Equal(bundle.Versions[bundle.Current].Sha256, Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(cached))));
             }
             Assert.Equal(manifest.Bundles.Count, Directory.GetDirectories(Path.Combine(w.CacheDir, ContentConnection.BundleCacheFolder)).Length);
+            // Every file came from the download host, as plain GETs without the access key.
+            Assert.Equal(manifest.Files.Count + manifest.Bundles.Count, downloads.Heads.Length);
+            Assert.All(downloads.Heads, head =>
+            {
+                Assert.StartsWith("GET /", head);
+                Assert.DoesNotContain("x-api-key", head, StringComparison.OrdinalIgnoreCase);
+                Assert.DoesNotContain(Pictavo.Config.Config.API_KEY, head);
+            });
 
             // A later start against the other instance takes everything from the cache.
             w.NewProcess();
