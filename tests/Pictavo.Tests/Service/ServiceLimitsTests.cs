@@ -164,7 +164,8 @@ public sealed class ServiceLimitsTests : IDisposable
     {
         var (host, client) = await StartAsync(o =>
         {
-            o.MinResponseDataRate = 1024 * 1024;
+            // So high that what the socket buffers take in at once buys the connection no time.
+            o.MinResponseDataRate = 50 * 1024 * 1024;
             o.DataRateGracePeriod = TimeSpan.FromSeconds(2);
         });
         await using var _ = host;
@@ -177,7 +178,7 @@ public sealed class ServiceLimitsTests : IDisposable
             await stream.WriteAsync(request);
 
         // Reading only now, long after the grace period: the service has given up on this connection.
-        await Task.Delay(TimeSpan.FromSeconds(6));
+        await Task.Delay(TimeSpan.FromSeconds(8));
         var received = 0L;
         var buffer = new byte[64 * 1024];
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
