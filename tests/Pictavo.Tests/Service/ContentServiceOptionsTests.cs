@@ -314,6 +314,40 @@ public sealed class ContentServiceOptionsTests : IDisposable
         Assert.Throws<ArgumentException>(() => Pictavo.ContentService.Program.ReadOptions(new ConfigurationBuilder().Build()));
     }
 
+    public static TheoryData<string[], string?> StoreCommandLines => new()
+    {
+        // arguments, the refusal (null: accepted)
+        { ["--store", "s3://pictavo-content", "--download-base", "https://cdn.example.test/pack/", "--store-endpoint", "http://127.0.0.1:9000"], null },
+        { ["--store", "s3://pictavo-content", "--download-base", "https://pictavo-content.s3.amazonaws.com/", "--store-region", "eu-west-1"], null },
+        { ["--store", "s3://pictavo-content"], "download base" },
+        { ["--store", "s3://pictavo-content", "--download-base", "ftp://example.test/"], "download base" },
+        { ["--store", "s3://Pictavo_Content", "--download-base", "https://cdn.example.test/"], "Not a bucket name" },
+        { ["--store", "pictavo-content", "--download-base", "https://cdn.example.test/"], "Not a bucket address" },
+        { ["--store", "s3://pictavo-content", "--download-base", "https://cdn.example.test/", "--content", "/tmp"], "not both" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoreCommandLines))]
+    public void A_store_is_named_by_its_bucket_and_needs_a_download_base(string[] arguments, string? refusal)
+    {
+        ContentServiceOptions Read()
+        {
+            var options = Pictavo.ContentService.Program.ReadOptions(new ConfigurationBuilder().AddCommandLine(arguments).Build());
+            options.Validate();
+            return options;
+        }
+        if (refusal is not null)
+        {
+            Assert.Contains(refusal, Assert.Throws<ArgumentException>(Read).Message);
+            return;
+        }
+        var read = Read();
+        Assert.Equal("pictavo-content", read.Store!.Bucket);
+        Assert.Equal(arguments[3], read.DownloadBase!.ToString());
+        Assert.Equal(arguments.Length > 4 && arguments[4] == "--store-endpoint" ? new Uri(arguments[5]) : null, read.Store.Endpoint);
+        Assert.Equal(arguments.Length > 4 && arguments[4] == "--store-region" ? arguments[5] : "us-east-1", read.Store.Region);
+    }
+
     private sealed class ListLoggerProvider(List<string> lines) : ILoggerProvider
     {
         public ILogger CreateLogger(string categoryName) => new ListLogger(lines, categoryName);
