@@ -59,7 +59,9 @@ public static class FrameScenes
         ui.cullingMask |= 1 << 0;
 
         if (!edit) new SceneObject("Camera Screen", rect: false) { layer = LayerRow };
-        new SceneObject("Picker", rect: false);
+        var pickerObject = new SceneObject("Picker", rect: false);
+        pickerObject.AddComponent<ImagePicker>();
+        var picker = pickerObject.AddComponent<PickerController>();
 
         // The background picture lies on the camera picture's layer: a capture without the
         // camera picture (a share) leaves it out too.
@@ -87,7 +89,7 @@ public static class FrameScenes
         front.AddComponent<Canvas>().sortingOrder = 100;
 
         if (edit) BuildEditInterface(uiCanvasObj.transform, composer);
-        else BuildCameraInterface(uiCanvasObj.transform, composer);
+        else BuildCameraInterface(uiCanvasObj.transform, composer, picker);
         // Preview, shutter, effects, save and share.
         if (edit) CameraSceneParts.AddToEditMode(uiCanvasObj.transform);
         else CameraSceneParts.AddToCameraMode(uiCanvasObj.transform);
@@ -118,8 +120,10 @@ public static class FrameScenes
         return o;
     }
 
-    private static void BuildCameraInterface(Transform ui, FrameMasterController composer)
+    private static void BuildCameraInterface(Transform ui, FrameMasterController composer, PickerController picker)
     {
+        // Across the top from the switch-camera button: a picture from the library instead of a shot.
+        CaptureUi.Button(ui, "OnButtonPicturePic", picker.OnButtonPicturePic, new Vector2(0, 1), new Vector2(95, -60), new Vector2(170, 70), "picture", "Picture");
         var bar = Panel("BottomBar", ui, new Color(0, 0, 0, 0.35f));
         Anchor(bar, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, 150));
         var toEdit = IconButton("OnButtonToEdit", bar.transform, FrameArt.Edit, composer.OnButtonToEdit);

@@ -87,6 +87,7 @@ public sealed class WindowHost : IDisposable
         {
             if (Raylib.IsWindowResized()) UpdateViewport();
             PollFocus();
+            WindowFileDrop.Poll(Engine);
             if (Script != null)
             {
                 Script.Tick();
