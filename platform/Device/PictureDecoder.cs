@@ -67,7 +67,8 @@ public static class PictureDecoder
         using var data = SKData.CreateCopy(encoded);
         using var codec = SKCodec.Create(new SKMemoryStream(data), out var created);
         if (codec == null)
-            throw created == SKCodecResult.IncompleteInput
+            // The codec asks for more data also of bytes that are no picture at all.
+            throw created == SKCodecResult.IncompleteInput && HasKnownSignature(encoded)
                 ? new PictureException(PictureProblem.Truncated, "the picture is cut off")
                 : new PictureException(PictureProblem.NotAPicture, "the data is no picture");
         int w = codec.Info.Width, h = codec.Info.Height;
@@ -82,6 +83,10 @@ public static class PictureDecoder
         int ow = turned ? th : tw, oh = turned ? tw : th;
         return Finish(reduced, tw, th, ow, oh, origin);
     }
+
+    private static bool HasKnownSignature(ReadOnlySpan<byte> b) =>
+        b.StartsWith(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }) || b.StartsWith(new byte[] { 0xFF, 0xD8, 0xFF })
+        || b.StartsWith("GIF8"u8) || b.StartsWith("BM"u8) || (b.Length >= 12 && b.StartsWith("RIFF"u8) && b[8..12].SequenceEqual("WEBP"u8));
 
     // Decodes at or a little above tw × th: scaled by the codec where it can, else averaged row by row.
     private static SKBitmap DecodeNear(SKCodec codec, int tw, int th)
