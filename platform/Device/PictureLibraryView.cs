@@ -115,6 +115,8 @@ public sealed class PictureLibraryView : Behaviour
         view._reading = reading;
         view.OtherFileButton = other.GetComponent<Button>()!;
         view.OtherFileButton.onClick.AddListener(view.OnOtherFile);
+        // Usable once the desktop has said it offers a file dialog.
+        view.OtherFileButton.interactable = false;
         view._loader = new ThumbnailLoader(thumbnailFolder);
         view.CheckFileDialog(texts).Forget();
         view.List(albums, picturesFolder, texts).Forget();
