@@ -13,7 +13,7 @@ public sealed class PictureLibraryView : Behaviour
 {
     public const int Columns = 4;
     private const float Gap = 8, SectionHeight = 52, HeaderHeight = 112, FooterHeight = 104;
-    private static readonly Color Back = new(0.07f, 0.075f, 0.09f, 0.98f);
+    private static readonly Color Back = new(0.07f, 0.075f, 0.09f, 1f);
     private static readonly Color Bar = new(0.12f, 0.13f, 0.16f, 1f);
     private static readonly Color Accent = new(0.32f, 0.46f, 0.78f, 1f);
     private static readonly Color Placeholder = new(0.18f, 0.19f, 0.23f, 1f);
