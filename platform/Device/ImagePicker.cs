@@ -119,7 +119,7 @@ public sealed class ImagePicker : Behaviour
         var target = Path.Combine(folder, outputName + ".png");
         try
         {
-            AtomicFile.WriteAllBytes(target, PictureDecoder.EncodePng(picture));
+            AtomicFile.WriteAllBytes(target, PictureDecoder.EncodePng(picture, zlibLevel: 1));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
