@@ -8,7 +8,7 @@ using Pictavo.UI;
 /// background picture and the edit scene opens; in the edit scene it goes straight onto the
 /// background picture, fitted, and the background picture gets the focus.
 /// </summary>
-public class PickerController : Behaviour
+public class PickerController : Behaviour, IPicturePicker
 {
     /// <summary>Base name of the picture files the picker writes into the data folder.</summary>
     public const string OutputBaseName = "PickedPicture";
@@ -25,8 +25,8 @@ public class PickerController : Behaviour
     protected override void Awake()
     {
         imagePicker ??= GetComponent<ImagePicker>() ?? gameObject.AddComponent<ImagePicker>();
-        imageRenderer ??= SceneObject.FindWithTag("BackgroundImage")?.GetComponent<RawImage>();
-        composer = SceneObject.FindWithTag("EventSystem")?.GetComponent<FrameMasterController>();
+        imageRenderer ??= SceneObject.FindWithTag(SceneNames.BackgroundImage)?.GetComponent<RawImage>();
+        composer = SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<FrameMasterController>();
         imagePicker.Completed += OnCompletePicker;
         imagePicker.Failed += OnPickerFailed;
     }
@@ -72,7 +72,7 @@ public class PickerController : Behaviour
     private void ShowPicker(string outputName)
     {
         if (imagePicker == null) return;
-        var dict = SceneObject.FindWithTag("EventSystem")?.GetComponent<DictionaryController>();
+        var dict = SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<DictionaryController>();
         string T(string key, string fallback) => dict?.GetMenuMessage(key, 0) is { Length: > 0 } s ? s : fallback;
         var english = PictureLibraryTexts.English;
         imagePicker.texts = new PictureLibraryTexts(
@@ -99,7 +99,7 @@ public class PickerController : Behaviour
             Log.Info("a picture is being loaded: the dropped file is left");
             return;
         }
-        if (SceneObject.FindWithTag("CanvasFront") is { } front && front.transform.childCount > 0 && front.GetComponentInChildren<Dialog>() != null)
+        if (SceneObject.FindWithTag(SceneNames.CanvasFrontTag) is { } front && front.transform.childCount > 0 && front.GetComponentInChildren<Dialog>() != null)
             return;
         pickerMode = composer.isEditMode ? 2 : 0;
         imagePicker.Cancel();
@@ -174,7 +174,7 @@ public class PickerController : Behaviour
     private void Fail(string url)
     {
         Log.Error("Failed to load texture url:" + url);
-        var dict = SceneObject.FindWithTag("EventSystem")?.GetComponent<DictionaryController>();
+        var dict = SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<DictionaryController>();
         var message = dict != null ? dict.GetSystemMessage("picture_unusable") : ["", ""];
         var dialog = Dialog.Open<DialogType01>(DialogTemplates.Type01);
         dialog.Init(message[0], message[1], () => dialog.Destroy(0));

@@ -24,7 +24,7 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
     public IRenderBackend Backend => _backend;
 
     /// <summary>The portrait area in window pixels (origin top left).</summary>
-    public Rect Viewport { get; set; } = new(0, 0, 640, 1136);
+    public Rect Viewport { get; set; } = new(0, 0, EngineOptions.Current.ReferenceWidth, EngineOptions.Current.ReferenceHeight);
 
     /// <summary>Quads drawn in the last frame (for benchmarks and tests).</summary>
     public int QuadsLastFrame { get; private set; }

@@ -11,11 +11,15 @@ public sealed class ShippedTablesTests : IDisposable
     [
         "other_error", "network_error", "data_update", "stop_app",
         "clear_bundle", "cleared_bundle", "clear_save", "cleared_save",
-        "to_name", "same_character", "frame_limit", "confirm_storage",
+        "to_name", "same_character", "frame_limit", "confirm_storage", "picture_unusable",
     ];
 
     /// <summary>Every key the application passes to GetMenuMessage itself.</summary>
-    public static readonly string[] MenuMessageKeys = ["autosave", "vertical", "horizontal", "ja", "en", "zh-tw", "zh-ch"];
+    public static readonly string[] MenuMessageKeys =
+    [
+        "autosave", "vertical", "horizontal", "ja", "en", "zh-tw", "zh-ch",
+        "picker_title", "picker_other_file", "picker_no_file_dialog", "picker_pictures", "picker_album", "picker_empty", "picker_reading",
+    ];
 
     /// <summary>Keys for the labels of the scenes' buttons, tabs, panels and dialogs (set on their text localisers).</summary>
     public static readonly string[] SceneLabelKeys =
