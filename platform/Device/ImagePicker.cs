@@ -37,6 +37,9 @@ public sealed class ImagePicker : Behaviour
     /// <summary>The font of the library's texts (one that has the current language's letters).</summary>
     public Font? font { get; set; }
 
+    /// <summary>Where the chosen picture is written; the data folder when not set.</summary>
+    public string? outputFolder { get; set; }
+
     /// <summary>Where thumbnails are kept between openings.</summary>
     public string? thumbnailFolder { get; set; }
 
@@ -91,7 +94,7 @@ public sealed class ImagePicker : Behaviour
         PictureException? failure = null;
         try
         {
-            var dataFolder = AppPaths.persistentDataPath;
+            var dataFolder = outputFolder ?? AppPaths.persistentDataPath;
             written = await Task.Run(() => ImportFile(source, dataFolder, outputName, maxSize));
         }
         catch (PictureException e)

@@ -93,20 +93,20 @@ public sealed class PortalFileChooser : IFileDialog, IDisposable
         var expected = $"{ObjectPath}/request/{sender}/{token}";
         var answer = new TaskCompletionSource<(uint code, string[] uris)>(TaskCreationOptions.RunContinuationsAsynchronously);
 
-        void Heard(Exception? e, (uint, string[]) value)
+        void Heard(Notification<(uint, string[])> n)
         {
-            if (e != null) answer.TrySetException(e);
-            else answer.TrySetResult(value);
+            if (n.HasValue) answer.TrySetResult(n.Value);
+            else if (n.IsCompletion) answer.TrySetException(new IOException("the portal stopped answering"));
         }
 
-        using var watch = await connection.WatchSignalAsync(BusName, expected, RequestInterface, "Response", ReadResponse, Heard, null, false, ObserverFlags.None)
+        using var watch = await connection.WatchSignalAsync(BusName, expected, RequestInterface, "Response", ReadResponse, Heard, ObserverFlags.None, false, null)
             .AsTask().WaitAsync(AnswerTimeout).ConfigureAwait(false);
         string handle = await connection.CallMethodAsync(OpenFileCall(connection, title, token, FilterName), (m, _) => m.GetBodyReader().ReadObjectPathAsString())
             .WaitAsync(AnswerTimeout).ConfigureAwait(false);
 
         // Portals before version 0.9 pick their own request path: listen there too.
         using var late = handle == expected ? null
-            : await connection.WatchSignalAsync(BusName, handle, RequestInterface, "Response", ReadResponse, Heard, null, false, ObserverFlags.None).ConfigureAwait(false);
+            : await connection.WatchSignalAsync(BusName, handle, RequestInterface, "Response", ReadResponse, Heard, ObserverFlags.None, false, null).ConfigureAwait(false);
 
         (uint code, string[] uris) result;
         try

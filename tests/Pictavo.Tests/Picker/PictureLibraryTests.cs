@@ -24,7 +24,6 @@ public sealed class PictureLibraryTests : IDisposable
         _album = Directory.CreateDirectory(Path.Combine(_pictures, "Pictavo")).FullName;
         _thumbs = _dir.File("thumbs");
         _data = Directory.CreateDirectory(_dir.File("data")).FullName;
-        AppPaths.Configure(dataDir: _data, cacheDir: _dir.File("cache"), picturesDir: _pictures);
         _host.Engine.Scenes.Register("Library", _ =>
         {
             new SceneObject("EventSystem", rect: false).AddComponent<EventSystem>();
@@ -34,6 +33,7 @@ public sealed class PictureLibraryTests : IDisposable
         _picker.albums = [(_album, "Album")];
         _picker.picturesFolder = _pictures;
         _picker.thumbnailFolder = _thumbs;
+        _picker.outputFolder = _data;
         _picker.fileDialog = new PortalFileChooser(null);
         _picker.Completed += _completed.Add;
     }
@@ -41,7 +41,6 @@ public sealed class PictureLibraryTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        AppPaths.Configure();
         _dir.Dispose();
     }
 

@@ -98,8 +98,6 @@ public sealed class PortalFileChooserTests : IDisposable
         portal.Uris = [new Uri(chosen).AbsoluteUri];
         using var chooser = new PortalFileChooser(_bus.Address);
 
-        AppPaths.Configure(dataDir: dir.File("data"), cacheDir: dir.File("cache"), picturesDir: dir.File("Pictures"));
-        try
         {
             using var host = new HeadlessHost();
             ImagePicker picker = null!;
@@ -110,6 +108,8 @@ public sealed class PortalFileChooserTests : IDisposable
             });
             host.LoadScene("Library");
             picker.fileDialog = chooser;
+            picker.outputFolder = dir.File("data");
+            picker.thumbnailFolder = dir.File("thumbnails");
             var completed = new List<string>();
             picker.Completed += completed.Add;
             host.Run(() => picker.Show("Select Image", "Picked_2", 1024));
@@ -128,10 +128,6 @@ public sealed class PortalFileChooserTests : IDisposable
             Assert.True(Until(() => completed.Count == 1), "no completion report");
             Assert.Equal(dir.File("data/Picked_2.png"), completed[0]);
             Assert.Equal(1024, PictureDecoder.DecodeFile(completed[0], int.MaxValue).width);
-        }
-        finally
-        {
-            AppPaths.Configure();
         }
     }
 }
