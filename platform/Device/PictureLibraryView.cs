@@ -29,8 +29,9 @@ public sealed class PictureLibraryView : Behaviour
     private int _thumbnailsDone;
     private bool _listing = true;
 
-    private sealed class Cell(SceneObject obj, RawImage picture, LibraryPicture file)
+    private sealed class Cell(int index, SceneObject obj, RawImage picture, LibraryPicture file)
     {
+        public readonly int index = index;
         public readonly SceneObject obj = obj;
         public readonly RawImage picture = picture;
         public readonly LibraryPicture file = file;
@@ -172,7 +173,7 @@ public sealed class PictureLibraryView : Behaviour
             var raw = p.AddComponent<RawImage>();
             raw.raycastTarget = false;
             p.SetActive(false);
-            _cells.Add(new Cell(o, raw, f));
+            _cells.Add(new Cell(index, o, raw, f));
         }
         _laidOutWidth = -1;
     }
@@ -246,7 +247,7 @@ public sealed class PictureLibraryView : Behaviour
     {
         if (c.requested) return;
         c.requested = true;
-        _loader!.Request(_cells.IndexOf(c), c.file);
+        _loader!.Request(c.index, c.file);
     }
 
     private void Show(Cell c, DecodedPicture? pixels)
