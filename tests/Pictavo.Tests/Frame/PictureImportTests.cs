@@ -175,6 +175,16 @@ public sealed class PictureImportTests : IClassFixture<FramePackFixture>, IDispo
         Assert.Empty(_world.Dialogs);
     }
 
+    [Fact]
+    public void The_scenes_keys_wait_while_the_library_is_open()
+    {
+        Camera();
+        _world.Run(Picker.OnButtonPicturePic);
+        _world.Host.Key(KeyCode.Space);
+        Assert.False(_world.RunUntil(() => Scene != FrameScenes.CameraMode, 2), "the shutter went off behind the library");
+        Assert.True(Library.isOpen);
+    }
+
     public static TheoryData<string> BadFiles => new() { "not a picture", "cut off", "over 100 megapixels", "vanished" };
 
     private string BadFile(string kind) => kind switch
