@@ -51,7 +51,10 @@ public sealed class ThumbnailLoader : IDisposable
                 while (_work.Reader.TryRead(out var item))
                 {
                     if (token.IsCancellationRequested) return;
-                    _done.Enqueue((item.id, Make(item.picture)));
+                    // Shown first, kept after: the cache's write is no part of the wait.
+                    var (pixels, fresh) = Load(item.picture);
+                    _done.Enqueue((item.id, pixels));
+                    if (fresh && pixels != null) Keep(item.picture, pixels);
                 }
             }
         }
@@ -61,10 +64,18 @@ public sealed class ThumbnailLoader : IDisposable
     /// <summary>The thumbnail of a picture, from the cache or newly made and cached; null when it cannot be read.</summary>
     public DecodedPicture? Make(LibraryPicture picture)
     {
-        var cached = Path.Combine(_cacheFolder, Key(picture) + ".png");
+        var (pixels, fresh) = Load(picture);
+        if (fresh && pixels != null) Keep(picture, pixels);
+        return pixels;
+    }
+
+    // From the cache, or decoded from the picture itself (fresh).
+    private (DecodedPicture? pixels, bool fresh) Load(LibraryPicture picture)
+    {
+        var cached = CachePath(picture);
         try
         {
-            if (File.Exists(cached)) return PictureDecoder.DecodeFile(cached, Size);
+            if (File.Exists(cached)) return (PictureDecoder.DecodeFile(cached, Size), false);
         }
         catch (PictureException)
         {
@@ -72,23 +83,28 @@ public sealed class ThumbnailLoader : IDisposable
         }
         try
         {
-            var pixels = PictureDecoder.DecodeFile(picture.path, Size);
-            try
-            {
-                AtomicFile.WriteAllBytes(cached, PictureDecoder.EncodePng(pixels, zlibLevel: 1));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning($"cannot keep a thumbnail in {_cacheFolder}: {e.Message}");
-            }
-            return pixels;
+            return (PictureDecoder.DecodeFile(picture.path, Size), true);
         }
         catch (PictureException e)
         {
             Log.Warning($"no thumbnail for {picture.path}: {e.Message}");
-            return null;
+            return (null, false);
         }
     }
+
+    private void Keep(LibraryPicture picture, DecodedPicture pixels)
+    {
+        try
+        {
+            AtomicFile.WriteAllBytes(CachePath(picture), PictureDecoder.EncodePng(pixels, zlibLevel: 1));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"cannot keep a thumbnail in {_cacheFolder}: {e.Message}");
+        }
+    }
+
+    private string CachePath(LibraryPicture picture) => Path.Combine(_cacheFolder, Key(picture) + ".png");
 
     internal static string Key(LibraryPicture p)
     {

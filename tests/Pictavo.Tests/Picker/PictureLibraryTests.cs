@@ -85,6 +85,8 @@ public sealed class PictureLibraryTests : IDisposable
         Assert.Equal(view.Pictures.Count, view.ThumbnailsShown);
     }
 
+    private int Kept => Directory.Exists(_thumbs) ? Directory.GetFiles(_thumbs, "*.png").Length : 0;
+
     private static RawImage Thumbnail(PictureLibraryView view, int i) => view.CellObject(i).transform.Find("Picture")!.gameObject.GetComponent<RawImage>()!;
 
     [Fact]
@@ -130,7 +132,8 @@ public sealed class PictureLibraryTests : IDisposable
             Assert.Equal((ThumbnailLoader.Size, ThumbnailLoader.Size * 3 / 4), (t.width, t.height));
             Assert.True(Thumbnail(view, i).gameObject.activeSelf);
         }
-        Assert.Equal(9, Directory.GetFiles(_thumbs, "*.png").Length);
+        // Kept once shown: the cache's write comes after.
+        Assert.True(RunUntil(() => Kept == 9), $"{Kept} thumbnails kept, not 9");
     }
 
     [Fact]
@@ -143,6 +146,7 @@ public sealed class PictureLibraryTests : IDisposable
         _host.RunFrame();
 
         // Mark the kept thumbnail: a second opening shows the mark, so it read the cache.
+        Assert.True(RunUntil(() => Kept == 1), "the thumbnail was not kept");
         var kept = Assert.Single(Directory.GetFiles(_thumbs, "*.png"));
         File.WriteAllBytes(kept, TestPictures.Png(16, 16));
         view = Open();
