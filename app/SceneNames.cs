@@ -44,6 +44,7 @@ public static class SceneNames
 
     // ---- frame scenes: interface ----
     public const string OnButtonToEdit = "OnButtonToEdit";
+    public const string OnButtonPicturePic = "OnButtonPicturePic";
     public const string OnButtonBack = "OnButtonBack";
     /// <summary>Tags of the history buttons.</summary>
     public const string UndoTag = "Undo";

@@ -124,6 +124,7 @@ public partial class FrameMasterController
         if (selected != null && selected.GetComponent<InputField>() is { isFocused: true }) return true;
         if (SceneObject.FindObjectOfType<CameraMenu>() is { isOpen: true }) return true;
         if (SceneObject.FindObjectOfType<DesktopSharePanel>() is { shown: not null }) return true;
+        if (SceneObject.FindObjectOfType<ImagePicker>() is { isOpen: true }) return true;
         return SceneObject.FindObjectOfType<Dialog>() != null;
     }
 }

@@ -57,7 +57,7 @@ public sealed class ScriptRunner
             var sp = line.IndexOf(' ');
             var verb = sp < 0 ? line : line[..sp];
             var rest = sp < 0 ? "" : line[(sp + 1)..].Trim();
-            string[] args = verb is "type" or "click" or "expect-scene" or "expect-object" or "screenshot" or "locate"
+            string[] args = verb is "type" or "click" or "expect-scene" or "expect-object" or "screenshot" or "locate" or "drop"
                 ? (rest.Length == 0 ? [] : [rest])
                 : rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             var step = new Step(i + 1, line, verb, args);
@@ -71,7 +71,7 @@ public sealed class ScriptRunner
     {
         ["wait"] = 1, ["frames"] = 1, ["tap"] = 2, ["drag"] = 5, ["click"] = 1, ["pinch"] = 3, ["key"] = 1,
         ["type"] = 1, ["focus"] = 1, ["expect-scene"] = 1, ["expect-object"] = 1, ["screenshot"] = 1, ["quit"] = 0,
-        ["locate"] = 1, ["wait-input"] = 0,
+        ["locate"] = 1, ["wait-input"] = 0, ["drop"] = 1,
     };
 
     private static void Validate(Step s)
@@ -269,6 +269,10 @@ public sealed class ScriptRunner
                     if (Screenshot == null) throw new ScriptException("screenshots need a window (not available with --headless)");
                     // Taken while the next frame is drawn; the step ends once that frame is done.
                     Screenshot(step.Args[0]);
+                    yield return null;
+                    break;
+                case "drop":
+                    _engine.Drops.Post([step.Args[0]]);
                     yield return null;
                     break;
                 case "locate":
