@@ -12,7 +12,8 @@ public static class SceneNames
     // ---- developer scenes (app/dev_scenes), each run with --scene NAME ----
     public const string EngineTest = "EngineTest";
     public const string DialogGallery = "DialogGallery";
-    public static readonly string[] DeveloperScenes = [EngineTest, DialogGallery];
+    public const string ReorderableStrip = "ReorderableStrip";
+    public static readonly string[] DeveloperScenes = [EngineTest, DialogGallery, ReorderableStrip];
 
     // ---- every scene ----
     /// <summary>Name and tag of the central object: the event system and the scene's controllers.</summary>
