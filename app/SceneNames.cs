@@ -54,6 +54,8 @@ public static class SceneNames
     public const string PictureIcon = "PictureIcon";
     public const string ReturnIcon = "ReturnIcon";
     public const string StoryIcon = "StoryIcon";
+    /// <summary>The drop target over the return icon: a strip icon released on it is only noted.</summary>
+    public const string DeleteIcon = "DeleteIcon";
     /// <summary>Name and tag of the story panel.</summary>
     public const string StoryController = "StoryController";
     /// <summary>Name and tag of the save-slot list.</summary>
