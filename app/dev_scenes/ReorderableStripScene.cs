@@ -49,7 +49,7 @@ public static class ReorderableStripScene
         sample.Status = status;
         sample.Mirror = mirror.transform;
         SampleButton("MirrorButton", "Mirror", root, new Vector2(-120, -120), sample.ToggleMirror);
-        SampleButton("OrderButton", "Order", root, new Vector2(120, -120), () => list.Orderable = true);
+        SampleButton("Order Button", "Order", root, new Vector2(120, -120), () => list.Orderable = true);
     }
 
     private static void SampleButton(string name, string label, Transform parent, Vector2 offset, Action onClick)

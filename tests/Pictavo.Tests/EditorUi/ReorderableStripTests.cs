@@ -191,6 +191,63 @@ public sealed class ReorderableStripTests : IDisposable
         Assert.Equal(12, List.Count);
     }
 
+    private ScriptRunner RunScript(string script)
+    {
+        var runner = new ScriptRunner(_host.Engine, ScriptRunner.Parse(script));
+        for (int i = 0; i < 2000 && !runner.Finished; i++)
+        {
+            runner.Tick();
+            _host.RunFrame();
+        }
+        Assert.True(runner.Finished);
+        return runner;
+    }
+
+    public static TheoryData<string, string[]> ScriptTargets => new()
+    {
+        // The "Order" button's centre in reference units.
+        { "click 440 448", ["mode on"] },
+        // A name with a space, as older scripts write it.
+        { "click Order Button", ["mode on"] },
+        { "click Tile", ["select 2"] },
+        { "click Tile#3", ["select 5"] },
+        { "click \"Scroll View/Viewport/Content/Tile\"", ["select 2"] },
+        { "expect-object Tile#11\nclick Tile#11", ["select 13"] },
+        { "press Tile#2\nwait 0.4\nmove Tile#0 0.4\nrelease", ["mode on", "begin 4", "update 1", "update 0", "end 2", "mode off"] },
+        { "press \"Content/Tile\"\nmove 320 300 0.3\nrelease", [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScriptTargets))]
+    public void Script_steps_reach_objects_by_point_name_index_and_quoted_path(string script, string[] expected)
+    {
+        var runner = RunScript(script);
+        Assert.Null(runner.Failure);
+        Assert.Equal(expected, _events);
+    }
+
+    [Theory]
+    [InlineData("click Tile#12", "Tile#12")]
+    [InlineData("move 10 10 0.2", "needs a press")]
+    [InlineData("expect-object \"Viewport/Tile\"", "Viewport/Tile")]
+    public void A_script_target_that_is_not_there_fails_its_step(string script, string why)
+    {
+        var runner = new ScriptRunner(_host.Engine, ScriptRunner.Parse(script)) { LookupTimeout = 0.2f };
+        for (int i = 0; i < 200 && !runner.Finished; i++)
+        {
+            runner.Tick();
+            _host.RunFrame();
+        }
+        Assert.Contains(why, runner.Failure);
+    }
+
+    [Theory]
+    [InlineData("move Tile#1", "takes 2")]
+    [InlineData("move Tile#1 soon", "not a number")]
+    [InlineData("release now", "takes 0")]
+    public void Pointer_steps_are_checked_when_read(string line, string why)
+        => Assert.Contains(why, Assert.Throws<ScriptException>(() => ScriptRunner.Parse(line)).Message);
+
     public static TheoryData<float, float, float, float, bool, float> Areas => new()
     {
         { 0, 0, 10, 10, true, 0 },
