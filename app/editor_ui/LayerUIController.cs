@@ -148,10 +148,15 @@ public class LayerUIController : Behaviour, IEndDragHandler
         if (under != null && under.name == SceneNames.DeleteIcon) Log.Info(under.name);
     }
 
+    // The Return that ends typing in a field belongs to the field, whichever runs first in that frame.
+    private bool typing;
+
+    protected override void LateUpdate() => typing = FrameMasterController.KeysBlocked();
+
     protected override void Update()
     {
         var list = List;
-        if (list == null || !list.Interactable || FrameMasterController.KeysBlocked()) return;
+        if (list == null || !list.Interactable || typing || FrameMasterController.KeysBlocked()) return;
         if (Input.GetKeyDown(KeyCode.Escape))
         {
             if (list.Orderable) list.Orderable = false;

@@ -212,4 +212,18 @@ public sealed class LayerStripTests : IClassFixture<FramePackFixture>, IDisposab
         Assert.NotNull(Strip.List);
         Assert.Equal(3, Strip.List!.Count);
     }
+
+    [Fact]
+    public void Return_that_ends_typing_in_the_search_field_leaves_the_strip()
+    {
+        SceneObject.Find("MenuPanel")!.GetComponent<MenuPanelController>()!.ToggleButtonOn();
+        Host.RunFrames(2);
+        var field = SceneObject.Find("MenuPanel/TabPanel/InputField")!;
+        Host.Click(field);
+        Host.Type("lumi");
+        Assert.True(field.GetComponent<InputField>()!.isFocused);
+        Host.Key(KeyCode.Return);
+        Assert.False(field.GetComponent<InputField>()!.isFocused);
+        Assert.NotNull(Strip.List);
+    }
 }
