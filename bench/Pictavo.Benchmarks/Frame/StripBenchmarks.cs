@@ -9,6 +9,7 @@ namespace Pictavo.Benchmarks.Frame;
 /// end while it scrolls by itself. An idle frame of the same scene is the baseline of both.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class StripBenchmarks
 {
     private StripRig _rig = null!;
