@@ -4,7 +4,7 @@ namespace Pictavo;
 
 public static class Program
 {
-    public const string Usage = """
+    public static readonly string Usage = """
         Usage: Pictavo [options]
           --headless            run without a window (with --script)
           --script FILE         run a script of steps (wait, frames, tap, drag, click, pinch, key,
@@ -21,7 +21,9 @@ public static class Program
           --camera-permission granted|ask|deny|never   how the camera permission behaves
                                 (ask: a dialog and the user allows; never: refused without a dialog)
           --dev                 development build: developer buttons and the on-screen log
-        Keys: Ctrl+Right turns the simulated device portrait → landscape left → landscape right, Ctrl+Left back.
+        Keys:
+        """ + "\n" + string.Concat(FrameMasterController.KeyHelp.Select(k => "  " + k + "\n")) + """
+          Ctrl+Right / Ctrl+Left  turn the simulated device portrait → landscape left → landscape right, and back
         """;
 
     public static int Main(string[] args)

@@ -438,6 +438,8 @@ public partial class FrameMasterController : Behaviour
                 Discard(child);
                 ChangeReturnIcon(false);
                 OnChangeFrame();
+                // Removed at once: the undo button is pointed out as the way back.
+                frameHistory?.HighlightUndo();
                 ResetUI();
                 if (type == 1 && loadedAssets.Remove(name, out var bundle)) bundle.Unload(true);
                 return;

@@ -117,4 +117,33 @@ public sealed class WindowSmokeTests : IDisposable
         var share = Path.Combine(_dir, "data", "share.png");
         Assert.True(File.Exists(share), "the share picture was not written");
     }
+
+    [Fact]
+    public void With_the_camera_refused_a_shot_holds_no_white_square()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this test needs a display: run it under Xvfb (.ci/run starts one)");
+        var gallery = Path.Combine(_dir, "gallery");
+        const string script = """
+            wait 2
+            click buttonStart
+            expect-scene CameraMode
+            wait 1
+            expect-object CameraUnavailable
+            click OnButtonShot
+            expect-scene EditMode
+            wait 1
+            quit
+            """;
+        var (code, output) = RunAppIn([], script, "--deny-camera", "--gallery-dir", gallery);
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        var picture = Texture2D.Decode(File.ReadAllBytes(Path.Combine(gallery, "Pictavo", "Image.png")))!;
+        int light = 0;
+        for (int x = 0; x < picture.width; x += 3)
+            for (int y = 0; y < picture.height; y += 3)
+            {
+                var c = picture.GetPixel(x, y);
+                if (c.r + c.g + c.b > 2.4f) light++;
+            }
+        Assert.Equal(0, light);
+    }
 }
