@@ -36,6 +36,7 @@ public static class App
                 return 2;
             }
         }
+        FrameMasterController.TakeOverAutomaticSlot();
         string scene = options.Get("--scene") ?? StartScene;
         try
         {

@@ -10,7 +10,8 @@ public partial class FrameMasterController
 
     private async Task StepHistory(bool back)
     {
-        if (frameHistory == null) return;
+        // The history index must not move while the screen still shows another load.
+        if (frameHistory == null || isLoadingFrame) return;
         GetFocusTarget();
         string doc = back ? frameHistory.HistoryBack() : frameHistory.HistoryFront();
         // The marker says there is no document at that end: there is nothing to load.

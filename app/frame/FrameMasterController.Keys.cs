@@ -24,6 +24,8 @@ public partial class FrameMasterController
     {
         var action = ReadKeys();
         if (action == KeyAction.None || KeysBlocked()) return;
+        // While a load spans frames the screen would not follow the history, as the buttons would not.
+        if (isLoadingFrame && action != KeyAction.FullScreen) return;
         switch (action)
         {
             case KeyAction.FullScreen:

@@ -49,7 +49,7 @@ public sealed class WindowSmokeTests : IDisposable
     [Fact]
     public void Application_window_runs_a_script_and_its_screenshot_shows_the_test_scene()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this test needs a display: run it under Xvfb (.ci/run starts one)");
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this test needs a display: run it through ./test.sh, which starts a virtual one");
         var shot = Path.Combine(_dir, "shot.png");
         var (code, output) = RunApp($"frames 5\nexpect-object Box0\nscreenshot {shot}\nquit\n");
         Assert.True(code == 0, $"exit code {code}: {output}");
@@ -73,7 +73,7 @@ public sealed class WindowSmokeTests : IDisposable
     [Fact]
     public void A_failing_step_exits_non_zero_naming_the_step()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this test needs a display: run it under Xvfb (.ci/run starts one)");
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this test needs a display: run it through ./test.sh, which starts a virtual one");
         var (code, output) = RunApp("frames 2\nexpect-scene Elsewhere\n");
         Assert.Equal(1, code);
         Assert.Contains("line 2 (expect-scene Elsewhere)", output);
@@ -82,7 +82,7 @@ public sealed class WindowSmokeTests : IDisposable
     [Fact]
     public void A_shot_with_the_synthetic_camera_reaches_the_edit_scene_and_saves_and_shares()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this test needs a display: run it under Xvfb (.ci/run starts one)");
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this test needs a display: run it through ./test.sh, which starts a virtual one");
         var gallery = Path.Combine(_dir, "gallery");
         const string script = """
             wait 2
