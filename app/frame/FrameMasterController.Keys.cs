@@ -118,7 +118,7 @@ public partial class FrameMasterController
     }
 
     // Keys belong to a text being typed, and to a dialog or panel waiting for an answer.
-    private static bool KeysBlocked()
+    internal static bool KeysBlocked()
     {
         var selected = EventSystem.current?.currentSelectedGameObject;
         if (selected != null && selected.GetComponent<InputField>() is { isFocused: true }) return true;
