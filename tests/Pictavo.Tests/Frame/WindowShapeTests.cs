@@ -25,6 +25,7 @@ public sealed class WindowShapeTests : IClassFixture<FramePackFixture>, IDisposa
     [
         (FrameScenes.CameraMode, "as it opens", []),
         (FrameScenes.CameraMode, "effects open", ["OnButtonOpenEffectMenu"]),
+        (FrameScenes.CameraMode, "picture library open", [SceneNames.OnButtonPicturePic]),
         (FrameScenes.EditMode, "catalogue open", []),
         (FrameScenes.EditMode, "team tab", ["Button6"]),
         (FrameScenes.EditMode, "catalogue closed", ["Toggle Button"]),
@@ -58,6 +59,7 @@ public sealed class WindowShapeTests : IClassFixture<FramePackFixture>, IDisposa
 
         var controls = ShownControls(screen).ToList();
         Assert.NotEmpty(controls);
+        if (taps.Length > 0) Assert.Contains(controls, c => !before.Contains(c.control));
         var outside = new List<string>();
         var covered = new List<string>();
         foreach (var (control, rect) in controls)
