@@ -132,7 +132,11 @@ public static class CameraEffects
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec2 sourceSize;
+        uniform vec2 targetOrigin;
         out vec4 finalColor;
+
+        // Pixel position within the picture, wherever in its target the pass draws it.
+        vec2 pixel() { return gl_FragCoord.xy - targetOrigin; }
 
         vec3 straight(vec4 c) { return c.a > 0.0 ? c.rgb / c.a : vec3(0.0); }
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
@@ -179,7 +183,7 @@ public static class CameraEffects
             float gy = (tl + 2.0 * t + tr) - (bl + 2.0 * b + br);
             float edge = clamp(length(vec2(gx, gy)) * 1.6 * strength, 0.0, 1.0);
             // Hatching: one set of diagonal strokes in the mid tones, a crossing set in the shadows.
-            vec2 p = gl_FragCoord.xy;
+            vec2 p = pixel();
             float wobble = noise(p * 0.08) * 2.0;
             float h1 = smoothstep(0.35, 0.5, abs(fract((p.x + p.y + wobble) / 5.0) - 0.5));
             float h2 = smoothstep(0.35, 0.5, abs(fract((p.x - p.y + wobble) / 7.0) - 0.5));
@@ -201,7 +205,7 @@ public static class CameraEffects
         void main()
         {
             float size = max(pixelSize, 1.0);
-            vec2 cell = floor(gl_FragCoord.xy / size);
+            vec2 cell = floor(pixel() / size);
             vec2 uv = (cell * size + 0.5 * size) / max(sourceSize, vec2(1.0));
             vec4 c = texture(texture0, uv);
             vec3 s = straight(c);
@@ -232,7 +236,7 @@ public static class CameraEffects
         void main()
         {
             vec2 px = 1.0 / max(sourceSize, vec2(1.0));
-            vec2 p = gl_FragCoord.xy;
+            vec2 p = pixel();
             // Colour runs a little: sample through a slowly wandering offset.
             vec2 wander = (vec2(noise(p * 0.04), noise(p * 0.04 + 17.0)) - 0.5) * 5.0 * px;
             vec2 uv = fragTexCoord + wander;

@@ -262,7 +262,7 @@ public sealed class GlBackend : IRenderBackend
         finally { System.Runtime.InteropServices.Marshal.FreeCoTaskMem(utf8); }
     }
 
-    public unsafe void DrawShaderPass(ShaderPass pass, RenderTarget source)
+    public unsafe void DrawShaderPass(ShaderPass pass, RenderTarget source, Rect destination, bool replace)
     {
         CheckDraw();
         BackendChecks.Owned(this, pass);
@@ -287,20 +287,19 @@ public sealed class GlBackend : IRenderBackend
             }
             sh.AppliedVersion = pass.ValuesVersion;
         }
-        int sizeLoc = sh.Location("sourceSize");
-        if (sizeLoc >= 0)
-        {
-            var size = new Vector2(source.width, source.height);
-            Raylib.SetShaderValue(sh.Shader, sizeLoc, &size, ShaderUniformDataType.Vec2);
-        }
+        sh.SetVec2("sourceSize", new Vector2(source.width, source.height));
+        // GL counts fragment rows from the bottom of the target.
+        sh.SetVec2("targetOrigin", new Vector2(destination.x, TargetHeight - destination.y - destination.height));
 
-        // The pass replaces what the target held, alpha included.
-        Rlgl.SetBlendFactors(Rlgl.ONE, Rlgl.ZERO, Rlgl.FUNC_ADD);
-        Rlgl.SetBlendMode(BlendMode.Custom);
+        if (replace)
+        {
+            Rlgl.SetBlendFactors(Rlgl.ONE, Rlgl.ZERO, Rlgl.FUNC_ADD);
+            Rlgl.SetBlendMode(BlendMode.Custom);
+        }
         Raylib.BeginShaderMode(sh.Shader);
-        Quad(Native(source).Texture.Texture.Id, 0, 1, 1, 0, QuadMatrix.Rect(0, 0, TargetWidth, TargetHeight), Color.white);
+        Quad(Native(source).Texture.Texture.Id, 0, 1, 1, 0, QuadMatrix.Rect(destination), Color.white);
         Raylib.EndShaderMode();
-        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+        if (replace) Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
     }
 
     /// <summary>Uploads now (first time or after a version change) instead of at the first draw.</summary>
@@ -575,6 +574,16 @@ internal sealed class GlShader : GlResource
 
     public Shader Shader { get; }
     public int AppliedVersion { get; set; } = -1;
+    private readonly Dictionary<int, Vector2> _vec2s = [];
+
+    /// <summary>Sets a vec2 the shader declares, sending it only when it changed.</summary>
+    public unsafe void SetVec2(string name, Vector2 value)
+    {
+        int loc = Location(name);
+        if (loc < 0 || (_vec2s.TryGetValue(loc, out var old) && old == value)) return;
+        _vec2s[loc] = value;
+        Raylib.SetShaderValue(Shader, loc, &value, ShaderUniformDataType.Vec2);
+    }
 
     public int Location(string name)
     {

@@ -76,8 +76,12 @@ public interface IRenderBackend : IDisposable
     /// <summary>Compiles a GLSL 330 fragment shader for <see cref="DrawShaderPass"/>.</summary>
     ShaderPass CreateShaderPass(string fragmentSource);
 
-    /// <summary>Replaces the whole current target with <paramref name="source"/> drawn through the pass.</summary>
-    void DrawShaderPass(ShaderPass pass, RenderTarget source);
+    /// <summary>
+    /// Draws the whole of <paramref name="source"/> through the pass into <paramref name="destination"/>
+    /// (pixels of the current target, y down): replacing what it held there, alpha included, or
+    /// blended over it (premultiplied) when <paramref name="replace"/> is false.
+    /// </summary>
+    void DrawShaderPass(ShaderPass pass, RenderTarget source, Rect destination, bool replace);
 }
 
 public static class RenderBackendExtensions
@@ -96,6 +100,10 @@ public static class RenderBackendExtensions
         backend.ReadPixels(source, x, y, picture);
         return picture;
     }
+
+    /// <summary>Replaces the whole current target with <paramref name="source"/> drawn through the pass.</summary>
+    public static void DrawShaderPass(this IRenderBackend backend, ShaderPass pass, RenderTarget source) =>
+        backend.DrawShaderPass(pass, source, new Rect(0, 0, backend.TargetWidth, backend.TargetHeight), replace: true);
 
     public static Texture2D ReadPixels(this IRenderBackend backend, RenderTarget source) =>
         backend.ReadPixels(source, 0, 0, source.width, source.height);

@@ -100,7 +100,7 @@ public sealed class NullBackend : IRenderBackend
         return new ShaderPass(this, fragmentSource, null);
     }
 
-    public void DrawShaderPass(ShaderPass pass, RenderTarget source)
+    public void DrawShaderPass(ShaderPass pass, RenderTarget source, Rect destination, bool replace)
     {
         BackendChecks.Owned(this, pass);
         BackendChecks.Owned(this, source, nameof(source));
