@@ -137,6 +137,10 @@ public static class CameraEffects
 
         // Pixel position within the picture, wherever in its target the pass draws it.
         vec2 pixel() { return gl_FragCoord.xy - targetOrigin; }
+        // The source pixel at p, clamped to the picture: what texture() gives at a pixel's centre,
+        // without the cost of filtering.
+        vec4 texel(ivec2 p) { return texelFetch(texture0, clamp(p, ivec2(0), ivec2(sourceSize) - 1), 0); }
+        vec4 here() { return texel(ivec2(pixel())); }
 
         vec3 straight(vec4 c) { return c.a > 0.0 ? c.rgb / c.a : vec3(0.0); }
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
@@ -160,7 +164,7 @@ public static class CameraEffects
         uniform float vignette;
         void main()
         {
-            vec4 c = texture(texture0, fragTexCoord);
+            vec4 c = here();
             vec3 s = straight(c);
             vec3 t = vec3(dot(s, vec3(0.393, 0.769, 0.189)), dot(s, vec3(0.349, 0.686, 0.168)), dot(s, vec3(0.272, 0.534, 0.131)));
             float d = distance(fragTexCoord, vec2(0.5));
@@ -171,14 +175,13 @@ public static class CameraEffects
 
     public const string PencilSource = Common + """
         uniform float strength;
-        float at(vec2 uv) { vec4 c = texture(texture0, uv); return luma(straight(c)) * c.a + (1.0 - c.a); }
+        float at(ivec2 q) { vec4 c = texel(q); return luma(straight(c)) * c.a + (1.0 - c.a); }
         void main()
         {
-            vec2 px = 1.0 / max(sourceSize, vec2(1.0));
-            vec2 uv = fragTexCoord;
-            float tl = at(uv + px * vec2(-1, 1)), t = at(uv + px * vec2(0, 1)), tr = at(uv + px * vec2(1, 1));
-            float l = at(uv + px * vec2(-1, 0)), m = at(uv), r = at(uv + px * vec2(1, 0));
-            float bl = at(uv + px * vec2(-1, -1)), b = at(uv + px * vec2(0, -1)), br = at(uv + px * vec2(1, -1));
+            ivec2 q = ivec2(pixel());
+            float tl = at(q + ivec2(-1, 1)), t = at(q + ivec2(0, 1)), tr = at(q + ivec2(1, 1));
+            float l = at(q + ivec2(-1, 0)), m = at(q), r = at(q + ivec2(1, 0));
+            float bl = at(q + ivec2(-1, -1)), b = at(q + ivec2(0, -1)), br = at(q + ivec2(1, -1));
             float gx = (tr + 2.0 * r + br) - (tl + 2.0 * l + bl);
             float gy = (tl + 2.0 * t + tr) - (bl + 2.0 * b + br);
             float edge = clamp(length(vec2(gx, gy)) * 1.6 * strength, 0.0, 1.0);
@@ -193,7 +196,7 @@ public static class CameraEffects
             float v = clamp(min(shade, 1.0 - edge), 0.0, 1.0);
             v = mix(v, 1.0, 0.06 * noise(p * 0.6));
             vec3 graphite = vec3(0.16, 0.16, 0.19), paper = vec3(0.97, 0.96, 0.93);
-            float a = texture(texture0, uv).a;
+            float a = texel(q).a;
             finalColor = vec4(mix(graphite, paper, v) * a, a);
         }
         """;
@@ -201,16 +204,19 @@ public static class CameraEffects
     public const string DitheringSource = Common + """
         uniform float pixelSize;
         uniform float levels;
-        const float bayer[16] = float[16](0.0, 8.0, 2.0, 10.0, 12.0, 4.0, 14.0, 6.0, 3.0, 11.0, 1.0, 9.0, 15.0, 7.0, 13.0, 5.0);
+        // The 4 x 4 ordered-dither matrix, from the bits of the cell position.
+        float bayer(ivec2 k)
+        {
+            int a = k.x ^ k.y;
+            return float(((a & 1) << 3) | ((k.y & 1) << 2) | (a & 2) | ((k.y & 2) >> 1));
+        }
         void main()
         {
             float size = max(pixelSize, 1.0);
             vec2 cell = floor(pixel() / size);
-            vec2 uv = (cell * size + 0.5 * size) / max(sourceSize, vec2(1.0));
-            vec4 c = texture(texture0, uv);
+            vec4 c = texel(ivec2(floor(cell * size + 0.5 * size)));
             vec3 s = straight(c);
-            ivec2 k = ivec2(mod(cell, 4.0));
-            float threshold = (bayer[k.y * 4 + k.x] + 0.5) / 16.0;
+            float threshold = (bayer(ivec2(cell) & 3) + 0.5) / 16.0;
             float n = max(levels, 2.0) - 1.0;
             vec3 q = floor(s * n + threshold) / n;
             finalColor = vec4(clamp(q, 0.0, 1.0) * c.a, c.a);
@@ -220,7 +226,7 @@ public static class CameraEffects
     public const string ToneSource = Common + """
         void main()
         {
-            vec4 c = texture(texture0, fragTexCoord);
+            vec4 c = here();
             vec3 s = straight(c);
             s = pow(s, vec3(0.8));                     // lift the shadows
             float y = luma(s);
@@ -256,7 +262,7 @@ public static class CameraEffects
             pigment *= 1.0 - rim;
             float grain = noise(p * 0.35) * 0.6 + noise(p * 0.9) * 0.4;
             pigment *= 0.9 + 0.1 * grain;
-            float a = texture(texture0, fragTexCoord).a;
+            float a = here().a;
             finalColor = vec4(clamp(pigment, 0.0, 1.0) * a, a);
         }
         """;
