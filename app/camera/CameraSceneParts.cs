@@ -209,9 +209,21 @@ public static class CameraSceneParts
     private static DeviceCameraControllerQuad? CameraController() => SceneObject.Find("Camera Screen")?.GetComponent<DeviceCameraControllerQuad>();
 }
 
-/// <summary>Registers the camera effects with the window's renderer.</summary>
+/// <summary>
+/// Registers the camera effects with the window's renderer. Each scene change between the frame
+/// scenes leaves the last scene's camera pictures and captures behind: their memory goes back
+/// then, and with <c>--dev</c> the log tells where the memory is.
+/// </summary>
 [AppModule]
 public static class CameraModule
 {
-    public static void Register(Engine engine) => CameraEffects.EnsureRegistered();
+    public static void Register(Engine engine)
+    {
+        CameraEffects.EnsureRegistered();
+        engine.Scenes.SceneLoaded += _ =>
+        {
+            MemoryRelease.Release();
+            if (Application.isDevelopmentBuild) Log.Info(MemoryReport.Take().Summary());
+        };
+    }
 }

@@ -302,6 +302,18 @@ public sealed class GlBackend : IRenderBackend
         if (replace) Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
     }
 
+    public IReadOnlyList<GpuAllocation> Allocations()
+    {
+        lock (_gate)
+            return _live.Where(r => !r.Freed).Select(r => r switch
+            {
+                GlTexture t => new GpuAllocation(GpuAllocationKind.Texture, t.Name, t.Width, t.Height, (long)t.Width * t.Height * 4 * (t.HasMipmaps ? 4 : 3) / 3),
+                GlRenderTexture rt => new GpuAllocation(GpuAllocationKind.RenderTarget, "", rt.Texture.Texture.Width, rt.Texture.Texture.Height,
+                    (long)rt.Texture.Texture.Width * rt.Texture.Texture.Height * (rt.Texture.Depth.Id != 0 ? 8 : 4)),
+                _ => new GpuAllocation(GpuAllocationKind.Shader, "", 0, 0, 0),
+            }).ToList();
+    }
+
     /// <summary>Uploads now (first time or after a version change) instead of at the first draw.</summary>
     public void Upload(Texture2D texture)
     {
@@ -404,7 +416,7 @@ public sealed class GlBackend : IRenderBackend
         }
         texture.GpuResource?.Dispose();
         texture.GpuResource = null;
-        var created = new GlTexture(this, texture.width, texture.height);
+        var created = new GlTexture(this, texture.width, texture.height) { Name = texture.name };
         Upload(created, texture, create: true);
         ApplyFilter(created, texture.filterMode);
         texture.GpuResource = created;
@@ -538,6 +550,7 @@ internal sealed class GlTexture(GlBackend backend, int width, int height) : GlRe
     public uint Id { get; set; }
     public int Width { get; } = width;
     public int Height { get; } = height;
+    public string Name { get; init; } = "";
     public int Version { get; set; }
     public FilterMode Filter { get; set; } = (FilterMode)(-1);
     public bool HasMipmaps { get; set; }

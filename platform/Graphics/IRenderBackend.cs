@@ -82,7 +82,20 @@ public interface IRenderBackend : IDisposable
     /// blended over it (premultiplied) when <paramref name="replace"/> is false.
     /// </summary>
     void DrawShaderPass(ShaderPass pass, RenderTarget source, Rect destination, bool replace);
+
+    /// <summary>The GPU objects alive now, with their sizes (for the memory report).</summary>
+    IReadOnlyList<GpuAllocation> Allocations();
 }
+
+public enum GpuAllocationKind
+{
+    Texture,
+    RenderTarget,
+    Shader,
+}
+
+/// <summary>One GPU object: what it is, its name where known, its pixel size and its bytes.</summary>
+public readonly record struct GpuAllocation(GpuAllocationKind kind, string name, int width, int height, long bytes);
 
 public static class RenderBackendExtensions
 {

@@ -108,6 +108,8 @@ public sealed class NullBackend : IRenderBackend
         CheckDraw();
     }
 
+    public IReadOnlyList<GpuAllocation> Allocations() => [];
+
     public void Dispose() => _disposed = true;
 
     private void CheckDraw()
