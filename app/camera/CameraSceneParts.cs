@@ -220,10 +220,10 @@ public static class CameraModule
     public static void Register(Engine engine)
     {
         CameraEffects.EnsureRegistered();
-        engine.Scenes.SceneLoaded += _ =>
+        engine.Scenes.SceneLoaded += _ => engine.Tasks.Delay(0.1f, () =>
         {
-            MemoryRelease.Release();
+            MemoryRelease.Release(engine.Renderer is SceneRenderer r ? r.Backend : null);
             if (Application.isDevelopmentBuild) Log.Info(MemoryReport.Take().Summary());
-        };
+        });
     }
 }

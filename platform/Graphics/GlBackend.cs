@@ -38,6 +38,8 @@ public sealed class GlBackend : IRenderBackend
     private readonly ConcurrentQueue<GlResource> _pending = new();
     private readonly object _gate = new();
     private byte[] _scratch = [];
+    private const int OrphanSweepFrames = 120;
+    private long _frames;
     private uint _whiteTexture;
     private bool _closed;
 
@@ -54,6 +56,7 @@ public sealed class GlBackend : IRenderBackend
             if (problem != null) throw new DisplayUnavailableException(problem);
 
             RaylibLog.Install();
+            MemoryRelease.MapLargeBlocks();
             ConfigFlags flags = 0;
             if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
             if (options.VSync) flags |= ConfigFlags.VSyncHint;
@@ -98,6 +101,7 @@ public sealed class GlBackend : IRenderBackend
         if (IsFrameActive) throw new InvalidOperationException("BeginFrame called twice without EndFrame");
         BackendChecks.CanChangeTarget(_scissors);
         FreePending();
+        if (++_frames % OrphanSweepFrames == 0) FreeOrphans();
         if (CurrentTarget != null) LeaveTarget(); // raylib's frame start would keep drawing into it
         Raylib.BeginDrawing();
         ResetState();
@@ -117,15 +121,37 @@ public sealed class GlBackend : IRenderBackend
         if (open > 0) throw new InvalidOperationException($"{open} scissor(s) still pushed at the end of the frame");
     }
 
-    public RenderTarget CreateRenderTarget(int width, int height)
+    public unsafe RenderTarget CreateRenderTarget(int width, int height)
     {
         CheckThread();
         BackendChecks.TargetSize(width, height);
         FreePending();
         Rlgl.DrawRenderBatchActive();
-        var rt = Raylib.LoadRenderTexture(width, height);
+        // Colour only: 2-D drawing tests no depth, and a depth buffer would double the memory.
+        var rt = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (rt.Id != 0)
+        {
+            uint tex = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+            rt.Texture = new Raylib_cs.Texture2D { Id = tex, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            if (tex != 0)
+            {
+                Rlgl.EnableFramebuffer(rt.Id);
+                Rlgl.FramebufferAttach(rt.Id, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+                bool complete = Rlgl.FramebufferComplete(rt.Id);
+                Rlgl.DisableFramebuffer();
+                if (!complete)
+                {
+                    Raylib.UnloadRenderTexture(rt);
+                    rt = default;
+                }
+            }
+        }
         RebindTarget(); // making a framebuffer unbinds the current one
-        if (!Raylib.IsRenderTextureValid(rt)) throw new InvalidOperationException($"could not create a {width} x {height} render target");
+        if (rt.Id == 0 || rt.Texture.Id == 0)
+        {
+            if (rt.Id != 0) Rlgl.UnloadFramebuffer(rt.Id);
+            throw new InvalidOperationException($"could not create a {width} x {height} render target");
+        }
         Rlgl.TextureParameters(rt.Texture.Id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
         Rlgl.TextureParameters(rt.Texture.Id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
         Rlgl.TextureParameters(rt.Texture.Id, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
@@ -416,36 +442,46 @@ public sealed class GlBackend : IRenderBackend
         }
         texture.GpuResource?.Dispose();
         texture.GpuResource = null;
-        var created = new GlTexture(this, texture.width, texture.height) { Name = texture.name };
+        var created = new GlTexture(this, texture.width, texture.height) { Name = texture.name, Owner = new WeakReference<Texture2D>(texture) };
         Upload(created, texture, create: true);
         ApplyFilter(created, texture.filterMode);
         texture.GpuResource = created;
         return created;
     }
 
+    // Pictures with alpha are premultiplied band by band through a small buffer, not whole.
+    private const int ScratchBytes = 256 * 1024;
+
     private unsafe void Upload(GlTexture g, Texture2D texture, bool create)
     {
         byte[] data = texture.GetRawData();
-        if (!texture.isOpaque)
+        int w = texture.width, h = texture.height, row = w * 4;
+        if (create)
         {
-            if (_scratch.Length < data.Length) _scratch = new byte[data.Length];
-            PixelOps.Premultiply(data, _scratch.AsSpan(0, data.Length));
-            data = _scratch;
+            fixed (byte* p = data)
+                g.Id = Rlgl.LoadTexture(texture.isOpaque ? p : null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+            if (g.Id == 0) throw new InvalidOperationException($"could not upload a {w} x {h} texture");
+            lock (_gate) _live.Add(g);
+            Rlgl.TextureParameters(g.Id, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
+            Rlgl.TextureParameters(g.Id, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
         }
-        fixed (byte* p = data)
+        if (texture.isOpaque)
         {
-            if (create)
-            {
-                g.Id = Rlgl.LoadTexture(p, texture.width, texture.height, PixelFormat.UncompressedR8G8B8A8, 1);
-                if (g.Id == 0) throw new InvalidOperationException($"could not upload a {texture.width} x {texture.height} texture");
-                lock (_gate) _live.Add(g);
-                Rlgl.TextureParameters(g.Id, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
-                Rlgl.TextureParameters(g.Id, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
-            }
-            else
-            {
-                Rlgl.UpdateTexture(g.Id, 0, 0, texture.width, texture.height, PixelFormat.UncompressedR8G8B8A8, p);
-            }
+            if (!create)
+                fixed (byte* p = data)
+                    Rlgl.UpdateTexture(g.Id, 0, 0, w, h, PixelFormat.UncompressedR8G8B8A8, p);
+        }
+        else
+        {
+            int band = Math.Clamp(ScratchBytes / row, 1, h);
+            if (_scratch.Length < band * row) _scratch = new byte[band * row];
+            fixed (byte* p = _scratch)
+                for (int y = 0; y < h; y += band)
+                {
+                    int rows = Math.Min(band, h - y);
+                    PixelOps.Premultiply(data.AsSpan(y * row, rows * row), _scratch.AsSpan(0, rows * row));
+                    Rlgl.UpdateTexture(g.Id, 0, y, w, rows, PixelFormat.UncompressedR8G8B8A8, p);
+                }
         }
         g.Version = texture.Version;
         g.HasMipmaps = false;
@@ -494,6 +530,16 @@ public sealed class GlBackend : IRenderBackend
             if (Environment.CurrentManagedThreadId != _threadId) { r.Queued = true; _pending.Enqueue(r); return; }
         }
         FreeNow(r);
+    }
+
+    /// <summary>Frees the GPU copies of pictures that were dropped without being disposed.</summary>
+    public int FreeOrphans()
+    {
+        CheckThread();
+        List<GlResource> orphans;
+        lock (_gate) orphans = _live.Where(r => r is GlTexture { Owner: { } o } && !o.TryGetTarget(out _)).ToList();
+        foreach (var r in orphans) FreeNow(r);
+        return orphans.Count;
     }
 
     private void FreePending()
@@ -551,6 +597,8 @@ internal sealed class GlTexture(GlBackend backend, int width, int height) : GlRe
     public int Width { get; } = width;
     public int Height { get; } = height;
     public string Name { get; init; } = "";
+    /// <summary>The picture this is the GPU copy of; once it is collected, nothing can draw this any more.</summary>
+    public WeakReference<Texture2D>? Owner { get; init; }
     public int Version { get; set; }
     public FilterMode Filter { get; set; } = (FilterMode)(-1);
     public bool HasMipmaps { get; set; }
