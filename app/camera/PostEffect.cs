@@ -175,7 +175,8 @@ public static class CameraEffects
 
     public const string PencilSource = Common + """
         uniform float strength;
-        float at(ivec2 q) { vec4 c = texel(q); return luma(straight(c)) * c.a + (1.0 - c.a); }
+        // Brightness over white paper: luma is linear, so premultiplied colour needs no division.
+        float at(ivec2 q) { vec4 c = texel(q); return luma(c.rgb) + (1.0 - c.a); }
         void main()
         {
             ivec2 q = ivec2(pixel());
@@ -239,6 +240,8 @@ public static class CameraEffects
 
     public const string WatercolorSource = Common + """
         uniform float radius;
+        // The eight directions of the wash, a turn of 45 degrees apart from 0.3 radians on.
+        const vec2 around[8] = vec2[8](vec2(0.9553365, 0.2955202), vec2(0.4665607, 0.8844892), vec2(-0.2955199, 0.9553366), vec2(-0.8844890, 0.4665610), vec2(-0.9553367, -0.2955196), vec2(-0.4665613, -0.8844889), vec2(0.2955193, -0.9553368), vec2(0.8844887, -0.4665616));
         void main()
         {
             vec2 px = 1.0 / max(sourceSize, vec2(1.0));
@@ -249,11 +252,8 @@ public static class CameraEffects
             vec4 centre = texture(texture0, uv);
             vec4 sum = centre;
             float r = max(radius, 1.0);
-            for (int i = 0; i < 8; i++)
-            {
-                float ang = float(i) * 0.785398 + 0.3;
-                sum += texture(texture0, uv + vec2(cos(ang), sin(ang)) * r * px);
-            }
+            vec2 step = r * px;
+            for (int i = 0; i < 8; i++) sum += texture(texture0, uv + around[i] * step);
             vec4 wash = sum / 9.0;
             vec3 w = straight(wash), c = straight(centre);
             // Pigment settles in patches, and collects at the rims of a wash.

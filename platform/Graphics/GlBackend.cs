@@ -317,15 +317,12 @@ public sealed class GlBackend : IRenderBackend
         // GL counts fragment rows from the bottom of the target.
         sh.SetVec2("targetOrigin", new Vector2(destination.x, TargetHeight - destination.y - destination.height));
 
-        if (replace)
-        {
-            Rlgl.SetBlendFactors(Rlgl.ONE, Rlgl.ZERO, Rlgl.FUNC_ADD);
-            Rlgl.SetBlendMode(BlendMode.Custom);
-        }
+        // Replacing needs no blending at all: the target's pixels are written, never read.
+        if (replace) Rlgl.DisableColorBlend();
         Raylib.BeginShaderMode(sh.Shader);
         Quad(Native(source).Texture.Texture.Id, 0, 1, 1, 0, QuadMatrix.Rect(destination), Color.white);
-        Raylib.EndShaderMode();
-        if (replace) Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+        Raylib.EndShaderMode(); // draws the quad
+        if (replace) Rlgl.EnableColorBlend();
     }
 
     public IReadOnlyList<GpuAllocation> Allocations()
