@@ -175,7 +175,12 @@ public sealed class GlBackend : IRenderBackend
         CheckDraw();
         Rlgl.DrawRenderBatchActive(); // quads drawn before the clear must land before it
         var (r, g, b, a) = PixelOps.PremultipliedBytes(color);
+        // A clip that covers the whole target clips nothing; without it the clear fills whole
+        // tiles at once instead of pixel by pixel (much cheaper with a software GL).
+        bool whole = _scissors.Current is { } sc && sc.x == 0 && sc.y == 0 && sc.width == TargetWidth && sc.height == TargetHeight;
+        if (whole) Rlgl.DisableScissorTest();
         Raylib.ClearBackground(new RlColor(r, g, b, a));
+        if (whole) Rlgl.EnableScissorTest();
     }
 
     public void DrawQuad(Texture2D texture, Rect sourcePixels, in Matrix3x2 transform, Color tint)

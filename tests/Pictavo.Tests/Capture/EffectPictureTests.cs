@@ -141,4 +141,35 @@ public sealed class EffectPictureTests(GlFixture gl)
         Same(Texture2D.Decode(File.ReadAllBytes(Path.Combine(ReferenceFolder, $"{name}-screen.png")))!, Sample(screen, 2), $"{name} on screen");
         Same(Texture2D.Decode(File.ReadAllBytes(Path.Combine(ReferenceFolder, $"{name}-shot.png")))!, Sample(saved, 4), $"{name} in a saved shot");
     }
+
+    [Fact]
+    public void Work_pictures_are_reused_while_an_effect_runs_and_freed_once_none_does()
+    {
+        var (withEffect, afterShots, afterwards) = gl.Run(b =>
+        {
+            using var w = Scene(b);
+            int Targets() => b.Allocations().Count(g => g.kind == GpuAllocationKind.RenderTarget);
+            SceneObject.FindObjectOfType<CameraEffectController>()!.OnButtonWater();
+            for (int i = 0; i < 3; i++) w.Host.RunFrame();
+            int running = Targets();
+            // Captures at their own size, one after another, with the screen drawn between them.
+            for (int i = 0; i < 3; i++)
+            {
+                w.Capture.OnButtonStorage();
+                w.Settle();
+            }
+            int shots = Targets();
+            w.Capture.OnButtonStorage();
+            w.Settle();
+            Assert.Equal(shots, Targets());
+            SceneObject.FindObjectOfType<CameraEffectController>()!.OnButtonNoEffect();
+            for (int i = 0; i < 200; i++) w.Host.RunFrame();
+            return (running, shots, Targets());
+        });
+        // Watercolour on screen: the picture beneath and one between its two passes.
+        Assert.Equal(2, withEffect);
+        Assert.True(afterShots <= withEffect + 3, $"{afterShots} render targets after the shots");
+        // Only the capture's own target stays.
+        Assert.Equal(1, afterwards);
+    }
 }
