@@ -113,8 +113,15 @@ public static class CameraEffects
 
     public static void Register(SceneRenderer renderer)
     {
-        foreach (var (name, source) in Sources) renderer.RegisterEffect(name, source);
+        foreach (var (name, source) in Sources) renderer.RegisterEffect(name, source, Patterns.GetValueOrDefault(name));
     }
+
+    /// <summary>The pattern shaders of the effects that have one.</summary>
+    public static IReadOnlyDictionary<string, string> Patterns { get; } = new Dictionary<string, string>
+    {
+        [PencilName] = PencilPatternSource,
+        [WatercolorName] = WatercolorPatternSource,
+    };
 
     public static IEnumerable<(string name, string source)> Sources =>
     [
@@ -173,7 +180,20 @@ public static class CameraEffects
         }
         """;
 
+    // The strokes and the paper's grain depend on the pixel alone: drawn once for each picture size.
+    public const string PencilPatternSource = Common + """
+        void main()
+        {
+            vec2 p = pixel();
+            float wobble = noise(p * 0.08) * 2.0;
+            float h1 = smoothstep(0.35, 0.5, abs(fract((p.x + p.y + wobble) / 5.0) - 0.5));
+            float h2 = smoothstep(0.35, 0.5, abs(fract((p.x - p.y + wobble) / 7.0) - 0.5));
+            finalColor = vec4(h1, h2, noise(p * 0.6), 1.0);
+        }
+        """;
+
     public const string PencilSource = Common + """
+        uniform sampler2D pattern;
         uniform float strength;
         // Brightness over white paper: luma is linear, so premultiplied colour needs no division.
         float at(ivec2 q) { vec4 c = texel(q); return luma(c.rgb) + (1.0 - c.a); }
@@ -187,15 +207,13 @@ public static class CameraEffects
             float gy = (tl + 2.0 * t + tr) - (bl + 2.0 * b + br);
             float edge = clamp(length(vec2(gx, gy)) * 1.6 * strength, 0.0, 1.0);
             // Hatching: one set of diagonal strokes in the mid tones, a crossing set in the shadows.
-            vec2 p = pixel();
-            float wobble = noise(p * 0.08) * 2.0;
-            float h1 = smoothstep(0.35, 0.5, abs(fract((p.x + p.y + wobble) / 5.0) - 0.5));
-            float h2 = smoothstep(0.35, 0.5, abs(fract((p.x - p.y + wobble) / 7.0) - 0.5));
+            vec4 strokes = texelFetch(pattern, q, 0);
+            float h1 = strokes.r, h2 = strokes.g;
             float shade = 1.0;
             shade -= (1.0 - smoothstep(0.35, 0.75, m)) * (1.0 - h1) * 0.55;
             shade -= (1.0 - smoothstep(0.1, 0.4, m)) * (1.0 - h2) * 0.45;
             float v = clamp(min(shade, 1.0 - edge), 0.0, 1.0);
-            v = mix(v, 1.0, 0.06 * noise(p * 0.6));
+            v = mix(v, 1.0, 0.06 * strokes.b);
             vec3 graphite = vec3(0.16, 0.16, 0.19), paper = vec3(0.97, 0.96, 0.93);
             float a = texel(q).a;
             finalColor = vec4(mix(graphite, paper, v) * a, a);
@@ -238,7 +256,17 @@ public static class CameraEffects
         }
         """;
 
+    // Where the colour wanders, and the paper's grain: drawn once for each picture size.
+    public const string WatercolorPatternSource = Common + """
+        void main()
+        {
+            vec2 p = pixel();
+            finalColor = vec4(noise(p * 0.04), noise(p * 0.04 + 17.0), noise(p * 0.35) * 0.6 + noise(p * 0.9) * 0.4, 1.0);
+        }
+        """;
+
     public const string WatercolorSource = Common + """
+        uniform sampler2D pattern;
         uniform float radius;
         // The eight directions of the wash, a turn of 45 degrees apart from 0.3 radians on.
         const vec2 around[8] = vec2[8](vec2(0.9553365, 0.2955202), vec2(0.4665607, 0.8844892), vec2(-0.2955199, 0.9553366), vec2(-0.8844890, 0.4665610), vec2(-0.9553367, -0.2955196), vec2(-0.4665613, -0.8844889), vec2(0.2955193, -0.9553368), vec2(0.8844887, -0.4665616));
@@ -247,7 +275,8 @@ public static class CameraEffects
             vec2 px = 1.0 / max(sourceSize, vec2(1.0));
             vec2 p = pixel();
             // Colour runs a little: sample through a slowly wandering offset.
-            vec2 wander = (vec2(noise(p * 0.04), noise(p * 0.04 + 17.0)) - 0.5) * 5.0 * px;
+            vec4 paper = texelFetch(pattern, ivec2(p), 0);
+            vec2 wander = (paper.rg - 0.5) * 5.0 * px;
             vec2 uv = fragTexCoord + wander;
             vec4 centre = texture(texture0, uv);
             vec4 sum = centre;
@@ -260,8 +289,7 @@ public static class CameraEffects
             vec3 pigment = mix(w, floor(w * 6.0 + 0.5) / 6.0, 0.3);
             float rim = clamp(length(c - w) * 1.5, 0.0, 0.35);
             pigment *= 1.0 - rim;
-            float grain = noise(p * 0.35) * 0.6 + noise(p * 0.9) * 0.4;
-            pigment *= 0.9 + 0.1 * grain;
+            pigment *= 0.9 + 0.1 * paper.b;
             float a = here().a;
             finalColor = vec4(clamp(pigment, 0.0, 1.0) * a, a);
         }

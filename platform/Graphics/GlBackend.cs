@@ -293,12 +293,17 @@ public sealed class GlBackend : IRenderBackend
         finally { System.Runtime.InteropServices.Marshal.FreeCoTaskMem(utf8); }
     }
 
-    public unsafe void DrawShaderPass(ShaderPass pass, RenderTarget source, Rect destination, bool replace)
+    public unsafe void DrawShaderPass(ShaderPass pass, RenderTarget source, Rect destination, bool replace, RenderTarget? pattern = null)
     {
         CheckDraw();
         BackendChecks.Owned(this, pass);
         BackendChecks.Owned(this, source, nameof(source));
         BackendChecks.NotCurrent(this, source);
+        if (pattern != null)
+        {
+            BackendChecks.Owned(this, pattern, nameof(pattern));
+            BackendChecks.NotCurrent(this, pattern);
+        }
         var sh = (GlShader)pass.Native!;
         Rlgl.DrawRenderBatchActive();
         if (sh.AppliedVersion != pass.ValuesVersion)
@@ -325,6 +330,9 @@ public sealed class GlBackend : IRenderBackend
         // Replacing needs no blending at all: the target's pixels are written, never read.
         if (replace) Rlgl.DisableColorBlend();
         Raylib.BeginShaderMode(sh.Shader);
+        // A second texture joins the batch's draw; set it after the last flush, before the quad.
+        if (pattern != null && sh.Location("pattern") is var patternLoc and >= 0)
+            Raylib.SetShaderValueTexture(sh.Shader, patternLoc, Native(pattern).Texture.Texture);
         Quad(Native(source).Texture.Texture.Id, 0, 1, 1, 0, QuadMatrix.Rect(destination), Color.white);
         Raylib.EndShaderMode(); // draws the quad
         if (replace) Rlgl.EnableColorBlend();

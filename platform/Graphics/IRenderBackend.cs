@@ -79,9 +79,10 @@ public interface IRenderBackend : IDisposable
     /// <summary>
     /// Draws the whole of <paramref name="source"/> through the pass into <paramref name="destination"/>
     /// (pixels of the current target, y down): replacing what it held there, alpha included, or
-    /// blended over it (premultiplied) when <paramref name="replace"/> is false.
+    /// blended over it (premultiplied) when <paramref name="replace"/> is false. A
+    /// <paramref name="pattern"/> reaches the shader as <c>uniform sampler2D pattern</c>.
     /// </summary>
-    void DrawShaderPass(ShaderPass pass, RenderTarget source, Rect destination, bool replace);
+    void DrawShaderPass(ShaderPass pass, RenderTarget source, Rect destination, bool replace, RenderTarget? pattern = null);
 
     /// <summary>The GPU objects alive now, with their sizes (for the memory report).</summary>
     IReadOnlyList<GpuAllocation> Allocations();

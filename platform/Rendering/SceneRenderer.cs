@@ -32,12 +32,58 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
 
     private int _quadCount;
 
-    /// <summary>Registers a full-screen effect (GLSL 330 fragment shader) under a name that cameras' passes use.</summary>
-    public void RegisterEffect(string name, string fragmentSource)
+    /// <summary>
+    /// Registers a full-screen effect (GLSL 330 fragment shader) under a name that cameras' passes use.
+    /// An effect whose work depends on the pixel position alone (grain, strokes) may compute it in
+    /// <paramref name="patternSource"/>: a shader run once for each picture size, whose result the
+    /// effect reads as <c>uniform sampler2D pattern</c> at its own pixel (<c>texelFetch</c>).
+    /// </summary>
+    public void RegisterEffect(string name, string fragmentSource, string? patternSource = null)
     {
         _effectSources[name] = fragmentSource;
+        if (patternSource != null) _patternSources[name] = patternSource;
+        else _patternSources.Remove(name);
         if (_passes.Remove(name, out var old)) old.Dispose();
+        if (_patternPasses.Remove(name, out var oldPattern)) oldPattern.Dispose();
+        foreach (var key in _patterns.Keys.Where(k => k.effect == name).ToList())
+        {
+            _patterns[key].target.Dispose();
+            _patterns.Remove(key);
+        }
         _brokenEffects.Remove(name);
+    }
+
+    private readonly Dictionary<string, string> _patternSources = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ShaderPass> _patternPasses = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string effect, int w, int h), (RenderTarget target, long used)> _patterns = [];
+
+    /// <summary>The effect's pattern at the size of <paramref name="source"/>, made on first use; null for effects without one.</summary>
+    private RenderTarget? PatternFor(string effect, RenderTarget source)
+    {
+        if (!_patternPasses.TryGetValue(effect, out var pass)) return null;
+        var key = (effect, source.width, source.height);
+        if (_patterns.TryGetValue(key, out var made) && !made.target.IsDisposed)
+        {
+            _patterns[key] = (made.target, _frame);
+            return made.target;
+        }
+        var outer = _backend.CurrentTarget;
+        var target = _backend.CreateRenderTarget(source.width, source.height);
+        _backend.SetTarget(target);
+        _backend.DrawShaderPass(pass, source);
+        _backend.SetTarget(outer);
+        _patterns[key] = (target, _frame);
+        return target;
+    }
+
+    private void TrimPatterns()
+    {
+        foreach (var (key, (target, used)) in _patterns.ToList())
+            if (_frame - used > WorkTargets.KeepFrames)
+            {
+                target.Dispose();
+                _patterns.Remove(key);
+            }
     }
 
     /// <summary>Writes the portrait area of the next frame to a PNG file.</summary>
@@ -82,6 +128,7 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
             _backend.EndFrame();
         }
         _work.Trim(_frame);
+        if (_patterns.Count > 0) TrimPatterns();
         QuadsLastFrame = _quadCount;
     }
 
@@ -235,15 +282,16 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
         {
             var (pass, post) = chain[i];
             foreach (var (k, v) in post.Parameters) pass.SetFloat(k, v);
+            var pattern = PatternFor(post.Effect, source);
             if (i == chain.Count - 1)
             {
                 _backend.SetTarget(outer);
-                _backend.DrawShaderPass(pass, source, destination, replace);
+                _backend.DrawShaderPass(pass, source, destination, replace, pattern);
                 break;
             }
             var next = _work.Take(this, source.width, source.height);
             _backend.SetTarget(next);
-            _backend.DrawShaderPass(pass, source, new Rect(0, 0, next.width, next.height), replace: true);
+            _backend.DrawShaderPass(pass, source, new Rect(0, 0, next.width, next.height), replace: true, pattern);
             if (owned != null) _work.Give(owned);
             owned = next;
             source = next;
@@ -368,6 +416,8 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
         }
         try
         {
+            if (_patternSources.TryGetValue(post.Effect, out var patternSrc) && !_patternPasses.ContainsKey(post.Effect))
+                _patternPasses[post.Effect] = _backend.CreateShaderPass(patternSrc);
             pass = _backend.CreateShaderPass(src);
             _passes[post.Effect] = pass;
             return pass;
@@ -412,6 +462,10 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
     {
         foreach (var p in _passes.Values) p.Dispose();
         _passes.Clear();
+        foreach (var p in _patternPasses.Values) p.Dispose();
+        _patternPasses.Clear();
+        foreach (var (t, _) in _patterns.Values) t.Dispose();
+        _patterns.Clear();
         _work.Dispose();
     }
 }
@@ -422,7 +476,7 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
 /// </summary>
 internal sealed class WorkTargets : IDisposable
 {
-    private const long KeepFrames = 180;
+    public const long KeepFrames = 180;
 
     private readonly List<(RenderTarget target, bool busy, long used)> _all = [];
     private long _frame;
