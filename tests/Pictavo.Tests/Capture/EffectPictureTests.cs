@@ -148,7 +148,9 @@ public sealed class EffectPictureTests(GlFixture gl)
         var (withEffect, afterShots, afterwards) = gl.Run(b =>
         {
             using var w = Scene(b);
-            int Targets() => b.Allocations().Count(g => g.kind == GpuAllocationKind.RenderTarget);
+            // Counted from here: other tests' renderers may still hold targets of the shared window.
+            int before = b.Allocations().Count(g => g.kind == GpuAllocationKind.RenderTarget);
+            int Targets() => b.Allocations().Count(g => g.kind == GpuAllocationKind.RenderTarget) - before;
             SceneObject.FindObjectOfType<CameraEffectController>()!.OnButtonWater();
             for (int i = 0; i < 3; i++) w.Host.RunFrame();
             int running = Targets();

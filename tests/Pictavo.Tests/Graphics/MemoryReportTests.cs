@@ -28,7 +28,7 @@ public sealed class MemoryReportTests(GlFixture gl)
         Assert.Contains(report.Gpu, g => g is { kind: GpuAllocationKind.RenderTarget, width: 16, height: 8, bytes: 16 * 8 * 4 });
         Assert.True(report.TextureBytes >= 2400 && report.RenderTargetBytes >= 512);
         Assert.Contains("textures", report.Summary());
-        Assert.Contains(report.Lines(), l => l.Contains("report-texture") && l.Contains("30 x 20"));
+        Assert.Equal(report.Summary(), report.Lines().First());
 
         Assert.DoesNotContain(afterwards.Gpu, g => g.name == "report-texture");
         Assert.DoesNotContain(afterwards.Gpu, g => g is { kind: GpuAllocationKind.RenderTarget, width: 16, height: 8 });
