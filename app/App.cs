@@ -17,6 +17,7 @@ public static class App
             Console.Error.WriteLine(ex.Message);
             return 2;
         }
+        EngineOptions.Current = Identity;
         AppPaths.Configure(options.Get("--data-dir"), options.Get("--cache-dir"), options.Get("--gallery-dir"));
         Application.isDevelopmentBuild = options.Has("--dev");
         LogFile.Start();
@@ -48,8 +49,17 @@ public static class App
         }
     }
 
+    /// <summary>Who the application is to the engine: its folders, reference resolution, album and window title.</summary>
+    public static readonly EngineOptions Identity = new()
+    {
+        ApplicationName = "Pictavo",
+        ReferenceResolution = new System.Numerics.Vector2(640, 1136),
+        AlbumName = "Pictavo",
+        WindowTitle = "Pictavo",
+    };
+
     /// <summary>The first scene of a normal start.</summary>
-    public static string StartScene { get; set; } = "SplashScreen";
+    public static string StartScene { get; set; } = SceneNames.SplashScreen;
 
     /// <summary>The content service the start-up talks to (embedded unless --service-url names one); null when the options are unusable.</summary>
     private static IDisposable? ConnectContent(CommandLine options) => ContentConnection.Start(options);
@@ -58,7 +68,6 @@ public static class App
     public static void Register(Engine engine)
     {
         AppModules.RegisterAll(engine);
-        engine.FrameEnded += () => Prefs.SaveIfDirty();
     }
 
     private static int RunHeadless(string scene, List<ScriptRunner.Step>? script)

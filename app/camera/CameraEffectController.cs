@@ -12,7 +12,7 @@ public class CameraEffectController : Behaviour
     public const string FocusName = "FocusSolid";
 
     /// <summary>The chosen effect, for the whole process.</summary>
-    public static int effectMode;
+    public static int effectMode { get => ProcessState.Current.CameraEffect; set => ProcessState.Current.CameraEffect = value; }
 
     public ToneFilter? toneFilter;
     public WatercolorFilter? waterColorFilter;

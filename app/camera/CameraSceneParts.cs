@@ -4,33 +4,34 @@ using Pictavo.Platform;
 
 /// <summary>
 /// Adds the capture's behaviours and buttons to the frame scenes. The scenes provide, by name:
-/// the cameras "RowCamera", "MainCamera" (tag "MainCamera"), "StoryCamera" and "UICamera", the
-/// object tagged "EventSystem", and in the camera scene "Camera Screen" with its child "Quad"
+/// the cameras <see cref="SceneNames.RowCamera"/>, <see cref="SceneNames.MainCamera"/> (tagged so too), <see cref="SceneNames.StoryCamera"/>
+/// and <see cref="SceneNames.UICamera"/>, the central object <see cref="SceneNames.EventSystem"/>, and in the camera scene
+/// <see cref="SceneNames.CameraScreen"/> with its child "Quad"
 /// (a 1 × 1 raw image that shows the camera picture). Call while the scene is built, after those exist.
 /// </summary>
 public static class CameraSceneParts
 {
-    public static readonly string[] CaptureCameras = ["RowCamera", "MainCamera", "StoryCamera"];
+    public static readonly string[] CaptureCameras = [SceneNames.RowCamera, SceneNames.MainCamera, SceneNames.StoryCamera];
 
     /// <summary>The camera scene: preview, capture, effects, and the shutter, edit, switch-camera and effect buttons under <paramref name="ui"/>.</summary>
     public static void AddToCameraMode(Transform ui)
     {
         if (ui.Find("OnButtonShot") != null) return; // added already
         AddCapture(ui, adjusterMode: 0);
-        if (SceneObject.Find("Camera Screen") is { } screen)
+        if (SceneObject.Find(SceneNames.CameraScreen) is { } screen)
         {
             AddQuad(screen);
             if (screen.GetComponent<DeviceCameraControllerQuad>() == null) screen.AddComponent<DeviceCameraControllerQuad>();
         }
         else Log.Error("camera scene: no object named Camera Screen");
-        if (SceneObject.Find("MainCamera")?.GetComponent<Camera>() is { } main) AddFilters(main.gameObject);
+        if (SceneObject.Find(SceneNames.MainCamera)?.GetComponent<Camera>() is { } main) AddFilters(main.gameObject);
 
         var bottom = new Vector2(0.5f, 0);
         var shutter = CaptureUi.Button(ui, "OnButtonShot", () => Photograph()?.OnButtonShot(), bottom, new Vector2(0, 75), new Vector2(130, 130),
             "shot", "Shoot", Color.white, CaptureUi.Disc(130, 0));
         shutter.GetComponentInChildren<Text>()!.color = new Color(0.1f, 0.1f, 0.12f);
         Follow(shutter);
-        if (SceneObject.Find("OnButtonToEdit") == null)
+        if (SceneObject.Find(SceneNames.OnButtonToEdit) == null)
             Follow(CaptureUi.Button(ui, "OnButtonToEdit", () => Composer()?.OnButtonToEdit(), bottom, new Vector2(230, 75), new Vector2(120, 80), "edit", "Edit"));
         var effects = BuildEffectMenu(ui);
         Follow(CaptureUi.Button(ui, "OnButtonOpenEffectMenu", effects.OnButtonOpenEffectMenu, bottom, new Vector2(-230, 75), new Vector2(120, 80), "effect", "Effects"));
@@ -46,18 +47,18 @@ public static class CameraSceneParts
         AddCapture(ui, adjusterMode: 1);
         var top = new Vector2(0.5f, 1);
         // Between the back button on the left and the history buttons on the right of the top bar.
-        if (SceneObject.Find("OnButtonBack") == null)
+        if (SceneObject.Find(SceneNames.OnButtonBack) == null)
             CaptureUi.Button(ui, "OnButtonBack", () => Composer()?.OnButtonBack(), top, new Vector2(-256, -56), new Vector2(110, 72), "back", "Back");
         CaptureUi.Button(ui, "OnButtonStorage", () => Photograph()?.OnButtonStorage(), top, new Vector2(-110, -56), new Vector2(124, 72), "save_picture", "Save");
         CaptureUi.Button(ui, "OnButtonShare", () => Photograph()?.OnButtonShare(), top, new Vector2(24, -56), new Vector2(124, 72), "share", "Share");
         DesktopSharePanel.Build(ui).transform.SetAsLastSibling();
     }
 
-    /// <summary>Size adjusters on the capture cameras, the capture controller on the "EventSystem" object and the capture effect under <paramref name="ui"/>.</summary>
+    /// <summary>Size adjusters on the capture cameras, the capture controller on the central object and the capture effect under <paramref name="ui"/>.</summary>
     public static PhotographController? AddCapture(Transform ui, int adjusterMode)
     {
         var cameras = new Dictionary<string, Camera?>();
-        foreach (var name in CaptureCameras.Append("UICamera"))
+        foreach (var name in CaptureCameras.Append(SceneNames.UICamera))
         {
             var cam = SceneObject.Find(name)?.GetComponent<Camera>();
             if (cam == null) Log.Error($"frame scene: no camera named {name}");
@@ -67,23 +68,23 @@ public static class CameraSceneParts
             if (cameras[name] is { } cam && cam.GetComponent<CameraSizeAdjuster>() == null)
                 cam.gameObject.AddComponent<CameraSizeAdjuster>().mode = adjusterMode;
 
-        var central = SceneObject.FindWithTag("EventSystem");
+        var central = SceneObject.FindWithTag(SceneNames.EventSystem);
         if (central == null)
         {
             Log.Error("frame scene: no object tagged EventSystem");
             return null;
         }
         var capture = central.GetComponent<PhotographController>() ?? central.AddComponent<PhotographController>();
-        capture.RowCamera = cameras["RowCamera"];
-        capture.MainCamera = cameras["MainCamera"];
-        capture.StoryCamera = cameras["StoryCamera"];
-        capture.UICamera = cameras["UICamera"];
+        capture.RowCamera = cameras[SceneNames.RowCamera];
+        capture.MainCamera = cameras[SceneNames.MainCamera];
+        capture.StoryCamera = cameras[SceneNames.StoryCamera];
+        capture.UICamera = cameras[SceneNames.UICamera];
         capture.CapturedImage = ui.Find("CapturedImage")?.gameObject ?? BuildCapturedImage(ui);
         return capture;
     }
 
     /// <summary>
-    /// The quad of "Camera Screen" when the scene gave it none: a 1 × 1 raw image named "Quad" on a
+    /// The quad of <see cref="SceneNames.CameraScreen"/> when the scene gave it none: a 1 × 1 raw image named "Quad" on a
     /// world canvas of the screen's layer, drawn below everything else the camera picture's camera sees.
     /// </summary>
     public static void AddQuad(SceneObject screen)
@@ -93,7 +94,7 @@ public static class CameraSceneParts
         {
             var canvas = screen.AddComponent<Canvas>();
             canvas.renderMode = RenderMode.WorldSpace;
-            canvas.worldCamera = SceneObject.Find("RowCamera")?.GetComponent<Camera>();
+            canvas.worldCamera = SceneObject.Find(SceneNames.RowCamera)?.GetComponent<Camera>();
             canvas.sortingOrder = -10;
         }
         var quad = CaptureUi.Child("Quad", screen.transform);
@@ -139,12 +140,7 @@ public static class CameraSceneParts
         panel.rectTransform.anchoredPosition = new Vector2(controller.closedPosition.X, controller.closedPosition.Y);
 
         var view = CaptureUi.Child("Scroll View", panel.transform);
-        var vrt = view.rectTransform!;
-        vrt.anchorMin = new Vector2(0, 0);
-        vrt.anchorMax = new Vector2(1, 0);
-        vrt.pivot = new Vector2(0.5f, 0);
-        vrt.sizeDelta = new Vector2(0, 170);
-        vrt.anchoredPosition = new Vector2(0, 10);
+        view.rectTransform!.SetAnchors(AnchorPreset.Bottom, new Vector2(0, 170), new Vector2(0, 10));
         var scroll = view.AddComponent<ScrollRect>();
         scroll.vertical = false;
         var viewport = CaptureUi.Child("Viewport", view.transform);
@@ -152,10 +148,7 @@ public static class CameraSceneParts
         viewport.AddComponent<RectMask2D>();
         var content = CaptureUi.Child("Content", viewport.transform);
         var crt = content.rectTransform!;
-        crt.anchorMin = new Vector2(0, 0);
-        crt.anchorMax = new Vector2(0, 1);
-        crt.pivot = new Vector2(0, 0.5f);
-        crt.sizeDelta = new Vector2(EffectChoices.Length * 124 + 8, 0);
+        crt.SetAnchors(AnchorPreset.Left, new Vector2(EffectChoices.Length * 124 + 8, 0));
         var row = content.AddComponent<HorizontalLayoutGroup>();
         row.spacing = 4;
         row.padding = new RectOffset(6, 6, 10, 10);
@@ -171,11 +164,8 @@ public static class CameraSceneParts
                 EffectTint(i));
             var focus = CaptureUi.Child(CameraEffectController.FocusName, entry.transform);
             var frt = focus.rectTransform!;
-            frt.anchorMin = new Vector2(0, 0);
-            frt.anchorMax = new Vector2(1, 0);
-            frt.pivot = new Vector2(0.5f, 0);
+            frt.SetAnchors(AnchorPreset.Bottom, new Vector2(0, 8), new Vector2(0, 8));
             frt.sizeDelta = new Vector2(-16, 8);
-            frt.anchoredPosition = new Vector2(0, 8);
             var bar = focus.AddComponent<Image>();
             bar.color = new Color(1f, 0.8f, 0.25f);
             bar.raycastTarget = false;
@@ -202,11 +192,11 @@ public static class CameraSceneParts
         if (button.GetComponentInChildren<Text>() is { } label) label.gameObject.AddComponent<FollowDirection>();
     }
 
-    private static PhotographController? Photograph() => SceneObject.FindWithTag("EventSystem")?.GetComponent<PhotographController>();
+    private static PhotographController? Photograph() => SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<PhotographController>();
 
-    private static FrameMasterController? Composer() => SceneObject.FindWithTag("EventSystem")?.GetComponent<FrameMasterController>();
+    private static FrameMasterController? Composer() => SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<FrameMasterController>();
 
-    private static DeviceCameraControllerQuad? CameraController() => SceneObject.Find("Camera Screen")?.GetComponent<DeviceCameraControllerQuad>();
+    private static DeviceCameraControllerQuad? CameraController() => CameraScreen.Controller;
 }
 
 /// <summary>

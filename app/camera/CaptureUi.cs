@@ -36,42 +36,33 @@ internal static class CaptureUi
         return o;
     }
 
+    /// <summary>A coloured rectangle centred on <paramref name="anchor"/> of its parent, moved by <paramref name="position"/>.</summary>
     public static SceneObject Panel(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color)
     {
-        var o = CaptureUi.Child(name, parent);
-        var rt = o.rectTransform!;
-        rt.anchorMin = rt.anchorMax = anchor;
-        rt.anchoredPosition = position;
-        rt.sizeDelta = size;
-        o.AddComponent<Image>().color = color;
-        return o;
+        var o = UiKit.Panel(name, parent, color);
+        o.layer = parent.gameObject.layer;
+        return UiKit.AnchorAt(o, anchor, Centre, size, position);
     }
 
     /// <summary>A button named after its handler, with a label from the menu table (or a fixed text).</summary>
     public static Button Button(Transform parent, string handler, Action onClick, Vector2 anchor, Vector2 position, Vector2 size,
         string? menuKey, string fallbackText, Color? color = null, Texture2D? picture = null)
     {
-        var o = Panel(parent, handler, anchor, position, size, color ?? new Color(0.08f, 0.09f, 0.12f, 0.72f));
-        if (picture != null) o.GetComponent<Image>()!.texture = picture;
-        var button = o.AddComponent<Button>();
-        button.targetGraphic = o.GetComponent<Image>();
-        button.onClick.AddListener(onClick);
-        var label = Label(o.transform, fallbackText, size.Y > 90 ? 24 : 22, Color.white);
+        var button = UiKit.Button(handler, parent, picture, color ?? new Color(0.08f, 0.09f, 0.12f, 0.72f), onClick);
+        button.gameObject.layer = parent.gameObject.layer;
+        UiKit.AnchorAt(button.gameObject, anchor, Centre, size, position);
+        var label = Label(button.transform, fallbackText, size.Y > 90 ? 24 : 22, Color.white);
         if (menuKey != null) label.gameObject.AddComponent<TextLocalizer>().key = menuKey;
         return button;
     }
 
     public static Text Label(Transform parent, string text, int fontSize, Color color, TextAnchor alignment = TextAnchor.MiddleCenter)
     {
-        var o = CaptureUi.Child("Text", parent);
-        o.rectTransform!.Stretch();
-        var t = o.AddComponent<Text>();
+        var t = UiKit.Label("Text", parent, text, fontSize, color, alignment);
+        t.gameObject.layer = parent.gameObject.layer;
         t.font = SettingController.CurrentFont();
-        t.fontSize = fontSize;
-        t.color = color;
-        t.alignment = alignment;
-        t.raycastTarget = false;
-        t.text = text;
         return t;
     }
+
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
 }

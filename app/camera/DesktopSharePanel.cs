@@ -98,11 +98,7 @@ public class DesktopSharePanel : Behaviour
 
         var card = CaptureUi.Panel(panel.transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 960), new Color(0.95f, 0.95f, 0.96f, 1));
         var pictureObj = CaptureUi.Child("Picture", card.transform);
-        var prt = pictureObj.rectTransform!;
-        prt.anchorMin = prt.anchorMax = new Vector2(0.5f, 1);
-        prt.pivot = new Vector2(0.5f, 1);
-        prt.anchoredPosition = new Vector2(0, -24);
-        prt.sizeDelta = new Vector2(639 * 0.52f, 1136 * 0.52f);
+        UiKit.AnchorAt(pictureObj, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(639 * 0.52f, 1136 * 0.52f), new Vector2(0, -24));
         var raw = pictureObj.AddComponent<RawImage>();
         raw.raycastTarget = false;
 

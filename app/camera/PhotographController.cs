@@ -39,10 +39,10 @@ public class PhotographController : Behaviour
 
     protected override void Awake()
     {
-        RowCamera ??= CameraNamed("RowCamera");
-        MainCamera ??= CameraNamed("MainCamera");
-        StoryCamera ??= CameraNamed("StoryCamera");
-        UICamera ??= CameraNamed("UICamera");
+        RowCamera ??= CameraNamed(SceneNames.RowCamera);
+        MainCamera ??= CameraNamed(SceneNames.MainCamera);
+        StoryCamera ??= CameraNamed(SceneNames.StoryCamera);
+        UICamera ??= CameraNamed(SceneNames.UICamera);
         if (cr == null)
         {
             cr = new RenderTexture(CO.CAPUTURE_WIDTH, CO.CAPUTURE_HEIGHT) { name = "cr" };
@@ -62,7 +62,7 @@ public class PhotographController : Behaviour
         if (!Begin("OnButtonShot")) return;
         if (SettingController.GetUseVoice() == 1 && voices.Length > 0 && audioSource != null)
         {
-            if (SceneObject.FindWithTag("CanvasFront") is { } front && Resources.LoadTemplate(ShutterDialogName) is { } dialog)
+            if (SceneObject.FindWithTag(SceneNames.CanvasFrontTag) is { } front && Resources.LoadTemplate(ShutterDialogName) is { } dialog)
                 Instantiate(dialog, front.transform);
             audioSource.clip = voices[_random.Next(voices.Length)];
             audioSource.Play();
@@ -138,7 +138,7 @@ public class PhotographController : Behaviour
 
     public IEnumerator CaptureBoth()
     {
-        SceneObject.Find("Camera Screen")?.GetComponent<DeviceCameraControllerQuad>()?.PauseCamera();
+        CameraScreen.Controller?.PauseCamera();
         yield return TakeScreenshotAndSave();
         yield return SaveCameraImage();
         if (Composer() is { } composer) composer.GotoEditMode();
@@ -283,7 +283,7 @@ public class PhotographController : Behaviour
 
     private static FrameMasterController? Composer()
     {
-        var composer = SceneObject.FindWithTag("EventSystem")?.GetComponent<FrameMasterController>();
+        var composer = SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<FrameMasterController>();
         if (composer == null) Log.Error("PhotographController: no FrameMasterController on the EventSystem");
         return composer;
     }

@@ -22,10 +22,10 @@ public partial class DictionaryController
         try
         {
             var fileName = CatalogueFileName(num) ?? throw new ArgumentOutOfRangeException(nameof(num), num, "no such catalogue");
-            var response = await new ResourceUrlRequest(AssetBundleManager.PlatformName, fileName).Send(FrontDialogs.FrontName, false);
+            var response = await new ResourceUrlRequest(AssetBundleManager.PlatformName, fileName).Send(SceneNames.CanvasFront, false);
             var url = response.data!.url;
             Log.Info(url);
-            var text = await HttpClient.GetSend(url, FrontDialogs.FrontName);
+            var text = await HttpClient.GetSend(url, SceneNames.CanvasFront);
             Log.Info(text);
             AtomicFile.WriteAllText(LocalPath(fileName), text);
             Log.Info("local save:" + fileName);

@@ -33,19 +33,19 @@ public partial class DictionaryController : Behaviour
     private static readonly string[][] EmptyTable = [];
 
     // Tables are replaced whole, never edited in place, so a lookup sees one consistent table.
-    public static IReadOnlyList<string[]> systemDictionary { get; internal set; } = EmptyTable;
-    public static IReadOnlyList<string[]> menuDictionary { get; internal set; } = EmptyTable;
-    public static IReadOnlyList<string[]> characterDictionary { get; internal set; } = EmptyTable;
-    public static IReadOnlyList<string[]> stickerDictionary { get; internal set; } = EmptyTable;
-    public static IReadOnlyList<string[]> decorationDictionary { get; internal set; } = EmptyTable;
+    public static IReadOnlyList<string[]> systemDictionary { get => ProcessState.Current.SystemTable; internal set => ProcessState.Current.SystemTable = value; }
+    public static IReadOnlyList<string[]> menuDictionary { get => ProcessState.Current.MenuTable; internal set => ProcessState.Current.MenuTable = value; }
+    public static IReadOnlyList<string[]> characterDictionary { get => ProcessState.Current.CharacterTable; internal set => ProcessState.Current.CharacterTable = value; }
+    public static IReadOnlyList<string[]> stickerDictionary { get => ProcessState.Current.StickerTable; internal set => ProcessState.Current.StickerTable = value; }
+    public static IReadOnlyList<string[]> decorationDictionary { get => ProcessState.Current.DecorationTable; internal set => ProcessState.Current.DecorationTable = value; }
 
     /// <summary>Loaded bundles, filled and released by the start-up sequence; empty until it has run.</summary>
-    public static AssetBundle? charaIcon;
-    public static AssetBundle? sticker;
-    public static AssetBundle? decoration;
+    public static AssetBundle? charaIcon { get => ProcessState.Current.CharaIconBundle; set => ProcessState.Current.CharaIconBundle = value; }
+    public static AssetBundle? sticker { get => ProcessState.Current.StickerBundle; set => ProcessState.Current.StickerBundle = value; }
+    public static AssetBundle? decoration { get => ProcessState.Current.DecorationBundle; set => ProcessState.Current.DecorationBundle = value; }
 
     // Lookups that find nothing say so once per table and key, not at every call.
-    private static readonly Dictionary<object, HashSet<string>> Warned = new(ReferenceEqualityComparer.Instance);
+    private static Dictionary<object, HashSet<string>> Warned => ProcessState.Current.WarnedLookups;
 
     private SettingController? setting;
     private string[][]? defaultCharaIconNames;
@@ -54,7 +54,7 @@ public partial class DictionaryController : Behaviour
 
     protected override void Awake()
     {
-        var central = SceneObject.FindWithTag("EventSystem");
+        var central = SceneObject.FindWithTag(SceneNames.EventSystem);
         setting = central?.GetComponent<SettingController>() ?? GetComponent<SettingController>();
         if (setting == null) Log.Warning("DictionaryController: no SettingController on the EventSystem object");
         systemDictionary = LoadDictionaryFromResources(systemDictionaryFileName);
@@ -345,14 +345,15 @@ public partial class DictionaryController : Behaviour
 
     private static void WarnOnce(IReadOnlyList<string[]> table, string key, string message)
     {
-        lock (Warned)
+        var warned = Warned;
+        lock (warned)
         {
-            if (!Warned.TryGetValue(table, out var keys))
+            if (!warned.TryGetValue(table, out var keys))
             {
                 // Only the current tables matter; forget what was said about replaced ones.
-                foreach (var old in Warned.Keys.ToArray())
-                    if (!IsCurrent(old)) Warned.Remove(old);
-                Warned[table] = keys = new HashSet<string>(StringComparer.Ordinal);
+                foreach (var old in warned.Keys.ToArray())
+                    if (!IsCurrent(old)) warned.Remove(old);
+                warned[table] = keys = new HashSet<string>(StringComparer.Ordinal);
             }
             if (!keys.Add(key)) return;
         }
@@ -362,12 +363,4 @@ public partial class DictionaryController : Behaviour
     private static bool IsCurrent(object table) =>
         ReferenceEquals(table, systemDictionary) || ReferenceEquals(table, menuDictionary) || ReferenceEquals(table, characterDictionary)
         || ReferenceEquals(table, stickerDictionary) || ReferenceEquals(table, decorationDictionary);
-
-    /// <summary>Back to the state of a fresh process: no tables, no bundles, nothing warned.</summary>
-    internal static void ResetForTest()
-    {
-        systemDictionary = menuDictionary = characterDictionary = stickerDictionary = decorationDictionary = EmptyTable;
-        charaIcon = sticker = decoration = null;
-        lock (Warned) Warned.Clear();
-    }
 }

@@ -16,8 +16,8 @@ public class SettingController : Behaviour
     public readonly string[] languages = [.. LanguageCodes];
 
     // 0 until read from the store in this process.
-    private static int lang;
-    private static int useVoice;
+    private static int lang { get => ProcessState.Current.Language; set => ProcessState.Current.Language = value; }
+    private static int useVoice { get => ProcessState.Current.UseVoice; set => ProcessState.Current.UseVoice = value; }
 
     protected override void Awake()
     {
@@ -59,7 +59,7 @@ public class SettingController : Behaviour
     /// <summary>Opens the settings dialog over everything.</summary>
     public void OnButtonSetting()
     {
-        var front = SceneObject.FindWithTag("CanvasFront");
+        var front = SceneObject.FindWithTag(SceneNames.CanvasFrontTag);
         if (front == null)
         {
             Log.Error("OnButtonSetting(): no CanvasFront");
@@ -85,12 +85,5 @@ public class SettingController : Behaviour
             stored = 1;
         }
         return lang = stored;
-    }
-
-    /// <summary>Forgets the settings read in this process, as if it had just started.</summary>
-    internal static void ResetForTest()
-    {
-        lang = 0;
-        useVoice = 0;
     }
 }

@@ -35,46 +35,30 @@ public static class MenuPanelBuilder
     /// </summary>
     public static SceneObject Build(Transform parent)
     {
-        var panel = new SceneObject("MenuPanel", parent: parent);
-        var prt = panel.rectTransform!;
-        prt.anchorMin = prt.anchorMax = new Vector2(0.5f, 0);
-        prt.pivot = new Vector2(0.5f, 0);
-        prt.sizeDelta = new Vector2(640, PanelHeight);
-        prt.anchoredPosition = Vector2.Zero;
-        panel.AddComponent<Image>().color = PanelColor;
+        var panel = UiKit.Panel("MenuPanel", parent, PanelColor);
+        UiKit.AnchorAt(panel, BottomMiddle, BottomMiddle, new Vector2(640, PanelHeight));
 
         // Tab contents fill the panel below the tab bar.
-        var tabContent = new SceneObject("TabContent", parent: panel.transform);
-        var trt = tabContent.rectTransform!;
-        trt.anchorMin = new Vector2(0, 0);
-        trt.anchorMax = new Vector2(1, 0);
-        trt.pivot = new Vector2(0.5f, 0);
-        trt.sizeDelta = new Vector2(0, PanelHeight - StripHeight);
-        trt.anchoredPosition = Vector2.Zero;
+        var tabContent = UiKit.Node(MenuPanelController.TabContentPath, panel.transform, AnchorPreset.Bottom, new Vector2(0, PanelHeight - StripHeight));
         for (int i = 0; i < TabContentNames.Length; i++)
         {
             if (i < 4) IconList(TabContentNames[i], tabContent.transform, i == 0 ? "search_none" : i == 3 ? "favorite_none" : null);
-            else Stretched(TabContentNames[i], tabContent.transform);
+            else UiKit.Node(TabContentNames[i], tabContent.transform);
         }
 
-        var layer = new SceneObject(MenuPanelController.LayerControllerPath, parent: panel.transform);
-        TopStrip(layer.rectTransform!);
+        UiKit.Node(MenuPanelController.LayerControllerPath, panel.transform, AnchorPreset.Top, new Vector2(0, StripHeight));
 
-        var tabPanel = new SceneObject("TabPanel", parent: panel.transform);
-        TopStrip(tabPanel.rectTransform!);
+        var tabPanel = UiKit.Node("TabPanel", panel.transform, AnchorPreset.Top, new Vector2(0, StripHeight));
         var tabButtons = new Button[6];
         const float tabW = 100, tabH = 56, gap = 4;
         for (int i = 0; i < 6; i++)
         {
-            var b = Box("Button" + (i + 1), tabPanel.transform, new Vector2(6 + i * (tabW + gap), -8), new Vector2(tabW, tabH));
-            b.AddComponent<Image>().color = Color.white;
-            tabButtons[i] = b.AddComponent<Button>();
-            Label(b.transform, TabKeys[i], 16, LabelColor);
+            tabButtons[i] = UiKit.Button("Button" + (i + 1), tabPanel.transform, null, Color.white, null, AnchorPreset.TopLeft, new Vector2(tabW, tabH), new Vector2(6 + i * (tabW + gap), -8));
+            Label(tabButtons[i].transform, TabKeys[i], 16, LabelColor);
         }
-        var field = Box("InputField", tabPanel.transform, new Vector2(10, -72), new Vector2(470, 52));
-        field.AddComponent<Image>().color = FieldColor;
+        var field = UiKit.Panel("InputField", tabPanel.transform, FieldColor, AnchorPreset.TopLeft, new Vector2(470, 52), new Vector2(10, -72));
         var input = field.AddComponent<InputField>();
-        var text = Inset("Text", field.transform, 12).AddComponent<Text>();
+        var text = UiKit.Inset(new SceneObject("Text", parent: field.transform), 12, 12, 12, 12).AddComponent<Text>();
         text.fontSize = 26;
         text.color = LabelColor;
         text.alignment = TextAnchor.MiddleLeft;
@@ -85,22 +69,14 @@ public static class MenuPanelBuilder
         placeholder.rectTransform!.offsetMin = new Vector2(12, 0);
         input.textComponent = text;
         input.placeholder = placeholder;
-        var search = Box("SearchButton", tabPanel.transform, new Vector2(490, -72), new Vector2(140, 52));
-        search.AddComponent<Image>().color = Color.white;
-        var searchButton = search.AddComponent<Button>();
-        Label(search.transform, "search", 24, LabelColor);
+        var searchButton = UiKit.Button("SearchButton", tabPanel.transform, null, Color.white, null, AnchorPreset.TopLeft, new Vector2(140, 52), new Vector2(490, -72));
+        Label(searchButton.transform, "search", 24, LabelColor);
 
         // The handle stands above the panel's top edge, so it stays in view when closed.
-        var toggle = new SceneObject(MenuPanelController.ToggleButtonPath, parent: panel.transform);
-        var grt = toggle.rectTransform!;
-        grt.anchorMin = grt.anchorMax = new Vector2(0.5f, 1);
-        grt.pivot = new Vector2(0.5f, 0);
-        grt.sizeDelta = new Vector2(120, 44);
-        grt.anchoredPosition = Vector2.Zero;
         var barDown = Chevron(down: true);
         var barUp = Chevron(down: false);
-        toggle.AddComponent<Image>().texture = barDown;
-        var toggleButton = toggle.AddComponent<Button>();
+        var toggleButton = UiKit.Button(MenuPanelController.ToggleButtonPath, panel.transform, barDown, Color.white, null);
+        UiKit.AnchorAt(toggleButton.gameObject, TopMiddle, BottomMiddle, new Vector2(120, 44));
 
         var menu = new MenuPanelController
         {
@@ -133,13 +109,8 @@ public static class MenuPanelBuilder
     /// </summary>
     public static SceneObject BuildCharaIcon(Transform? parent)
     {
-        var icon = new SceneObject(MenuPanelController.IconTemplateName, parent: parent);
-        icon.rectTransform!.sizeDelta = new Vector2(IconSize, IconSize);
-        var tile = icon.AddComponent<Image>();
-        tile.texture = FrameArt.Rounded;
-        tile.color = TileColor;
-        icon.AddComponent<Button>().targetGraphic = tile;
-        var picture = Inset("RawImage", icon.transform, IconPictureInset).AddComponent<RawImage>();
+        var icon = UiKit.Button(MenuPanelController.IconTemplateName, parent, FrameArt.Rounded, TileColor, null, AnchorPreset.Center, new Vector2(IconSize, IconSize)).gameObject;
+        var picture = UiKit.Inset(new SceneObject("RawImage", parent: icon.transform), IconPictureInset, IconPictureInset, IconPictureInset, IconPictureInset).AddComponent<RawImage>();
         // Touches go to the button on the root.
         picture.raycastTarget = false;
         Marker("new", icon.transform, "NEW", NewColor);
@@ -152,21 +123,15 @@ public static class MenuPanelBuilder
     /// <summary>"Name/Screen/Scroll View/Viewport/Content": a horizontal scroll view with one row of icons.</summary>
     private static void IconList(string name, Transform parent, string? emptyKey)
     {
-        var list = Stretched(name, parent);
-        var screen = Stretched("Screen", list.transform);
-        var view = Stretched("Scroll View", screen.transform);
-        view.rectTransform!.offsetMin = new Vector2(8, 8);
-        view.rectTransform.offsetMax = new Vector2(-8, -8);
-        var viewport = Stretched("Viewport", view.transform);
-        viewport.AddComponent<Image>().color = new Color(1, 1, 1, 0.04f);
+        var list = UiKit.Node(name, parent);
+        var screen = UiKit.Node("Screen", list.transform);
+        var view = UiKit.Inset(new SceneObject("Scroll View", parent: screen.transform), 8, 8, 8, 8);
+        var viewport = UiKit.Panel("Viewport", view.transform, new Color(1, 1, 1, 0.04f));
         viewport.AddComponent<RectMask2D>();
-        var content = new SceneObject("Content", parent: viewport.transform);
+        var content = UiKit.Node("Content", viewport.transform, AnchorPreset.Left);
+        // Icons hang from the top; the list scrolls sideways only.
         var crt = content.rectTransform!;
-        crt.anchorMin = new Vector2(0, 0);
-        crt.anchorMax = new Vector2(0, 1);
         crt.pivot = new Vector2(0, 1);
-        crt.sizeDelta = Vector2.Zero;
-        crt.anchoredPosition = Vector2.Zero;
         var row = content.AddComponent<HorizontalLayoutGroup>();
         row.padding = new RectOffset(12, 12, 0, 0);
         row.spacing = 14;
@@ -188,72 +153,25 @@ public static class MenuPanelBuilder
 
     private static void Marker(string name, Transform icon, string literal, Color color)
     {
-        var m = new SceneObject(name, parent: icon);
-        var rt = m.rectTransform!;
-        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0, 1);
-        rt.sizeDelta = new Vector2(58, 24);
-        rt.anchoredPosition = new Vector2(2, -2);
-        var bg = m.AddComponent<Image>();
-        bg.color = color;
-        bg.raycastTarget = false;
-        var t = Stretched("Text", m.transform).AddComponent<Text>();
-        t.text = literal;
-        t.fontSize = 16;
+        var m = UiKit.Image(name, icon, null, color, AnchorPreset.TopLeft, new Vector2(58, 24), new Vector2(2, -2)).gameObject;
+        var t = UiKit.Label("Text", m.transform, literal, 16, Color.white);
         t.fontStyle = FontStyle.Bold;
-        t.color = Color.white;
-        t.alignment = TextAnchor.MiddleCenter;
         t.font = Font.Load(FontLibrary.JapaneseFont);
-        t.raycastTarget = false;
         m.SetActive(false);
     }
 
     /// <summary>A localised label filling its parent.</summary>
     private static Text Label(Transform parent, string key, int size, Color color, string name = "Text")
     {
-        var t = Stretched(name, parent).AddComponent<Text>();
-        t.fontSize = size;
-        t.color = color;
-        t.alignment = TextAnchor.MiddleCenter;
+        var t = UiKit.Label(name, parent, "", size, color);
         t.font = Font.Load(FontLibrary.JapaneseFont);
         t.gameObject.AddComponent<FontLocalizer>();
         t.gameObject.AddComponent<TextLocalizer>().key = key;
         return t;
     }
 
-    /// <summary>Anchored at the parent's top-left corner: x right, y down (negative) from there.</summary>
-    private static SceneObject Box(string name, Transform parent, Vector2 topLeft, Vector2 size)
-    {
-        var o = new SceneObject(name, parent: parent);
-        var rt = o.rectTransform!;
-        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0, 1);
-        rt.sizeDelta = size;
-        rt.anchoredPosition = topLeft;
-        return o;
-    }
-
-    private static void TopStrip(RectTransform rt)
-    {
-        rt.anchorMin = new Vector2(0, 1);
-        rt.anchorMax = new Vector2(1, 1);
-        rt.pivot = new Vector2(0.5f, 1);
-        rt.sizeDelta = new Vector2(0, StripHeight);
-        rt.anchoredPosition = Vector2.Zero;
-    }
-
-    private static SceneObject Stretched(string name, Transform parent)
-    {
-        var o = new SceneObject(name, parent: parent);
-        o.rectTransform!.Stretch();
-        return o;
-    }
-
-    private static SceneObject Inset(string name, Transform parent, float inset)
-    {
-        var o = Stretched(name, parent);
-        o.rectTransform!.offsetMin = new Vector2(inset, inset);
-        o.rectTransform.offsetMax = new Vector2(-inset, -inset);
-        return o;
-    }
+    private static readonly Vector2 BottomMiddle = new(0.5f, 0);
+    private static readonly Vector2 TopMiddle = new(0.5f, 1);
 
     /// <summary>A white chevron on a clear ground, pointing down (close) or up (open).</summary>
     private static Texture2D Chevron(bool down)

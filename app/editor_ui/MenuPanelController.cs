@@ -51,7 +51,7 @@ public class MenuPanelController : Behaviour
     protected override void Start()
     {
         rt = rectTransform;
-        var central = SceneObject.FindWithTag("EventSystem");
+        var central = SceneObject.FindWithTag(SceneNames.EventSystem);
         dict = central?.GetComponent<DictionaryController>();
         frameMaster = central?.GetComponent<FrameMasterController>();
         if (dict == null) Log.Warning("MenuPanelController: no dictionary on the EventSystem object");

@@ -20,8 +20,8 @@ public class FrameHistoryController : Behaviour
 
     protected override void Start()
     {
-        undo = SceneObject.FindWithTag("Undo");
-        redo = SceneObject.FindWithTag("Redo");
+        undo = SceneObject.FindWithTag(SceneNames.UndoTag);
+        redo = SceneObject.FindWithTag(SceneNames.RedoTag);
         undoImage = undo?.GetComponent<Image>();
         redoImage = redo?.GetComponent<Image>();
         undoButton = undo?.GetComponent<Button>();

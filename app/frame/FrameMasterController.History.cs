@@ -21,7 +21,7 @@ public partial class FrameMasterController
             return;
         }
         await LoadFrame(doc, 2);
-        await Wait.NextFrame();
+        await Wait.NextFrame(destroyCancellationToken);
         SetFocusTarget();
     }
 

@@ -37,11 +37,10 @@ public partial class FrameMasterController
     public string SaveFrame(string saveName)
     {
         var doc = new FrameWholeData();
-        var display = canvasStory?.transform.Find("Story Display");
-        if (display != null)
+        if (StoryWindow.Of(canvasStory) is { } window)
         {
-            doc.isDisplayStory = display.gameObject.activeSelf;
-            doc.modeStory = display.Find("Story Vertical") is { } v && v.gameObject.activeSelf ? 0 : 1;
+            doc.isDisplayStory = window.gameObject.activeSelf;
+            doc.modeStory = window.Vertical.activeSelf ? 0 : 1;
         }
         doc.text1Story = text1h?.text ?? "";
         doc.text2Story = text2h?.text ?? "";
@@ -171,7 +170,7 @@ public partial class FrameMasterController
             PlaceBackground(doc, isLoadBackSetteing);
             UnfocusAll();
             ResetUI();
-            await Wait.NextFrame();
+            await Wait.NextFrame(destroyCancellationToken);
         }
         finally
         {
@@ -209,8 +208,8 @@ public partial class FrameMasterController
 
     private void ShowShutter()
     {
-        var front = SceneObject.FindWithTag("CanvasFront");
-        var template = Resources.LoadTemplate("DialogShutter");
+        var front = SceneObject.FindWithTag(SceneNames.CanvasFrontTag);
+        var template = Resources.LoadTemplate(FrameScenes.ShutterTemplate);
         if (front == null || template == null) return;
         shutter = Instantiate(template, front.transform);
     }
@@ -250,13 +249,13 @@ public partial class FrameMasterController
 
     private static Text? SlotLabel(int saveNum)
     {
-        var content = FindTagged("FrameSaveList")?.transform.Find("Screen/Scroll View/Viewport/Content");
+        var content = FindTagged(SceneNames.FrameSaveList)?.transform.Find(SceneNames.FrameSaveListContent);
         if (content == null || saveNum >= content.childCount)
         {
             Log.Warning($"OnButtonSave: the save list has no row {saveNum}");
             return null;
         }
-        return content.GetChild(saveNum).Find("Text")?.gameObject.GetComponent<Text>();
+        return content.GetChild(saveNum).Find(SceneNames.FrameSaveSlotText)?.gameObject.GetComponent<Text>();
     }
 
     /// <summary>Loads slot <paramref name="saveNum"/> (0 the automatic one), keeping the background where it is; the history restarts.</summary>
@@ -277,21 +276,21 @@ public partial class FrameMasterController
     public void GotoCameraMode()
     {
         SaveFrame(seacretCode);
-        LoadSceneChecked("CameraMode");
+        LoadSceneChecked(SceneNames.CameraMode);
     }
 
     public void GotoEditMode()
     {
-        FrameServices.ReleaseCamera();
+        CameraScreen.Release();
         SaveFrame(seacretCode);
-        LoadSceneChecked("EditMode");
+        LoadSceneChecked(SceneNames.EditMode);
     }
 
     public void ReloadCameraMode()
     {
-        FrameServices.ReleaseCamera();
+        CameraScreen.Release();
         SaveFrame(seacretCode);
-        LoadSceneChecked("CameraMode");
+        LoadSceneChecked(SceneNames.CameraMode);
     }
 
     /// <summary>The camera scene's edit button: the edit scene starts without a background picture.</summary>
@@ -310,7 +309,7 @@ public partial class FrameMasterController
             () =>
             {
                 dialog.Destroy(0);
-                var capture = SceneObject.FindWithTag("EventSystem")?.GetComponent<PhotographController>();
+                var capture = SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<PhotographController>();
                 if (capture != null) capture.OnButtonSaveAndBack();
                 else
                 {

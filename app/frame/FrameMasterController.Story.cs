@@ -2,52 +2,42 @@ using Pictavo.Platform;
 
 public partial class FrameMasterController
 {
-    private const string StoryDisplayPath = "Story Display";
-
     private void FindStoryTexts()
     {
-        var s = canvasStory?.transform;
-        if (s == null)
+        var window = StoryWindow.Of(canvasStory);
+        if (window == null)
         {
-            Log.Error("FrameMasterController: no object tagged CanvasStory");
+            Log.Error($"FrameMasterController: no story window under an object tagged {SceneNames.CanvasStory}");
             return;
         }
-        text1h = Find<Text>(s, "Story Display/Story Horizontal/SpotName/SpotNameValue");
-        text1v = Find<Text>(s, "Story Display/Story Vertical/SpotName/SpotNameValue");
-        text2h = Find<NovelText>(s, "Story Display/Story Horizontal/MessageWindow/MessageTexts/NameText");
-        text2v = Find<NovelText>(s, "Story Display/Story Vertical/MessageWindow/MessageTexts/NameText");
-        text3h = Find<NovelText>(s, "Story Display/Story Horizontal/MessageWindow/MessageTexts/MessageText");
-        text3v = Find<NovelText>(s, "Story Display/Story Vertical/MessageWindow/MessageTexts/MessageText");
-        text3 = Find<NovelText>(s, "Story Display/MessageText");
+        text1h = window.SpotNameHorizontal;
+        text1v = window.SpotNameVertical;
+        text2h = window.NameHorizontal;
+        text2v = window.NameVertical;
+        text3h = window.MessageHorizontal;
+        text3v = window.MessageVertical;
+        text3 = window.Message;
         // Before any text is fitted: the fit depends on the font.
-        var font = SceneObject.FindWithTag("EventSystem")?.GetComponent<SettingController>()?.GetAppositeFont() ?? SettingController.CurrentFont();
-        foreach (var t in new Text?[] { text1h, text1v, text2h, text2v, text3h, text3v, text3 })
-            if (t != null) t.font = font;
+        var font = SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<SettingController>()?.GetAppositeFont() ?? SettingController.CurrentFont();
+        foreach (var t in window.Texts) t.font = font;
     }
 
-    private static T? Find<T>(Transform root, string path) where T : class
-    {
-        var found = root.Find(path)?.gameObject.GetComponent<T>();
-        if (found == null) Log.Error($"story window: no {typeof(T).Name} at {path}");
-        return found;
-    }
-
-    private Transform? StoryDisplay => canvasStory?.transform.Find(StoryDisplayPath);
+    private StoryWindow? StoryWindowOfScene => StoryWindow.Of(canvasStory);
 
     public void SetStoryDisplay(bool display, bool saveFlg)
     {
-        StoryDisplay?.gameObject.SetActive(display);
+        StoryWindowOfScene?.gameObject.SetActive(display);
         if (saveFlg) OnChangeFrame();
     }
 
     /// <summary>0 shows the vertical window, 1 the horizontal one.</summary>
     public void SetStoryMode(int mode, bool saveFlg)
     {
-        var d = StoryDisplay;
-        if (mode is 0 or 1 && d != null && d.childCount >= 2)
+        var w = StoryWindowOfScene;
+        if (mode is 0 or 1 && w != null)
         {
-            d.GetChild(1 - mode).gameObject.SetActive(false);
-            d.GetChild(mode).gameObject.SetActive(true);
+            (mode == 0 ? w.Horizontal : w.Vertical).SetActive(false);
+            (mode == 0 ? w.Vertical : w.Horizontal).SetActive(true);
         }
         else Log.Error($"SetStoryMode: no layout {mode}");
         if (saveFlg) OnChangeFrame();

@@ -24,10 +24,10 @@ public partial class FrameMasterController : Behaviour
     private SceneObject? backgroundImage;
     private Template? CharaPrefab;
     private Template? StickerPrefab;
-    private static Texture2D? backgroundImageData;
+    private static Texture2D? backgroundImageData { get => ProcessState.Current.BackgroundPicture; set => ProcessState.Current.BackgroundPicture = value; }
     public bool isEditMode;
-    public static readonly Dictionary<string, AssetBundle> loadedAssets = new(StringComparer.Ordinal);
-    internal static string secretSave = FrameWholeData.DefaultDocument;
+    public static Dictionary<string, AssetBundle> loadedAssets => ProcessState.Current.LoadedCharacterBundles;
+    internal static string secretSave { get => ProcessState.Current.HandOver; set => ProcessState.Current.HandOver = value; }
     private LayerUIController? LayerUI;
     private FrameHistoryController? frameHistory;
     private StoryController? storyController;
@@ -52,22 +52,22 @@ public partial class FrameMasterController : Behaviour
         if (DictionaryController.charaIcon == null)
         {
             // Start-up has not run in this process: it must, before a frame can be shown.
-            if (!isEditMode) FrameServices.ReleaseCamera();
-            LoadSceneChecked("SplashScreen");
+            if (!isEditMode) CameraScreen.Release();
+            LoadSceneChecked(SceneNames.SplashScreen);
         }
-        canvasFrame = SceneObject.FindWithTag("FrameMaster");
-        canvasStory = SceneObject.FindWithTag("CanvasStory");
-        CharaPrefab = Resources.LoadTemplate("FrameChara");
-        StickerPrefab = Resources.LoadTemplate("FrameSticker");
-        backgroundImage = SceneObject.FindWithTag("BackgroundImage");
+        canvasFrame = SceneObject.FindWithTag(SceneNames.FrameMaster);
+        canvasStory = SceneObject.FindWithTag(SceneNames.CanvasStory);
+        CharaPrefab = Resources.LoadTemplate(FrameScenes.CharaTemplate);
+        StickerPrefab = Resources.LoadTemplate(FrameScenes.StickerTemplate);
+        backgroundImage = SceneObject.FindWithTag(SceneNames.BackgroundImage);
         if (isEditMode)
         {
-            LayerUI = FindTagged("LayerUI")?.GetComponent<LayerUIController>();
+            LayerUI = FindTagged(SceneNames.LayerUI)?.GetComponent<LayerUIController>();
             // Every edit goes on the history: an edit scene without one gets one.
             frameHistory = GetComponent<FrameHistoryController>() ?? gameObject.AddComponent<FrameHistoryController>();
-            storyController = FindTagged("StoryController")?.GetComponent<StoryController>();
+            storyController = FindTagged(SceneNames.StoryController)?.GetComponent<StoryController>();
         }
-        dict = SceneObject.FindWithTag("EventSystem")?.GetComponent<DictionaryController>();
+        dict = SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<DictionaryController>();
         FindStoryTexts();
         if (canvasFrame == null) Log.Error("FrameMasterController: no object tagged FrameMaster");
         if (backgroundImage == null) Log.Error("FrameMasterController: no object tagged BackgroundImage");
@@ -149,7 +149,7 @@ public partial class FrameMasterController : Behaviour
                         Log.Error("アセットバンドル取得失敗");
                         return null;
                     }
-                    obj = Instantiate(Require(CharaPrefab, "FrameChara"));
+                    obj = Instantiate(Require(CharaPrefab, FrameScenes.CharaTemplate));
                     var dicing = obj.GetComponent<DicedSpriteImage>() ?? throw new InvalidOperationException("FrameChara has no diced-sprite image");
                     dicing.spriteSet = bundle.LoadAsset<SpriteSet>(CharaSpriteAssetName(fp.assetName))
                         ?? throw new InvalidDataException($"bundle {bundle.name} holds no sprite set {CharaSpriteAssetName(fp.assetName)}");
@@ -162,7 +162,7 @@ public partial class FrameMasterController : Behaviour
                 case 3:
                 {
                     var shared = fp.type == 2 ? DictionaryController.sticker : DictionaryController.decoration;
-                    obj = Instantiate(Require(StickerPrefab, "FrameSticker"));
+                    obj = Instantiate(Require(StickerPrefab, FrameScenes.StickerTemplate));
                     var raw = obj.GetComponent<RawImage>() ?? throw new InvalidOperationException("FrameSticker has no raw image");
                     if (shared == null) throw new InvalidOperationException(fp.type == 2 ? "the sticker bundle is not loaded" : "the decoration bundle is not loaded");
                     raw.texture = shared.LoadAsset<Texture2D>(fp.assetName + ".png")
@@ -238,7 +238,7 @@ public partial class FrameMasterController : Behaviour
         Log.Info("load from assetbundle");
         try
         {
-            var bundle = await AssetBundleManager.loadAssetBundle(assetName, version, "Canvas Front", true);
+            var bundle = await AssetBundleManager.loadAssetBundle(assetName, version, SceneNames.CanvasFront, true);
             if (loadedAssets.TryGetValue(assetName, out var other) && other != bundle && !other.isUnloaded)
             {
                 // Another pick of the same character finished first; keep one bundle.
@@ -258,13 +258,13 @@ public partial class FrameMasterController : Behaviour
                     ShowMessage("data_update", _ => Application.OpenURL(CO.PICTAVO_URL_ANDROID));
                     break;
                 case AssetVersionExceptin:
-                    ShowMessage("data_update", _ => LoadSceneChecked("SplashScreen"));
+                    ShowMessage("data_update", _ => LoadSceneChecked(SceneNames.SplashScreen));
                     break;
                 case NetworkException:
                     ShowMessage("network_error");
                     break;
                 default:
-                    ShowMessage("other_error", _ => LoadSceneChecked("SplashScreen"));
+                    ShowMessage("other_error", _ => LoadSceneChecked(SceneNames.SplashScreen));
                     break;
             }
             return null;
@@ -338,8 +338,8 @@ public partial class FrameMasterController : Behaviour
     {
         get
         {
-            var host = FindTagged("LayerUI");
-            return host?.transform.parent?.Find("ReturnIcon")?.gameObject.GetComponent<Image>();
+            var host = FindTagged(SceneNames.LayerUI);
+            return host?.transform.parent?.Find(SceneNames.ReturnIcon)?.gameObject.GetComponent<Image>();
         }
     }
 
@@ -473,9 +473,8 @@ public partial class FrameMasterController : Behaviour
         if (BackgroundRaw?.texture == null)
         {
             // The picture import focuses the background itself once it has set a picture.
-            var picker = SceneObject.Find("Picker");
-            if (picker == null || !FrameServices.Invoke(picker, "OnButtonPicturePicEdit"))
-                Log.Warning("OnButtonPictureIcon: no picture import in this scene");
+            if (SceneObject.Find(SceneNames.Picker)?.GetComponent<IPicturePicker>() is { } picker) picker.OnButtonPicturePicEdit();
+            else Log.Warning("OnButtonPictureIcon: no picture import in this scene");
             return;
         }
         SelectFocusBackground();
@@ -540,14 +539,5 @@ public partial class FrameMasterController : Behaviour
     public void ClearAsset()
     {
         if (BundleCache.HasDefault && BundleCache.Default.ClearAllCachedVersions(ClearAssetTestBundle)) Log.Info("cache 削除");
-    }
-
-    /// <summary>Back to the state of a fresh process: default hand-over, no picture, no bundles.</summary>
-    internal static void ResetForTest()
-    {
-        secretSave = FrameWholeData.DefaultDocument;
-        backgroundImageData = null;
-        foreach (var b in loadedAssets.Values) b.Unload(true);
-        loadedAssets.Clear();
     }
 }

@@ -16,16 +16,16 @@ public static class ApiList
     public const string resourceUrl = "api/resource/url";
 
     /// <summary>Scheme of the production server.</summary>
-    public static string prdSchema { get; private set; } = DefaultPrdSchema;
+    public static string prdSchema { get => ProcessState.Current.ProductionScheme; private set => ProcessState.Current.ProductionScheme = value; }
 
     /// <summary>Host (and port) of the production server.</summary>
-    public static string prdDomain { get; private set; } = DefaultPrdDomain;
+    public static string prdDomain { get => ProcessState.Current.ProductionHost; private set => ProcessState.Current.ProductionHost = value; }
 
     /// <summary>Scheme of the server in use: the production one until a connect step names another.</summary>
-    public static string schema = DefaultPrdSchema;
+    public static string schema { get => ProcessState.Current.Scheme; set => ProcessState.Current.Scheme = value; }
 
     /// <summary>Host of the server in use: the production one until a connect step names another.</summary>
-    public static string domain = DefaultPrdDomain;
+    public static string domain { get => ProcessState.Current.Host; set => ProcessState.Current.Host = value; }
 
     public static string ConnectGet => string.Format(url, prdSchema, prdDomain, connectUri);
     public static string VersionGet => string.Format(url, schema, domain, versionGetUri);

@@ -5,10 +5,6 @@ namespace Pictavo.UI;
 /// <summary>The failure dialogs of the service's callers, and what their buttons do.</summary>
 internal static class FrontDialogs
 {
-    public const string FrontTag = "CanvasFront";
-    public const string FrontName = "Canvas Front";
-    public const string SplashSceneName = "SplashScreen";
-
     /// <summary>A one-button dialog with the system message of <paramref name="key"/>; the button runs <paramref name="onClick"/> with the dialog.</summary>
     public static DialogType01 Message(DictionaryController? dict, string key, Action<DialogType01> onClick)
     {
@@ -18,7 +14,7 @@ internal static class FrontDialogs
         return dialog;
     }
 
-    public static void ReloadSplash(DialogType01 _) => Engine.Current.Scenes.LoadScene(SplashSceneName);
+    public static void ReloadSplash(DialogType01 _) => Engine.Current.Scenes.LoadScene(SceneNames.SplashScreen);
 
     /// <summary>This application's store page; the dialog stays open.</summary>
     public static void OpenStorePage(DialogType01 _) => Application.OpenURL(CO.PICTAVO_URL_ANDROID);

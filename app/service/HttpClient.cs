@@ -20,7 +20,7 @@ public static class HttpClient
     private const string JsonContentType = "application/json; charset=UTF-8";
 
     /// <summary>The waiting indicator's template, loaded at the first request that shows one.</summary>
-    public static Template? loadingGif;
+    public static Template? loadingGif { get => ProcessState.Current.WaitingIndicator; set => ProcessState.Current.WaitingIndicator = value; }
 
     private static readonly UTF8Encoding Utf8 = new(false);
     private static readonly System.Net.Http.HttpClient Shared = CreateShared();

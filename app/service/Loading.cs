@@ -19,7 +19,7 @@ public class Loading : Behaviour
     // The texts are right from the first frame the dialog is drawn in.
     protected override void Awake()
     {
-        var central = SceneObject.FindWithTag("EventSystem");
+        var central = SceneObject.FindWithTag(SceneNames.EventSystem);
         var setting = central?.GetComponent<SettingController>();
         var font = setting != null ? setting.GetAppositeFont() : SettingController.CurrentFont();
         if (title)

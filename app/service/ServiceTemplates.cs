@@ -29,32 +29,17 @@ public static class ServiceTemplates
     private static SceneObject BuildWaitingIndicator(Transform? parent)
     {
         var root = new SceneObject(HttpClient.LoadingGifName, parent: parent);
-        root.rectTransform!.Stretch();
+        root.rectTransform!.SetAnchors(AnchorPreset.Stretch);
         root.AddComponent<Image>().color = Color.clear;
 
-        var plate = new SceneObject("Plate", parent: root.transform);
-        plate.rectTransform!.sizeDelta = new Vector2(150, 150);
-        plate.rectTransform.anchoredPosition = SpinnerAt;
-        var plateImage = plate.AddComponent<Image>();
-        plateImage.texture = Dot.Value;
-        plateImage.color = new Color(0, 0, 0, 0.45f);
-        plateImage.raycastTarget = false;
+        UiKit.Image("Plate", root.transform, Dot.Value, new Color(0, 0, 0, 0.45f), AnchorPreset.Center, new Vector2(150, 150), SpinnerAt);
 
-        var ring = new SceneObject("Spinner", parent: root.transform);
-        ring.rectTransform!.sizeDelta = new Vector2(120, 120);
-        ring.rectTransform.anchoredPosition = SpinnerAt;
+        var ring = UiKit.Node("Spinner", root.transform, AnchorPreset.Center, new Vector2(120, 120), SpinnerAt);
         var dots = new Image[DotCount];
         for (int i = 0; i < DotCount; i++)
         {
-            var dot = new SceneObject($"Dot{i}", parent: ring.transform);
             float angle = MathF.PI / 2 - i * 2 * MathF.PI / DotCount;
-            dot.rectTransform!.sizeDelta = new Vector2(22, 22);
-            dot.rectTransform.anchoredPosition = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * 44;
-            var image = dot.AddComponent<Image>();
-            image.texture = Dot.Value;
-            image.color = Color.white;
-            image.raycastTarget = false;
-            dots[i] = image;
+            dots[i] = UiKit.Image($"Dot{i}", ring.transform, Dot.Value, Color.white, AnchorPreset.Center, new Vector2(22, 22), new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * 44);
         }
         ring.AddComponent<LoadingSpinner>().dots = dots;
         return root;
@@ -63,25 +48,16 @@ public static class ServiceTemplates
     private static SceneObject BuildLoadingDialog(Transform? parent)
     {
         var root = new SceneObject(Loading.TemplateName, parent: parent);
-        root.rectTransform!.Stretch();
+        root.rectTransform!.SetAnchors(AnchorPreset.Stretch);
         root.AddComponent<Image>().color = new Color(0, 0, 0, 0.45f);
 
-        var panel = new SceneObject("Panel", parent: root.transform);
-        panel.rectTransform!.sizeDelta = new Vector2(520, 250);
-        panel.AddComponent<Image>().color = new Color(0.98f, 0.97f, 0.95f);
+        var panel = UiKit.Panel("Panel", root.transform, new Color(0.98f, 0.97f, 0.95f), AnchorPreset.Center, new Vector2(520, 250));
 
         var title = Label(panel.transform, "Title", new Vector2(0, 70), 32);
 
-        var barObject = new SceneObject("Slider", parent: panel.transform);
-        barObject.rectTransform!.sizeDelta = new Vector2(440, 26);
-        barObject.rectTransform.anchoredPosition = new Vector2(0, 0);
-        var track = barObject.AddComponent<Image>();
-        track.color = new Color(0.82f, 0.82f, 0.85f);
-        var fillArea = new SceneObject("Fill Area", parent: barObject.transform);
-        fillArea.rectTransform!.Stretch();
-        var fill = new SceneObject("Fill", parent: fillArea.transform);
-        fill.rectTransform!.sizeDelta = Vector2.Zero;
-        fill.AddComponent<Image>().color = new Color(0.96f, 0.55f, 0.25f);
+        var barObject = UiKit.Panel("Slider", panel.transform, new Color(0.82f, 0.82f, 0.85f), AnchorPreset.Center, new Vector2(440, 26));
+        var fillArea = UiKit.Node("Fill Area", barObject.transform);
+        var fill = UiKit.Panel("Fill", fillArea.transform, new Color(0.96f, 0.55f, 0.25f), AnchorPreset.Center, Vector2.Zero);
         var slider = barObject.AddComponent<Slider>();
         slider.fillRect = fill.rectTransform;
         slider.transition = SelectableTransition.None;
@@ -98,16 +74,7 @@ public static class ServiceTemplates
     }
 
     private static Text Label(Transform parent, string name, Vector2 at, int fontSize)
-    {
-        var o = new SceneObject(name, parent: parent);
-        o.rectTransform!.sizeDelta = new Vector2(480, 50);
-        o.rectTransform.anchoredPosition = at;
-        var text = o.AddComponent<Text>();
-        text.fontSize = fontSize;
-        text.alignment = TextAnchor.MiddleCenter;
-        text.raycastTarget = false;
-        return text;
-    }
+        => UiKit.Label(name, parent, "", fontSize, null, TextAnchor.MiddleCenter, AnchorPreset.Center, new Vector2(480, 50), at);
 
     /// <summary>A white disc with a soft edge on a transparent ground.</summary>
     internal static Texture2D Disc(int size)

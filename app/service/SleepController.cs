@@ -14,7 +14,7 @@ public class SleepController : Behaviour
 
     protected override void Awake()
     {
-        dict = SceneObject.FindWithTag("EventSystem")?.GetComponent<DictionaryController>();
+        dict = SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<DictionaryController>();
     }
 
     protected override void OnApplicationFocus(bool hasFocus)
@@ -29,7 +29,7 @@ public class SleepController : Behaviour
     {
         try
         {
-            var response = await new VersionGetRequest(AssetBundleManager.PlatformName).Send(FrontDialogs.FrontName, true);
+            var response = await new VersionGetRequest(AssetBundleManager.PlatformName).Send(SceneNames.CanvasFront, true);
             var v = response.common!.versions!;
             Log.Info("app:" + v.app);
             Log.Info("chara:" + v.chara);

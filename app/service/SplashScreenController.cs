@@ -14,7 +14,7 @@ using Pictavo.Utils;
 /// </summary>
 public class SplashScreenController : Behaviour
 {
-    public const string CameraSceneName = "CameraMode";
+    public const string CameraSceneName = SceneNames.CameraMode;
     private const string OS = AssetBundleManager.PlatformName;
 
     /// <summary>Seconds between the end of the data check and the change to "CameraMode".</summary>
@@ -28,7 +28,7 @@ public class SplashScreenController : Behaviour
 
     protected override void Awake()
     {
-        dict = SceneObject.FindWithTag("EventSystem")?.GetComponent<DictionaryController>();
+        dict = SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<DictionaryController>();
     }
 
     /// <summary>
@@ -86,9 +86,9 @@ public class SplashScreenController : Behaviour
     {
         try
         {
-            var connect = await new ConnectRequest(OS, Application.version).Send(FrontDialogs.FrontName);
+            var connect = await new ConnectRequest(OS, Application.version).Send(SceneNames.CanvasFront);
             ApiList.UseServer(connect.data!.schema, connect.data.domain);
-            var version = await new VersionGetRequest(OS).Send(FrontDialogs.FrontName, false);
+            var version = await new VersionGetRequest(OS).Send(SceneNames.CanvasFront, false);
             versionReq = version.common!.versions!;
 
             var marker = AgreementPath(versionReq.terms);
@@ -158,13 +158,13 @@ public class SplashScreenController : Behaviour
             }
 
             ReleaseSharedBundles();
-            DictionaryController.charaIcon = await AssetBundleManager.loadAssetBundle(CO.AB_NAME_CHARACTER_ICON, req.chara, FrontDialogs.FrontName, false);
-            DictionaryController.sticker = await AssetBundleManager.loadAssetBundle(CO.AB_NAME_STICKER, req.sticker, FrontDialogs.FrontName, false);
-            DictionaryController.decoration = await AssetBundleManager.loadAssetBundle(CO.AB_NAME_DECORATION, req.decoration, FrontDialogs.FrontName, false);
+            DictionaryController.charaIcon = await AssetBundleManager.loadAssetBundle(CO.AB_NAME_CHARACTER_ICON, req.chara, SceneNames.CanvasFront, false);
+            DictionaryController.sticker = await AssetBundleManager.loadAssetBundle(CO.AB_NAME_STICKER, req.sticker, SceneNames.CanvasFront, false);
+            DictionaryController.decoration = await AssetBundleManager.loadAssetBundle(CO.AB_NAME_DECORATION, req.decoration, SceneNames.CanvasFront, false);
 
             record.Save(req);
             Log.Info("バージョンセーブ");
-            await Wait.Seconds(settleTime);
+            await Wait.Seconds(settleTime, destroyCancellationToken);
             dictionary.ReloadDictionary();
             if (this) Invoke(GotoCameraMode, waitTime);
         }
@@ -188,9 +188,10 @@ public class SplashScreenController : Behaviour
 
     private static void ReleaseSharedBundles()
     {
-        Release(ref DictionaryController.charaIcon);
-        Release(ref DictionaryController.sticker);
-        Release(ref DictionaryController.decoration);
+        var state = ProcessState.Current;
+        Release(ref state.CharaIconBundle);
+        Release(ref state.StickerBundle);
+        Release(ref state.DecorationBundle);
 
         // Pictures taken from a released bundle stay usable: their owners dispose of them.
         static void Release(ref AssetBundle? slot)

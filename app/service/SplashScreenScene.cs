@@ -12,7 +12,7 @@ namespace Pictavo.Service;
 [AppModule]
 public static class SplashScreenScene
 {
-    public const string Name = FrontDialogs.SplashSceneName;
+    public const string Name = SceneNames.SplashScreen;
     public const string DeleteVersionButtonName = "ButtonDeleteVersion";
 
     private static readonly Color Ground = new(0.99f, 0.95f, 0.88f);
@@ -23,7 +23,7 @@ public static class SplashScreenScene
 
     private static void Build(Scene scene)
     {
-        var central = new SceneObject("EventSystem", rect: false) { tag = "EventSystem" };
+        var central = new SceneObject(SceneNames.EventSystem, rect: false) { tag = SceneNames.EventSystem };
         central.AddComponent<EventSystem>();
         central.AddComponent<SettingController>();
         central.AddComponent<DictionaryController>();
@@ -32,78 +32,39 @@ public static class SplashScreenScene
 
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<Canvas>();
-        var ground = new SceneObject("Background", parent: canvas.transform);
-        ground.rectTransform!.Stretch();
-        ground.AddComponent<Image>().color = Ground;
+        UiKit.Panel("Background", canvas.transform, Ground);
         BuildLogo(canvas.transform);
 
         if (Application.isDevelopmentBuild)
         {
-            var button = new SceneObject(DeleteVersionButtonName, parent: canvas.transform);
-            var rt = button.rectTransform!;
-            rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0f);
-            rt.sizeDelta = new Vector2(300, 64);
-            rt.anchoredPosition = new Vector2(0, 90);
-            button.AddComponent<Image>().color = new Color(0.85f, 0.85f, 0.88f);
-            button.AddComponent<Button>().onClick.AddListener(controller.OnButtonDeleteVersion);
-            var label = Label(button.transform, "Text", "Delete version", 26, Ink);
-            label.rectTransform!.Stretch();
+            var button = UiKit.Button(DeleteVersionButtonName, canvas.transform, null, new Color(0.85f, 0.85f, 0.88f), controller.OnButtonDeleteVersion);
+            UiKit.AnchorAt(button.gameObject, new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(300, 64), new Vector2(0, 90));
+            Label(button.transform, "Text", "Delete version", 26, Ink);
         }
 
-        var front = new SceneObject(FrontDialogs.FrontName) { tag = FrontDialogs.FrontTag };
+        var front = new SceneObject(SceneNames.CanvasFront) { tag = SceneNames.CanvasFrontTag };
         front.AddComponent<Canvas>().sortingOrder = 100;
     }
 
     // A camera drawn from plain shapes above the name.
     private static void BuildLogo(Transform parent)
     {
-        var logo = new SceneObject("Logo", parent: parent);
-        logo.rectTransform!.sizeDelta = new Vector2(360, 360);
-        logo.rectTransform.anchoredPosition = new Vector2(0, 90);
+        var logo = UiKit.Node("Logo", parent, AnchorPreset.Center, new Vector2(360, 360), new Vector2(0, 90)).transform;
 
-        Box(logo.transform, "Body", new Vector2(0, -10), new Vector2(300, 200), Accent);
-        Box(logo.transform, "Top", new Vector2(-60, 105), new Vector2(110, 40), Accent);
-        Disc(logo.transform, "Lens", new Vector2(0, -10), 170, Ground);
-        Disc(logo.transform, "Glass", new Vector2(0, -10), 120, Ink);
-        Disc(logo.transform, "Light", new Vector2(22, 12), 34, Color.white);
-        Disc(logo.transform, "Flash", new Vector2(110, 60), 26, Ground);
+        UiKit.Image("Body", logo, null, Accent, AnchorPreset.Center, new Vector2(300, 200), new Vector2(0, -10));
+        UiKit.Image("Top", logo, null, Accent, AnchorPreset.Center, new Vector2(110, 40), new Vector2(-60, 105));
+        Disc(logo, "Lens", new Vector2(0, -10), 170, Ground);
+        Disc(logo, "Glass", new Vector2(0, -10), 120, Ink);
+        Disc(logo, "Light", new Vector2(22, 12), 34, Color.white);
+        Disc(logo, "Flash", new Vector2(110, 60), 26, Ground);
 
-        var name = Label(parent, "Title", "Pictavo", 88, Ink);
-        name.rectTransform!.sizeDelta = new Vector2(560, 160);
-        name.rectTransform.anchoredPosition = new Vector2(0, -190);
-    }
-
-    private static void Box(Transform parent, string name, Vector2 at, Vector2 size, Color color)
-    {
-        var o = new SceneObject(name, parent: parent);
-        o.rectTransform!.sizeDelta = size;
-        o.rectTransform.anchoredPosition = at;
-        var image = o.AddComponent<Image>();
-        image.color = color;
-        image.raycastTarget = false;
+        Label(parent, "Title", "Pictavo", 88, Ink, AnchorPreset.Center, new Vector2(560, 160), new Vector2(0, -190));
     }
 
     private static void Disc(Transform parent, string name, Vector2 at, float diameter, Color color)
-    {
-        var o = new SceneObject(name, parent: parent);
-        o.rectTransform!.sizeDelta = new Vector2(diameter, diameter);
-        o.rectTransform.anchoredPosition = at;
-        var image = o.AddComponent<Image>();
-        image.texture = ServiceTemplates.LogoDisc;
-        image.color = color;
-        image.raycastTarget = false;
-    }
+        => UiKit.Image(name, parent, ServiceTemplates.LogoDisc, color, AnchorPreset.Center, new Vector2(diameter, diameter), at);
 
-    private static Text Label(Transform parent, string name, string value, int size, Color color)
-    {
-        var o = new SceneObject(name, parent: parent);
-        var text = o.AddComponent<Text>();
-        text.text = value;
-        text.fontSize = size;
-        text.color = color;
-        text.font = Font.Load("mplus-1c-bold");
-        text.alignment = TextAnchor.MiddleCenter;
-        text.raycastTarget = false;
-        return text;
-    }
+    private static void Label(Transform parent, string name, string value, int size, Color color,
+        AnchorPreset preset = AnchorPreset.Stretch, Vector2 box = default, Vector2 at = default)
+        => UiKit.Label(name, parent, value, size, color, TextAnchor.MiddleCenter, preset, box, at).font = Font.Load("mplus-1c-bold");
 }

@@ -4,8 +4,8 @@ namespace Pictavo.Utils;
 
 public static class StringUtil
 {
-    public static string[] sizeName = ["B", "KB", "MB", "GB"];
-    public static int defaultSize = 1024;
+    public static readonly string[] sizeName = ["B", "KB", "MB", "GB"];
+    public const int defaultSize = 1024;
 
     /// <summary>
     /// A size in bytes as text in the largest unit that keeps it at most 1024, with at most two

@@ -9,21 +9,15 @@ namespace Pictavo.Modules;
 /// </summary>
 public sealed class VersionModule
 {
-    private static readonly VersionModule instance;
     private CommonVersion? version;
-
-    // An explicit static constructor keeps the creation (and the file's reading) at the first use.
-    static VersionModule()
-    {
-        instance = new VersionModule();
-    }
 
     private VersionModule()
     {
         Load();
     }
 
-    public static VersionModule Instance => instance;
+    /// <summary>The record of this process, read from the file at its first use.</summary>
+    public static VersionModule Instance => ProcessState.Current.Versions ??= new VersionModule();
 
     /// <summary>The record in memory; null until loaded or saved.</summary>
     public CommonVersion? Version => version;
@@ -89,11 +83,4 @@ public sealed class VersionModule
     }
 
     private static string GetPash() => Application.persistentDataPath + "/version.json";
-
-    /// <summary>As at the first use in a fresh process: the file is read again.</summary>
-    internal static void ResetForTest()
-    {
-        instance.version = null;
-        instance.Load();
-    }
 }

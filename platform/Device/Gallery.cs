@@ -155,7 +155,7 @@ public sealed partial class GallerySaver
 /// <summary>The device's gallery: the user's pictures folder (<see cref="AppPaths.picturesPath"/>, set by --gallery-dir).</summary>
 public static class Gallery
 {
-    public const string DefaultAlbum = "Pictavo";
+    public static string DefaultAlbum => EngineOptions.Current.AlbumName;
 
     /// <summary>Saves a PNG into the album's folder under the pictures folder; a taken name gets " (2)", " (3)", ….</summary>
     public static GallerySaveResult SaveImageToGallery(byte[] png, string album, string fileName) =>

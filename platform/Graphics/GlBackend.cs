@@ -8,9 +8,9 @@ namespace Pictavo.Platform;
 /// <summary>How <see cref="GlBackend"/> opens its window.</summary>
 public sealed record GlWindowOptions
 {
-    public string Title { get; init; } = "Pictavo";
-    public int Width { get; init; } = 640;
-    public int Height { get; init; } = 1136;
+    public string Title { get; init; } = EngineOptions.Current.WindowTitle;
+    public int Width { get; init; } = EngineOptions.Current.ReferenceWidth;
+    public int Height { get; init; } = EngineOptions.Current.ReferenceHeight;
     public bool Resizable { get; init; } = true;
     /// <summary>Waits for the display's refresh when presenting.</summary>
     public bool VSync { get; init; }

@@ -11,7 +11,10 @@ public sealed class NullBackend : IRenderBackend
     private readonly ScissorStack _scissors = new();
     private bool _disposed;
 
-    public NullBackend(int width = 640, int height = 1136)
+    /// <summary>A backend of the given size; the reference resolution by default.</summary>
+    public NullBackend(int? width = null, int? height = null) : this(width ?? EngineOptions.Current.ReferenceWidth, height ?? EngineOptions.Current.ReferenceHeight, true) { }
+
+    private NullBackend(int width, int height, bool _)
     {
         BackendChecks.TargetSize(width, height);
         RenderWidth = width;

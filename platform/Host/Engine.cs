@@ -19,12 +19,14 @@ public sealed class Engine : IDisposable
     private readonly List<(double due, EngineObject obj)> _destroyLater = [];
     private readonly Queue<bool> _focusEvents = new();
 
-    public Engine(IFrameRenderer? renderer = null, int screenWidth = 640, int screenHeight = 1136)
+    /// <summary>An engine on the calling thread; the screen is the reference resolution unless sized.</summary>
+    public Engine(IFrameRenderer? renderer = null, int? screenWidth = null, int? screenHeight = null, EngineOptions? options = null)
     {
         _current = this;
+        Options = options ?? EngineOptions.Current;
         Renderer = renderer ?? new NullFrameRenderer();
-        ScreenWidth = screenWidth;
-        ScreenHeight = screenHeight;
+        ScreenWidth = screenWidth ?? Options.ReferenceWidth;
+        ScreenHeight = screenHeight ?? Options.ReferenceHeight;
         Scenes = new SceneManager(this);
         Tasks = new Scheduler(this);
         Routines = new RoutineRunner(this);
@@ -38,6 +40,9 @@ public sealed class Engine : IDisposable
     public static Engine Current => _current ?? throw new InvalidOperationException("no engine runs on this thread");
 
     public static bool HasCurrent => _current != null;
+
+    /// <summary>Who the application is (folder name, reference resolution, album, window title).</summary>
+    public EngineOptions Options { get; }
 
     public FrameClock Clock { get; } = new();
     public SceneManager Scenes { get; }
@@ -53,6 +58,7 @@ public sealed class Engine : IDisposable
     public EventSystem? CurrentEventSystem { get; internal set; }
     internal readonly List<Canvas> Canvases = [];
     internal readonly List<Camera> Cameras = [];
+    internal readonly CameraOrder CameraOrder = new();
 
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }
@@ -64,7 +70,7 @@ public sealed class Engine : IDisposable
     /// <summary>Runs at the start of each frame, after input is read and before focus changes and behaviours (camera pictures).</summary>
     public event Action? FrameStarted;
 
-    /// <summary>Runs at the very end of each frame (settings saving and the like).</summary>
+    /// <summary>Runs at the very end of each frame, after the engine handed the settings store's changes to its writer.</summary>
     public event Action? FrameEnded;
 
     /// <summary>Runs after the frame's drawing, before end-of-frame waits (screenshots).</summary>
@@ -172,6 +178,8 @@ public sealed class Engine : IDisposable
             try { Scenes.ProcessPending(); }
             catch (Exception ex) { Log.Exception(ex); }
         }
+        try { Prefs.SaveIfOpenAndDirty(); }
+        catch (Exception ex) { Log.Exception(ex); }
         try { FrameEnded?.Invoke(); }
         catch (Exception ex) { Log.Exception(ex); }
     }

@@ -5,14 +5,14 @@ namespace Pictavo.Platform;
 /// <summary>
 /// Runs scenes frame by frame with a manual clock and no window, and injects input: taps,
 /// drags, several fingers, keys, typed text and focus changes. Positions are screen pixels with
-/// the origin at the bottom left; with the default 640 × 1136 screen they equal the reference
-/// units of screen-space canvases.
+/// the origin at the bottom left; with the default screen (the reference resolution) they equal
+/// the reference units of screen-space canvases.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
-    public HeadlessHost(int width = 640, int height = 1136, float frameTime = 1f / 60f, IFrameRenderer? renderer = null)
+    public HeadlessHost(int? width = null, int? height = null, float frameTime = 1f / 60f, IFrameRenderer? renderer = null, EngineOptions? options = null)
     {
-        Engine = new Engine(renderer, width, height);
+        Engine = new Engine(renderer, width, height, options);
         FrameTime = frameTime;
     }
 

@@ -7,8 +7,8 @@ public sealed class ScriptException(string message) : Exception(message);
 
 /// <summary>
 /// Runs a script of steps against a running engine, one frame at a time, through the same input
-/// path as a person: positions are reference-resolution units (640 × 1136, origin at the bottom
-/// left) mapped onto the screen as screen-space canvases are. The host calls <see cref="Tick"/>
+/// path as a person: positions are reference-resolution units (<see cref="EngineOptions.ReferenceResolution"/>,
+/// origin at the bottom left) mapped onto the screen as screen-space canvases are. The host calls <see cref="Tick"/>
 /// before each frame.
 /// </summary>
 public sealed class ScriptRunner
@@ -110,7 +110,7 @@ public sealed class ScriptRunner
     public Vector2 ToScreen(float x, float y)
     {
         float w = _engine.ScreenWidth, h = _engine.ScreenHeight;
-        float s = Canvas.ScaleFor(new Vector2(640, 1136), 0.5f, w, h);
+        float s = Canvas.ScaleFor(_engine.Options.ReferenceResolution, 0.5f, w, h);
         return new Vector2(w / 2 + (x - 320) * s, h / 2 + (y - 568) * s);
     }
 

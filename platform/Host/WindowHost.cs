@@ -5,7 +5,8 @@ using Raylib_cs;
 namespace Pictavo.Platform;
 
 /// <summary>
-/// The desktop window: a resizable portrait window titled "Pictavo" drawn at the window's pixel
+/// The desktop window: a resizable portrait window titled with the application's window title
+/// (<see cref="EngineOptions.WindowTitle"/>) unless given another, drawn at the window's pixel
 /// size, with the portrait area (9:16) centred when the window is wider. The left mouse button is
 /// the primary pointer (id −1, touch 0); the wheel makes a short two-finger pinch around the
 /// pointer and the right button drags a mirrored second finger, so multi-touch code runs as on a
@@ -22,11 +23,11 @@ public sealed class WindowHost : IDisposable
     private float _pinchFrom, _pinchTo;
     private const int PinchFrames = 8;
 
-    public WindowHost(Engine engine, string title = "Pictavo", bool hidden = false)
+    public WindowHost(Engine engine, string? title = null, bool hidden = false)
     {
         Engine = engine;
         var (w, h) = InitialSize();
-        _backend = new GlBackend(new GlWindowOptions { Title = title, Width = w, Height = h, Resizable = true, TargetFps = 60, Hidden = hidden });
+        _backend = new GlBackend(new GlWindowOptions { Title = title ?? engine.Options.WindowTitle, Width = w, Height = h, Resizable = true, TargetFps = 60, Hidden = hidden });
         FitToMonitor();
         Raylib.SetExitKey(KeyboardKey.Null);
         _renderer = new SceneRenderer(_backend);

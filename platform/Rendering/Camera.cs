@@ -9,33 +9,6 @@ public enum CameraClearFlags
     Nothing,
 }
 
-/// <summary>A render texture: a GPU picture of a fixed size that a camera can draw into.</summary>
-public sealed class RenderTexture : IDisposable
-{
-    public RenderTexture(int width, int height)
-    {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "render texture sizes must be positive");
-        this.width = width;
-        this.height = height;
-    }
-
-    public int width { get; }
-    public int height { get; }
-    public string name { get; set; } = "";
-
-    /// <summary>Renderer-owned GPU resource.</summary>
-    public IDisposable? GpuResource { get; set; }
-
-    /// <summary>Reads the pixels back into a new texture (bottom-left origin through GetPixel).</summary>
-    public Texture2D ReadPixels() => Engine.Current.Renderer.ReadPixels(this);
-
-    public void Dispose()
-    {
-        GpuResource?.Dispose();
-        GpuResource = null;
-    }
-}
-
 /// <summary>
 /// An orthographic camera. It looks along +z of its transform; <see cref="orthographicSize"/> is
 /// half the view height in world units. Cameras draw in <see cref="depth"/> order, each only the
@@ -140,66 +113,13 @@ public sealed class Camera : Behaviour
         }
     }
 
-    /// <summary>Enabled cameras, lowest depth first.</summary>
-    public static Camera[] allCameras => Engine.Current.Cameras.Where(c => c.isActiveAndEnabled).OrderBy(c => c.depth).ToArray();
+    /// <summary>
+    /// Enabled cameras, lowest depth first (cameras of equal depth in the order they were enabled).
+    /// The array is shared and rebuilt only when a camera comes, goes or changes depth: read it, do not change it.
+    /// </summary>
+    public static Camera[] allCameras => Engine.Current.CameraOrder.Get(Engine.Current.Cameras);
 
     protected override void OnEnable() => Engine.Current.Cameras.Add(this);
 
     protected override void OnDisable() => Engine.Current.Cameras.Remove(this);
-}
-
-/// <summary>A full-screen material pass: a named effect with float parameters, run by the renderer.</summary>
-public sealed class PostPass
-{
-    public PostPass(string effect) { Effect = effect; }
-
-    /// <summary>Name of the shader effect the renderer knows ("sepia", "pencil", …).</summary>
-    public string Effect { get; }
-
-    public Dictionary<string, float> Parameters { get; } = [];
-
-    /// <summary>Optional second picture a pass may sample (a paper or noise texture).</summary>
-    public Texture2D? Texture { get; set; }
-
-    /// <summary>A pass run over this one's result (a filter chain); null ends the chain.</summary>
-    public PostPass? Next { get; set; }
-}
-
-/// <summary>The drawable area: the portrait area of the window, in pixels.</summary>
-public static class Screen
-{
-    public static int width => Engine.Current.ScreenWidth;
-    public static int height => Engine.Current.ScreenHeight;
-    public static ScreenOrientation orientation => Engine.Current.Orientation;
-}
-
-public enum ScreenOrientation
-{
-    Portrait,
-    LandscapeLeft,
-    LandscapeRight,
-    PortraitUpsideDown,
-}
-
-/// <summary>What the engine asks of a renderer; the headless host uses one that draws nothing.</summary>
-public interface IFrameRenderer
-{
-    /// <summary>Draws every enabled camera and overlay canvas to the screen.</summary>
-    void RenderFrame(Engine engine);
-
-    /// <summary>Draws one camera now into its target texture (or the screen).</summary>
-    void RenderCamera(Camera camera);
-
-    Texture2D ReadPixels(RenderTexture texture);
-}
-
-/// <summary>Draws nothing; read-backs are transparent pictures of the asked size.</summary>
-public sealed class NullFrameRenderer : IFrameRenderer
-{
-    public int FramesRendered { get; private set; }
-    public int CameraRenders { get; private set; }
-
-    public void RenderFrame(Engine engine) => FramesRendered++;
-    public void RenderCamera(Camera camera) => CameraRenders++;
-    public Texture2D ReadPixels(RenderTexture texture) => new(texture.width, texture.height);
 }

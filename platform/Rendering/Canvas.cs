@@ -14,7 +14,7 @@ public enum RenderMode
 
 /// <summary>
 /// Root of a tree of graphics. Screen-space canvases size themselves from the screen: the
-/// reference resolution (640 × 1136) is scaled to match the screen's width or height, blended by
+/// reference resolution (the application's, <see cref="EngineOptions.ReferenceResolution"/>) is scaled to match the screen's width or height, blended by
 /// <see cref="matchWidthOrHeight"/> in log space as phone interfaces do.
 /// </summary>
 public sealed class Canvas : Behaviour
@@ -23,7 +23,7 @@ public sealed class Canvas : Behaviour
     public Camera? worldCamera { get; set; }
     public float planeDistance { get; set; } = 100f;
     public int sortingOrder { get; set; }
-    public Vector2 referenceResolution { get; set; } = new(640, 1136);
+    public Vector2 referenceResolution { get; set; } = Engine.HasCurrent ? Engine.Current.Options.ReferenceResolution : EngineOptions.Current.ReferenceResolution;
     /// <summary>0 matches the width, 1 the height.</summary>
     public float matchWidthOrHeight { get; set; } = 0.5f;
     public float scaleFactor { get; private set; } = 1f;
@@ -81,85 +81,5 @@ public sealed class Canvas : Behaviour
             if (transform.localScale != scale) transform.localScale = scale;
             if (transform.localPosition != pos) transform.localPosition = pos;
         }
-    }
-}
-
-/// <summary>Fades and blocks a subtree: alpha multiplies, and raycasts/interaction can be switched off.</summary>
-public sealed class CanvasGroup : Behaviour
-{
-    public float alpha { get; set; } = 1f;
-    public bool interactable { get; set; } = true;
-    public bool blocksRaycasts { get; set; } = true;
-}
-
-/// <summary>Clips the drawing and the hit-testing of its descendants to its own rectangle.</summary>
-public sealed class RectMask2D : Behaviour;
-
-/// <summary>One textured quad of a graphic, in the graphic's local rectangle space (y up).</summary>
-public readonly record struct UiQuad(Texture2D? Texture, Rect Uv, Rect Local, Color Color)
-{
-    /// <summary>Texture coordinates over the whole picture: u right, v down from the top row.</summary>
-    public static readonly Rect FullUv = new(0, 0, 1, 1);
-}
-
-/// <summary>
-/// Something drawn in a canvas: it emits quads in its local space each time the renderer asks,
-/// and takes part in hit-testing when <see cref="raycastTarget"/> is on.
-/// </summary>
-public abstract class Graphic : Behaviour
-{
-    public virtual Color color { get; set; } = Color.white;
-
-    /// <summary>Multiplied over <see cref="color"/> by widget states (a pressed button's tint); white when unused. Quads carry color × tint.</summary>
-    public Color tint { get; set; } = Color.white;
-
-    /// <summary>Whether pointer events can hit this graphic.</summary>
-    public bool raycastTarget { get; set; } = true;
-
-    /// <summary>Adds this graphic's quads for drawing (local rectangle space).</summary>
-    public abstract void PopulateQuads(List<UiQuad> quads);
-
-    /// <summary>Sizes the rectangle to the content's natural size.</summary>
-    public virtual void SetNativeSize() { }
-
-    /// <summary>Whether a point in local space hits this graphic (the rectangle by default).</summary>
-    public virtual bool IsRaycastLocationValid(Vector2 localPoint) => rectTransform?.rect.Contains(localPoint) ?? false;
-
-    public Canvas? canvas => GetComponentInParent<Canvas>();
-
-    /// <summary>Alpha of enclosing canvas groups multiplied together.</summary>
-    public float GroupAlpha()
-    {
-        float a = 1f;
-        for (var t = transform; t != null; t = t.parent)
-        {
-            var g = t.gameObject.GetComponent<CanvasGroup>();
-            if (g != null && g.enabled) a *= g.alpha;
-        }
-        return a;
-    }
-}
-
-/// <summary>A solid rectangle or a texture stretched over the rectangle; the plainest graphic.</summary>
-public class Image : Graphic
-{
-    private Texture2D? _texture;
-
-    public Texture2D? texture
-    {
-        get => _texture;
-        set => _texture = value;
-    }
-
-    public override void PopulateQuads(List<UiQuad> quads)
-    {
-        var rt = rectTransform;
-        if (rt == null) return;
-        quads.Add(new UiQuad(_texture, UiQuad.FullUv, rt.rect, color * tint));
-    }
-
-    public override void SetNativeSize()
-    {
-        if (_texture != null && rectTransform != null) rectTransform.sizeDelta = new Vector2(_texture.width, _texture.height);
     }
 }

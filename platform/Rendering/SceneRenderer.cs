@@ -25,7 +25,7 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
     public IRenderBackend Backend => _backend;
 
     /// <summary>The portrait area in window pixels (origin top left).</summary>
-    public Rect Viewport { get; set; } = new(0, 0, 640, 1136);
+    public Rect Viewport { get; set; } = new(0, 0, EngineOptions.Current.ReferenceWidth, EngineOptions.Current.ReferenceHeight);
 
     /// <summary>Quads drawn in the last frame (for benchmarks and tests).</summary>
     public int QuadsLastFrame { get; private set; }
@@ -153,17 +153,12 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
 
     private readonly List<Camera> _screenCameras = [];
 
-    /// <summary>Enabled cameras that draw to the screen, lowest depth first (equal depths keep their order).</summary>
-    private List<Camera> ScreenCameras(Engine engine)
+    /// <summary>Enabled cameras that draw to the screen, lowest depth first.</summary>
+    private List<Camera> ScreenCameras()
     {
         _screenCameras.Clear();
-        foreach (var cam in engine.Cameras)
-        {
-            if (!cam.isActiveAndEnabled || cam.targetTexture != null) continue;
-            int i = _screenCameras.Count;
-            while (i > 0 && _screenCameras[i - 1].depth > cam.depth) i--;
-            _screenCameras.Insert(i, cam);
-        }
+        foreach (var cam in Camera.allCameras)
+            if (cam.targetTexture == null) _screenCameras.Add(cam);
         return _screenCameras;
     }
 
@@ -174,7 +169,7 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
         try
         {
             float sw = engine.ScreenWidth, sh = engine.ScreenHeight;
-            var cams = ScreenCameras(engine);
+            var cams = ScreenCameras();
             // A camera whose passes work on what lies beneath needs the cameras below it drawn
             // off-screen first. Its last pass then writes straight into the screen: one draw for a
             // one-pass effect, with no copies of the picture before or after.

@@ -14,6 +14,7 @@ public abstract class Behaviour : Component
 {
     private bool _enabled = true;
     private CancellationTokenSource? _destroyCts;
+    private bool _ended;
 
     internal bool Awoken;
     internal bool Started;
@@ -40,8 +41,22 @@ public abstract class Behaviour : Component
 
     public bool isActiveAndEnabled => _enabled && IsAlive(this) && gameObject.activeInHierarchy;
 
-    /// <summary>Cancelled when this behaviour is destroyed; pass it to long tasks.</summary>
-    public CancellationToken destroyCancellationToken => (_destroyCts ??= new CancellationTokenSource()).Token;
+    /// <summary>
+    /// Cancelled when this behaviour is destroyed (already cancelled once it is); pass it to
+    /// <see cref="Wait"/> and long tasks so they end with their owner.
+    /// </summary>
+    public CancellationToken destroyCancellationToken
+    {
+        get
+        {
+            if (_destroyCts == null)
+            {
+                _destroyCts = new CancellationTokenSource();
+                if (_ended || IsDestroyed) _destroyCts.Cancel();
+            }
+            return _destroyCts.Token;
+        }
+    }
 
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
@@ -93,6 +108,12 @@ public abstract class Behaviour : Component
     /// <summary>Runs <paramref name="action"/> after <paramref name="seconds"/> of frame time, unless the object goes inactive first.</summary>
     public void Invoke(Action action, float seconds) => StartCoroutine(InvokeRoutine(action, seconds));
 
+    /// <summary>
+    /// Runs <paramref name="action"/> after <paramref name="seconds"/> of frame time, even while the
+    /// object is inactive; dropped when this behaviour is destroyed or the handle is cancelled.
+    /// </summary>
+    public DelayHandle Delay(float seconds, Action action) => Engine.Current.Tasks.Delay(seconds, action, destroyCancellationToken);
+
     private static IEnumerator InvokeRoutine(Action action, float seconds)
     {
         yield return new WaitForSeconds(seconds);
@@ -101,6 +122,7 @@ public abstract class Behaviour : Component
 
     internal void CancelDestroyToken()
     {
+        _ended = true;
         try { _destroyCts?.Cancel(); } catch (AggregateException ex) { Log.Exception(ex); }
     }
 }

@@ -5,13 +5,14 @@ namespace Pictavo.Platform;
 
 /// <summary>
 /// The application's folders, after the XDG base directory conventions: data in
-/// $XDG_DATA_HOME/Pictavo (~/.local/share/Pictavo), cache in $XDG_CACHE_HOME/Pictavo (~/.cache/Pictavo),
+/// $XDG_DATA_HOME/NAME (~/.local/share/NAME), cache in $XDG_CACHE_HOME/NAME (~/.cache/NAME), NAME being
+/// <see cref="EngineOptions.ApplicationName"/>,
 /// and the user's pictures folder as user-dirs.dirs names it (the name is localised), else ~/Pictures.
 /// Each folder is created the first time it is asked for. Paths never end in a separator.
 /// </summary>
 public static class AppPaths
 {
-    public const string AppFolderName = "Pictavo";
+    public static string AppFolderName => EngineOptions.Current.ApplicationName;
 
     internal readonly record struct Folders(string Data, string Cache, string Pictures);
 
@@ -60,6 +61,16 @@ public static class AppPaths
         }
     }
 
+    /// <summary>Resolves the folders again on next use (the application's name changed).</summary>
+    internal static void ForgetResolved()
+    {
+        lock (Gate)
+        {
+            _resolved = null;
+            _dataMade = _cacheMade = _picturesMade = false;
+        }
+    }
+
     private static Folders Current()
     {
         if (_resolved is { } r) return r;
@@ -88,11 +99,12 @@ public static class AppPaths
     }
 
     /// <summary>The default folders for an environment and home folder, reading user-dirs.dirs from the config folder.</summary>
-    internal static Folders Resolve(IDictionary<string, string?> env, string home)
+    internal static Folders Resolve(IDictionary<string, string?> env, string home, string? applicationName = null)
     {
         home = Normalise(home) ?? "/";
-        var data = Path.Combine(BaseDir(env, "XDG_DATA_HOME", home, ".local/share"), AppFolderName);
-        var cache = Path.Combine(BaseDir(env, "XDG_CACHE_HOME", home, ".cache"), AppFolderName);
+        var name = applicationName ?? AppFolderName;
+        var data = Path.Combine(BaseDir(env, "XDG_DATA_HOME", home, ".local/share"), name);
+        var cache = Path.Combine(BaseDir(env, "XDG_CACHE_HOME", home, ".cache"), name);
         var config = BaseDir(env, "XDG_CONFIG_HOME", home, ".config");
 
         string? pictures = null;

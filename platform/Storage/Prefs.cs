@@ -44,4 +44,7 @@ public static class Prefs
     public static void Save() => Store.Save();
     public static bool SaveIfDirty() => Store.SaveIfDirty();
     public static void Flush() => Store.Flush();
+
+    /// <summary>Hands unsaved changes to the writer, without opening the store when nothing used it yet.</summary>
+    internal static void SaveIfOpenAndDirty() => Volatile.Read(ref _store)?.SaveIfDirty();
 }

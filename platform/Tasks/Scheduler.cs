@@ -12,8 +12,8 @@ public sealed class Scheduler
 {
     private readonly ConcurrentQueue<(SendOrPostCallback cb, object? state)> _posted = new();
     private readonly List<Waiter> _update = [];
-    private readonly List<TaskCompletionSource> _fixed = [];
-    private readonly List<TaskCompletionSource> _endOfFrame = [];
+    private readonly List<Waiter> _fixed = [];
+    private readonly List<Waiter> _endOfFrame = [];
     private readonly Engine _engine;
 
     internal Scheduler(Engine engine)
@@ -31,8 +31,25 @@ public sealed class Scheduler
 
     private abstract class Waiter
     {
+        private CancellationTokenRegistration _registration;
+
+        public CancellationToken Token { get; private set; }
+
+        public virtual bool Cancelled => Token.IsCancellationRequested;
+
         public abstract bool Ready(Engine e);
         public abstract void Complete();
+        public virtual void Cancel() { }
+
+        // A cancelled wait is swept at the next update step, on the main thread, so no user code
+        // runs inside whatever cancelled it (a destroy, a scene change).
+        public void Watch(Scheduler owner, CancellationToken token)
+        {
+            Token = token;
+            if (token.CanBeCanceled) _registration = token.Register(static s => ((Scheduler)s!).Post(static o => ((Scheduler)o!).SweepCancelled(), s), owner);
+        }
+
+        public void Release() => _registration.Dispose();
     }
 
     private sealed class TaskWaiter(Func<Engine, bool> ready) : Waiter
@@ -40,60 +57,82 @@ public sealed class Scheduler
         public readonly TaskCompletionSource Tcs = new();
         public override bool Ready(Engine e) => ready(e);
         public override void Complete() => Tcs.TrySetResult();
+        public override void Cancel() => Tcs.TrySetCanceled(Token);
     }
 
-    private sealed class ActionWaiter(Func<Engine, bool> ready, Action action) : Waiter
+    private sealed class ActionWaiter(Func<Engine, bool> ready, Action action, DelayHandle handle) : Waiter
     {
+        public override bool Cancelled => handle.IsCancelled || base.Cancelled;
         public override bool Ready(Engine e) => ready(e);
-        public override void Complete() => action();
+        public override void Complete() { handle.Ran(); action(); }
+        public override void Cancel() => handle.Cancel();
     }
 
-    public Task NextFrame() => Frames(1);
+    public Task NextFrame(CancellationToken cancellationToken = default) => Frames(1, cancellationToken);
 
     /// <summary>Completes at the update step <paramref name="n"/> frames from now (n ≤ 0: next frame).</summary>
-    public Task Frames(int n)
+    public Task Frames(int n, CancellationToken cancellationToken = default)
     {
         int due = _engine.Clock.Frame + Math.Max(1, n);
-        return AddUpdate(e => e.Clock.Frame >= due);
+        return AddTask(_update, e => e.Clock.Frame >= due, cancellationToken);
     }
 
     /// <summary>Completes at the first update step at least <paramref name="seconds"/> of frame time from now.</summary>
-    public Task Seconds(float seconds)
+    public Task Seconds(float seconds, CancellationToken cancellationToken = default)
     {
         double due = _engine.Clock.Time + seconds;
         int frame = _engine.Clock.Frame;
-        return AddUpdate(e => e.Clock.Frame > frame && e.Clock.Time >= due - 1e-9);
+        return AddTask(_update, e => e.Clock.Frame > frame && e.Clock.Time >= due - 1e-9, cancellationToken);
     }
 
-    public Task Until(Func<bool> condition) => AddUpdate(_ => condition());
+    public Task Until(Func<bool> condition, CancellationToken cancellationToken = default) => AddTask(_update, _ => condition(), cancellationToken);
 
-    public Task FixedStep()
-    {
-        var tcs = new TaskCompletionSource();
-        _fixed.Add(tcs);
-        return tcs.Task;
-    }
+    public Task FixedStep(CancellationToken cancellationToken = default) => AddTask(_fixed, static _ => true, cancellationToken);
 
-    public Task EndOfFrame()
-    {
-        var tcs = new TaskCompletionSource();
-        _endOfFrame.Add(tcs);
-        return tcs.Task;
-    }
+    public Task EndOfFrame(CancellationToken cancellationToken = default) => AddTask(_endOfFrame, static _ => true, cancellationToken);
 
-    /// <summary>Runs an action after a span of frame time, at an update step.</summary>
-    public void Delay(float seconds, Action action)
+    /// <summary>
+    /// Runs an action after a span of frame time, at an update step. The call is dropped when the
+    /// returned handle or <paramref name="cancellationToken"/> is cancelled first.
+    /// </summary>
+    public DelayHandle Delay(float seconds, Action action, CancellationToken cancellationToken = default)
     {
         double due = _engine.Clock.Time + seconds;
         int frame = _engine.Clock.Frame;
-        _update.Add(new ActionWaiter(e => e.Clock.Frame > frame && e.Clock.Time >= due - 1e-9, action));
-    }
-
-    private Task AddUpdate(Func<Engine, bool> ready)
-    {
-        var w = new TaskWaiter(ready);
+        var handle = new DelayHandle();
+        var w = new ActionWaiter(e => e.Clock.Frame > frame && e.Clock.Time >= due - 1e-9, action, handle);
+        if (cancellationToken.IsCancellationRequested) { handle.Cancel(); return handle; }
+        w.Watch(this, cancellationToken);
         _update.Add(w);
+        return handle;
+    }
+
+    private Task AddTask(List<Waiter> list, Func<Engine, bool> ready, CancellationToken token)
+    {
+        if (token.IsCancellationRequested) return Task.FromCanceled(token);
+        var w = new TaskWaiter(ready);
+        w.Watch(this, token);
+        list.Add(w);
         return w.Tcs.Task;
+    }
+
+    private void SweepCancelled()
+    {
+        Sweep(_update);
+        Sweep(_fixed);
+        Sweep(_endOfFrame);
+
+        static void Sweep(List<Waiter> list)
+        {
+            for (int i = list.Count - 1; i >= 0; i--)
+            {
+                var w = list[i];
+                if (!w.Cancelled) continue;
+                list.RemoveAt(i);
+                w.Release();
+                Guard(w.Cancel);
+            }
+        }
     }
 
     internal void RunUpdateStep()
@@ -103,35 +142,43 @@ public sealed class Scheduler
         for (int i = 0; i < n && _posted.TryDequeue(out var item); i++)
             Guard(() => item.cb(item.state));
 
-        if (_update.Count == 0) return;
-        var ready = new List<Waiter>();
-        for (int i = 0; i < _update.Count; i++)
-        {
-            var w = _update[i];
-            bool ok;
-            try { ok = w.Ready(_engine); }
-            catch (Exception ex) { Log.Exception(ex); ok = true; }
-            if (ok) ready.Add(w);
-        }
-        foreach (var w in ready) _update.Remove(w);
-        foreach (var w in ready) Guard(w.Complete);
+        RunList(_update);
     }
 
-    internal void RunFixedStep() => CompleteAll(_fixed);
+    internal void RunFixedStep() => RunList(_fixed);
 
-    internal void RunEndOfFrame() => CompleteAll(_endOfFrame);
+    internal void RunEndOfFrame() => RunList(_endOfFrame);
 
-    private static void CompleteAll(List<TaskCompletionSource> list)
+    private void RunList(List<Waiter> list)
     {
         if (list.Count == 0) return;
-        var copy = list.ToArray();
-        list.Clear();
-        foreach (var t in copy) Guard(() => t.TrySetResult());
+        var ready = new List<Waiter>();
+        for (int i = 0; i < list.Count; i++)
+        {
+            var w = list[i];
+            bool ok;
+            if (w.Cancelled) ok = true;
+            else
+            {
+                try { ok = w.Ready(_engine); }
+                catch (Exception ex) { Log.Exception(ex); ok = true; }
+            }
+            if (ok) ready.Add(w);
+        }
+        foreach (var w in ready) list.Remove(w);
+        foreach (var w in ready)
+        {
+            w.Release();
+            // Checked again at the last moment: an earlier completion of this step may have cancelled it.
+            if (w.Cancelled) Guard(w.Cancel);
+            else Guard(w.Complete);
+        }
     }
 
     internal static void Guard(Action a)
     {
         try { a(); }
+        catch (OperationCanceledException) { } // a wait cancelled with its owner: not a failure
         catch (Exception ex) { Log.Exception(ex); }
     }
 }
@@ -164,19 +211,40 @@ public sealed class MainThreadContext : SynchronizationContext
 }
 
 /// <summary>Waits for the engine's frames, as awaitable tasks on the main thread.</summary>
+/// <remarks>
+/// Pass a behaviour's <see cref="Behaviour.destroyCancellationToken"/> to tie a wait to it: the wait
+/// is then cancelled when the behaviour is destroyed (a scene change included) and the code after
+/// the <c>await</c> never runs.
+/// </remarks>
 public static class Wait
 {
-    public static Task NextFrame() => Engine.Current.Tasks.NextFrame();
-    public static Task Frames(int n) => Engine.Current.Tasks.Frames(n);
-    public static Task Seconds(float s) => Engine.Current.Tasks.Seconds(s);
-    public static Task Until(Func<bool> condition) => Engine.Current.Tasks.Until(condition);
-    public static Task FixedStep() => Engine.Current.Tasks.FixedStep();
-    public static Task EndOfFrame() => Engine.Current.Tasks.EndOfFrame();
+    public static Task NextFrame(CancellationToken cancellationToken = default) => Engine.Current.Tasks.NextFrame(cancellationToken);
+    public static Task Frames(int n, CancellationToken cancellationToken = default) => Engine.Current.Tasks.Frames(n, cancellationToken);
+    public static Task Seconds(float s, CancellationToken cancellationToken = default) => Engine.Current.Tasks.Seconds(s, cancellationToken);
+    public static Task Until(Func<bool> condition, CancellationToken cancellationToken = default) => Engine.Current.Tasks.Until(condition, cancellationToken);
+    public static Task FixedStep(CancellationToken cancellationToken = default) => Engine.Current.Tasks.FixedStep(cancellationToken);
+    public static Task EndOfFrame(CancellationToken cancellationToken = default) => Engine.Current.Tasks.EndOfFrame(cancellationToken);
+}
+
+/// <summary>A delayed call of <see cref="Scheduler.Delay"/>; cancelling it before it is due drops the call.</summary>
+public sealed class DelayHandle
+{
+    private int _state; // 0 pending, 1 ran, 2 cancelled
+
+    public bool IsPending => Volatile.Read(ref _state) == 0;
+    public bool IsCancelled => Volatile.Read(ref _state) == 2;
+    public bool HasRun => Volatile.Read(ref _state) == 1;
+
+    /// <summary>Drops the call if it has not run yet; true when this call dropped it.</summary>
+    public bool Cancel() => Interlocked.CompareExchange(ref _state, 2, 0) == 0;
+
+    internal void Ran() => Interlocked.CompareExchange(ref _state, 1, 0);
 }
 
 public static class TaskExtensions
 {
     /// <summary>Starts a task without awaiting it; a failure is logged with its stack trace.</summary>
+    /// <remarks>A cancelled task is not a failure and logs nothing.</remarks>
     public static void Forget(this Task task)
     {
         if (task.IsCompleted)

@@ -143,7 +143,7 @@ public class Dropdown : Selectable, IPointerClickHandler
         var root = RectTransformUtility.RootCanvasOf(this);
         var cam = RectTransformUtility.EventCameraOf(this);
         var screenRect = RectTransformUtility.ScreenRectOf(rt, cam);
-        var reference = root?.referenceResolution ?? new Vector2(640, 1136);
+        var reference = root?.referenceResolution ?? Engine.Current.Options.ReferenceResolution;
         float match = root?.matchWidthOrHeight ?? 0.5f;
         float s = Canvas.ScaleFor(reference, match, Screen.width, Screen.height);
         // Pixels per unit of this drop-down, to carry its sizes over to the list's canvas.

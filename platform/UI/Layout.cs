@@ -127,13 +127,30 @@ public sealed class ContentSizeFitter : Behaviour
 /// Places the active children in one row, left to right (or reversed), inside the padding with
 /// spacing between them, aligned by <see cref="childAlignment"/>. Children keep their own size
 /// unless the group controls it (then they take their preferred size, widened to fill the row
-/// when forced to expand). It lays out after every frame's updates, or at once through
-/// <see cref="SetLayoutNow"/>.
+/// when forced to expand). It lays out after a frame's updates when something it depends on changed
+/// (its settings or size, the children, their order, activity or sizes, or a child moved by other
+/// code), or at once through <see cref="SetLayoutNow"/>.
 /// </summary>
 public sealed class HorizontalLayoutGroup : Behaviour, ILayoutElement
 {
     private readonly List<RectTransform> _children = [];
     private readonly List<float> _widths = [];
+
+    // What the last layout depended on; a quiet frame compares against it and places nothing.
+    private bool _dirty = true;
+    private Settings _laidSettings;
+    private readonly List<ChildState> _laidChildren = [];
+
+    private readonly record struct Settings(
+        int Left, int Right, int Top, int Bottom, float Spacing, TextAnchor Alignment, int Flags,
+        Vector2 Size, int Fitter);
+
+    private readonly record struct ChildState(
+        RectTransform Rect, bool Placed, float Width, float Height, float PreferredHeight, Vector2 Pivot,
+        Vector2 AnchorMin, Vector2 AnchorMax, Vector2 SizeDelta, Vector2 Position);
+
+    /// <summary>Layouts done so far (to show that quiet frames do none).</summary>
+    internal int LayoutPasses { get; private set; }
 
     public RectOffset padding { get; set; } = new();
     public float spacing { get; set; }
@@ -183,18 +200,24 @@ public sealed class HorizontalLayoutGroup : Behaviour, ILayoutElement
         if (reverseArrangement) _children.Reverse();
     }
 
-    protected override void LateUpdate() => SetLayoutNow();
+    protected override void OnEnable() => _dirty = true;
+
+    protected override void LateUpdate()
+    {
+        if (_dirty || Changed()) SetLayoutNow();
+    }
 
     /// <summary>Fits the rectangle (when a <see cref="ContentSizeFitter"/> is on it) and places the children now.</summary>
     public void SetLayoutNow()
     {
         var rt = rectTransform;
         if (rt == null) return;
+        LayoutPasses++;
         var fitter = GetComponent<ContentSizeFitter>();
         if (fitter != null && fitter.enabled) fitter.Fit();
         Collect();
         int n = _children.Count;
-        if (n == 0) return;
+        if (n == 0) { Remember(); return; }
 
         var r = rt.rect;
         float innerW = r.width - padding.horizontal, innerH = r.height - padding.vertical;
@@ -220,6 +243,48 @@ public sealed class HorizontalLayoutGroup : Behaviour, ILayoutElement
             Place(c, cx, cy, w, h);
             x += slot + spacing;
         }
+        Remember();
+    }
+
+    private Settings CurrentSettings()
+    {
+        int flags = (childControlWidth ? 1 : 0) | (childControlHeight ? 2 : 0) | (childForceExpandWidth ? 4 : 0)
+            | (childForceExpandHeight ? 8 : 0) | (reverseArrangement ? 16 : 0);
+        var fitter = GetComponent<ContentSizeFitter>();
+        int fit = fitter == null || !fitter.enabled ? 0 : 1 | ((int)fitter.horizontalFit << 1) | ((int)fitter.verticalFit << 3);
+        var r = rectTransform!.rect;
+        return new Settings(padding.left, padding.right, padding.top, padding.bottom, spacing, childAlignment, flags, new Vector2(r.width, r.height), fit);
+    }
+
+    private ChildState StateOf(RectTransform c)
+    {
+        bool placed = !c.IsDestroyed && c.gameObject.activeSelf && !LayoutUtility.Ignored(c);
+        if (!placed) return new ChildState(c, false, 0, 0, 0, default, default, default, default, default);
+        float ph = childControlHeight && !childForceExpandHeight ? LayoutUtility.GetPreferredHeight(c) : 0;
+        return new ChildState(c, true, ChildWidth(c), ChildHeight(c), ph, c.pivot, c.anchorMin, c.anchorMax, c.sizeDelta, c.anchoredPosition);
+    }
+
+    private void Remember()
+    {
+        _dirty = false;
+        _laidSettings = CurrentSettings();
+        _laidChildren.Clear();
+        foreach (var t in transform.Children)
+            if (t is RectTransform rt) _laidChildren.Add(StateOf(rt));
+    }
+
+    private bool Changed()
+    {
+        if (rectTransform == null) return false;
+        if (CurrentSettings() != _laidSettings) return true;
+        int k = 0;
+        foreach (var t in transform.Children)
+        {
+            if (t is not RectTransform rt) continue;
+            if (k >= _laidChildren.Count || StateOf(rt) != _laidChildren[k]) return true;
+            k++;
+        }
+        return k != _laidChildren.Count;
     }
 
     // x from the left edge, y down from the top edge, of this rectangle.

@@ -4,12 +4,10 @@ namespace Pictavo.UI;
 
 /// <summary>
 /// What every dialog shares: removal after a delay, and the language font and menu labels taken
-/// from the scene's central object (tagged "EventSystem").
+/// from the scene's central object (<see cref="SceneNames.EventSystem"/>).
 /// </summary>
 public abstract class Dialog : Behaviour
 {
-    public const string FrontCanvasTag = "CanvasFront";
-    public const string CentralTag = "EventSystem";
 
     // Template labels filled from the menu table when the dialog wakes; set by the template.
     internal readonly List<(Text text, string key)> labels = [];
@@ -31,14 +29,14 @@ public abstract class Dialog : Behaviour
 
     /// <summary>
     /// Opens a dialog: builds the template <paramref name="templateName"/> as the last child of
-    /// the object tagged "CanvasFront" (so it is drawn over earlier dialogs), keeping the template's
+    /// the object tagged <see cref="SceneNames.CanvasFrontTag"/> (so it is drawn over earlier dialogs), keeping the template's
     /// own placement, and returns its behaviour. A scene without that object, or a template
     /// without the behaviour, is a scene error: it throws.
     /// </summary>
     public static T Open<T>(string templateName) where T : Dialog
     {
-        var front = SceneObject.FindWithTag(FrontCanvasTag)
-            ?? throw new InvalidOperationException($"cannot open {templateName}: no object tagged {FrontCanvasTag} in the scene");
+        var front = SceneObject.FindWithTag(SceneNames.CanvasFrontTag)
+            ?? throw new InvalidOperationException($"cannot open {templateName}: no object tagged {SceneNames.CanvasFrontTag} in the scene");
         var template = Resources.LoadTemplate(templateName)
             ?? throw new InvalidOperationException($"cannot open {templateName}: no such template");
         var instance = Instantiate(template, front.transform);
@@ -50,7 +48,7 @@ public abstract class Dialog : Behaviour
     /// <summary>The font of the current language from the settings component of the central object.</summary>
     protected static Font LanguageFont()
     {
-        var setting = SceneObject.FindWithTag(CentralTag)?.GetComponent<SettingController>();
+        var setting = SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<SettingController>();
         if (setting != null) return setting.GetAppositeFont();
         Log.Warning("dialog: no SettingController on the EventSystem object; using the stored language's font");
         return SettingController.CurrentFont();
@@ -59,7 +57,7 @@ public abstract class Dialog : Behaviour
     /// <summary>A menu label in the current language; empty (with a warning) when the scene has no dictionary.</summary>
     protected static string MenuText(string key)
     {
-        var dict = SceneObject.FindWithTag(CentralTag)?.GetComponent<DictionaryController>();
+        var dict = SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<DictionaryController>();
         if (dict != null) return dict.GetMenuMessage(key, 0);
         Log.Warning($"dialog: no DictionaryController on the EventSystem object for label {key}");
         return "";

@@ -34,44 +34,35 @@ internal static class DialogLook
     /// <summary>The dialog's root: a full-screen translucent picture that takes every touch, so nothing under it is reached.</summary>
     public static SceneObject Root(string name, Transform? parent)
     {
-        var root = new SceneObject(name, parent: parent);
-        root.rectTransform!.Stretch();
-        var blocker = root.AddComponent<Image>();
-        blocker.color = Blocker;
-        blocker.raycastTarget = true;
-        return root;
+        return UiKit.Panel(name, parent, Blocker);
     }
 
     /// <summary>The panel in the middle of the screen; its height is set by <see cref="Column"/>.</summary>
     public static RectTransform Panel(SceneObject root)
     {
-        var panel = new SceneObject("Panel", parent: root.transform);
-        panel.rectTransform!.sizeDelta = new Vector2(PanelWidth, 400);
-        NineSlice(panel.rectTransform, PanelFill, PanelBorder, 28, 4);
-        return panel.rectTransform;
+        var panel = UiKit.Node("Panel", root.transform, AnchorPreset.Center, new Vector2(PanelWidth, 400)).rectTransform!;
+        NineSlice(panel, PanelFill, PanelBorder, 28, 4);
+        return panel;
     }
 
     /// <summary>An element placed by its top edge in the middle of its parent's width.</summary>
     public static RectTransform Block(string name, Transform parent, float width, float height)
     {
-        var o = new SceneObject(name, parent: parent);
-        var rt = o.rectTransform!;
-        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
-        rt.pivot = new Vector2(0.5f, 1f);
-        rt.sizeDelta = new Vector2(width, height);
-        return rt;
+        return AtTop(new SceneObject(name, parent: parent), width, height);
     }
+
+    // Placed by its top edge in the middle of its parent's width.
+    private static RectTransform AtTop(SceneObject o, float width, float height)
+        => UiKit.AnchorAt(o, TopMiddle, TopMiddle, new Vector2(width, height)).rectTransform!;
+
+    private static readonly Vector2 TopMiddle = new(0.5f, 1f);
 
     public static Text Label(string name, Transform parent, float width, int fontSize, Color color, TextAnchor alignment = TextAnchor.MiddleCenter)
     {
-        var rt = Block(name, parent, width, fontSize * 1.5f);
-        var text = rt.gameObject.AddComponent<Text>();
-        text.fontSize = fontSize;
-        text.color = color;
-        text.alignment = alignment;
+        var text = UiKit.Label(name, parent, "", fontSize, color, alignment);
+        AtTop(text.gameObject, width, fontSize * 1.5f);
         text.horizontalOverflow = HorizontalWrapMode.Wrap;
         text.verticalOverflow = VerticalWrapMode.Truncate;
-        text.raycastTarget = false;
         return text;
     }
 
@@ -80,37 +71,20 @@ internal static class DialogLook
     {
         var box = Block(boxName, parent, width, fontSize * 2f);
         NineSlice(box, boxColor, boxColor, 18, 0);
-        var textObj = new SceneObject(textName, parent: box);
-        textObj.rectTransform!.Stretch();
-        textObj.rectTransform.offsetMin = new Vector2(inset, inset * 0.7f);
-        textObj.rectTransform.offsetMax = new Vector2(-inset, -inset * 0.7f);
-        var text = textObj.AddComponent<Text>();
-        text.fontSize = fontSize;
-        text.color = textColor;
-        text.alignment = TextAnchor.MiddleCenter;
+        var text = UiKit.Label(textName, box, "", fontSize, textColor);
+        UiKit.Inset(text.gameObject, inset, inset * 0.7f, inset, inset * 0.7f);
         text.horizontalOverflow = HorizontalWrapMode.Wrap;
         text.verticalOverflow = VerticalWrapMode.Truncate;
-        text.raycastTarget = false;
         return text;
     }
 
     /// <summary>A rounded button whose first child is its label.</summary>
     public static Button Button(string name, Transform parent, Vector2 size, Color fill, int fontSize = 28)
     {
-        var rt = Block(name, parent, size.X, size.Y);
-        var image = rt.gameObject.AddComponent<Image>();
-        Round(image, fill, fill, (int)(size.Y * 0.3f), 0);
-        var button = rt.gameObject.AddComponent<Button>();
-        button.targetGraphic = image;
-        var labelObj = new SceneObject("Text", parent: rt);
-        labelObj.rectTransform!.Stretch();
-        labelObj.rectTransform.offsetMin = new Vector2(8, 2);
-        labelObj.rectTransform.offsetMax = new Vector2(-8, -2);
-        var label = labelObj.AddComponent<Text>();
-        label.fontSize = fontSize;
-        label.color = ButtonLabel;
-        label.alignment = TextAnchor.MiddleCenter;
-        label.raycastTarget = false;
+        var button = UiKit.Button(name, parent, null, fill, null);
+        AtTop(button.gameObject, size.X, size.Y);
+        Round((Image)button.targetGraphic!, fill, fill, (int)(size.Y * 0.3f), 0);
+        UiKit.Inset(UiKit.Label("Text", button.transform, "", fontSize, ButtonLabel).gameObject, 8, 2, 8, 2);
         return button;
     }
 
@@ -134,9 +108,7 @@ internal static class DialogLook
         {
             var rt = b.rectTransform!;
             rt.SetParent(row, false);
-            rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
-            rt.pivot = new Vector2(0.5f, 0.5f);
-            rt.anchoredPosition = new Vector2(x + rt.sizeDelta.X / 2, 0);
+            rt.SetAnchors(AnchorPreset.Center, rt.sizeDelta, new Vector2(x + rt.sizeDelta.X / 2, 0));
             x += rt.sizeDelta.X + gap;
         }
         return row;

@@ -113,11 +113,7 @@ public class FrameBenchmarks
     public void Cleanup()
     {
         _host.Dispose();
-        FrameMasterController.ResetForTest();
-        DictionaryController.charaIcon?.Unload(true);
-        DictionaryController.sticker?.Unload(true);
-        DictionaryController.decoration?.Unload(true);
-        DictionaryController.ResetForTest();
+        ProcessState.Reset();
         Prefs.Exchange(_previousStore);
         _store.Dispose();
         try { Directory.Delete(_data, true); } catch (IOException) { }

@@ -70,8 +70,7 @@ public class StartupBenchmarks
             if (Directory.Exists(_cache)) Directory.Delete(_cache, true);
         }
         AppPaths.Configure(_data, _cache, Path.Combine(_root, "pictures"));
-        DictionaryController.ResetForTest();
-        VersionModule.ResetForTest();
+        ProcessState.Reset();
         BundleCache.Default = new BundleCache(Path.Combine(_cache, ContentConnection.BundleCacheFolder));
         ApiList.ConfigureProduction(_service.Scheme, _service.HostAndPort);
     }

@@ -27,9 +27,7 @@ internal sealed class CaptureWorld : IDisposable
         Store = new SettingsStore(Data.File(SettingsStore.FileName));
         Store.SetInt(CO.VOICE_SAVENAME, voice);
         _previousStore = Prefs.Exchange(Store);
-        SettingController.ResetForTest();
-        CameraEffectController.effectMode = 0;
-        FrameMasterController.ResetForTest();
+        ProcessState.Reset();
         _previousAudio = Audio.Backend;
         Audio.Backend = Sounds = new FrameTimedAudio();
         Log.MessageReceived += Collect;
@@ -61,7 +59,7 @@ internal sealed class CaptureWorld : IDisposable
 
     // ---- the scene's objects ----
 
-    public SceneObject Central => SceneObject.FindWithTag("EventSystem")!;
+    public SceneObject Central => SceneObject.FindWithTag(SceneNames.EventSystem)!;
     public PhotographController Capture => Central.GetComponent<PhotographController>()!;
     public DeviceCameraControllerQuad? Preview => SceneObject.Find("Camera Screen")?.GetComponent<DeviceCameraControllerQuad>();
     public Camera Cam(string name) => SceneObject.Find(name)!.GetComponent<Camera>()!;
@@ -100,7 +98,7 @@ internal sealed class CaptureWorld : IDisposable
 
     private void Build(bool camera)
     {
-        var es = new SceneObject("EventSystem", rect: false) { tag = "EventSystem" };
+        var es = new SceneObject(SceneNames.EventSystem, rect: false) { tag = SceneNames.EventSystem };
         es.AddComponent<EventSystem>();
         es.AddComponent<SettingController>();
         es.AddComponent<FrameMasterController>();
@@ -127,7 +125,7 @@ internal sealed class CaptureWorld : IDisposable
         c.renderMode = RenderMode.ScreenSpaceCamera;
         c.worldCamera = ui;
         c.planeDistance = 5;
-        var front = new SceneObject("Canvas Front") { tag = "CanvasFront" };
+        var front = new SceneObject(SceneNames.CanvasFront) { tag = SceneNames.CanvasFrontTag };
         front.AddComponent<Canvas>().sortingOrder = 10;
 
         if (camera) CameraSceneParts.AddToCameraMode(canvas.transform);
@@ -188,9 +186,7 @@ internal sealed class CaptureWorld : IDisposable
         Prefs.Exchange(_previousStore);
         Store.Dispose();
         AppPaths.Configure();
-        SettingController.ResetForTest();
-        CameraEffectController.effectMode = 0;
-        FrameMasterController.ResetForTest();
+        ProcessState.Reset();
         Data.Dispose();
     }
 }

@@ -36,7 +36,7 @@ public sealed class EventSystemTests : IDisposable
     {
         _host.Engine.Scenes.Register("S", _ =>
         {
-            var es = new SceneObject("EventSystem", rect: false) { tag = "EventSystem" };
+            var es = new SceneObject(SceneNames.EventSystem, rect: false) { tag = SceneNames.EventSystem };
             _events = es.AddComponent<EventSystem>();
             _canvas = new SceneObject("Canvas");
             _canvas.AddComponent<Canvas>();
@@ -278,7 +278,7 @@ public sealed class ClickCountTests : IDisposable
     {
         _host.Engine.Scenes.Register("S", _ =>
         {
-            new SceneObject("EventSystem", rect: false).AddComponent<EventSystem>();
+            new SceneObject(SceneNames.EventSystem, rect: false).AddComponent<EventSystem>();
             var canvas = new SceneObject("Canvas");
             canvas.AddComponent<Canvas>();
             foreach (var (name, x) in new[] { ("A", 100f), ("B", 400f) })

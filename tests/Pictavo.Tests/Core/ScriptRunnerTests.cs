@@ -11,7 +11,7 @@ public sealed class ScriptRunnerTests : IDisposable
     {
         _host.Engine.Scenes.Register("A", _ =>
         {
-            new SceneObject("EventSystem", rect: false).AddComponent<EventSystem>();
+            new SceneObject(SceneNames.EventSystem, rect: false).AddComponent<EventSystem>();
             var canvas = new SceneObject("Canvas");
             canvas.AddComponent<Canvas>();
             var panel = new SceneObject("Panel", parent: canvas.transform);

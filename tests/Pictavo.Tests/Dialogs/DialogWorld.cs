@@ -22,7 +22,7 @@ internal sealed class DialogWorld : IDisposable
         DialogTemplates.Register(Host.Engine);
         Host.Engine.Scenes.Register(SceneName, _ =>
         {
-            Central = new SceneObject("EventSystem", rect: false) { tag = "EventSystem" };
+            Central = new SceneObject(SceneNames.EventSystem, rect: false) { tag = SceneNames.EventSystem };
             Central.AddComponent<EventSystem>();
             Central.AddComponent<SettingController>();
             Central.AddComponent<DictionaryController>();
@@ -35,7 +35,7 @@ internal sealed class DialogWorld : IDisposable
 
             if (frontCanvas)
             {
-                Front = new SceneObject("Canvas Front") { tag = "CanvasFront" };
+                Front = new SceneObject(SceneNames.CanvasFront) { tag = SceneNames.CanvasFrontTag };
                 Front.AddComponent<Canvas>().sortingOrder = 10;
             }
         });

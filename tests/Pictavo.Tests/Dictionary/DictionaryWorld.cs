@@ -28,8 +28,7 @@ internal sealed class DictionaryWorld : IDisposable
         if (storedLang is { } l) Store.SetInt("langSave", l);
         if (storedVoice is { } v) Store.SetInt("voiceSave", v);
         _previousStore = Prefs.Exchange(Store);
-        DictionaryController.ResetForTest();
-        SettingController.ResetForTest();
+        ProcessState.Reset();
         Log.MessageReceived += Collect;
         Host = new HeadlessHost();
         Host.Engine.Scenes.Register("S", _ => BuildCentral());
@@ -52,7 +51,7 @@ internal sealed class DictionaryWorld : IDisposable
 
     private void BuildCentral()
     {
-        Central = new SceneObject("EventSystem") { tag = "EventSystem" };
+        Central = new SceneObject(SceneNames.EventSystem) { tag = SceneNames.EventSystem };
         Central.AddComponent<SettingController>();
         Central.AddComponent<DictionaryController>();
     }
@@ -67,8 +66,7 @@ internal sealed class DictionaryWorld : IDisposable
         Store.Dispose();
         Store = new SettingsStore(Data.File(SettingsStore.FileName));
         Prefs.Exchange(Store);
-        DictionaryController.ResetForTest();
-        SettingController.ResetForTest();
+        ProcessState.Reset();
     }
 
     public string[] Lines(LogLevel level)
@@ -93,8 +91,7 @@ internal sealed class DictionaryWorld : IDisposable
         Prefs.Exchange(_previousStore);
         Store.Dispose();
         AppPaths.Configure();
-        DictionaryController.ResetForTest();
-        SettingController.ResetForTest();
+        ProcessState.Reset();
         Data.Dispose();
     }
 }

@@ -11,7 +11,7 @@ public sealed class LocalisationTests
         Text? text = null;
         world.Host.Engine.Scenes.Register("Labels", _ =>
         {
-            var central = new SceneObject("EventSystem") { tag = "EventSystem" };
+            var central = new SceneObject(SceneNames.EventSystem) { tag = SceneNames.EventSystem };
             central.AddComponent<SettingController>();
             central.AddComponent<DictionaryController>();
             var label = new SceneObject("Label");

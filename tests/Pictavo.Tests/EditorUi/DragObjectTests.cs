@@ -14,7 +14,7 @@ public sealed class DragObjectTests : IDisposable
     {
         _host.Engine.Scenes.Register("Free", _ =>
         {
-            new SceneObject("EventSystem", rect: false).AddComponent<EventSystem>();
+            new SceneObject(SceneNames.EventSystem, rect: false).AddComponent<EventSystem>();
             var camObj = new SceneObject("Main Camera", rect: false) { tag = "MainCamera" };
             camObj.transform.position = new Vector3(0, 0, -10);
             _camera = camObj.AddComponent<Camera>();

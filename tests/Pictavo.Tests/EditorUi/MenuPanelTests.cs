@@ -232,7 +232,7 @@ public sealed class MenuPanelTests : IDisposable
         // The same character again: refused, one Lumi on the frame, yet first in the favourites.
         TapIcon(Chars, "icon_lumi");
         Assert.Equal(2, _w.Canvas.childCount);
-        var front = SceneObject.FindWithTag("CanvasFront")!.transform;
+        var front = SceneObject.FindWithTag(SceneNames.CanvasFrontTag)!.transform;
         var dialog = front.GetChild(front.childCount - 1).gameObject;
         Assert.Equal("DialogType01", dialog.name);
         _w.Click(dialog.GetComponentsInChildren<Button>().Single().gameObject);

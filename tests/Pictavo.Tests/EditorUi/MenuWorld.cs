@@ -47,10 +47,7 @@ internal sealed class MenuWorld : IDisposable
         Store = new SettingsStore(Data.File(SettingsStore.FileName));
         Store.SetInt(CO.LANGUAGE_SAVENAME, SettingController.LangEnglish);
         _previousStore = Prefs.Exchange(Store);
-        DictionaryController.ResetForTest();
-        SettingController.ResetForTest();
-        FrameMasterController.ResetForTest();
-        VersionModule.ResetForTest();
+        ProcessState.Reset();
         NoService();
 
         File.WriteAllText(Data.File(CO.FILE_NAME_CHARACTER_DICTIONARY), Characters);
@@ -84,7 +81,7 @@ internal sealed class MenuWorld : IDisposable
     public BundleCache Cache { get; }
     public HeadlessHost Host { get; }
 
-    public FrameMasterController Composer => SceneObject.FindWithTag("EventSystem")!.GetComponent<FrameMasterController>()!;
+    public FrameMasterController Composer => SceneObject.FindWithTag(SceneNames.EventSystem)!.GetComponent<FrameMasterController>()!;
     public SceneObject Panel => SceneObject.Find("MenuPanel")!;
     public MenuPanelController Menu => Panel.GetComponent<MenuPanelController>()!;
     public Transform Canvas => SceneObject.FindWithTag("FrameMaster")!.transform;
@@ -198,13 +195,7 @@ internal sealed class MenuWorld : IDisposable
     {
         Log.MessageReceived -= Collect;
         Host.Dispose();
-        FrameMasterController.ResetForTest();
-        VersionModule.ResetForTest();
-        DictionaryController.charaIcon?.Unload(true);
-        DictionaryController.sticker?.Unload(true);
-        DictionaryController.decoration?.Unload(true);
-        DictionaryController.ResetForTest();
-        SettingController.ResetForTest();
+        ProcessState.Reset();
         if (_previousCache != null) BundleCache.Default = _previousCache;
         Prefs.Exchange(_previousStore);
         Store.Dispose();

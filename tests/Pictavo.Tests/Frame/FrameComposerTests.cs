@@ -283,6 +283,29 @@ public sealed class FrameComposerTests : IClassFixture<FramePackFixture>, IDispo
         Assert.Equal(entries, _world.History.Count);
     }
 
+    private sealed class CountingPicker : Behaviour, IPicturePicker
+    {
+        public int Calls { get; private set; }
+
+        public void OnButtonPicturePicEdit() => Calls++;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_picture_icon_without_a_picture_asks_the_scene_s_picture_import_or_warns_that_there_is_none(bool withImport)
+    {
+        Edit();
+        var picker = withImport ? SceneObject.Find(SceneNames.Picker)!.AddComponent<CountingPicker>() : null;
+        _world.ClearLog();
+
+        _world.Host.Click(SceneObject.Find(SceneNames.PictureIcon)!);
+
+        Assert.Equal(withImport ? 1 : 0, picker?.Calls ?? 0);
+        Assert.Equal(!withImport, _world.Lines(LogLevel.Warning).Contains("OnButtonPictureIcon: no picture import in this scene"));
+        Assert.Null(_world.Background.GetComponent<RawImage>()!.texture);
+    }
+
     [Fact]
     public void ShiftLayer_counts_layers_from_the_front_and_makes_one_edit()
     {

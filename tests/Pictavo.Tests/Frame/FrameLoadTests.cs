@@ -267,7 +267,7 @@ public sealed class FrameLoadTests : IClassFixture<FramePackFixture>, IDisposabl
         var camera = _world.LoadCamera();
         _world.Settle();
         var preview = SceneObject.Find("Camera Screen")!.GetComponent<DeviceCameraControllerQuad>()!;
-        _world.Host.RunUntil(() => preview.cameraTexture != null, 600);
+        _world.RunUntil(() => preview.cameraTexture != null);
         var texture = preview.cameraTexture!;
         _world.Run(camera.GotoEditMode);
         Assert.False(texture.isPlaying);
@@ -284,7 +284,7 @@ public sealed class FrameLoadTests : IClassFixture<FramePackFixture>, IDisposabl
         _world.PressDialog("buttonYes");
         Assert.True(capture.isCapturing);
         Assert.Equal(FrameScenes.EditMode, _world.Host.Engine.Scenes.ActiveScene.name);
-        _world.Host.RunUntil(() => _world.Host.Engine.Scenes.ActiveScene.name == FrameScenes.CameraMode, 600);
+        _world.RunUntil(() => _world.Host.Engine.Scenes.ActiveScene.name == FrameScenes.CameraMode);
         Assert.Equal(FrameScenes.CameraMode, _world.Host.Engine.Scenes.ActiveScene.name);
 
         var again = Edit();

@@ -83,10 +83,7 @@ internal sealed class FrameWorld : IDisposable
         AppPaths.Configure(dataDir: Data.Path, cacheDir: Data.File("cache"), picturesDir: Data.File("pictures"));
         Store = new SettingsStore(Data.File(SettingsStore.FileName));
         _previousStore = Prefs.Exchange(Store);
-        DictionaryController.ResetForTest();
-        SettingController.ResetForTest();
-        FrameMasterController.ResetForTest();
-        VersionModule.ResetForTest();
+        ProcessState.Reset();
         Application.version = pack.Versions.app;
         var v = pack.Versions;
         VersionModule.Instance.Save(new CommonVersion { app = v.app, terms = v.terms, chara = v.chara, sticker = v.sticker, decoration = v.decoration });
@@ -185,7 +182,7 @@ internal sealed class FrameWorld : IDisposable
     public static SceneObject Tagged(string tag) =>
         SceneObject.FindObjectsOfType<Transform>(includeInactive: true).Select(t => t.gameObject).First(o => o.tag == tag);
 
-    public SceneObject Central => SceneObject.FindWithTag("EventSystem")!;
+    public SceneObject Central => SceneObject.FindWithTag(SceneNames.EventSystem)!;
     public FrameMasterController Composer => Central.GetComponent<FrameMasterController>()!;
     public FrameHistoryController History => Central.GetComponent<FrameHistoryController>()!;
     public Transform Canvas => SceneObject.FindWithTag("FrameMaster")!.transform;
@@ -214,7 +211,7 @@ internal sealed class FrameWorld : IDisposable
 
     // ---- dialogs ----
 
-    public Transform Front => SceneObject.FindWithTag("CanvasFront")!.transform;
+    public Transform Front => SceneObject.FindWithTag(SceneNames.CanvasFrontTag)!.transform;
 
     /// <summary>Names of the dialogs open under the front canvas (the load overlay left out).</summary>
     public string[] Dialogs => Front.children.Select(c => c.gameObject).Where(o => !o.name.StartsWith("DialogShutter", StringComparison.Ordinal) && o.activeSelf).Select(o => o.name).ToArray();
@@ -259,14 +256,8 @@ internal sealed class FrameWorld : IDisposable
     {
         Log.MessageReceived -= Collect;
         Host.Dispose();
-        FrameMasterController.ResetForTest();
-        VersionModule.ResetForTest();
+        ProcessState.Reset();
         Application.version = _previousVersion;
-        DictionaryController.charaIcon?.Unload(true);
-        DictionaryController.sticker?.Unload(true);
-        DictionaryController.decoration?.Unload(true);
-        DictionaryController.ResetForTest();
-        SettingController.ResetForTest();
         if (_previousCache != null) BundleCache.Default = _previousCache;
         Prefs.Exchange(_previousStore);
         Store.Dispose();

@@ -26,13 +26,13 @@ public class BundleLoadingTests
     {
         using var w = Scene();
         var version = "ABCDEF0123456789ABCDEF0123456789";
-        var first = w.Await(() => AssetBundleManager.loadAssetBundle("fg_tess", version, "Canvas Front", false));
+        var first = w.Await(() => AssetBundleManager.loadAssetBundle("fg_tess", version, SceneNames.CanvasFront, false));
         Assert.Equal("fg_tess", first.name);
         Assert.Equal(["POST /api/resource/url", $"GET /files/Android/fg_tess?version={version.ToLowerInvariant()}"], w.RequestLines);
         w.ClearRecords();
 
         // No version record, so the test would fail, but a cached bundle needs no request at all.
-        var again = w.Await(() => AssetBundleManager.loadAssetBundle("fg_tess", version.ToLowerInvariant(), "Canvas Front", true));
+        var again = w.Await(() => AssetBundleManager.loadAssetBundle("fg_tess", version.ToLowerInvariant(), SceneNames.CanvasFront, true));
         Assert.Equal("fg_tess", again.name);
         Assert.Empty(w.Requests);
         Assert.False(w.SawLoadingDialog);
@@ -45,8 +45,8 @@ public class BundleLoadingTests
     public void ANewVersionDeletesTheOlderOnesBeforeItsDownload()
     {
         using var w = Scene();
-        w.Await(() => AssetBundleManager.loadAssetBundle("sticker", "v1", "Canvas Front", false));
-        w.Await(() => AssetBundleManager.loadAssetBundle("sticker", "v2", "Canvas Front", false));
+        w.Await(() => AssetBundleManager.loadAssetBundle("sticker", "v1", SceneNames.CanvasFront, false));
+        w.Await(() => AssetBundleManager.loadAssetBundle("sticker", "v2", SceneNames.CanvasFront, false));
         Assert.Equal([Hash("v2")], w.CachedVersions("sticker"));
 
         // Gone even when the new download then fails.
@@ -84,7 +84,7 @@ public class BundleLoadingTests
     public void TheLoadingDialogShowsTheSizeAndProgressAndGoesHalfASecondAfterAFullBar()
     {
         using var w = Scene();
-        var task = w.Host.Start(() => AssetBundleManager.loadAssetBundle("sticker", "v1", "Canvas Front", false));
+        var task = w.Host.Start(() => AssetBundleManager.loadAssetBundle("sticker", "v1", SceneNames.CanvasFront, false));
         Loading? dialog = null;
         w.RunUntilOrFail(() => (dialog = w.Find<Loading>()) != null, "the loading dialog");
         Assert.Equal("Canvas Front", dialog!.transform.parent!.gameObject.name);
@@ -100,7 +100,7 @@ public class BundleLoadingTests
     public void ProgressIsDividedByNineTenthsAndLateReportsAreHarmless()
     {
         using var w = Scene();
-        var loading = EngineObject.Instantiate(Resources.LoadTemplate(Loading.TemplateName)!, SceneObject.Find("Canvas Front")!.transform).GetComponent<Loading>()!;
+        var loading = EngineObject.Instantiate(Resources.LoadTemplate(Loading.TemplateName)!, SceneObject.Find(SceneNames.CanvasFront)!.transform).GetComponent<Loading>()!;
         loading.Progress(0.45f);
         Assert.Equal(0.5f, loading.slider!.value, 3);
         w.Host.RunFor(1f);

@@ -27,7 +27,7 @@ public class IconLoaderTests
         var (w, _) = WithIcon(name);
         using (w)
         {
-            var first = w.Await(() => LoadTexture.Get(name, "Canvas Front"));
+            var first = w.Await(() => LoadTexture.Get(name, SceneNames.CanvasFront));
             Assert.Equal((3, 2), (first.width, first.height));
             Assert.Equal(FilterMode.Bilinear, first.filterMode);
             Assert.Equal(["POST /api/resource/url", $"GET /files/{name}"], w.RequestLines);
@@ -36,7 +36,7 @@ public class IconLoaderTests
             Assert.Equal(first.GetRawData(), Texture2D.Decode(File.ReadAllBytes(copy))!.GetRawData());
             w.ClearRecords();
 
-            var second = w.Await(() => LoadTexture.Get(name, "Canvas Front"));
+            var second = w.Await(() => LoadTexture.Get(name, SceneNames.CanvasFront));
             Assert.Empty(w.Requests);
             Assert.Contains("ローカルから取得", w.InfoLines);
             Assert.Equal(FilterMode.Trilinear, second.filterMode);

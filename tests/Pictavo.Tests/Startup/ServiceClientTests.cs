@@ -156,7 +156,7 @@ public class ServiceClientTests
             using var gate = new SemaphoreSlim(0);
             fake.Override("/slow", _ => { gate.Wait(TimeSpan.FromSeconds(20)); return RawAnswer.Json("{}"); });
 
-            var shown = w.Host.Start(() => HttpClient.GetSend(fake.Server.Url("slow"), "Canvas Front"));
+            var shown = w.Host.Start(() => HttpClient.GetSend(fake.Server.Url("slow"), SceneNames.CanvasFront));
             w.Host.RunFrames(3);
             var indicator = SceneObject.Find(HttpClient.LoadingGifName);
             Assert.NotNull(indicator);
@@ -179,7 +179,7 @@ public class ServiceClientTests
             w.RunUntilOrFail(() => nowhere.IsCompleted, "the request's end");
 
             // A failed request's indicator is gone too.
-            var failing = w.Host.Start(() => HttpClient.GetSend(fake.Server.Url("files/none"), "Canvas Front"));
+            var failing = w.Host.Start(() => HttpClient.GetSend(fake.Server.Url("files/none"), SceneNames.CanvasFront));
             w.RunUntil(() => failing.IsCompleted);
             w.Host.RunFrame();
             Assert.True(failing.IsFaulted);
@@ -221,7 +221,7 @@ public class ServiceClientTests
         }
         finally
         {
-            ApiList.ConfigureProduction(ApiList.DefaultPrdSchema, ApiList.DefaultPrdDomain);
+            ProcessState.Reset();
         }
     }
 

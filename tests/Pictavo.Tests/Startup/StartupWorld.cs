@@ -31,6 +31,7 @@ internal sealed class StartupWorld : IDisposable
         DataDir = Folder.File("data");
         CacheDir = Folder.File("cache");
         AppPaths.Configure(dataDir: DataDir, cacheDir: CacheDir, picturesDir: Folder.File("pictures"));
+        Directory.CreateDirectory(DataDir); // tests put files there before the application first looks
         Store = new SettingsStore(Folder.File("settings.json"));
         Store.SetInt(CO.LANGUAGE_SAVENAME, SettingController.LangEnglish);
         _previousStore = Prefs.Exchange(Store);
@@ -87,9 +88,7 @@ internal sealed class StartupWorld : IDisposable
     public void NewProcess()
     {
         ClearRecords();
-        DictionaryController.ResetForTest();
-        SettingController.ResetForTest();
-        VersionModule.ResetForTest();
+        ProcessState.Reset();
         BundleCache.Default = new BundleCache(Path.Combine(CacheDir, ContentConnection.BundleCacheFolder));
         ApiList.ConfigureProduction(Service.Scheme, Service.HostAndPort);
     }
@@ -109,9 +108,9 @@ internal sealed class StartupWorld : IDisposable
         return Controller;
     }
 
-    public SplashScreenController Controller => SceneObject.FindWithTag("EventSystem")!.GetComponent<SplashScreenController>()!;
+    public SplashScreenController Controller => SceneObject.FindWithTag(SceneNames.EventSystem)!.GetComponent<SplashScreenController>()!;
 
-    public DictionaryController Dict => SceneObject.FindWithTag("EventSystem")!.GetComponent<DictionaryController>()!;
+    public DictionaryController Dict => SceneObject.FindWithTag(SceneNames.EventSystem)!.GetComponent<DictionaryController>()!;
 
     /// <summary>Runs frames (letting real time pass for the network) until the condition holds.</summary>
     public bool RunUntil(Func<bool> condition, double seconds = 30)
@@ -190,12 +189,12 @@ internal sealed class StartupWorld : IDisposable
 
     private void BuildFrameScene()
     {
-        var central = new SceneObject("EventSystem", rect: false) { tag = "EventSystem" };
+        var central = new SceneObject(SceneNames.EventSystem, rect: false) { tag = SceneNames.EventSystem };
         central.AddComponent<EventSystem>();
         central.AddComponent<SettingController>();
         central.AddComponent<DictionaryController>();
         central.AddComponent<SleepController>();
-        var front = new SceneObject("Canvas Front") { tag = "CanvasFront" };
+        var front = new SceneObject(SceneNames.CanvasFront) { tag = SceneNames.CanvasFrontTag };
         front.AddComponent<Canvas>();
     }
 
@@ -223,12 +222,9 @@ internal sealed class StartupWorld : IDisposable
         Task.Run(() => Service.DisposeAsync().AsTask()).GetAwaiter().GetResult();
         Prefs.Exchange(_previousStore);
         Store.Dispose();
-        DictionaryController.ResetForTest();
-        SettingController.ResetForTest();
-        VersionModule.ResetForTest();
+        ProcessState.Reset();
         AppPaths.Configure();
         if (_previousCache != null) BundleCache.Default = _previousCache;
-        ApiList.ConfigureProduction(ApiList.DefaultPrdSchema, ApiList.DefaultPrdDomain);
         Application.version = _previousVersion;
         Application.isDevelopmentBuild = _previousDev;
         Folder.Dispose();

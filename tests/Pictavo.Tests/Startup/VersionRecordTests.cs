@@ -65,7 +65,7 @@ public class VersionRecordTests
     {
         using var w = new StartupWorld();
         File.WriteAllText(w.DataFile("version.json"), text);
-        VersionModule.ResetForTest();
+        ProcessState.Reset();
         Assert.False(VersionModule.Instance.Exists());
         Assert.False(VersionModule.Instance.CheckAll(V()));
         Assert.Contains(w.Lines(LogLevel.Error), l => l.StartsWith("version.json cannot be read"));
@@ -77,7 +77,8 @@ public class VersionRecordTests
     {
         using var w = new StartupWorld();
         File.WriteAllText(w.DataFile("version.json"), """{"app":"1","terms":"1","chara":"c","sticker":"s","decoration":"d"}""");
-        VersionModule.ResetForTest();
+        ProcessState.Reset();
+        _ = VersionModule.Instance; // its first use reads the file
         File.WriteAllText(w.DataFile("version.json"), """{"app":"1","terms":"1","chara":"x","sticker":"x","decoration":"x"}""");
         Assert.True(VersionModule.Instance.CheckAll(V()));
     }

@@ -17,6 +17,17 @@ public class AppPathsTests
         Assert.Equal(Path.Combine(home.Path, "Pictures"), f.Pictures);
     }
 
+    [Theory]
+    [InlineData(null, "Pictavo")]
+    [InlineData("Other App", "Other App")]
+    public void The_folders_are_named_after_the_application(string? name, string folder)
+    {
+        using var home = new TempFolder();
+        var f = AppPaths.Resolve(Env(("XDG_CACHE_HOME", "/var/cache/u")), home.Path, name ?? App.Identity.ApplicationName);
+        Assert.Equal(Path.Combine(home.Path, ".local/share", folder), f.Data);
+        Assert.Equal(Path.Combine("/var/cache/u", folder), f.Cache);
+    }
+
     [Fact]
     public void Xdg_variables_are_used_when_absolute_and_ignored_when_relative_or_empty()
     {

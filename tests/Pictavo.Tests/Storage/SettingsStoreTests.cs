@@ -227,7 +227,21 @@ public class SettingsStoreTests
         }
         finally { Log.MessageReceived -= OnLog; }
     }
+}
 
+/// <summary>
+/// The process-wide store: every engine hands its changes to the writer at the end of a frame,
+/// so these run while no engine of another test runs frames.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessSettingsCollection
+{
+    public const string Name = "Process settings";
+}
+
+[Collection(ProcessSettingsCollection.Name)]
+public class PrefsTests
+{
     [Fact]
     public void Prefs_forwards_to_the_current_store()
     {
@@ -253,5 +267,42 @@ public class SettingsStoreTests
         {
             Prefs.Exchange(previous);
         }
+    }
+
+    [Fact]
+    public void The_engine_saves_the_store_at_the_end_of_a_frame_with_the_bytes_of_an_explicit_save()
+    {
+        using var dir = new TempFolder();
+        var store = new SettingsStore(dir.File("settings.json"));
+        var previous = Prefs.Exchange(store);
+        try
+        {
+            using var host = new HeadlessHost();
+            host.Run(() => { Prefs.SetInt("langSave", 2); Prefs.SetString("frameSaveName1", "Summer team"); });
+            Assert.True(store.IsDirty);
+            host.RunFrame();
+            Assert.False(store.IsDirty);
+            store.Flush();
+
+            var reference = new SettingsStore(dir.File("reference.json"));
+            reference.SetInt("langSave", 2);
+            reference.SetString("frameSaveName1", "Summer team");
+            reference.Save();
+            reference.Flush();
+            Assert.Equal(File.ReadAllBytes(dir.File("reference.json")), File.ReadAllBytes(dir.File("settings.json")));
+        }
+        finally { Prefs.Exchange(previous); }
+    }
+
+    [Fact]
+    public void Frames_do_not_open_the_store_when_nothing_used_it()
+    {
+        var previous = Prefs.Exchange(null);
+        try
+        {
+            using (var host = new HeadlessHost()) host.RunFrames(2);
+            Assert.Null(Prefs.Exchange(null));
+        }
+        finally { Prefs.Exchange(previous); }
     }
 }

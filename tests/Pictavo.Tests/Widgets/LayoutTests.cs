@@ -118,4 +118,64 @@ public sealed class LayoutTests : WidgetScene
         Assert.Equal(1 + 80 + 7 + 60 + 2, g.preferredWidth);
         Assert.Equal(3 + 60 + 4, g.preferredHeight);
     }
+
+    public static TheoryData<string> Changes =>
+    [
+        "child added", "child removed", "children reordered", "child deactivated", "child activated",
+        "child resized", "child moved by other code", "preferred width", "ignored", "padding changed",
+        "padding replaced", "spacing", "alignment", "reversed", "row resized",
+    ];
+
+    private static (float, float, float, float)[] Places(HorizontalLayoutGroup g) =>
+        g.transform.Children.OfType<RectTransform>().Where(c => c.gameObject.activeSelf).Select(c => Placed(g, c)).ToArray();
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void The_row_lays_out_again_after_each_kind_of_change_and_not_on_a_quiet_frame(string change)
+    {
+        var (g, kids) = Row((80, 40), (60, 60), (40, 20));
+        g.padding = new RectOffset(10, 10, 10, 10);
+        g.spacing = 5;
+        if (change == "preferred width")
+        {
+            g.childControlWidth = true;
+            foreach (var k in kids) k.gameObject.AddComponent<LayoutElement>().preferredWidth = 50;
+        }
+        if (change == "child activated") kids[1].gameObject.SetActive(false);
+        Host.RunFrame();
+        int passes = g.LayoutPasses;
+        Host.RunFrames(3);
+        Assert.Equal(passes, g.LayoutPasses);
+
+        var before = Places(g);
+        switch (change)
+        {
+            case "child added": Child("E3", g.transform, new Vector2(30, 30)); break;
+            case "child removed": EngineObject.DestroyImmediate(kids[0].gameObject); break;
+            case "children reordered": kids[2].SetAsFirstSibling(); break;
+            case "child deactivated": kids[0].gameObject.SetActive(false); break;
+            case "child activated": kids[1].gameObject.SetActive(true); break;
+            case "child resized": kids[0].sizeDelta = new Vector2(120, 40); break;
+            case "child moved by other code": kids[1].anchoredPosition += new Vector2(33, 0); break;
+            case "preferred width": kids[0].gameObject.GetComponent<LayoutElement>()!.preferredWidth = 90; break;
+            case "ignored": kids[0].gameObject.AddComponent<LayoutElement>().ignoreLayout = true; break;
+            case "padding changed": g.padding.left = 30; break;
+            case "padding replaced": g.padding = new RectOffset(0, 0, 0, 0); break;
+            case "spacing": g.spacing = 20; break;
+            case "alignment": g.childAlignment = TextAnchor.MiddleRight; break;
+            case "reversed": g.reverseArrangement = true; break;
+            case "row resized": g.rectTransform!.sizeDelta = new Vector2(300, 100); g.childAlignment = TextAnchor.UpperRight; Host.RunFrame(); passes = g.LayoutPasses; g.rectTransform.sizeDelta = new Vector2(400, 100); break;
+        }
+        Host.RunFrame();
+        Assert.Equal(passes + 1, g.LayoutPasses);
+        var after = Places(g);
+        if (change != "child moved by other code") Assert.NotEqual(before, after);
+
+        // What the frame placed is what a forced layout places.
+        g.SetLayoutNow();
+        Assert.Equal(after, Places(g));
+        int forced = g.LayoutPasses;
+        Host.RunFrames(2);
+        Assert.Equal(forced, g.LayoutPasses);
+    }
 }

@@ -17,7 +17,7 @@ public class WidgetScene : IDisposable
     {
         Host.Engine.Scenes.Register("W", _ =>
         {
-            var es = new SceneObject("EventSystem", rect: false) { tag = "EventSystem" };
+            var es = new SceneObject(SceneNames.EventSystem, rect: false) { tag = SceneNames.EventSystem };
             Events = es.AddComponent<EventSystem>();
             Canvas = new SceneObject("Canvas");
             Canvas.AddComponent<Canvas>();

@@ -1,5 +1,5 @@
 using Pictavo.Platform;
-using Pictavo.Scenes;
+using Pictavo.DevScenes;
 
 namespace Pictavo.Tests.Window;
 

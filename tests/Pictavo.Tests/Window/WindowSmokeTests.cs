@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Pictavo.Platform;
-using Pictavo.Scenes;
+using Pictavo.DevScenes;
 
 namespace Pictavo.Tests.Window;
 

@@ -1,8 +1,9 @@
 using Pictavo.Platform;
 
-// ==== SEAT: story panel ====
-// Stands in for the story panel until it is built: it keeps what the composer last loaded and
-// lets the story icon show and hide the window.
+/// <summary>
+/// The story panel of the edit scene: it keeps what the composer last loaded into it and lets
+/// the story icon show and hide the story window, the icon opaque while the window shows.
+/// </summary>
 public class StoryController : Behaviour
 {
     private FrameMasterController? frameMaster;
@@ -13,8 +14,8 @@ public class StoryController : Behaviour
 
     protected override void Awake()
     {
-        frameMaster = SceneObject.FindWithTag("EventSystem")?.GetComponent<FrameMasterController>();
-        storyIcon = SceneObject.FindWithTag("LayerUI")?.transform.parent?.Find("StoryIcon")?.gameObject.GetComponent<Image>();
+        frameMaster = SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<FrameMasterController>();
+        storyIcon = SceneObject.FindWithTag(SceneNames.LayerUI)?.transform.parent?.Find(SceneNames.StoryIcon)?.gameObject.GetComponent<Image>();
     }
 
     public void SetUI(bool d, int m, string t1, string t2, string t3)

@@ -1,28 +1,29 @@
 using System.Numerics;
 using Pictavo.Platform;
+using Pictavo.UI;
 
-namespace Pictavo.UI;
+namespace Pictavo.DevScenes;
 
 /// <summary>
-/// Developer scene "DialogGallery": the dialogs over a stand-in scene, in the stored language.
+/// Developer scene "DialogGallery": the dialogs over a striped backdrop, in the stored language.
 /// A bar on top switches the language (stored, as the settings dialog would) and what is shown:
 /// the three message dialogs side by side in one picture, the first-run or the permission dialog.
 /// </summary>
 [AppModule]
 public static class DialogGallery
 {
-    public const string SceneName = "DialogGallery";
+    public const string SceneName = SceneNames.DialogGallery;
 
     public enum Kind { Messages, FirstTime, Permission }
 
     /// <summary>What the next load of the scene shows.</summary>
-    public static Kind Showing { get; set; } = Kind.Messages;
+    public static Kind Showing { get => ProcessState.Current.GalleryShowing; set => ProcessState.Current.GalleryShowing = value; }
 
     public static void Register(Engine engine) => engine.Scenes.Register(SceneName, Build);
 
     private static void Build(Scene scene)
     {
-        var central = new SceneObject("EventSystem", rect: false) { tag = Dialog.CentralTag };
+        var central = new SceneObject(SceneNames.EventSystem, rect: false) { tag = SceneNames.EventSystem };
         central.AddComponent<EventSystem>();
         central.AddComponent<SettingController>();
         central.AddComponent<DictionaryController>();
@@ -30,39 +31,25 @@ public static class DialogGallery
 
         var back = new SceneObject("Canvas");
         back.AddComponent<Canvas>();
-        var backdrop = new SceneObject("Backdrop", parent: back.transform);
-        backdrop.rectTransform!.Stretch();
-        backdrop.AddComponent<Image>().color = new Color(0.55f, 0.78f, 0.86f);
+        UiKit.Panel("Backdrop", back.transform, new Color(0.55f, 0.78f, 0.86f));
         for (int i = 0; i < 6; i++)
         {
-            var stripe = new SceneObject($"Stripe{i}", parent: back.transform);
-            stripe.rectTransform!.sizeDelta = new Vector2(900, 70);
-            stripe.rectTransform.anchoredPosition = new Vector2(0, -500 + i * 200);
+            var stripe = UiKit.Panel($"Stripe{i}", back.transform, new Color(1f, 0.95f, 0.7f, 0.5f), AnchorPreset.Center, new Vector2(900, 70), new Vector2(0, -500 + i * 200));
             stripe.transform.localEulerAngles = new Vector3(0, 0, 20);
-            stripe.AddComponent<Image>().color = new Color(1f, 0.95f, 0.7f, 0.5f);
         }
 
-        var front = new SceneObject("Canvas Front") { tag = Dialog.FrontCanvasTag };
+        var front = new SceneObject(SceneNames.CanvasFront) { tag = SceneNames.CanvasFrontTag };
         front.AddComponent<Canvas>().sortingOrder = 10;
 
         var bar = new SceneObject("Gallery Bar");
         bar.AddComponent<Canvas>().sortingOrder = 20;
-        var strip = new SceneObject("Strip", parent: bar.transform);
-        var srt = strip.rectTransform!;
-        srt.anchorMin = new Vector2(0, 1);
-        srt.anchorMax = new Vector2(1, 1);
-        srt.pivot = new Vector2(0.5f, 1);
-        srt.sizeDelta = new Vector2(0, BarHeight);
-        srt.anchoredPosition = Vector2.Zero;
-        strip.AddComponent<Image>().color = new Color(0.15f, 0.13f, 0.2f, 0.9f);
+        var srt = UiKit.Panel("Strip", bar.transform, new Color(0.15f, 0.13f, 0.2f, 0.9f), AnchorPreset.Top, new Vector2(0, BarHeight)).rectTransform!;
         string[] labels = ["日本語", "English", "繁中", "简中", "01-03", "terms", "perm."];
         string[] names = ["lang-ja", "lang-en", "lang-zh-tw", "lang-zh-cn", "show-messages", "show-firsttime", "show-permission"];
         for (int i = 0; i < names.Length; i++)
         {
             var b = DialogLook.Button(names[i], srt, new Vector2(84, BarHeight - 10), i < 4 ? DialogLook.Link : DialogLook.Quiet, 18);
-            b.rectTransform!.anchorMin = b.rectTransform.anchorMax = new Vector2(0, 0.5f);
-            b.rectTransform.pivot = new Vector2(0.5f, 0.5f);
-            b.rectTransform.anchoredPosition = new Vector2(48 + i * 91, 0);
+            UiKit.AnchorAt(b.gameObject, new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), b.rectTransform!.sizeDelta, new Vector2(48 + i * 91, 0));
             var label = DialogLook.LabelOf(b);
             label.text = labels[i];
             label.font = Font.Load(i switch { 2 => FontLibrary.TraditionalChineseFont, 3 => FontLibrary.SimplifiedChineseFont, _ => FontLibrary.JapaneseFont });
@@ -75,7 +62,7 @@ public static class DialogGallery
 
     private static void Choose(int index)
     {
-        var setting = SceneObject.FindWithTag(Dialog.CentralTag)?.GetComponent<SettingController>();
+        var setting = SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<SettingController>();
         if (index < 4) setting?.SetLangNum(index + 1);
         else Showing = (Kind)(index - 4);
         Engine.Current.Scenes.LoadScene(SceneName);
