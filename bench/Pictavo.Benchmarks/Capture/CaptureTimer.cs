@@ -83,6 +83,8 @@ public static class CaptureTimer
 
         // Cycles: shutter, the edit scene, save and back to the camera scene; the peak of each cycle on its own.
         var peaks = new List<double>();
+        // The last shot stops at the edit scene's first frame: let that scene settle as a user would.
+        for (int f = 0; f < 30; f++) rig.Frame();
         for (int i = 0; i < cycles; i++)
         {
             // No collection here: the cycles show what the application itself lets grow.
