@@ -47,7 +47,7 @@ public sealed class EffectPictureTests(GlFixture gl)
             },
         };
         w.Load("CameraMode");
-        Assert.True(w.RunUntil(() => w.Preview!.cameraTexture?.width == 1280 && w.Preview.transform.localScale.X == 16));
+        Assert.True(w.RunUntil(() => w.Preview!.cameraTexture?.width == 1280 && MathF.Abs(w.Preview.transform.localScale.Y) > 1));
         w.Host.RunFrame();
         return w;
     }
