@@ -78,6 +78,18 @@ public sealed partial class GlBackend : IRenderBackend
         }
     }
 
+    private static bool _glPinned;
+
+    // Closing the window unloads the GL library that the windowing layer opened, while the software
+    // renderer's worker threads of the old context may still be ending inside it; reopening then
+    // maps it afresh. Holding one reference of our own keeps it mapped for the life of the process.
+    private static void PinGlLibrary()
+    {
+        if (_glPinned || !OperatingSystem.IsLinux()) return;
+        _glPinned = true;
+        System.Runtime.InteropServices.NativeLibrary.TryLoad("libGL.so.1", out _);
+    }
+
     /// <summary>Null when a window can be opened here, else why not.</summary>
     public static string? DisplayProblem() => DisplayProbe.Problem();
 
