@@ -45,6 +45,8 @@ public static class SceneNames
     // ---- frame scenes: interface ----
     public const string OnButtonToEdit = "OnButtonToEdit";
     public const string OnButtonBack = "OnButtonBack";
+    /// <summary>The settings button of the top bar, at the same place in both frame scenes.</summary>
+    public const string OnButtonSetting = "OnButtonSetting";
     /// <summary>Tags of the history buttons.</summary>
     public const string UndoTag = "Undo";
     public const string RedoTag = "Redo";

@@ -18,6 +18,7 @@ internal static class FrameArt
     public static Texture2D Picture => Get("picture", DrawPicture);
     public static Texture2D Story => Get("story", DrawStory);
     public static Texture2D Edit => Get("edit", DrawEdit);
+    public static Texture2D Gear => Get("gear", DrawGear);
     public static Texture2D Disc => Get("disc", c => { using var p = Fill(); c.DrawCircle(48, 48, 46, p); });
     public static Texture2D Rounded => Get("rounded", c => { using var p = Fill(); c.DrawRoundRect(new SKRect(2, 2, 94, 94), 18, 18, p); });
 
@@ -139,5 +140,21 @@ internal static class FrameArt
         p.Close();
         Draw(c, p, line);
         c.DrawLine(20, 84, 76, 84, line);
+    }
+
+    // A cog of eight teeth around a hole.
+    private static void DrawGear(SKCanvas c)
+    {
+        using var p = Fill();
+        c.DrawCircle(48, 48, 30, p);
+        for (int i = 0; i < 8; i++)
+        {
+            c.Save();
+            c.RotateDegrees(i * 45, 48, 48);
+            c.DrawRoundRect(new SKRect(40, 6, 56, 26), 3, 3, p);
+            c.Restore();
+        }
+        using var hole = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill, Color = SKColors.Transparent, BlendMode = SKBlendMode.Clear };
+        c.DrawCircle(48, 48, 13, hole);
     }
 }

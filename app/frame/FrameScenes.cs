@@ -123,6 +123,13 @@ public static class FrameScenes
         return o;
     }
 
+    /// <summary>The settings button, at the same place of the top bar in both scenes: right of the edit scene's back button.</summary>
+    private static void AddSettingButton(Transform parent, SettingController setting)
+    {
+        var button = UiKit.Button(SceneNames.OnButtonSetting, parent, FrameArt.Gear, Color.white, setting.OnButtonSetting);
+        UiKit.AnchorAt(button.gameObject, TopLeft, Middle, new Vector2(64, 64), new Vector2(148, -56));
+    }
+
     private static void BuildCameraInterface(Transform ui, FrameMasterController composer)
     {
         var bar = UiKit.Panel("BottomBar", ui, new Color(0, 0, 0, 0.35f), AnchorPreset.Bottom, new Vector2(0, 150));
@@ -131,6 +138,7 @@ public static class FrameScenes
         // Off screen: the team buttons of the save-slot panel open and close it.
         var holder = UiKit.Panel("FrameSaveHolder", ui, new Color(0.09f, 0.09f, 0.12f, 0.88f), AnchorPreset.Bottom, new Vector2(0, 220), new Vector2(0, -1000));
         EditPanelsBuilder.BuildSaveList(holder.transform, composer);
+        AddSettingButton(ui, composer.GetComponent<SettingController>()!);
     }
 
     private static void BuildEditInterface(Transform ui, FrameMasterController composer)
@@ -144,12 +152,14 @@ public static class FrameScenes
         var redo = UiKit.Button("OnButtonRedo", top.transform, FrameArt.Redo, Color.white, () => composer.OnButtonRedo().Forget());
         redo.gameObject.tag = SceneNames.RedoTag;
         UiKit.AnchorAt(redo.gameObject, MiddleRight, Middle, new Vector2(88, 88), new Vector2(-64, 0));
+        AddSettingButton(ui, composer.GetComponent<SettingController>()!);
 
         // The catalogue menu holds the layer strip in its top band and the story and team
         // panels as its last two tabs.
         EditPanelsBuilder.Build(MenuPanelBuilder.Build(ui).transform, composer);
     }
 
+    private static readonly Vector2 TopLeft = new(0, 1);
     private static readonly Vector2 MiddleLeft = new(0, 0.5f);
     private static readonly Vector2 MiddleRight = new(1, 0.5f);
     private static readonly Vector2 Middle = new(0.5f, 0.5f);
