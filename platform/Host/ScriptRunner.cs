@@ -51,7 +51,9 @@ public sealed class ScriptRunner
             var rest = sp < 0 ? "" : line[(sp + 1)..].Trim();
             string[] args = verb is "type" or "click" or "expect-scene" or "expect-object" or "screenshot"
                 ? (rest.Length == 0 ? [] : [rest])
-                : rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                : verb == "expect-text"
+                    ? rest.Split(' ', 2, StringSplitOptions.RemoveEmptyEntries)
+                    : rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             var step = new Step(i + 1, line, verb, args);
             Validate(step);
             steps.Add(step);
@@ -62,7 +64,7 @@ public sealed class ScriptRunner
     private static readonly Dictionary<string, int> Arity = new()
     {
         ["wait"] = 1, ["frames"] = 1, ["tap"] = 2, ["drag"] = 5, ["click"] = 1, ["pinch"] = 3, ["key"] = 1,
-        ["type"] = 1, ["focus"] = 1, ["expect-scene"] = 1, ["expect-object"] = 1, ["screenshot"] = 1, ["quit"] = 0,
+        ["type"] = 1, ["focus"] = 1, ["expect-scene"] = 1, ["expect-object"] = 1, ["expect-text"] = 2, ["screenshot"] = 1, ["quit"] = 0,
     };
 
     private static void Validate(Step s)
@@ -251,6 +253,24 @@ public sealed class ScriptRunner
                     while (SceneObject.Find(step.Args[0]) == null)
                     {
                         if (_engine.Clock.Time > until) throw new ScriptException($"no active object named '{step.Args[0]}' within {LookupTimeout} s");
+                        yield return null;
+                    }
+                    break;
+                }
+                case "expect-text":
+                {
+                    // The text of the object's own text element, or else of the first one below it.
+                    static string? TextOf(string path)
+                    {
+                        var o = SceneObject.Find(path);
+                        return o == null ? null : (o.GetComponent<Text>() ?? o.GetComponentInChildren<Text>())?.text;
+                    }
+                    double until = _engine.Clock.Time + LookupTimeout;
+                    string? shown;
+                    while ((shown = TextOf(step.Args[0])) != step.Args[1])
+                    {
+                        if (_engine.Clock.Time > until)
+                            throw new ScriptException(shown == null ? $"no active object named '{step.Args[0]}' with a text within {LookupTimeout} s" : $"'{step.Args[0]}' shows \"{shown}\", not \"{step.Args[1]}\"");
                         yield return null;
                     }
                     break;
