@@ -13,7 +13,7 @@ using Pictavo.UI;
 public static class SettingDialogTemplate
 {
     public const float RowHeight = 64;
-    private const float Gap = 14;
+    public const float Gap = 14;
     private const float ContentWidth = DialogLook.PanelWidth - 48;
 
     /// <summary>The licence buttons: the label key and the package whose section each opens.</summary>

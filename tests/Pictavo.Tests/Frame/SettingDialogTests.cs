@@ -359,4 +359,62 @@ public sealed class SettingDialogTests : IClassFixture<FramePackFixture>, IDispo
         Tap("Close");
         Assert.Null(_world.Front.GetComponentInChildren<LicensePage>());
     }
+
+    // ---- the desktop's camera settings ----
+
+    private sealed class DesktopValues : IDesktopSettings
+    {
+        public IReadOnlyList<string> CameraNames { get; init; } = [];
+        public string CameraName { get; set; } = "";
+        public bool FillFrame { get; set; } = true;
+        public bool MirrorPreview { get; set; } = true;
+        public bool MirrorSaved { get; set; }
+        public IReadOnlyList<int> SelfTimerChoices { get; } = [0, 3, 10];
+        public int SelfTimerSeconds { get; set; }
+    }
+
+    [Fact]
+    public void Without_the_desktop_s_camera_settings_their_section_is_hidden_and_the_rows_close_up()
+    {
+        var d = OpenFrom(FrameScenes.CameraMode, 2);
+        Assert.False(d.desktopSection!.activeSelf);
+        var info = (RectTransform)d.transform.Find("Panel/Scroll View/Content/" + nameof(SettingDialogController.OnOpenInfo))!;
+        var language = (RectTransform)d.transform.Find("Panel/Scroll View/Content/Language")!;
+        Assert.Equal(language.anchoredPosition.Y - SettingDialogTemplate.RowHeight - SettingDialogTemplate.Gap, info.anchoredPosition.Y, 0.01f);
+    }
+
+    [Fact]
+    public void The_desktop_s_camera_settings_show_their_values_and_each_change_goes_through_at_once()
+    {
+        var values = new DesktopValues { CameraNames = ["Integrated Camera", "USB Camera"], CameraName = "USB Camera", SelfTimerSeconds = 3 };
+        DesktopSettings.Current = values;
+        try
+        {
+            var d = OpenFrom(FrameScenes.CameraMode, 2);
+            Assert.True(d.desktopSection!.activeSelf);
+            Assert.Equal(["Default camera", "Integrated Camera", "USB Camera"], d.cameraDropdown!.options.Select(o => o.text));
+            Assert.Equal(2, d.cameraDropdown.value);
+            Assert.Equal(["Off", "3 s", "10 s"], d.timerDropdown!.options.Select(o => o.text));
+            Assert.Equal(1, d.timerDropdown.value);
+            Assert.True(d.fillToggle!.isOn);
+            Assert.True(d.mirrorPreviewToggle!.isOn);
+            Assert.False(d.mirrorSavedToggle!.isOn);
+
+            Choose(d.cameraDropdown, 1);
+            Assert.Equal("Integrated Camera", values.CameraName);
+            Choose(d.cameraDropdown, 0);
+            Assert.Equal("", values.CameraName);
+            Tap("fillToggle");
+            Tap("mirrorSavedToggle");
+            Assert.False(values.FillFrame);
+            Assert.True(values.MirrorSaved);
+            Assert.True(values.MirrorPreview);
+            Choose(d.timerDropdown, 2);
+            Assert.Equal(10, values.SelfTimerSeconds);
+        }
+        finally
+        {
+            DesktopSettings.Current = null;
+        }
+    }
 }
