@@ -113,7 +113,7 @@ public class LicensePage : Dialog
         {
             var heading = Chunk(content, $"Heading {n}", section.Covers + "\n" + section.License, 22, DialogLook.FlavorText, font, ref y);
             page.headings.Add((section, heading.rectTransform!));
-            foreach (var piece in Pieces(section.Text)) Chunk(content, $"Text {n}", piece, 17, DialogLook.SystemText, font, ref y);
+            foreach (var piece in Pieces(Reflow(section.Text))) Chunk(content, $"Text {n}", piece, 17, DialogLook.SystemText, font, ref y);
             y += 24;
             n++;
         }
@@ -132,6 +132,26 @@ public class LicensePage : Dialog
         t.rectTransform!.sizeDelta = new Vector2(TextWidth, h);
         y += h + 6;
         return t;
+    }
+
+    /// <summary>
+    /// Joins the lines a licence file wrapped at its own width, so the text wraps at the page's;
+    /// short lines (headings, list items, addresses) keep their line ends, and no word changes.
+    /// </summary>
+    internal static string Reflow(string text)
+    {
+        const int wrapped = 60;
+        var lines = text.Split('\n');
+        var sb = new System.Text.StringBuilder(text.Length);
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var line = i > 0 && lines[i - 1].TrimEnd().Length >= wrapped && lines[i].Trim().Length > 0 ? lines[i].TrimStart() : lines[i];
+            sb.Append(line.TrimEnd());
+            if (i == lines.Length - 1) break;
+            bool join = lines[i].TrimEnd().Length >= wrapped && lines[i + 1].Trim().Length > 0;
+            sb.Append(join ? ' ' : '\n');
+        }
+        return sb.ToString();
     }
 
     // Parts of a text of at most about ChunkCharacters each, cut at blank lines where there are any,
