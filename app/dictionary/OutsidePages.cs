@@ -18,9 +18,6 @@ public static class OutsidePages
         "https://pictavo.example/zh-cn/news",
     ];
 
-    public const string UPDATE_URL_KEY = "UPDATE_URL";
-    public const string DEFAULT_UPDATE_URL = "https://pictavo.example/download";
-
     /// <summary>The information page in language <paramref name="lang"/>; Japanese for any number but 2, 3 and 4.</summary>
     public static string InfoUrl(int lang)
     {
@@ -28,8 +25,8 @@ public static class OutsidePages
         return CO.ConfiguredUrl(InfoKeys[i], DefaultInfoUrls[i]);
     }
 
-    /// <summary>Where a new version of the application is found.</summary>
-    public static string UpdateUrl => CO.ConfiguredUrl(UPDATE_URL_KEY, DEFAULT_UPDATE_URL);
+    /// <summary>Where a new version of the application is found: its store page.</summary>
+    public static string UpdateUrl => CO.PICTAVO_URL_ANDROID;
 
     /// <summary>The companion game's store page.</summary>
     public static string CompanionUrl => CO.VELMORA_URL_ANDROID;

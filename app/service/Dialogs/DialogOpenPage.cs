@@ -10,7 +10,7 @@ namespace Pictavo.UI;
 public class DialogOpenPage : MessageDialog
 {
     public const string TemplateName = "DialogOpenPage";
-    public const string MessageKey = "browser_failed";
+    public const string MessageKey = "browser_unavailable";
 
     public InputField? address;
     public Button? buttonCopy;

@@ -46,7 +46,7 @@ public sealed class DeveloperSceneTests
         w.Host.RunFrames(3);
         var front = SceneObject.FindWithTag(SceneNames.CanvasFrontTag)!;
         var d = Assert.Single(front.GetComponentsInChildren<SettingDialogController>());
-        Assert.False(d.desktopSection!.activeSelf);
+        Assert.True(d.desktopSection!.activeSelf); // the camera's settings are wired in the application
         w.Host.Run(() => d.langDropdown!.value = 3);
         w.Host.RunFrame();
         Assert.Equal(4, w.Store.GetInt("langSave", -1));

@@ -12,10 +12,11 @@ public sealed class ShippedTablesTests : IDisposable
         "other_error", "network_error", "data_update", "stop_app",
         "clear_bundle", "cleared_bundle", "clear_save", "cleared_save",
         "to_name", "same_character", "frame_limit", "confirm_storage",
+        "frame_damaged", "disk_full", "data_unwritable", "key_refused", "download_damaged", "app_update", "browser_unavailable",
     ];
 
     /// <summary>Every key the application passes to GetMenuMessage itself.</summary>
-    public static readonly string[] MenuMessageKeys = ["autosave", "vertical", "horizontal", "ja", "en", "zh-tw", "zh-ch"];
+    public static readonly string[] MenuMessageKeys = ["autosave", "vertical", "horizontal", "ja", "en", "zh-tw", "zh-ch", "retry", "use_saved", "update_page", "quit"];
 
     /// <summary>Keys for the labels of the scenes' buttons, tabs, panels and dialogs (set on their text localisers).</summary>
     public static readonly string[] SceneLabelKeys =
@@ -33,6 +34,8 @@ public sealed class ShippedTablesTests : IDisposable
         "ok", "yes", "no", "cancel", "team_name_placeholder", "loading",
         "terms_title", "terms_body", "terms_start", "terms", "policy",
         "permission_title", "permission_body", "permission_camera", "permission_cameraroll", "permission_all", "permission_cancel",
+        "camera_settings", "camera_device", "camera_default", "fill_frame", "mirror_preview", "mirror_saved", "self_timer", "timer_off", "timer_seconds",
+        "license_graphics", "license_text", "license_camera", "license_fonts", "copy", "copied",
     ];
 
     public static TheoryData<int> Languages => new() { 1, 2, 3, 4 };

@@ -139,14 +139,14 @@ public sealed class SettingDialogTests : IClassFixture<FramePackFixture>, IDispo
     public void Stored_addresses_replace_the_pages_defaults_and_one_that_is_not_a_web_address_is_ignored()
     {
         _world.Store.SetString("INFO_URL_EN", "https://news.example.org/pictavo");
-        _world.Store.SetString("UPDATE_URL", "file:///etc/passwd");
+        _world.Store.SetString("PICTAVO_URL_ANDROID", "file:///etc/passwd");
         _world.Store.SetString("VELMORA_URL_ANDROID", "https://store.example.org/velmora");
         OpenFrom(FrameScenes.CameraMode, 2);
         Tap(nameof(SettingDialogController.OnOpenInfo));
         Tap(nameof(SettingDialogController.OnOpenUpdate));
         Tap(nameof(SettingDialogController.OnOpenVelmora));
         lock (Application.OpenedUrls)
-            Assert.Equal(["https://store.example.org/velmora", OutsidePages.DEFAULT_UPDATE_URL, "https://news.example.org/pictavo"], Application.OpenedUrls.Take(3));
+            Assert.Equal(["https://store.example.org/velmora", CO.DEFAULT_PICTAVO_URL_ANDROID, "https://news.example.org/pictavo"], Application.OpenedUrls.Take(3));
     }
 
     [Fact]
@@ -160,11 +160,11 @@ public sealed class SettingDialogTests : IClassFixture<FramePackFixture>, IDispo
             Tap(nameof(SettingDialogController.OnOpenUpdate));
             Assert.True(_world.RunUntil(() => _world.Front.GetComponentInChildren<DialogOpenPage>() != null));
             var page = _world.Front.GetComponentInChildren<DialogOpenPage>()!;
-            Assert.Equal(OutsidePages.DEFAULT_UPDATE_URL, page.Url);
-            Assert.Equal("The browser could not be opened.\nCopy this address and open it yourself.", page.message_system!.text);
+            Assert.Equal(CO.DEFAULT_PICTAVO_URL_ANDROID, page.Url);
+            Assert.Equal(_world.Central.GetComponent<DictionaryController>()!.GetSystemMessage("browser_unavailable")[0], page.message_system!.text);
             Clipboard.SetText("");
             Tap("buttonCopy");
-            Assert.Equal(OutsidePages.DEFAULT_UPDATE_URL, Clipboard.GetText());
+            Assert.Equal(CO.DEFAULT_PICTAVO_URL_ANDROID, Clipboard.GetText());
             Assert.Equal("Copied", DialogLook.LabelOf(page.buttonCopy!).text);
             Tap("button");
             Assert.Null(_world.Front.GetComponentInChildren<DialogOpenPage>());
@@ -376,7 +376,11 @@ public sealed class SettingDialogTests : IClassFixture<FramePackFixture>, IDispo
     [Fact]
     public void Without_the_desktop_s_camera_settings_their_section_is_hidden_and_the_rows_close_up()
     {
-        var d = OpenFrom(FrameScenes.CameraMode, 2);
+        var wired = DesktopSettings.Current;
+        DesktopSettings.Current = null;
+        SettingDialogController d;
+        try { d = OpenFrom(FrameScenes.CameraMode, 2); }
+        finally { DesktopSettings.Current = wired; }
         Assert.False(d.desktopSection!.activeSelf);
         var info = (RectTransform)d.transform.Find("Panel/Scroll View/Content/" + nameof(SettingDialogController.OnOpenInfo))!;
         var language = (RectTransform)d.transform.Find("Panel/Scroll View/Content/Language")!;
@@ -386,6 +390,7 @@ public sealed class SettingDialogTests : IClassFixture<FramePackFixture>, IDispo
     [Fact]
     public void The_desktop_s_camera_settings_show_their_values_and_each_change_goes_through_at_once()
     {
+        var wired = DesktopSettings.Current;
         var values = new DesktopValues { CameraNames = ["Integrated Camera", "USB Camera"], CameraName = "USB Camera", SelfTimerSeconds = 3 };
         DesktopSettings.Current = values;
         try
@@ -414,7 +419,25 @@ public sealed class SettingDialogTests : IClassFixture<FramePackFixture>, IDispo
         }
         finally
         {
-            DesktopSettings.Current = null;
+            DesktopSettings.Current = wired;
         }
+    }
+
+    [Fact]
+    public void In_the_application_the_section_shows_the_camera_s_own_settings_and_stores_each_change()
+    {
+        var d = OpenFrom(FrameScenes.CameraMode, 2);
+        Assert.True(d.desktopSection!.activeSelf);
+        var names = WebCamDevices.devices.Select(c => c.name).ToArray();
+        Assert.NotEmpty(names);
+        Assert.Equal(["Default camera", .. names], d.cameraDropdown!.options.Select(o => o.text));
+        Tap("fillToggle");
+        Tap("mirrorSavedToggle");
+        Choose(d.timerDropdown!, 2);
+        Assert.Equal(0, _world.Store.GetInt(CameraSettings.FillKey, -1));
+        Assert.Equal(1, _world.Store.GetInt(CameraSettings.MirrorSavedKey, -1));
+        Assert.Equal(10, _world.Store.GetInt(CameraSettings.SelfTimerKey, -1));
+        Choose(d.cameraDropdown, 1);
+        Assert.Equal(names[0], _world.Store.GetString(CameraSettings.DeviceKey, ""));
     }
 }
