@@ -346,7 +346,11 @@ public sealed class SettingDialogTests : IClassFixture<FramePackFixture>, IDispo
     [InlineData("M+ FONTS")]
     public void Each_licence_button_opens_the_licence_page_at_its_package(string package)
     {
-        OpenFrom(FrameScenes.CameraMode, 2);
+        var d = OpenFrom(FrameScenes.CameraMode, 2);
+        // The licences are the last rows: scrolled to, as a user does.
+        var column = d.transform.Find("Panel/Scroll View")!.gameObject.GetComponent<ScrollRect>()!;
+        _world.Run(() => column.verticalNormalizedPosition = 0);
+        _world.Host.RunFrame();
         Tap("License " + package);
         var page = _world.Front.GetComponentInChildren<LicensePage>()!;
         Assert.NotNull(page);
