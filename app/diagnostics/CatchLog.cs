@@ -56,7 +56,8 @@ public class CatchLog : Behaviour
     protected override void OnEnable()
     {
         builder = new StringBuilder();
-        Log.MessageReceived += OnEntry;
+        // A release build's panel goes at its start; it never listens meanwhile.
+        if (Application.isDevelopmentBuild) Log.MessageReceived += OnEntry;
     }
 
     protected override void OnDisable()
