@@ -64,9 +64,9 @@ public static class CameraSceneParts
         // Between the back button on the left and the history buttons on the right of the top bar.
         if (SceneObject.Find(SceneNames.OnButtonBack) == null)
             CaptureUi.Button(ui, "OnButtonBack", () => Composer()?.OnButtonBack(), top, new Vector2(-256, -56), new Vector2(110, 72), "back", "Back");
-        // Right of the settings button, left of the history buttons.
-        CaptureUi.Button(ui, "OnButtonStorage", () => Photograph()?.OnButtonStorage(), top, new Vector2(-74, -56), new Vector2(112, 72), "save_picture", "Save");
-        CaptureUi.Button(ui, "OnButtonShare", () => Photograph()?.OnButtonShare(), top, new Vector2(44, -56), new Vector2(112, 72), "share", "Share");
+        // Right of the back button, left of the settings button.
+        CaptureUi.Button(ui, "OnButtonStorage", () => Photograph()?.OnButtonStorage(), top, new Vector2(-148, -56), new Vector2(112, 72), "save_picture", "Save");
+        CaptureUi.Button(ui, "OnButtonShare", () => Photograph()?.OnButtonShare(), top, new Vector2(-30, -56), new Vector2(112, 72), "share", "Share");
         // Below the top bar: the catalogue menu takes the bottom of the edit scene.
         SaveNotice.Build(ui, top: true);
         DesktopSharePanel.Build(ui).transform.SetAsLastSibling();
@@ -247,9 +247,21 @@ public static class CameraSceneParts
     private static DeviceCameraControllerQuad? CameraController() => CameraScreen.Controller;
 }
 
-/// <summary>Registers the camera effects with the window's renderer.</summary>
+/// <summary>
+/// Registers the camera effects with the window's renderer. Each scene change between the frame
+/// scenes leaves the last scene's camera pictures and captures behind: their memory goes back
+/// then, and with <c>--dev</c> the log tells where the memory is.
+/// </summary>
 [AppModule]
 public static class CameraModule
 {
-    public static void Register(Engine engine) => CameraEffects.EnsureRegistered();
+    public static void Register(Engine engine)
+    {
+        CameraEffects.EnsureRegistered();
+        engine.Scenes.SceneLoaded += _ => engine.Tasks.Delay(0.1f, () =>
+        {
+            MemoryRelease.Release(engine.Renderer is SceneRenderer r ? r.Backend : null);
+            if (Application.isDevelopmentBuild) Log.Info(MemoryReport.Take().Summary());
+        });
+    }
 }
