@@ -8,5 +8,6 @@ public static class EditorUiModule
     public static void Register(Engine engine)
     {
         Resources.RegisterTemplate(MenuPanelController.IconTemplateName, MenuPanelBuilder.BuildCharaIcon);
+        Resources.RegisterTemplate(FrameSaveUIController.ColumnTemplate, EditPanelsBuilder.BuildSaveColumn);
     }
 }
