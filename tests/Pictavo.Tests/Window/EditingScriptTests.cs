@@ -1,0 +1,65 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Pictavo.Platform;
+
+namespace Pictavo.Tests.Window;
+
+/// <summary>
+/// The documentation's window script of the story and team panels, run in a real window on a
+/// fresh data folder: it exits 0, takes its screenshots, and the settings it leaves show what
+/// was typed and saved. Needs a display (CI starts Xvfb).
+/// </summary>
+[Collection("GL")]
+public sealed class EditingScriptTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("pictavo-script-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private (int code, string output) Run(string scriptName)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false, WorkingDirectory = _dir };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Pictavo.dll"));
+        foreach (var a in new[] { "--script", Path.Combine(AppContext.BaseDirectory, "scripts", scriptName), "--data-dir", Path.Combine(_dir, "data"), "--cache-dir", Path.Combine(_dir, "cache") })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(180_000))
+        {
+            p.Kill(true);
+            throw new TimeoutException("the application did not exit within 3 minutes");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    [Fact]
+    public void The_story_and_team_script_leaves_the_typed_story_and_the_named_team_in_the_settings()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this test needs a display: run it under Xvfb (.ci/run starts one)");
+        var (code, output) = Run("layers-story-teams.txt");
+        Assert.True(code == 0, $"exit code {code}: {output}");
+
+        var settings = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(Path.Combine(_dir, "data", "settings.json")))!;
+        string Setting(string key) => settings[key].GetString()!;
+
+        var auto = FrameWholeData.FromJson(Setting("frameSaveData0"));
+        Assert.True(auto.isDisplayStory);
+        Assert.Equal(("港の広場", "ルミ", "こんにちは！ Welcome to the harbour."), (auto.text1Story, auto.text2Story, auto.text3Story));
+        Assert.Equal(3, auto.framedata.Length);
+
+        Assert.Equal("港のチーム Harbour", Setting("frameSaveName1"));
+        var team = FrameWholeData.FromJson(Setting("frameSaveData1"));
+        Assert.Equal(auto.text3Story, team.text3Story);
+        Assert.Equal(auto.framedata, team.framedata);
+
+        foreach (var shot in new[] { "teams-1-camera-list", "teams-2-story", "teams-3-naming", "teams-4-saved", "teams-5-loaded", "teams-6-window" })
+        {
+            var picture = Texture2D.Decode(File.ReadAllBytes(Path.Combine(_dir, "docs", "screenshots", shot + ".png")));
+            Assert.True(picture != null && picture.width > 0, shot);
+        }
+    }
+}
