@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Pictavo.Platform;
 
 namespace Pictavo;
@@ -35,6 +36,7 @@ public static class App
                 return 2;
             }
         }
+        FrameMasterController.TakeOverAutomaticSlot();
         string scene = options.Get("--scene") ?? StartScene;
         try
         {
@@ -70,9 +72,38 @@ public static class App
         AppModules.RegisterAll(engine);
     }
 
+    /// <summary>
+    /// SIGTERM and SIGINT close the application as closing its window does: the loop ends after
+    /// the frame, and the usual way out saves the settings, releases the camera and stops the
+    /// content service.
+    /// </summary>
+    private static IDisposable EndOnSignals(Engine engine)
+    {
+        var registrations = new List<PosixSignalRegistration>();
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
+        {
+            registrations.Add(PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = true;
+                Log.Info($"{context.Signal}: closing");
+                engine.Quit();
+            }));
+        }
+        return new Registrations(registrations);
+    }
+
+    private sealed class Registrations(List<PosixSignalRegistration> list) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var r in list) r.Dispose();
+        }
+    }
+
     private static int RunHeadless(string scene, List<ScriptRunner.Step>? script)
     {
         using var host = new HeadlessHost();
+        using var signals = EndOnSignals(host.Engine);
         Register(host.Engine);
         if (!host.Engine.Scenes.IsRegistered(scene))
         {
@@ -119,6 +150,7 @@ public static class App
             return 2;
         }
         using (host)
+        using (EndOnSignals(engine))
         {
             Register(engine);
             if (!engine.Scenes.IsRegistered(scene))
@@ -131,6 +163,7 @@ public static class App
             {
                 var runner = new ScriptRunner(engine, script);
                 runner.Screenshot = path => host.Renderer.RequestScreenshot(path);
+                runner.WindowPoint = host.ToWindow;
                 host.Script = runner;
             }
             int rc = host.Run();

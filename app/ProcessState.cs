@@ -54,12 +54,15 @@ public sealed class ProcessState
 
     // ---- composer ----
     public string HandOver = FrameWholeData.DefaultDocument;
+    public int HandOverSlot = -1;
+    public bool AutoSlotHeld;
     public Texture2D? BackgroundPicture;
     public readonly Dictionary<string, AssetBundle> LoadedCharacterBundles = new(StringComparer.Ordinal);
 
     // ---- service ----
     public string ProductionScheme = ApiList.DefaultPrdSchema;
     public string ProductionHost = ApiList.DefaultPrdDomain;
+    public string ProductionPrefix = "";
     public string Scheme = ApiList.DefaultPrdSchema;
     public string Host = ApiList.DefaultPrdDomain;
 

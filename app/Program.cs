@@ -4,7 +4,7 @@ namespace Pictavo;
 
 public static class Program
 {
-    public const string Usage = """
+    public static readonly string Usage = """
         Usage: Pictavo [options]
           --headless            run without a window (with --script)
           --script FILE         run a script of steps (wait, frames, tap, drag, click, pinch, key,
@@ -13,7 +13,9 @@ public static class Program
           --data-dir DIR        persistent data folder (default $XDG_DATA_HOME/Pictavo)
           --cache-dir DIR       bundle cache folder (default $XDG_CACHE_HOME/Pictavo)
           --gallery-dir DIR     pictures folder (default XDG_PICTURES_DIR)
-          --service-url URL     content service to use instead of the embedded one
+          --service-url URL     content service to use instead of the embedded one, remembered for
+                                later starts; it may carry a path (https://example.com/pictavo/);
+                                "--service-url default" goes back to the embedded service
           --camera synthetic|auto|PATH   camera source: the synthetic camera, the webcams (default;
                                 the synthetic camera when there are none), or a picture or a
                                 folder of pictures played in name order at 30 frames per second
@@ -21,7 +23,10 @@ public static class Program
           --camera-permission granted|ask|deny|never   how the camera permission behaves
                                 (ask: a dialog and the user allows; never: refused without a dialog)
           --dev                 development build: developer buttons and the on-screen log
-        Keys: Ctrl+Right turns the simulated device portrait → landscape left → landscape right, Ctrl+Left back.
+        Environment: PICTAVO_API_KEY  the access key sent to the content service (else the shipped one)
+        Keys:
+        """ + "\n" + string.Concat(FrameMasterController.KeyHelp.Select(k => "  " + k + "\n")) + """
+          Ctrl+Right / Ctrl+Left  turn the simulated device portrait → landscape left → landscape right, and back
         """;
 
     public static int Main(string[] args)

@@ -17,11 +17,15 @@ public static class CameraSceneParts
     public static void AddToCameraMode(Transform ui)
     {
         if (ui.Find("OnButtonShot") != null) return; // added already
-        AddCapture(ui, adjusterMode: 0);
+        var capture = AddCapture(ui, adjusterMode: 0);
+        if (capture != null) capture.countdown = BuildCountdown(ui);
+        DeviceCameraControllerQuad? preview = null;
         if (SceneObject.Find(SceneNames.CameraScreen) is { } screen)
         {
             AddQuad(screen);
-            if (screen.GetComponent<DeviceCameraControllerQuad>() == null) screen.AddComponent<DeviceCameraControllerQuad>();
+            preview = screen.GetComponent<DeviceCameraControllerQuad>() ?? screen.AddComponent<DeviceCameraControllerQuad>();
+            preview.unavailableMessage = BuildUnavailableMessage(ui);
+            preview.notice = BuildNotice(ui);
         }
         else Log.Error("camera scene: no object named Camera Screen");
         if (SceneObject.Find(SceneNames.MainCamera)?.GetComponent<Camera>() is { } main) AddFilters(main.gameObject);
@@ -35,9 +39,20 @@ public static class CameraSceneParts
             Follow(CaptureUi.Button(ui, "OnButtonToEdit", () => Composer()?.OnButtonToEdit(), bottom, new Vector2(230, 75), new Vector2(120, 80), "edit", "Edit"));
         var effects = BuildEffectMenu(ui);
         Follow(CaptureUi.Button(ui, "OnButtonOpenEffectMenu", effects.OnButtonOpenEffectMenu, bottom, new Vector2(-230, 75), new Vector2(120, 80), "effect", "Effects"));
-        Follow(CaptureUi.Button(ui, "ChangeCamera", () => CameraController()?.ChangeCamera(), new Vector2(1, 1), new Vector2(-95, -60), new Vector2(170, 70),
-            "switch_camera", "Switch camera"));
+        // A tap switches to the next camera; a long press lists them by name.
+        var menu = CameraMenu.Build(ui);
+        LongPress? hold = null;
+        var change = CaptureUi.Button(ui, "ChangeCamera", () =>
+        {
+            if (hold != null && hold.TakeLongPress()) return;
+            CameraController()?.ChangeCamera();
+        }, new Vector2(1, 1), new Vector2(-95, -60), new Vector2(170, 70), "switch_camera", "Switch camera");
+        hold = change.gameObject.AddComponent<LongPress>();
+        hold.onLongPress = menu.Open;
+        Follow(change);
+        SaveNotice.Build(ui);
         effects.transform.SetAsLastSibling();
+        menu.transform.SetAsLastSibling();
     }
 
     /// <summary>The edit scene: capture, and the save, share and back buttons under <paramref name="ui"/>, with the desktop share panel.</summary>
@@ -51,6 +66,8 @@ public static class CameraSceneParts
             CaptureUi.Button(ui, "OnButtonBack", () => Composer()?.OnButtonBack(), top, new Vector2(-256, -56), new Vector2(110, 72), "back", "Back");
         CaptureUi.Button(ui, "OnButtonStorage", () => Photograph()?.OnButtonStorage(), top, new Vector2(-110, -56), new Vector2(124, 72), "save_picture", "Save");
         CaptureUi.Button(ui, "OnButtonShare", () => Photograph()?.OnButtonShare(), top, new Vector2(24, -56), new Vector2(124, 72), "share", "Share");
+        // Below the top bar: the catalogue menu takes the bottom of the edit scene.
+        SaveNotice.Build(ui, top: true);
         DesktopSharePanel.Build(ui).transform.SetAsLastSibling();
     }
 
@@ -108,6 +125,36 @@ public static class CameraSceneParts
         if (mainCamera.GetComponent<ToneFilter>() == null) mainCamera.AddComponent<ToneFilter>().enabled = false;
         if (mainCamera.GetComponent<WatercolorFilter>() == null) mainCamera.AddComponent<WatercolorFilter>().enabled = false;
         if (mainCamera.GetComponent<PostEffect>() == null) mainCamera.AddComponent<PostEffect>().enabled = false;
+    }
+
+    // The camera's notice when there is no picture: why, and what to do; drawn over the empty
+    // frame. Its text is returned: the box around it shows and hides with it.
+    private static Text BuildUnavailableMessage(Transform ui)
+    {
+        var box = CaptureUi.Panel(ui, "CameraUnavailable", new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(560, 300), new Color(0.05f, 0.06f, 0.08f, 0.82f));
+        box.GetComponent<Image>()!.raycastTarget = false;
+        var text = CaptureUi.Label(box.transform, "", 26, Color.white);
+        UiKit.Inset(text.gameObject, 24, 20, 24, 20);
+        box.SetActive(false);
+        return text;
+    }
+
+    private static Text BuildNotice(Transform ui)
+    {
+        var box = CaptureUi.Panel(ui, "CameraNotice", new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(520, 64), new Color(0.05f, 0.06f, 0.08f, 0.8f));
+        box.GetComponent<Image>()!.raycastTarget = false;
+        var text = CaptureUi.Label(box.transform, "", 26, Color.white);
+        box.SetActive(false);
+        return text;
+    }
+
+    private static Text BuildCountdown(Transform ui)
+    {
+        var o = UiKit.Node("Countdown", ui, AnchorPreset.Center, new Vector2(400, 300));
+        o.layer = ui.gameObject.layer;
+        var text = CaptureUi.Label(o.transform, "", 200, Color.white);
+        text.gameObject.SetActive(false);
+        return text;
     }
 
     private static SceneObject BuildCapturedImage(Transform ui)

@@ -8,12 +8,28 @@ public static class CaptureSounds
 {
     public const int SampleRate = 22050;
     public const string ShutterClipName = "shutter";
+    public const string TickClipName = "tick";
 
-    private static byte[]? _shutter;
+    private static byte[]? _shutter, _tick;
     private static byte[][]? _voices;
 
     /// <summary>A new clip of the shutter click (clips are per scene: a sound device binds to them).</summary>
     public static AudioClip ShutterClick() => new(ShutterClipName, _shutter ??= MakeShutter());
+
+    /// <summary>A new clip of the self-timer's tick: a short, soft beep.</summary>
+    public static AudioClip Tick() => new(TickClipName, _tick ??= MakeTick());
+
+    private static byte[] MakeTick()
+    {
+        int n = (int)(0.06f * SampleRate);
+        var samples = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            float t = (float)i / SampleRate;
+            samples[i] = MathF.Sin(2 * MathF.PI * 1320 * t) * MathF.Exp(-t * 50);
+        }
+        return Wav(Normalise(samples, 0.5f));
+    }
 
     /// <summary>New clips of the character voices, "voice0", "voice1", ….</summary>
     public static AudioClip[] Voices()

@@ -56,6 +56,16 @@ internal static class CaptureUi
         return button;
     }
 
+    /// <summary>A system message in the current language, with {0}, {1}, … filled in; the key itself when no table answers.</summary>
+    public static string SystemText(string key, params string[] args)
+    {
+        var dict = SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<DictionaryController>();
+        var text = dict?.GetSystemMessage(key)[0];
+        if (string.IsNullOrEmpty(text)) text = key;
+        for (int i = 0; i < args.Length; i++) text = text.Replace("{" + i + "}", args[i], StringComparison.Ordinal);
+        return text;
+    }
+
     public static Text Label(Transform parent, string text, int fontSize, Color color, TextAnchor alignment = TextAnchor.MiddleCenter)
     {
         var t = UiKit.Label("Text", parent, text, fontSize, color, alignment);

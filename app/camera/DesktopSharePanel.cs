@@ -3,17 +3,21 @@ using Pictavo.Platform;
 
 /// <summary>
 /// The desktop's share sheet: the shared picture with what a desktop can do with it (copy it,
-/// open its folder, open it in the viewer) and the shared text to copy.
+/// open its folder, open it in the viewer) and the shared text to copy. Each action tells how it
+/// went by the colour of its button and, in words, in the status line.
 /// </summary>
 public class DesktopSharePanel : Behaviour
 {
     public const string PanelName = "Panel";
+    public const string StatusName = "Status";
     private static readonly Color Working = new(0.08f, 0.09f, 0.12f, 0.85f);
     private static readonly Color Done = new(0.16f, 0.5f, 0.28f, 0.95f);
     private static readonly Color Failed = new(0.62f, 0.18f, 0.18f, 0.95f);
 
     public SceneObject? panel;
     public RawImage? preview;
+    /// <summary>The words for how the last action went.</summary>
+    public Text? status;
 
     private ShareRequest? _request;
     private Texture2D? _picture;
@@ -44,6 +48,7 @@ public class DesktopSharePanel : Behaviour
         if (panel == null) return;
         foreach (var b in panel.GetComponentsInChildren<Button>(includeInactive: true))
             if (b.targetGraphic is Image img && b.gameObject.name != "Close") img.color = Working;
+        if (status != null) status.text = "";
         panel.SetActive(true);
         panel.transform.SetAsLastSibling();
     }
@@ -64,20 +69,30 @@ public class DesktopSharePanel : Behaviour
 
     public void OnButtonCopyText() => Run("CopyText", a => a.CopyTextAsync(_request!.text));
 
-    // Each action tells how it went by the colour of its button.
-    private async void Run(string buttonName, Func<DesktopShareActions, Task<bool>> action)
+    private async void Run(string buttonName, Func<DesktopShareActions, Task<ShareOutcome>> action)
     {
         if (_request == null) return;
         var button = panel?.transform.Find("Card/" + buttonName)?.gameObject.GetComponent<Image>();
-        bool ok;
-        try { ok = await action(ShareSheet.Actions); }
+        ShareOutcome outcome;
+        try { outcome = await action(ShareSheet.Actions); }
         catch (Exception ex)
         {
             Log.Exception(ex);
-            ok = false;
+            outcome = new ShareOutcome(ShareFailure.ToolFailed, buttonName, ex.Message);
         }
-        if (button != null) button.color = ok ? Done : Failed;
+        if (button != null) button.color = outcome.ok ? Done : Failed;
+        if (status != null) status.text = Words(outcome);
     }
+
+    /// <summary>How an action went, in the current language.</summary>
+    public static string Words(ShareOutcome outcome) => outcome.failure switch
+    {
+        ShareFailure.None => CaptureUi.SystemText("share_done"),
+        ShareFailure.NoClipboardTool => CaptureUi.SystemText("share_no_clipboard"),
+        ShareFailure.NoOpener => CaptureUi.SystemText("share_no_opener"),
+        ShareFailure.NoPicture => CaptureUi.SystemText("share_no_picture"),
+        _ => CaptureUi.SystemText("share_tool_failed", outcome.tool, outcome.detail),
+    };
 
     private void ReleasePicture()
     {
@@ -105,20 +120,23 @@ public class DesktopSharePanel : Behaviour
         var controller = root.AddComponent<DesktopSharePanel>();
         controller.panel = panel;
         controller.preview = raw;
-        (string name, string text, Action act)[] actions =
+        (string name, string key, string text, Action act)[] actions =
         [
-            ("CopyPicture", "Copy picture", controller.OnButtonCopyPicture),
-            ("OpenFolder", "Open folder", controller.OnButtonOpenFolder),
-            ("OpenViewer", "Open in viewer", controller.OnButtonOpenViewer),
-            ("CopyText", "Copy " + PhotographController.ShareText, controller.OnButtonCopyText),
+            ("CopyPicture", "share_copy_picture", "Copy picture", controller.OnButtonCopyPicture),
+            ("OpenFolder", "share_open_folder", "Open folder", controller.OnButtonOpenFolder),
+            ("OpenViewer", "share_open_viewer", "Open in viewer", controller.OnButtonOpenViewer),
+            ("CopyText", "share_copy_text", "Copy " + PhotographController.ShareText, controller.OnButtonCopyText),
         ];
         for (int i = 0; i < actions.Length; i++)
         {
-            var (name, text, act) = actions[i];
-            var pos = new Vector2(i % 2 == 0 ? -130 : 130, -190 - 90 * (i / 2));
-            CaptureUi.Button(card.transform, name, act, new Vector2(0.5f, 0.5f), pos, new Vector2(240, 80), null, text, Working);
+            var (name, key, text, act) = actions[i];
+            var pos = new Vector2(i % 2 == 0 ? -130 : 130, -170 - 90 * (i / 2));
+            CaptureUi.Button(card.transform, name, act, new Vector2(0.5f, 0.5f), pos, new Vector2(240, 80), key, text, Working);
         }
-        CaptureUi.Button(card.transform, "Close", controller.Close, new Vector2(0.5f, 0.5f), new Vector2(0, -400), new Vector2(240, 70), "close", "Close",
+        var statusBox = UiKit.Node(StatusName, card.transform, AnchorPreset.Center, new Vector2(520, 64), new Vector2(0, -335));
+        statusBox.layer = card.layer;
+        controller.status = CaptureUi.Label(statusBox.transform, "", 20, new Color(0.15f, 0.15f, 0.18f));
+        CaptureUi.Button(card.transform, "Close", controller.Close, new Vector2(0.5f, 0.5f), new Vector2(0, -415), new Vector2(240, 70), "close", "Close",
             new Color(0.35f, 0.36f, 0.4f, 0.95f));
         panel.SetActive(false);
         return controller;

@@ -25,6 +25,10 @@ public class PhotographController : Behaviour
     public AudioClip[] voices = [];
     /// <summary>The shutter click the desktop plays where a phone plays its system sound.</summary>
     public AudioClip? shutterSound;
+    /// <summary>The self-timer's tick, once a second of the countdown.</summary>
+    public AudioClip? tickSound;
+    /// <summary>Shows the self-timer's seconds left; set by the camera scene.</summary>
+    public Text? countdown;
 
     private bool _ownsTarget;
     private Camera? _clearCamera;
@@ -51,13 +55,60 @@ public class PhotographController : Behaviour
         audioSource ??= GetComponent<AudioSource>() ?? gameObject.AddComponent<AudioSource>();
         if (voices.Length == 0) voices = CaptureSounds.Voices();
         shutterSound ??= CaptureSounds.ShutterClick();
+        tickSound ??= CaptureSounds.Tick();
     }
 
     private static Camera? CameraNamed(string name) => SceneObject.Find(name)?.GetComponent<Camera>();
 
     // ---- buttons ----
 
+    /// <summary>True while the self-timer counts down.</summary>
+    public bool isCountingDown => _countdown != null;
+
+    private Coroutine? _countdown;
+
     public void OnButtonShot()
+    {
+        // A second press during the countdown calls the shot off.
+        if (_countdown != null)
+        {
+            StopCoroutine(_countdown);
+            EndCountdown();
+            Log.Info("OnButtonShot: self-timer cancelled");
+            return;
+        }
+        int seconds = CameraSettings.SelfTimerSeconds;
+        if (seconds > 0 && !_busy)
+        {
+            _countdown = StartCoroutine(CountDown(seconds));
+            return;
+        }
+        Shoot();
+    }
+
+    private IEnumerator CountDown(int seconds)
+    {
+        for (int left = seconds; left > 0; left--)
+        {
+            if (countdown != null)
+            {
+                countdown.text = left.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                countdown.gameObject.SetActive(true);
+            }
+            if (tickSound != null && audioSource != null) audioSource.PlayOneShot(tickSound);
+            yield return new WaitForSeconds(1f);
+        }
+        EndCountdown();
+        Shoot();
+    }
+
+    private void EndCountdown()
+    {
+        _countdown = null;
+        countdown?.gameObject.SetActive(false);
+    }
+
+    private void Shoot()
     {
         if (!Begin("OnButtonShot")) return;
         if (SettingController.GetUseVoice() == 1 && voices.Length > 0 && audioSource != null)
@@ -136,11 +187,19 @@ public class PhotographController : Behaviour
         }
     }
 
+    /// <summary>True while a shot runs: it ends in the edit scene, which announces its save.</summary>
+    public bool isShooting { get; private set; }
+
     public IEnumerator CaptureBoth()
     {
+        isShooting = true;
         CameraScreen.Controller?.PauseCamera();
-        yield return TakeScreenshotAndSave();
-        yield return SaveCameraImage();
+        try
+        {
+            yield return TakeScreenshotAndSave();
+            yield return SaveCameraImage();
+        }
+        finally { isShooting = false; }
         if (Composer() is { } composer) composer.GotoEditMode();
     }
 
@@ -164,6 +223,7 @@ public class PhotographController : Behaviour
             ? save.Result
             : new GallerySaveResult(GallerySaveStatus.Failed, null, save.Exception?.GetBaseException().Message);
         Log.Info("Permission result: " + result);
+        SaveNotice.Record(result);
         if (picture != shot) picture.Dispose();
         shot.Dispose();
         try { Saved?.Invoke(result); }
@@ -232,23 +292,30 @@ public class PhotographController : Behaviour
         // Start from an empty picture: a camera that does not clear would otherwise keep the last capture.
         ClearCamera().targetTexture = target;
         ClearCamera().Render();
-        foreach (var cam in cameras)
+        // The picture is saved as others see the scene, whatever mirror the preview shows.
+        var preview = cameras.Contains(RowCamera) && RowCamera != null ? CameraScreen.Controller : null;
+        preview?.PrepareCapture(true);
+        try
         {
-            if (cam == null) continue;
-            var adjuster = cam.GetComponent<CameraSizeAdjuster>();
-            float own = adjuster != null ? adjuster.GetSize() : cam.orthographicSize;
-            cam.targetTexture = target;
-            try
+            foreach (var cam in cameras)
             {
-                SetSize(cam, adjuster, CO.CAMERA_SIZE_ON_DEFAULT_ASPECT);
-                cam.Render();
-            }
-            finally
-            {
-                SetSize(cam, adjuster, own);
-                cam.targetTexture = null;
+                if (cam == null) continue;
+                var adjuster = cam.GetComponent<CameraSizeAdjuster>();
+                float own = adjuster != null ? adjuster.GetSize() : cam.orthographicSize;
+                cam.targetTexture = target;
+                try
+                {
+                    SetSize(cam, adjuster, CO.CAMERA_SIZE_ON_DEFAULT_ASPECT);
+                    cam.Render();
+                }
+                finally
+                {
+                    SetSize(cam, adjuster, own);
+                    cam.targetTexture = null;
+                }
             }
         }
+        finally { preview?.PrepareCapture(false); }
         using var readBack = target.ReadPixels();
         return CapturePicture.Cut(readBack, CO.CAPUTURE_WIDTH, CO.CAPUTURE_HEIGHT);
     }

@@ -26,8 +26,12 @@ public partial class DictionaryController
             var url = response.data!.url;
             Log.Info(url);
             var text = await HttpClient.GetSend(url, SceneNames.CanvasFront);
-            Log.Info(text);
+            Log.Info($"catalogue {fileName}: {text.Length} characters, SHA-256 {CatalogueChecks.Checksum(text)}");
+            // Checked off the main thread: only a catalogue replaces the stored one.
+            var problem = await Task.Run(() => CatalogueChecks.Problem(text));
+            if (problem != null) throw new DamagedDownloadException($"the download of {fileName} is no catalogue: {problem}");
             AtomicFile.WriteAllText(LocalPath(fileName), text);
+            CatalogueChecks.Remember(fileName, text);
             Log.Info("local save:" + fileName);
         }
         catch (Exception e)
@@ -36,7 +40,8 @@ public partial class DictionaryController
             Log.Exception(e);
             try
             {
-                FrontDialogs.Message(this, "other_error", FrontDialogs.ReloadSplash);
+                var key = e is DamagedDownloadException ? "download_damaged" : FrontDialogs.WriteFailureKey(e) ?? "other_error";
+                FrontDialogs.Message(this, key, FrontDialogs.ReloadSplash);
             }
             catch (Exception shown)
             {

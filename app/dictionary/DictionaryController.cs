@@ -219,6 +219,22 @@ public partial class DictionaryController : Behaviour
         Log.Info("ReloadDictionary()");
     }
 
+    /// <summary>As <see cref="ReloadDictionary"/>, reading and parsing off the main thread; the tables are handed over on the caller's.</summary>
+    public async Task ReloadDictionaryAsync()
+    {
+        var (c, s, d) = await Task.Run(() => (
+            LoadDictionaryFromLocal(characterDictionaryFileName),
+            LoadDictionaryFromLocal(stickerDictionaryFileName),
+            LoadDictionaryFromLocal(decorationDictionaryFileName)));
+        characterDictionary = c;
+        stickerDictionary = s;
+        decorationDictionary = d;
+        defaultCharaIconNames = null;
+        stickerIconNames = null;
+        decorationIconNames = null;
+        Log.Info("ReloadDictionary()");
+    }
+
     /// <summary>Deletes the local file of catalogue <paramref name="num"/> (developer reset).</summary>
     public void DeleteDictForTest(int num)
     {
@@ -318,12 +334,46 @@ public partial class DictionaryController : Behaviour
         var rows = new List<string[]>();
         using var reader = new StringReader(text);
         string? line;
-        while ((line = reader.ReadLine()) != null) rows.Add(Split(line));
+        int number = 0;
+        while ((line = reader.ReadLine()) != null)
+        {
+            number++;
+            if (line.Length > MaxCatalogueLine)
+            {
+                Log.Warning($"catalogue line {number} is {line.Length} characters long, more than {MaxCatalogueLine}: left out");
+                continue;
+            }
+            rows.Add(Split(line));
+        }
         return rows.ToArray();
     }
 
-    /// <summary>Fields of one record, quotes kept, empty fields kept.</summary>
-    internal static string[] Split(string record) => splitterPattern.Split(record);
+    /// <summary>
+    /// Fields of one record, quotes kept, empty fields kept: the same fields as
+    /// <see cref="splitterPattern"/> gives, in one pass. A comma separates when an even number of
+    /// quotes follows it.
+    /// </summary>
+    internal static string[] Split(string record)
+    {
+        int after = CountChar(record, '"');
+        var fields = new List<string>();
+        int start = 0;
+        for (int i = 0; i < record.Length; i++)
+        {
+            char c = record[i];
+            if (c == '"') after--;
+            else if (c == ',' && (after & 1) == 0)
+            {
+                fields.Add(record[start..i]);
+                start = i + 1;
+            }
+        }
+        fields.Add(record[start..]);
+        return fields.ToArray();
+    }
+
+    /// <summary>Longest catalogue line read; a longer one is no record of ours and is left out.</summary>
+    public const int MaxCatalogueLine = 64 * 1024;
 
     internal static string LocalPath(string fileName) => Application.persistentDataPath + "/" + fileName;
 

@@ -5,9 +5,10 @@ using Pictavo.Platform;
 /// Turns touches on one placed part (or the background picture) into edits of it: a one-finger
 /// drag moves it, a two-finger pinch scales it, a tap changes a character's pattern or turns the
 /// background by a quarter. Each finished gesture is reported to the composer exactly once.
-/// The part takes touches only while focused.
+/// The part takes touches only while focused. The mouse wheel scales the focused part when the
+/// pointer is over it or Ctrl is held; a run of notches without a pause is one gesture.
 /// </summary>
-public class FramePartsController : Behaviour, IPointerDownHandler, IDragHandler, IPointerClickHandler
+public class FramePartsController : Behaviour, IPointerDownHandler, IDragHandler, IPointerClickHandler, IScrollHandler
 {
     public RectTransform? m_rectTransform;
     private float backDist;
@@ -29,6 +30,15 @@ public class FramePartsController : Behaviour, IPointerDownHandler, IDragHandler
     // The pinch is a rate control: each frame with both fingers moving adds this share of the
     // distance gained since the second finger landed.
     private const float PinchDivisor = 5000f;
+
+    /// <summary>The scale gained per wheel notch, as a share of the current scale.</summary>
+    public const float WheelStep = 0.1f;
+
+    /// <summary>The pause, in seconds, that ends a run of wheel notches.</summary>
+    public const float WheelPause = 0.4f;
+
+    private bool _wheeling;
+    private float _wheelEnd;
 
     protected override void Awake()
     {
@@ -78,8 +88,39 @@ public class FramePartsController : Behaviour, IPointerDownHandler, IDragHandler
         Target.position = new Vector3(initialPoint.X + (p.X - clickedPoint.X), initialPoint.Y + (p.Y - clickedPoint.Y), initialPoint.Z);
     }
 
+    // Reached only over the part: an unfocused part is not hit-tested.
+    public void OnScroll(PointerEventData eventData)
+    {
+        if (isFocused) Wheel(eventData.scrollDelta.Y);
+    }
+
+    private void Wheel(float notches)
+    {
+        if (notches == 0) return;
+        float s = Math.Clamp(Target.localScale.X * (1 + WheelStep * notches), vMin, vMax);
+        Target.localScale = new Vector3(s, s, 1);
+        _wheeling = true;
+        _wheelEnd = Time.time + WheelPause;
+    }
+
+    private void EndWheel()
+    {
+        if (!_wheeling) return;
+        _wheeling = false;
+        frameMaster?.OnChangeFrame();
+    }
+
+    protected override void OnDisable()
+    {
+        if (_wheeling && frameMaster != null && frameMaster) EndWheel();
+        _wheeling = false;
+    }
+
     protected override void Update()
     {
+        if (isFocused && Input.ctrl) Wheel(Input.mouseScrollDelta.Y);
+        if (_wheeling && (Time.time >= _wheelEnd || !isFocused)) EndWheel();
+
         // Fingers that all lifted this frame do not start a gesture again: the click of this
         // same frame may already have reported it.
         if (isFocused && Input.touchCount >= 2 && FingersDown() >= 2)

@@ -18,6 +18,14 @@ public class FrameHistoryController : Behaviour
     public static readonly Color colorEnable = new(1, 1, 1, 0.4f);
     public int historyMax = CO.HISTORY_MAX;
 
+    /// <summary>How long the undo button stands out after a deletion, in seconds.</summary>
+    public const float UndoHighlightSeconds = 2f;
+    public static readonly Color colorHighlight = new(1f, 0.8f, 0.25f, 1);
+    private float _highlightUntil = -1;
+
+    /// <summary>True while the undo button stands out as the way back from a deletion.</summary>
+    public bool isUndoHighlighted => _highlightUntil >= 0;
+
     protected override void Start()
     {
         undo = SceneObject.FindWithTag(SceneNames.UndoTag);
@@ -112,7 +120,36 @@ public class FrameHistoryController : Behaviour
 
     public int GetIndex() => historyIndex;
 
-    public void UndoSetActive(bool setActive) => SetAvailable(undoImage, undoButton, setActive);
+    public void UndoSetActive(bool setActive)
+    {
+        SetAvailable(undoImage, undoButton, setActive);
+        if (!setActive) _highlightUntil = -1;
+    }
+
+    /// <summary>Makes the undo button stand out for a moment: the way back from what was just removed.</summary>
+    public void HighlightUndo()
+    {
+        if (!CanUndo) return;
+        _highlightUntil = Time.time + UndoHighlightSeconds;
+    }
+
+    protected override void Update()
+    {
+        if (_highlightUntil < 0 || undoImage == null) return;
+        float left = _highlightUntil - Time.time;
+        if (left <= 0)
+        {
+            _highlightUntil = -1;
+            undoImage.color = CanUndo ? colorAble : colorEnable;
+            return;
+        }
+        // A slow pulse between the highlight and the usual colour.
+        float k = 0.5f + 0.5f * MathF.Cos((UndoHighlightSeconds - left) * MathF.PI * 2);
+        undoImage.color = new Color(
+            colorAble.r + (colorHighlight.r - colorAble.r) * k,
+            colorAble.g + (colorHighlight.g - colorAble.g) * k,
+            colorAble.b + (colorHighlight.b - colorAble.b) * k, 1);
+    }
 
     public void RedoSetActive(bool setActive) => SetAvailable(redoImage, redoButton, setActive);
 

@@ -23,8 +23,20 @@ public partial class FrameMasterController
         {
             Log.Error($"LoadFavorite: {path} cannot be read: {e.Message}");
         }
+        favoriteList = Normalised(favoriteList);
         Log.Info("LoadFavorite:" + text);
         Log.Info(path);
+    }
+
+    /// <summary>At most the newest <see cref="CO.FAVORITE_MAX"/> entries, each asset once at its newest place, oldest first.</summary>
+    internal static List<FavoriteFrame> Normalised(List<FavoriteFrame> list)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var kept = new List<FavoriteFrame>(Math.Min(list.Count, CO.FAVORITE_MAX));
+        for (int i = list.Count - 1; i >= 0 && kept.Count < CO.FAVORITE_MAX; i--)
+            if (seen.Add(list[i].assetName)) kept.Add(list[i]);
+        kept.Reverse();
+        return kept;
     }
 
     /// <summary>Writes the whole favourites file from the list, replacing it in one step.</summary>

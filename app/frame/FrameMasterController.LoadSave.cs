@@ -9,13 +9,44 @@ public partial class FrameMasterController
     /// <summary>Scene start: the frame handed over by the previous scene, background at rest.</summary>
     protected override void Start()
     {
-        LoadFrame(secretSave, 1).Forget();
-        if (!isEditMode) return;
-        // The load has run up to its first wait: with the bundles at hand the frame is complete.
+        partsBuilt = false;
+        var load = LoadFrame(secretSave, 1, handOverSlot, fromStart: true);
+        if (!isEditMode)
+        {
+            load.Forget();
+            return;
+        }
         LoadBackgroundImage();
-        frameHistory?.InitHistory(SaveFrame(savedataName + autoSaveNum));
         LoadFavorite();
+        // With the bundles at hand the load has built the frame before its first wait.
+        if (partsBuilt) BeginHistory();
+        else BeginHistoryAfter(load).Forget();
     }
+
+    private async Task BeginHistoryAfter(Task load)
+    {
+        await load;
+        BeginHistory();
+    }
+
+    // The automatic slot mirrors the frame shown, unless a start showed less than it holds.
+    private void BeginHistory() =>
+        frameHistory?.InitHistory(autoSlotHeld ? BuildDocument().ToJson() : SaveFrame(savedataName + autoSaveNum));
+
+    /// <summary>
+    /// Process start: the hand-over slot takes the automatic slot's document, so that the last
+    /// session's frame is shown again rather than replaced by an empty one.
+    /// </summary>
+    public static void TakeOverAutomaticSlot()
+    {
+        string text = LoadSlot(autoSaveNum);
+        if (string.IsNullOrWhiteSpace(text)) return;
+        secretSave = text;
+        handOverSlot = autoSaveNum;
+    }
+
+    /// <summary>Where the damaged text of a stored frame is kept until its slot is saved again.</summary>
+    public static string SetAsidePath(string slotKey) => Path.Combine(Application.persistentDataPath, slotKey + ".unreadable.json");
 
     // ---- slots ----
 
@@ -35,6 +66,50 @@ public partial class FrameMasterController
 
     /// <summary>Writes the frame in the scene as a document under <paramref name="saveName"/> and returns it.</summary>
     public string SaveFrame(string saveName)
+    {
+        string text = BuildDocument().ToJson();
+        if (saveName == seacretCode)
+        {
+            secretSave = text;
+            handOverSlot = -1;
+        }
+        else
+        {
+            Prefs.SetString(saveName, text);
+            DropSetAside(saveName);
+        }
+        return text;
+    }
+
+    private static void DropSetAside(string slotKey)
+    {
+        var aside = SetAsidePath(slotKey);
+        try
+        {
+            if (File.Exists(aside)) File.Delete(aside);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"SaveFrame: {aside} cannot be removed: {e.Message}");
+        }
+    }
+
+    private static void SetAside(int slot, string text)
+    {
+        var aside = SetAsidePath(savedataName + slot);
+        try
+        {
+            AtomicFile.WriteAllText(aside, text);
+            Log.Warning($"LoadFrame: the damaged document of slot {slot} is kept as {aside}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"LoadFrame: the damaged document of slot {slot} cannot be kept as {aside}: {e.Message}");
+        }
+    }
+
+    /// <summary>The frame in the scene as a document.</summary>
+    private FrameWholeData BuildDocument()
     {
         var doc = new FrameWholeData();
         if (StoryWindow.Of(canvasStory) is { } window)
@@ -78,15 +153,13 @@ public partial class FrameMasterController
             doc.backScale = b.localScale;
         }
 
-        string text = doc.ToJson();
-        if (saveName == seacretCode) secretSave = text;
-        else Prefs.SetString(saveName, text);
-        return text;
+        return doc;
     }
 
     /// <summary>Every edit: the automatic slot and one history entry.</summary>
     public void OnChangeFrame()
     {
+        autoSlotHeld = false;
         string text = SaveFrame(savedataName + autoSaveNum);
         frameHistory?.PushHistory(text);
     }
@@ -98,7 +171,10 @@ public partial class FrameMasterController
     /// <paramref name="isLoadBackSetteing"/>: 0 keeps the background picture where it is, 1 puts
     /// it at rest, 2 places it as the document says. A load asked for while one runs is dropped.
     /// </summary>
-    public async Task LoadFrame(string savedata, int isLoadBackSetteing)
+    public Task LoadFrame(string savedata, int isLoadBackSetteing) => LoadFrame(savedata, isLoadBackSetteing, -1, fromStart: false);
+
+    /// <summary>As <see cref="LoadFrame(string, int)"/>, for the document of slot <paramref name="slot"/> (-1 for none).</summary>
+    private async Task LoadFrame(string savedata, int isLoadBackSetteing, int slot, bool fromStart)
     {
         if (isLoadingFrame)
         {
@@ -113,19 +189,12 @@ public partial class FrameMasterController
             Log.Info(savedata);
             ClearCanvas();
 
-            FrameWholeData doc;
-            List<FrameParts> records;
-            try
+            var doc = FrameWholeData.Salvage(savedata, out var records, out bool damaged);
+            bool complete = !damaged;
+            if (damaged)
             {
-                doc = FrameWholeData.FromJson(savedata);
-                records = doc.ReadParts();
-            }
-            catch (PlainJsonException e)
-            {
-                // Only this application writes documents; a damaged one leaves the frame empty.
-                Log.Error($"LoadFrame: the frame document cannot be read ({e.Message}); showing the empty frame");
-                doc = FrameWholeData.FromJson(FrameWholeData.DefaultDocument);
-                records = [];
+                Log.Error($"LoadFrame: the frame document cannot be read whole; showing the {records.Count} parts that read");
+                if (slot >= 0) SetAside(slot, savedata);
             }
 
             var needed = new HashSet<string>(StringComparer.Ordinal);
@@ -157,6 +226,7 @@ public partial class FrameMasterController
                     if (await CreateFrame(fp) is null)
                     {
                         ClearCanvas();
+                        complete = false;
                         break;
                     }
                 }
@@ -165,7 +235,11 @@ public partial class FrameMasterController
             {
                 Log.Error("LoadFrame miss create:" + e);
                 ClearCanvas();
+                complete = false;
             }
+            if (fromStart && !complete) autoSlotHeld = true;
+            partsBuilt = true;
+            if (damaged) ShowMessage("frame_damaged");
 
             PlaceBackground(doc, isLoadBackSetteing);
             UnfocusAll();
@@ -267,7 +341,7 @@ public partial class FrameMasterController
             return;
         }
         string text = LoadSlot(saveNum);
-        LoadFrame(text, 0).Forget();
+        LoadFrame(text, 0, saveNum, fromStart: false).Forget();
         if (isEditMode) frameHistory?.ResetHistory(text);
     }
 
@@ -296,7 +370,9 @@ public partial class FrameMasterController
     /// <summary>The camera scene's edit button: the edit scene starts without a background picture.</summary>
     public void OnButtonToEdit()
     {
+        var previous = backgroundImageData;
         SaveBackgroundImageData(null);
+        if (previous != null && !SceneObject.FindObjectsOfType<RawImage>(includeInactive: true).Any(r => r.texture == previous)) previous.Dispose();
         GotoEditMode();
     }
 

@@ -28,6 +28,11 @@ public partial class FrameMasterController : Behaviour
     public bool isEditMode;
     public static Dictionary<string, AssetBundle> loadedAssets => ProcessState.Current.LoadedCharacterBundles;
     internal static string secretSave { get => ProcessState.Current.HandOver; set => ProcessState.Current.HandOver = value; }
+    // The slot the hand-over was filled from at process start (-1 once a scene has written it).
+    private static int handOverSlot { get => ProcessState.Current.HandOverSlot; set => ProcessState.Current.HandOverSlot = value; }
+    // A start showed less than the automatic slot holds: it stays as it is until the next edit.
+    private static bool autoSlotHeld { get => ProcessState.Current.AutoSlotHeld; set => ProcessState.Current.AutoSlotHeld = value; }
+    private bool partsBuilt;
     private LayerUIController? LayerUI;
     private FrameHistoryController? frameHistory;
     private StoryController? storyController;
@@ -154,7 +159,14 @@ public partial class FrameMasterController : Behaviour
                     dicing.spriteSet = bundle.LoadAsset<SpriteSet>(CharaSpriteAssetName(fp.assetName))
                         ?? throw new InvalidDataException($"bundle {bundle.name} holds no sprite set {CharaSpriteAssetName(fp.assetName)}");
                     dicing.SetNativeSize();
-                    string pattern = fp.patternName.Length > 0 ? fp.patternName : dicing.patternNames.Count > 0 ? dicing.patternNames[0] : "";
+                    string first = dicing.patternNames.Count > 0 ? dicing.patternNames[0] : "";
+                    if (fp.patternName.Length > 0 && !dicing.patternNames.Contains(fp.patternName))
+                    {
+                        // The set no longer has the stored expression: the part stays, with the first one.
+                        Log.Warning($"{fp.assetName} has no pattern {fp.patternName}; showing {first}");
+                        fp.patternName = "";
+                    }
+                    string pattern = fp.patternName.Length > 0 ? fp.patternName : first;
                     if (!dicing.ChangePattern(pattern)) throw new InvalidDataException($"{fp.assetName} has no pattern {pattern}");
                     break;
                 }
@@ -255,10 +267,16 @@ public partial class FrameMasterController : Behaviour
             {
                 case AppVersionExceptin:
                     Log.Error("バージョン更新してください");
-                    ShowMessage("data_update", _ => Application.OpenURL(CO.PICTAVO_URL_ANDROID));
+                    FrontDialogs.Update(dict);
                     break;
                 case AssetVersionExceptin:
                     ShowMessage("data_update", _ => LoadSceneChecked(SceneNames.SplashScreen));
+                    break;
+                case KeyRefusedException:
+                    ShowMessage("key_refused");
+                    break;
+                case DamagedDownloadException:
+                    ShowMessage("download_damaged");
                     break;
                 case NetworkException:
                     ShowMessage("network_error");
@@ -438,6 +456,8 @@ public partial class FrameMasterController : Behaviour
                 Discard(child);
                 ChangeReturnIcon(false);
                 OnChangeFrame();
+                // Removed at once: the undo button is pointed out as the way back.
+                frameHistory?.HighlightUndo();
                 ResetUI();
                 if (type == 1 && loadedAssets.Remove(name, out var bundle)) bundle.Unload(true);
                 return;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json;
 using Pictavo.Platform;
 
 /// <summary>
@@ -57,6 +58,83 @@ public sealed class FrameWholeData
 
     /// <exception cref="PlainJsonException">The text is not a frame document.</exception>
     public static FrameWholeData FromJson(string json) => PlainJson.Read<FrameWholeData>(json);
+
+    /// <summary>
+    /// Reads what reads of a document that may be damaged: each member of the right kind, each part
+    /// record that reads (the others are left out), the rest as in the default document.
+    /// <paramref name="damaged"/> tells whether anything was left out.
+    /// </summary>
+    public static FrameWholeData Salvage(string json, out List<FrameParts> parts, out bool damaged)
+    {
+        try
+        {
+            var whole = FromJson(json);
+            parts = whole.ReadParts();
+            damaged = false;
+            return whole;
+        }
+        catch (PlainJsonException) { }
+
+        damaged = true;
+        var doc = FromJson(DefaultDocument);
+        parts = [];
+        JsonDocument tree;
+        try
+        {
+            tree = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 16 });
+        }
+        catch (JsonException)
+        {
+            return doc;
+        }
+        using (tree)
+        {
+            if (tree.RootElement.ValueKind != JsonValueKind.Object) return doc;
+            foreach (var member in tree.RootElement.EnumerateObject())
+            {
+                if (member.Name == nameof(framedata))
+                {
+                    if (member.Value.ValueKind != JsonValueKind.Array) continue;
+                    var kept = new List<string>();
+                    foreach (var element in member.Value.EnumerateArray())
+                    {
+                        if (element.ValueKind != JsonValueKind.String) continue;
+                        try
+                        {
+                            parts.Add(FrameParts.FromJson(element.GetString()!));
+                            kept.Add(element.GetString()!);
+                        }
+                        catch (PlainJsonException) { }
+                    }
+                    doc.framedata = kept.ToArray();
+                    continue;
+                }
+                // One member at a time, read by the same rules as a whole document.
+                try
+                {
+                    var one = PlainJson.Read<FrameWholeData>("{" + JsonSerializer.Serialize(member.Name) + ":" + member.Value.GetRawText() + "}");
+                    CopyMember(member.Name, one, doc);
+                }
+                catch (PlainJsonException) { }
+            }
+        }
+        return doc;
+    }
+
+    private static void CopyMember(string name, FrameWholeData from, FrameWholeData to)
+    {
+        switch (name)
+        {
+            case nameof(isDisplayStory): to.isDisplayStory = from.isDisplayStory; break;
+            case nameof(modeStory): to.modeStory = from.modeStory; break;
+            case nameof(text1Story): to.text1Story = from.text1Story; break;
+            case nameof(text2Story): to.text2Story = from.text2Story; break;
+            case nameof(text3Story): to.text3Story = from.text3Story; break;
+            case nameof(backPosition): to.backPosition = from.backPosition; break;
+            case nameof(backRotationZ): to.backRotationZ = from.backRotationZ; break;
+            case nameof(backScale): to.backScale = from.backScale; break;
+        }
+    }
 
     /// <summary>The part records of <see cref="framedata"/>, back to front.</summary>
     /// <exception cref="PlainJsonException">An element is not a part record.</exception>

@@ -27,21 +27,44 @@ public static class ApiList
     /// <summary>Host of the server in use: the production one until a connect step names another.</summary>
     public static string domain { get => ProcessState.Current.Host; set => ProcessState.Current.Host = value; }
 
-    public static string ConnectGet => string.Format(url, prdSchema, prdDomain, connectUri);
-    public static string VersionGet => string.Format(url, schema, domain, versionGetUri);
-    public static string ResourceUrl => string.Format(url, schema, domain, resourceUrl);
+    /// <summary>Path under which the production server's API lives ("" or segments ending in "/", as "pictavo/").</summary>
+    public static string prdPrefix { get => ProcessState.Current.ProductionPrefix; private set => ProcessState.Current.ProductionPrefix = value; }
+
+    // The prefix belongs to the production server: another server named by a connect answer has its API at the root.
+    private static string Prefix => string.Equals(schema, prdSchema, StringComparison.Ordinal)
+        && string.Equals(domain, prdDomain, StringComparison.OrdinalIgnoreCase) ? prdPrefix : "";
+
+    public static string ConnectGet => string.Format(url, prdSchema, prdDomain, prdPrefix + connectUri);
+    public static string VersionGet => string.Format(url, schema, domain, Prefix + versionGetUri);
+    public static string ResourceUrl => string.Format(url, schema, domain, Prefix + resourceUrl);
 
     /// <summary>
     /// Sets the production server (at start-up, before any request) and makes it the server in
     /// use. Refuses anything but an http(s) scheme and a bare host with an optional port.
     /// </summary>
-    public static void ConfigureProduction(string scheme, string host)
+    public static void ConfigureProduction(string scheme, string host, string prefix = "")
     {
         ServerAddress.Check(scheme, host);
+        if (!IsPrefix(prefix)) throw new InvalidDataException($"not a path prefix: \"{prefix}\"");
+        prdPrefix = prefix;
         prdSchema = scheme;
         prdDomain = host;
         schema = scheme;
         domain = host;
+    }
+
+    /// <summary>"" or plain path segments each ending in "/" (letters, digits, "-", "_", ".", "~"; no dot segments).</summary>
+    public static bool IsPrefix(string prefix)
+    {
+        if (prefix.Length == 0) return true;
+        if (!prefix.EndsWith('/')) return false;
+        foreach (var segment in prefix[..^1].Split('/'))
+        {
+            if (segment.Length == 0 || segment is "." or "..") return false;
+            foreach (var c in segment)
+                if (!(char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.' or '~')) return false;
+        }
+        return true;
     }
 
     /// <summary>Switches the version and resource endpoints to the server a connect answer named.</summary>

@@ -57,7 +57,7 @@ public static class AssetBundleManager
             {
                 // Reports after the dialog has gone have nothing to update.
                 if (loading) loading!.Progress(p);
-            });
+            }, (long)Math.Ceiling(size));
         }
         catch
         {

@@ -17,6 +17,12 @@ public static class ContentConnection
     public const string ServiceUrlOption = "--service-url";
     public const string BundleCacheFolder = "bundles";
 
+    /// <summary>The setting that remembers the service given with --service-url; absent for the embedded one.</summary>
+    public const string ServiceUrlSetting = "serviceUrl";
+
+    /// <summary>The value of --service-url that goes back to the embedded service.</summary>
+    public const string DefaultServiceUrl = "default";
+
     /// <summary>
     /// Configures the client. Returns what must be disposed at exit, or null when the options
     /// are unusable (the reason is printed).
@@ -37,32 +43,63 @@ public static class ContentConnection
             }
         }
 
-        BundleCache.Default = new BundleCache(Path.Combine(AppPaths.cachePath, BundleCacheFolder));
-
-        if (options.Get(ServiceUrlOption) is { } url)
+        string? url = options.Get(ServiceUrlOption);
+        if (url == DefaultServiceUrl)
         {
-            if (!TryParseServiceUrl(url, out var scheme, out var host))
+            Prefs.DeleteKey(ServiceUrlSetting);
+            url = null;
+        }
+        else if (url != null)
+        {
+            if (!TryParseServiceUrl(url, out _, out _, out _))
             {
-                Console.Error.WriteLine($"{ServiceUrlOption}: not a service address (http or https, a host and an optional port, no path): {url}");
+                Console.Error.WriteLine($"{ServiceUrlOption}: not a service address (http or https, a host, an optional port and path, no query): {url}");
                 return null;
             }
-            ApiList.ConfigureProduction(scheme, host);
-            Log.Info($"content service: {scheme}://{host}/");
+            Prefs.SetString(ServiceUrlSetting, url);
+        }
+        else if (Prefs.GetString(ServiceUrlSetting, "") is { Length: > 0 } remembered)
+        {
+            if (TryParseServiceUrl(remembered, out _, out _, out _)) url = remembered;
+            else Log.Warning($"the remembered content service \"{remembered}\" is no service address; using the embedded one");
+        }
+
+        if (url != null && TryParseServiceUrl(url, out var scheme, out var host, out var prefix))
+        {
+            BundleCache.Default = new BundleCache(Path.Combine(AppPaths.cachePath, OriginCacheFolder(scheme, host)));
+            ApiList.ConfigureProduction(scheme, host, prefix);
+            Log.Info($"content service: {scheme}://{host}/{prefix}");
             return new Nothing();
         }
+        BundleCache.Default = new BundleCache(Path.Combine(AppPaths.cachePath, BundleCacheFolder));
         return StartEmbedded();
     }
 
-    /// <summary>"http(s)://host[:port]" with at most a "/" after it.</summary>
-    public static bool TryParseServiceUrl(string url, out string scheme, out string host)
+    /// <summary>
+    /// The bundle cache of another service than the embedded one: a folder of its own per origin,
+    /// so switching services never deletes the other's bundles.
+    /// </summary>
+    public static string OriginCacheFolder(string scheme, string host)
     {
-        scheme = host = "";
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.AbsolutePath != "/" || uri.Query.Length > 0
-            || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0)
+        var uri = new Uri($"{scheme}://{host}/");
+        var name = $"{uri.Scheme}-{uri.IdnHost}-{uri.Port}".ToLowerInvariant();
+        return BundleCacheFolder + "-" + string.Concat(name.Select(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '.' ? c : '_'));
+    }
+
+    /// <summary>"http(s)://host[:port]" with an optional path (the API's prefix) and nothing else.</summary>
+    public static bool TryParseServiceUrl(string url, out string scheme, out string host, out string prefix)
+    {
+        scheme = host = prefix = "";
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Query.Length > 0
+            || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0 || url.Contains('?') || url.Contains('#'))
             return false;
         if (!Pictavo.Config.ServerAddress.IsValid(uri.Scheme, uri.Authority)) return false;
+        var path = uri.AbsolutePath.TrimStart('/');
+        if (path.Length > 0 && !path.EndsWith('/')) path += "/";
+        if (!ApiList.IsPrefix(path)) return false;
         scheme = uri.Scheme;
         host = uri.Authority;
+        prefix = path;
         return true;
     }
 

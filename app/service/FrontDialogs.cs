@@ -14,7 +14,55 @@ internal static class FrontDialogs
         return dialog;
     }
 
+    /// <summary>
+    /// The message of a write that failed for want of space or of permission, or null for any
+    /// other failure.
+    /// </summary>
+    public static string? WriteFailureKey(Exception e)
+    {
+        const int ENOSPC = 28, EDQUOT = 122, EACCES = 13, EPERM = 1, EROFS = 30;
+        for (var x = e; x != null; x = x.InnerException)
+        {
+            switch (x)
+            {
+                case UnauthorizedAccessException:
+                    return "data_unwritable";
+                case IOException io when (io.HResult & 0xFFFF) is ENOSPC or EDQUOT || io.HResult == unchecked((int)0x80070070):
+                    return "disk_full";
+                case IOException io when (io.HResult & 0xFFFF) is EACCES or EPERM or EROFS:
+                    return "data_unwritable";
+            }
+        }
+        return null;
+    }
+
     public static void ReloadSplash(DialogType01 _) => Engine.Current.Scenes.LoadScene(SceneNames.SplashScreen);
+
+    /// <summary>
+    /// The update dialog: its first button opens the update page (an address setting) and the
+    /// dialog stays; its second quits. A page that cannot be opened is said, with its address.
+    /// </summary>
+    public static DialogType02 Update(DictionaryController? dict)
+    {
+        var dialog = Dialog.Open<DialogType02>(DialogTemplates.Type02);
+        var texts = dict != null ? dict.GetSystemMessage("app_update") : ["", ""];
+        dialog.Init(texts[0], texts[1], () => OpenUpdatePage(dict), Application.Quit);
+        if (dict != null)
+        {
+            if (dialog.buttonYes) DialogLook.LabelOf(dialog.buttonYes!).text = dict.GetMenuMessage("update_page", 0);
+            if (dialog.buttonNo) DialogLook.LabelOf(dialog.buttonNo!).text = dict.GetMenuMessage("quit", 0);
+        }
+        return dialog;
+    }
+
+    private static void OpenUpdatePage(DictionaryController? dict)
+    {
+        var url = CO.PICTAVO_URL_ANDROID;
+        if (Application.OpenURL(url)) return;
+        var dialog = Dialog.Open<DialogType01>(DialogTemplates.Type01);
+        var texts = dict != null ? dict.GetSystemMessage("browser_unavailable") : ["", ""];
+        dialog.Init(texts[0] + "\n" + url, texts[1], () => dialog.Destroy(0));
+    }
 
     /// <summary>This application's store page; the dialog stays open.</summary>
     public static void OpenStorePage(DialogType01 _) => Application.OpenURL(CO.PICTAVO_URL_ANDROID);

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
@@ -10,52 +11,110 @@ using Pictavo.Platform;
 public readonly record struct CachedAssetBundle(string name, Hash128 hash);
 
 /// <summary>
-/// The content service's transport: POSTs with the JSON bodies and the access key, plain GETs,
-/// texture and bundle downloads. Every operation resumes on the main thread; a transport failure
-/// or an HTTP error status becomes <see cref="NetworkException"/>.
+/// Limits of every request: connecting, waiting for the answer's head, a silent body, the whole
+/// request (a base plus its size at the slowest rate still counted as moving), and answer sizes.
 /// </summary>
+public sealed record TransportLimits
+{
+    public TimeSpan Connect { get; init; } = TimeSpan.FromSeconds(10);
+    /// <summary>From sending to the answer's head: requests with no body of ours to stream end here.</summary>
+    public TimeSpan Head { get; init; } = TimeSpan.FromSeconds(20);
+    /// <summary>Longest wait for the next byte of a body.</summary>
+    public TimeSpan Idle { get; init; } = TimeSpan.FromSeconds(15);
+    /// <summary>The slowest body rate the whole-request bound allows, in bytes per second.</summary>
+    public long SlowestRate { get; init; } = 16 * 1024;
+    public long JsonMax { get; init; } = 64 * 1024;
+    public long CatalogueMax { get; init; } = 16 * 1024 * 1024;
+    public long PictureMax { get; init; } = 16 * 1024 * 1024;
+    /// <summary>Decoded pixels one downloaded picture may have.</summary>
+    public long PicturePixelsMax { get; init; } = 4096L * 4096;
+
+    /// <summary>The whole request may take the head's wait plus its size at the slowest rate.</summary>
+    public TimeSpan Whole(long bytes) => Head + TimeSpan.FromSeconds((double)Math.Max(bytes, 0) / Math.Max(SlowestRate, 1));
+}
+
+/// <summary>A download arrived but is not what was asked for (too large, wrong content, failed its checks).</summary>
+public sealed class DamagedDownloadException : Pictavo.Exceptions.NetworkException
+{
+    public DamagedDownloadException(string message) : base(message) { }
+    public DamagedDownloadException(string message, Exception inner) : base(message, inner) { }
+}
+
+/// <summary>The service refused the application's access key (HTTP 401).</summary>
+public sealed class KeyRefusedException(string message) : Pictavo.Exceptions.NetworkException(message);
+
+/// <summary>
+/// The content service's transport: POSTs with the JSON bodies and the access key, plain GETs,
+/// texture and bundle downloads. Every operation resumes on the main thread; a transport failure,
+/// an HTTP error status, a limit passed or a redirect not followed becomes <see cref="NetworkException"/>.
+/// </summary>
+/// <remarks>
+/// Redirects are followed only within the same origin (at most five); the access key is sent with
+/// POSTs only, so a redirect that turns a POST into a GET drops it.
+/// </remarks>
 public static class HttpClient
 {
     public const string LoadingGifName = "LoadingGifAutoAnime";
     private const string JsonContentType = "application/json; charset=UTF-8";
+    private const int MaxRedirects = 5;
 
     /// <summary>The waiting indicator's template, loaded at the first request that shows one.</summary>
     public static Template? loadingGif { get => ProcessState.Current.WaitingIndicator; set => ProcessState.Current.WaitingIndicator = value; }
 
     private static readonly UTF8Encoding Utf8 = new(false);
-    private static readonly System.Net.Http.HttpClient Shared = CreateShared();
+    private static TransportLimits _limits = new();
+    private static System.Net.Http.HttpClient Shared = CreateShared(_limits);
+    private static CancellationTokenSource _cancel = new();
 
-    private static System.Net.Http.HttpClient CreateShared()
+    /// <summary>The limits in force; setting them starts a new connection pool.</summary>
+    public static TransportLimits Limits
+    {
+        get => _limits;
+        set
+        {
+            _limits = value;
+            var old = Shared;
+            Shared = CreateShared(value);
+            old.Dispose();
+        }
+    }
+
+    private static System.Net.Http.HttpClient CreateShared(TransportLimits limits)
     {
         var handler = new SocketsHttpHandler
         {
-            ConnectTimeout = TimeSpan.FromSeconds(20),
+            ConnectTimeout = limits.Connect,
             PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
             AutomaticDecompression = DecompressionMethods.None,
             UseCookies = false,
-            AllowAutoRedirect = true,
+            AllowAutoRedirect = false,
         };
-        // No header of our own on GETs: no user agent, no accept list.
-        return new System.Net.Http.HttpClient(handler);
+        // No header of our own on GETs: no user agent, no accept list. Our own limits replace the hidden 100 s.
+        return new System.Net.Http.HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    /// <summary>Ends every request under way with a <see cref="NetworkException"/> (the user cancelled).</summary>
+    public static void CancelAll()
+    {
+        var old = Interlocked.Exchange(ref _cancel, new CancellationTokenSource());
+        old.Cancel();
+        old.Dispose();
     }
 
     public static Task<string> GetSend(string uri, string parentName)
-        => Call(() => new HttpRequestMessage(HttpMethod.Get, ToUri(uri)), parentName);
+        => Call(new Outgoing(HttpMethod.Get, ToUri(uri), null, false), _limits.CatalogueMax, parentName);
 
     public static Task<string> PostSend(string uri, byte[] postData, string parentName)
-        => Call(() =>
-        {
-            var request = new HttpRequestMessage(HttpMethod.Post, ToUri(uri)) { Content = new ByteArrayContent(postData) };
-            request.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(JsonContentType);
-            request.Headers.TryAddWithoutValidation("x-api-key", Config.API_KEY);
-            return request;
-        }, parentName);
+        => Call(new Outgoing(HttpMethod.Post, ToUri(uri), postData, true), _limits.JsonMax, parentName);
 
     /// <summary>Downloads and decodes a picture (PNG or JPEG). Bytes that are no picture throw <see cref="InvalidDataException"/>.</summary>
     public static async Task<Texture2D> Texture(string uri)
     {
         var target = ToUri(uri);
-        var bytes = await Fetch(() => new HttpRequestMessage(HttpMethod.Get, target));
+        long pixelsMax = _limits.PicturePixelsMax;
+        var bytes = await Fetch(new Outgoing(HttpMethod.Get, target, null, false), _limits.PictureMax);
+        if (PictureSize.Of(bytes) is { } size && (long)size.width * size.height > pixelsMax)
+            throw new DamagedDownloadException($"the picture from {uri} is {size.width} × {size.height}, more pixels than a picture may have");
         return Texture2D.Decode(bytes) ?? throw new InvalidDataException($"the download from {uri} is not a picture");
     }
 
@@ -64,9 +123,10 @@ public static class HttpClient
     /// downloaded from <paramref name="uri"/> into the cache (whole and checked, or not at all)
     /// and loaded from there. <paramref name="progress"/> hears the progress once per frame: the
     /// download counts 0 to 0.9, the load the rest. A <paramref name="crc"/> other than 0 must
-    /// match the CRC-32 of the downloaded file.
+    /// match the CRC-32 of the downloaded file; a <paramref name="declaredSize"/> above 0 is the
+    /// most the download may hold.
     /// </summary>
-    public static async Task<Pictavo.Platform.AssetBundle> AssetBundle(string uri, CachedAssetBundle cached, uint crc, Action<float> progress)
+    public static async Task<Pictavo.Platform.AssetBundle> AssetBundle(string uri, CachedAssetBundle cached, uint crc, Action<float> progress, long declaredSize = 0)
     {
         var cache = BundleCache.Default;
         if (cache.IsVersionCached(cached.name, cached.hash) && cache.LoadCached(cached.name, cached.hash) is { } hit)
@@ -79,7 +139,7 @@ public static class HttpClient
 
         var target = ToUri(uri);
         var state = new DownloadState();
-        var download = DownloadToCache(cache, target, cached, crc, state);
+        var download = DownloadToCache(cache, target, cached, crc, declaredSize, state);
         while (!download.IsCompleted)
         {
             progress(state.Progress);
@@ -93,7 +153,7 @@ public static class HttpClient
         return bundle;
     }
 
-    private static async Task<string> Call(Func<HttpRequestMessage> request, string parentName)
+    private static async Task<string> Call(Outgoing request, long max, string parentName)
     {
         SceneObject? indicator = null;
         if (parentName.Length > 0)
@@ -108,7 +168,7 @@ public static class HttpClient
         byte[] body;
         try
         {
-            body = await Fetch(request);
+            body = await Fetch(request, max);
         }
         finally
         {
@@ -117,41 +177,136 @@ public static class HttpClient
         return Utf8.GetString(body);
     }
 
+    private sealed record Outgoing(HttpMethod Method, Uri Target, byte[]? Body, bool WithKey)
+    {
+        public HttpRequestMessage Build()
+        {
+            var request = new HttpRequestMessage(Method, Target);
+            if (Body != null)
+            {
+                request.Content = new ByteArrayContent(Body);
+                request.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(JsonContentType);
+            }
+            // The key goes with our own POSTs, never with a GET.
+            if (WithKey && Method == HttpMethod.Post) request.Headers.TryAddWithoutValidation("x-api-key", Config.API_KEY);
+            return request;
+        }
+    }
+
     /// <summary>Sends on the thread pool; the caller resumes on its own context (the main thread).</summary>
-    private static async Task<byte[]> Fetch(Func<HttpRequestMessage> build)
+    private static async Task<byte[]> Fetch(Outgoing outgoing, long max)
     {
-        using var request = build();
+        var limits = _limits;
+        var user = _cancel.Token;
+        using var whole = CancellationTokenSource.CreateLinkedTokenSource(user);
         try
         {
-            using var response = await Shared.SendAsync(request, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
-            if ((int)response.StatusCode >= 400) throw new NetworkException(StatusText(response));
-            return await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
-        }
-        catch (Exception e) when (IsTransport(e))
-        {
-            throw new NetworkException(e.Message, e);
-        }
-    }
-
-    private static async Task DownloadToCache(BundleCache cache, Uri target, CachedAssetBundle cached, uint crc, DownloadState state)
-    {
-        try
-        {
-            using var response = await Shared.GetAsync(target, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
-            if ((int)response.StatusCode >= 400) throw new NetworkException(StatusText(response));
+            using var response = await Send(outgoing, limits, whole.Token).ConfigureAwait(false);
             long? length = response.Content.Headers.ContentLength;
-            state.Total = length ?? 0;
-            await using var body = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
-            Stream source = crc != 0 ? new Crc32CheckStream(body, crc) : body;
-            await cache.StoreAsync(cached.name, cached.hash, source, length, state, CancellationToken.None).ConfigureAwait(false);
+            if (length > max) throw new DamagedDownloadException($"the answer from {outgoing.Target.GetLeftPart(UriPartial.Path)} declares {length} bytes, more than the {max} it may have");
+            whole.CancelAfter(limits.Whole(length ?? max));
+            await using var body = await response.Content.ReadAsStreamAsync(whole.Token).ConfigureAwait(false);
+            using var into = new MemoryStream();
+            var limited = new LimitedStream(body, max, limits.Idle, whole.Token);
+            await limited.CopyToAsync(into, whole.Token).ConfigureAwait(false);
+            return into.ToArray();
         }
-        catch (Exception e) when (IsTransport(e) || e is AssetBundleException or InvalidDataException)
+        catch (Exception e) when (e is not NetworkException && IsTransport(e))
         {
-            throw new NetworkException($"download of bundle {cached.name} failed: {e.Message}", e);
+            throw new NetworkException(Describe(e, whole.Token, user), e);
         }
     }
 
-    private static bool IsTransport(Exception e) => e is HttpRequestException or HttpIOException or TaskCanceledException
+    /// <summary>Sends a request and follows redirects within its origin; the answer's head must come within the head limit.</summary>
+    private static async Task<HttpResponseMessage> Send(Outgoing outgoing, TransportLimits limits, CancellationToken whole)
+    {
+        var origin = outgoing.Target;
+        for (int hop = 0; ; hop++)
+        {
+            using var head = CancellationTokenSource.CreateLinkedTokenSource(whole);
+            head.CancelAfter(limits.Head);
+            using var request = outgoing.Build();
+            HttpResponseMessage response;
+            try
+            {
+                response = await Shared.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, head.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException e) when (!whole.IsCancellationRequested)
+            {
+                throw new NetworkException($"no answer from {outgoing.Target.GetLeftPart(UriPartial.Authority)} within {limits.Head.TotalSeconds:0} s", e);
+            }
+            int status = (int)response.StatusCode;
+            if (status is >= 300 and < 400 && status != 304)
+            {
+                var location = response.Headers.Location;
+                response.Dispose();
+                if (location == null) throw new NetworkException($"HTTP {status} without a location from {outgoing.Target.GetLeftPart(UriPartial.Authority)}");
+                var next = location.IsAbsoluteUri ? location : new Uri(outgoing.Target, location);
+                if (!SameOrigin(origin, next))
+                    throw new NetworkException($"HTTP {status}: a redirect to another origin ({next.GetLeftPart(UriPartial.Authority)}) is not followed");
+                if (hop + 1 >= MaxRedirects) throw new NetworkException($"more than {MaxRedirects} redirects from {origin.GetLeftPart(UriPartial.Authority)}");
+                // 307 and 308 repeat the request; the others ask for a GET, which carries neither body nor key.
+                outgoing = status is 307 or 308 ? outgoing with { Target = next } : new Outgoing(HttpMethod.Get, next, null, false);
+                continue;
+            }
+            if (status == 401)
+            {
+                response.Dispose();
+                throw new KeyRefusedException($"HTTP 401: {origin.GetLeftPart(UriPartial.Authority)} refused the application's key");
+            }
+            if (status >= 400)
+            {
+                var text = StatusText(response);
+                response.Dispose();
+                throw new NetworkException(text);
+            }
+            return response;
+        }
+    }
+
+    private static bool SameOrigin(Uri a, Uri b) =>
+        string.Equals(a.Scheme, b.Scheme, StringComparison.OrdinalIgnoreCase)
+        && string.Equals(a.IdnHost, b.IdnHost, StringComparison.OrdinalIgnoreCase)
+        && a.Port == b.Port;
+
+    private static string Describe(Exception e, CancellationToken whole, CancellationToken user)
+    {
+        if (e is OperationCanceledException && whole.IsCancellationRequested)
+            return user.IsCancellationRequested ? "the request was cancelled" : "the request took longer than its size allows";
+        return e.Message;
+    }
+
+    private static async Task DownloadToCache(BundleCache cache, Uri target, CachedAssetBundle cached, uint crc, long declaredSize, DownloadState state)
+    {
+        var limits = _limits;
+        long max = declaredSize > 0 ? declaredSize : long.MaxValue;
+        var user = _cancel.Token;
+        using var whole = CancellationTokenSource.CreateLinkedTokenSource(user);
+        try
+        {
+            using var response = await Send(new Outgoing(HttpMethod.Get, target, null, false), limits, whole.Token).ConfigureAwait(false);
+            long? length = response.Content.Headers.ContentLength;
+            if (length > max) throw new DamagedDownloadException($"bundle {cached.name} declares {length} bytes, more than its {declaredSize}");
+            long expected = length ?? (declaredSize > 0 ? declaredSize : 0);
+            if (expected > 0) whole.CancelAfter(limits.Whole(expected));
+            state.Total = length ?? 0;
+            await using var body = await response.Content.ReadAsStreamAsync(whole.Token).ConfigureAwait(false);
+            Stream source = new LimitedStream(body, max, limits.Idle, whole.Token);
+            if (crc != 0) source = new Crc32CheckStream(source, crc);
+            await cache.StoreAsync(cached.name, cached.hash, source, length, state, whole.Token).ConfigureAwait(false);
+        }
+        catch (DamagedDownloadException) { throw; }
+        catch (Exception e) when (e is AssetBundleException or InvalidDataException)
+        {
+            throw new DamagedDownloadException($"download of bundle {cached.name} is damaged: {e.Message}", e);
+        }
+        catch (Exception e) when (e is not NetworkException && IsTransport(e))
+        {
+            throw new NetworkException($"download of bundle {cached.name} failed: {Describe(e, whole.Token, user)}", e);
+        }
+    }
+
+    private static bool IsTransport(Exception e) => e is HttpRequestException or HttpIOException or OperationCanceledException or TimeoutException
         || (e is IOException && e.InnerException is SocketException);
 
     private static string StatusText(HttpResponseMessage response)
@@ -179,6 +334,79 @@ public static class HttpClient
                 return total > 0 ? 0.9f * Math.Clamp((float)Volatile.Read(ref _bytes) / total, 0f, 1f) : 0f;
             }
         }
+    }
+}
+
+/// <summary>
+/// Reads a body with a cap on its bytes and on the silence between them: more than
+/// <c>max</c> bytes is a damaged download, no byte within <c>idle</c> a network failure.
+/// </summary>
+internal sealed class LimitedStream(Stream inner, long max, TimeSpan idle, CancellationToken whole) : Stream
+{
+    private long _read;
+
+    public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
+    {
+        using var wait = CancellationTokenSource.CreateLinkedTokenSource(whole, cancellationToken);
+        wait.CancelAfter(idle);
+        int n;
+        try
+        {
+            n = await inner.ReadAsync(buffer, wait.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException e) when (!whole.IsCancellationRequested && !cancellationToken.IsCancellationRequested)
+        {
+            throw new NetworkException($"no byte arrived for {idle.TotalSeconds:0} s", e);
+        }
+        _read += n;
+        if (_read > max) throw new DamagedDownloadException($"the answer holds more than the {max} bytes it may have");
+        return n;
+    }
+
+    public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken)
+        => ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
+
+    public override int Read(byte[] buffer, int offset, int count) => ReadAsync(buffer, offset, count, CancellationToken.None).GetAwaiter().GetResult();
+
+    public override bool CanRead => true;
+    public override bool CanSeek => false;
+    public override bool CanWrite => false;
+    public override long Length => throw new NotSupportedException();
+    public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+    public override void Flush() { }
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+    public override void SetLength(long value) => throw new NotSupportedException();
+    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing) inner.Dispose();
+        base.Dispose(disposing);
+    }
+}
+
+/// <summary>The width and height a PNG or JPEG declares in its header, read without decoding it.</summary>
+internal static class PictureSize
+{
+    public static (int width, int height)? Of(ReadOnlySpan<byte> b)
+    {
+        if (b.Length >= 24 && b[0] == 0x89 && b[1] == (byte)'P' && b[2] == (byte)'N' && b[3] == (byte)'G')
+            return ((int)Math.Min(BinaryPrimitives.ReadUInt32BigEndian(b[16..]), int.MaxValue), (int)Math.Min(BinaryPrimitives.ReadUInt32BigEndian(b[20..]), int.MaxValue));
+        if (b.Length >= 4 && b[0] == 0xFF && b[1] == 0xD8)
+        {
+            int i = 2;
+            while (i + 9 < b.Length)
+            {
+                if (b[i] != 0xFF) return null;
+                byte marker = b[i + 1];
+                if (marker == 0xFF) { i++; continue; }
+                int len = BinaryPrimitives.ReadUInt16BigEndian(b[(i + 2)..]);
+                bool frame = marker is >= 0xC0 and <= 0xCF && marker is not (0xC4 or 0xC8 or 0xCC);
+                if (frame) return (BinaryPrimitives.ReadUInt16BigEndian(b[(i + 7)..]), BinaryPrimitives.ReadUInt16BigEndian(b[(i + 5)..]));
+                i += 2 + len;
+            }
+        }
+        return null;
     }
 }
 

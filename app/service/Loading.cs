@@ -10,6 +10,7 @@ public class Loading : Behaviour
     public Slider? slider;
     public Text? title;
     public Text? filesize;
+    public Button? buttonCancel;
 
     /// <summary>Menu message shown as the title.</summary>
     public string titleKey = "loading";
@@ -29,6 +30,21 @@ public class Loading : Behaviour
             if (dict != null && titleKey.Length > 0) title.text = dict.GetMenuMessage(titleKey, 0);
         }
         if (filesize) filesize!.font = font;
+        if (buttonCancel)
+        {
+            var label = Pictavo.UI.DialogLook.LabelOf(buttonCancel!);
+            label.font = font;
+            var dict = central?.GetComponent<DictionaryController>();
+            if (dict != null) label.text = dict.GetMenuMessage("cancel", 0);
+            buttonCancel!.onClick.AddListener(OnCancel);
+        }
+    }
+
+    /// <summary>Ends the downloads under way; their callers show the network error.</summary>
+    public void OnCancel()
+    {
+        Log.Info("loading cancelled");
+        HttpClient.CancelAll();
     }
 
     /// <summary>

@@ -51,11 +51,12 @@ public static class ServiceTemplates
         root.rectTransform!.SetAnchors(AnchorPreset.Stretch);
         root.AddComponent<Image>().color = new Color(0, 0, 0, 0.45f);
 
-        var panel = UiKit.Panel("Panel", root.transform, new Color(0.98f, 0.97f, 0.95f), AnchorPreset.Center, new Vector2(520, 250));
+        var panel = UiKit.Panel("Panel", root.transform, new Color(0.98f, 0.97f, 0.95f), AnchorPreset.Center, new Vector2(520, 340));
 
-        var title = Label(panel.transform, "Title", new Vector2(0, 70), 32);
+        var title = Label(panel.transform, "Title", new Vector2(0, 115), 32);
 
         var barObject = UiKit.Panel("Slider", panel.transform, new Color(0.82f, 0.82f, 0.85f), AnchorPreset.Center, new Vector2(440, 26));
+        barObject.rectTransform!.anchoredPosition = new Vector2(0, 45);
         var fillArea = UiKit.Node("Fill Area", barObject.transform);
         var fill = UiKit.Panel("Fill", fillArea.transform, new Color(0.96f, 0.55f, 0.25f), AnchorPreset.Center, Vector2.Zero);
         var slider = barObject.AddComponent<Slider>();
@@ -64,9 +65,14 @@ public static class ServiceTemplates
         slider.interactable = false;
         slider.SetValueWithoutNotify(0);
 
-        var size = Label(panel.transform, "FileSize", new Vector2(0, -65), 26);
+        var size = Label(panel.transform, "FileSize", new Vector2(0, -20), 26);
+
+        // A download must never hold the user: cancelling ends it in the network error.
+        var cancel = DialogLook.Button("buttonCancel", panel.transform, new Vector2(240, 72), DialogLook.Quiet);
+        cancel.rectTransform!.anchoredPosition = new Vector2(0, -115);
 
         var loading = root.AddComponent<Loading>();
+        loading.buttonCancel = cancel;
         loading.slider = slider;
         loading.title = title;
         loading.filesize = size;

@@ -46,7 +46,7 @@ public class SleepController : Behaviour
         {
             Log.Exception(e);
             Log.Info("バージョン更新してください");
-            FrontDialogs.Message(dict, "data_update", FrontDialogs.OpenStorePage);
+            FrontDialogs.Update(dict);
         }
         catch (AssetVersionExceptin e)
         {

@@ -133,17 +133,17 @@ public class SplashScreenController : Behaviour
             if (record.Exists())
             {
                 Log.Info("ローカルにバージョンファイルがありまぁす");
-                if (record.CheckCharaDict(req.chara) != 0)
+                if (record.CheckCharaDict(req.chara) != 0 || !CatalogueChecks.IsIntact(DictionaryController.CatalogueFileName(0)!))
                 {
                     Log.Info("辞書バージョンが違います");
                     await dictionary.LoadDictionaryFromNetwowk(0);
                 }
-                if (record.CheckSticker(req.sticker) != 0)
+                if (record.CheckSticker(req.sticker) != 0 || !CatalogueChecks.IsIntact(DictionaryController.CatalogueFileName(1)!))
                 {
                     Log.Info("stickerバージョンが違います");
                     await dictionary.LoadDictionaryFromNetwowk(1);
                 }
-                if (record.CheckDecoration(req.decoration) != 0)
+                if (record.CheckDecoration(req.decoration) != 0 || !CatalogueChecks.IsIntact(DictionaryController.CatalogueFileName(2)!))
                 {
                     Log.Info("decorationバージョンが違います");
                     await dictionary.LoadDictionaryFromNetwowk(2);
@@ -165,7 +165,7 @@ public class SplashScreenController : Behaviour
             record.Save(req);
             Log.Info("バージョンセーブ");
             await Wait.Seconds(settleTime, destroyCancellationToken);
-            dictionary.ReloadDictionary();
+            await dictionary.ReloadDictionaryAsync();
             if (this) Invoke(GotoCameraMode, waitTime);
         }
         catch (CatalogueDownloadException)
@@ -213,16 +213,89 @@ public class SplashScreenController : Behaviour
             case AppVersionExceptin:
                 Log.Exception(e);
                 Log.Info("バージョン更新してください");
-                FrontDialogs.Message(dict, "data_update", FrontDialogs.OpenStorePage);
+                FrontDialogs.Update(dict);
+                break;
+            case KeyRefusedException:
+                Log.Exception(e);
+                FrontDialogs.Message(dict, "key_refused", FrontDialogs.ReloadSplash);
+                break;
+            case DamagedDownloadException:
+                Log.Exception(e);
+                FrontDialogs.Message(dict, "download_damaged", FrontDialogs.ReloadSplash);
                 break;
             case NetworkException:
                 Log.Exception(e);
                 Log.Info("ネットワークエラー");
-                FrontDialogs.Message(dict, "network_error", FrontDialogs.ReloadSplash);
+                if (SavedContentComplete()) OfferSavedContent();
+                else FrontDialogs.Message(dict, "network_error", FrontDialogs.ReloadSplash);
                 break;
             default:
                 ShowOtherError(e);
                 break;
+        }
+    }
+
+    /// <summary>
+    /// Whether a start without the service can show everything: the version record, the agreement
+    /// to its terms, the three catalogues as downloaded and the three shared bundles of its versions.
+    /// </summary>
+    internal static bool SavedContentComplete()
+    {
+        var record = VersionModule.Instance;
+        if (!record.Exists() || record.Version is not { } v) return false;
+        try
+        {
+            if (!File.Exists(AgreementPath(v.terms))) return false;
+            for (int i = 0; i < 3; i++)
+                if (!CatalogueChecks.IsIntact(DictionaryController.CatalogueFileName(i)!)) return false;
+            var cache = BundleCache.Default;
+            return cache.IsVersionCached(CO.AB_NAME_CHARACTER_ICON, Hash128.Parse(v.chara))
+                && cache.IsVersionCached(CO.AB_NAME_STICKER, Hash128.Parse(v.sticker))
+                && cache.IsVersionCached(CO.AB_NAME_DECORATION, Hash128.Parse(v.decoration));
+        }
+        catch (Exception e) when (e is InvalidDataException or FormatException or ArgumentException)
+        {
+            Log.Warning($"the saved content cannot be used: {e.Message}");
+            return false;
+        }
+    }
+
+    // The network error with a way out: try again, or go on with what is stored.
+    private void OfferSavedContent()
+    {
+        var dialog = Dialog.Open<DialogType02>(DialogTemplates.Type02);
+        var texts = dict != null ? dict.GetSystemMessage("network_error") : ["", ""];
+        dialog.Init(texts[0], texts[1],
+            () => Engine.Current.Scenes.LoadScene(SceneNames.SplashScreen),
+            () =>
+            {
+                dialog.Destroy(0);
+                UseSavedContent().Forget();
+            });
+        if (dict != null)
+        {
+            if (dialog.buttonYes) DialogLook.LabelOf(dialog.buttonYes!).text = dict.GetMenuMessage("retry", 0);
+            if (dialog.buttonNo) DialogLook.LabelOf(dialog.buttonNo!).text = dict.GetMenuMessage("use_saved", 0);
+        }
+    }
+
+    /// <summary>Opens the camera with the stored catalogues and bundles; the resume check asks the service again later.</summary>
+    private async Task UseSavedContent()
+    {
+        try
+        {
+            var v = VersionModule.Instance.Version ?? throw new InvalidOperationException("no version record is held");
+            ReleaseSharedBundles();
+            DictionaryController.charaIcon = await AssetBundleManager.loadAssetBundle(CO.AB_NAME_CHARACTER_ICON, v.chara, SceneNames.CanvasFront, false);
+            DictionaryController.sticker = await AssetBundleManager.loadAssetBundle(CO.AB_NAME_STICKER, v.sticker, SceneNames.CanvasFront, false);
+            DictionaryController.decoration = await AssetBundleManager.loadAssetBundle(CO.AB_NAME_DECORATION, v.decoration, SceneNames.CanvasFront, false);
+            if (dict) await dict!.ReloadDictionaryAsync();
+            Log.Info("saved content in use");
+            GotoCameraMode();
+        }
+        catch (Exception e)
+        {
+            ShowOtherError(e);
         }
     }
 
@@ -231,7 +304,7 @@ public class SplashScreenController : Behaviour
     private void ShowOtherError(Exception e)
     {
         Log.Exception(e);
-        FrontDialogs.Message(dict, "other_error", FrontDialogs.ReloadSplash);
+        FrontDialogs.Message(dict, FrontDialogs.WriteFailureKey(e) ?? "other_error", FrontDialogs.ReloadSplash);
     }
 
     private static string Printable(string s)

@@ -22,12 +22,27 @@ public sealed class VersionModule
     /// <summary>The record in memory; null until loaded or saved.</summary>
     public CommonVersion? Version => version;
 
-    /// <summary>Holds <paramref name="version"/> and writes it to the file, replacing it whole.</summary>
-    public void Save(CommonVersion version)
+    /// <summary>
+    /// Holds <paramref name="version"/> and writes it to the file, replacing it whole; a file that
+    /// already holds this very record is left alone (a start with nothing new writes nothing).
+    /// </summary>
+    /// <returns>Whether the file was written.</returns>
+    public bool Save(CommonVersion version)
     {
         ArgumentNullException.ThrowIfNull(version);
         this.version = version;
-        AtomicFile.WriteAllText(GetPash(), PlainJson.Write(version));
+        var path = GetPash();
+        var text = PlainJson.Write(version);
+        try
+        {
+            if (File.Exists(path) && File.ReadAllText(path) == text) return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"version.json cannot be read before it is written: {e.Message}");
+        }
+        AtomicFile.WriteAllText(path, text);
+        return true;
     }
 
     /// <summary>

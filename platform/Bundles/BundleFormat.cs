@@ -32,6 +32,12 @@ internal static class BundleFormat
     public const int MaxManifestBytes = 4 << 20;
     public const int MaxEntries = 10_000;
 
+    /// <summary>Decoded pixels one picture of a bundle may have (as 4096 × 4096).</summary>
+    public const long MaxPicturePixels = 4096L * 4096;
+
+    /// <summary>Decoded pixels all pictures of one bundle may have together (256 MB of RGBA).</summary>
+    public const long MaxBundlePixels = 64L << 20;
+
     // Fixed so that the same content always gives the same bytes.
     public static readonly DateTimeOffset EntryTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
@@ -111,7 +117,7 @@ internal static class BundleFormat
             if (byName.Count != listed.Count + 1)
                 throw Fail(source, "the archive holds entries that the manifest does not list");
             var entries = new List<BundleEntry>(listed.Count);
-            long total = 0;
+            long total = 0, pixels = 0;
             foreach (var (entryName, type, length, sha) in listed)
             {
                 var zipEntry = byName[entryName];
@@ -120,6 +126,13 @@ internal static class BundleFormat
                 var data = ReadBounded(zipEntry, length, source);
                 if (data.LongLength != length) throw Fail(source, $"the entry \"{entryName}\" has {data.LongLength} bytes instead of {length}");
                 if (Sha256Hex(data) != sha) throw Fail(source, $"the entry \"{entryName}\" does not match its checksum");
+                if (type == TypeTexture && PngPixels(data) is { } p)
+                {
+                    // Small files can unpack to huge pictures: the header says how large before anything is decoded.
+                    if (p > MaxPicturePixels) throw Fail(source, $"the picture \"{entryName}\" has {p} pixels, more than {MaxPicturePixels}");
+                    pixels += p;
+                    if (pixels > MaxBundlePixels) throw Fail(source, $"its pictures add up to more than {MaxBundlePixels} pixels");
+                }
                 entries.Add(new BundleEntry(entryName, type, data, sha));
             }
             return new BundleContents(name, checksum, entries);
@@ -129,6 +142,13 @@ internal static class BundleFormat
         {
             throw new AssetBundleException($"{source} is damaged or not a bundle: {ex.Message}", ex);
         }
+    }
+
+    /// <summary>Width × height from a PNG header, or null for data that is no PNG.</summary>
+    internal static long? PngPixels(ReadOnlySpan<byte> png)
+    {
+        if (png.Length < 24 || png[0] != 0x89 || png[1] != (byte)'P' || png[2] != (byte)'N' || png[3] != (byte)'G') return null;
+        return (long)System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(png[16..]) * System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(png[20..]);
     }
 
     // Reads at most limit bytes plus one, so an entry longer than stated is noticed without

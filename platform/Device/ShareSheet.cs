@@ -73,6 +73,30 @@ public static class ShareSheet
 /// (xdg-open). Tools run as separate processes with their arguments passed one by one, never
 /// through a shell, and off the main thread; each action tells whether it worked and logs why not.
 /// </summary>
+/// <summary>Why a share action did not work; the application words it.</summary>
+public enum ShareFailure
+{
+    None,
+    /// <summary>Neither wl-copy nor xclip is installed.</summary>
+    NoClipboardTool,
+    /// <summary>xdg-open is not installed.</summary>
+    NoOpener,
+    /// <summary>The picture is not (or no longer) there.</summary>
+    NoPicture,
+    /// <summary>The program ran and failed, did not finish or did not start: <see cref="ShareOutcome.tool"/> and <see cref="ShareOutcome.detail"/> say more.</summary>
+    ToolFailed,
+}
+
+/// <summary>How a share action went; true when it worked.</summary>
+public sealed record ShareOutcome(ShareFailure failure, string tool = "", string detail = "")
+{
+    public static readonly ShareOutcome Done = new(ShareFailure.None);
+
+    public bool ok => failure == ShareFailure.None;
+
+    public static implicit operator bool(ShareOutcome outcome) => outcome.ok;
+}
+
 public sealed class DesktopShareActions
 {
     private readonly Func<string, string?> _findTool;
@@ -92,10 +116,10 @@ public sealed class DesktopShareActions
     /// <summary>A text clipboard of the window host, tried before the tools; null for none.</summary>
     public Func<string, bool>? TextClipboard { get; set; }
 
-    public Task<bool> CopyImageToClipboardAsync(string imagePath)
+    public Task<ShareOutcome> CopyImageToClipboardAsync(string imagePath)
     {
         const string what = "copy picture";
-        if (CheckFile(what, imagePath) is not { } file) return Task.FromResult(false);
+        if (CheckFile(what, imagePath) is not { } file) return Task.FromResult(new ShareOutcome(ShareFailure.NoPicture));
         return ClipboardTool() switch
         {
             ("wl-copy", { } exe) => Run(what, exe, ["--type", "image/png"], () => File.ReadAllBytes(file), false),
@@ -104,7 +128,7 @@ public sealed class DesktopShareActions
         };
     }
 
-    public Task<bool> CopyTextAsync(string text)
+    public Task<ShareOutcome> CopyTextAsync(string text)
     {
         const string what = "copy text";
         text ??= "";
@@ -112,7 +136,7 @@ public sealed class DesktopShareActions
         {
             try
             {
-                if (host(text)) return Task.FromResult(true);
+                if (host(text)) return Task.FromResult(ShareOutcome.Done);
             }
             catch (Exception ex) { Log.Warning($"{what}: {ex.Message}"); }
         }
@@ -125,17 +149,17 @@ public sealed class DesktopShareActions
         };
     }
 
-    public Task<bool> OpenFolderAsync(string imagePath)
+    public Task<ShareOutcome> OpenFolderAsync(string imagePath)
     {
         const string what = "open folder";
-        if (CheckFile(what, imagePath) is not { } file) return Task.FromResult(false);
+        if (CheckFile(what, imagePath) is not { } file) return Task.FromResult(new ShareOutcome(ShareFailure.NoPicture));
         return Open(what, Path.GetDirectoryName(file)!);
     }
 
-    public Task<bool> OpenInViewerAsync(string imagePath)
+    public Task<ShareOutcome> OpenInViewerAsync(string imagePath)
     {
         const string what = "open picture";
-        if (CheckFile(what, imagePath) is not { } file) return Task.FromResult(false);
+        if (CheckFile(what, imagePath) is not { } file) return Task.FromResult(new ShareOutcome(ShareFailure.NoPicture));
         return Open(what, file);
     }
 
@@ -172,18 +196,18 @@ public sealed class DesktopShareActions
         return (null, null);
     }
 
-    private static Task<bool> NoClipboard(string what)
+    private static Task<ShareOutcome> NoClipboard(string what)
     {
         Log.Warning($"{what}: no clipboard tool found (install wl-clipboard or xclip)");
-        return Task.FromResult(false);
+        return Task.FromResult(new ShareOutcome(ShareFailure.NoClipboardTool));
     }
 
-    private Task<bool> Open(string what, string target)
+    private Task<ShareOutcome> Open(string what, string target)
     {
         if (_findTool("xdg-open") is not { } exe)
         {
             Log.Warning($"{what}: xdg-open not found");
-            return Task.FromResult(false);
+            return Task.FromResult(new ShareOutcome(ShareFailure.NoOpener));
         }
         return Run(what, exe, [target], null, true);
     }
@@ -211,7 +235,7 @@ public sealed class DesktopShareActions
         return full;
     }
 
-    private Task<bool> Run(string what, string exe, string[] args, Func<byte[]>? stdin, bool runningCountsAsDone) => Task.Run(async () =>
+    private Task<ShareOutcome> Run(string what, string exe, string[] args, Func<byte[]>? stdin, bool runningCountsAsDone) => Task.Run(async () =>
     {
         var psi = new ProcessStartInfo(exe)
         {
@@ -225,7 +249,7 @@ public sealed class DesktopShareActions
             if (p == null)
             {
                 Log.Warning($"{what}: {exe} did not start");
-                return false;
+                return new ShareOutcome(ShareFailure.ToolFailed, Path.GetFileName(exe), "did not start");
             }
             if (stdin != null)
             {
@@ -243,22 +267,22 @@ public sealed class DesktopShareActions
             }
             catch (OperationCanceledException)
             {
-                if (runningCountsAsDone) return true;
+                if (runningCountsAsDone) return ShareOutcome.Done;
                 Log.Warning($"{what}: {Path.GetFileName(exe)} did not finish within {Timeout.TotalSeconds:0} s");
                 try { p.Kill(entireProcessTree: true); } catch (Exception) { }
-                return false;
+                return new ShareOutcome(ShareFailure.ToolFailed, Path.GetFileName(exe), $"no answer within {Timeout.TotalSeconds:0} s");
             }
             if (p.ExitCode != 0)
             {
                 Log.Warning($"{what}: {Path.GetFileName(exe)} failed with exit code {p.ExitCode}");
-                return false;
+                return new ShareOutcome(ShareFailure.ToolFailed, Path.GetFileName(exe), $"exit code {p.ExitCode}");
             }
-            return true;
+            return ShareOutcome.Done;
         }
         catch (Exception ex) when (ex is Win32Exception or IOException or InvalidOperationException or UnauthorizedAccessException)
         {
             Log.Warning($"{what}: {Path.GetFileName(exe)}: {ex.Message}");
-            return false;
+            return new ShareOutcome(ShareFailure.ToolFailed, Path.GetFileName(exe), ex.Message);
         }
     });
 }

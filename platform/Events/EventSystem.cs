@@ -94,7 +94,9 @@ public sealed class EventSystem : Behaviour
             Raycast(data);
             DragStep(data);
         }
-        if (input.ScrollDelta != Vector2.Zero)
+        // Ctrl+wheel is a zoom, not a scroll: it is left to whoever zooms.
+        bool ctrl = input.GetKey(KeyCode.LeftControl) || input.GetKey(KeyCode.RightControl);
+        if (input.ScrollDelta != Vector2.Zero && !ctrl)
         {
             var hover = new PointerEventData { pointerId = -1, position = input.MousePosition, scrollDelta = input.ScrollDelta };
             Raycast(hover);

@@ -64,7 +64,13 @@ public sealed class Engine : IDisposable
     public int ScreenHeight { get; private set; }
     public ScreenOrientation Orientation { get; set; } = ScreenOrientation.Portrait;
     public bool HasFocus { get; private set; } = true;
-    public bool QuitRequested { get; private set; }
+    private volatile bool _quitRequested;
+
+    /// <summary>Set by <see cref="Quit"/>, from any thread (a signal handler): the host ends its loop after the frame.</summary>
+    public bool QuitRequested => _quitRequested;
+
+    /// <summary>Whether the window should fill the monitor; the window host follows it (F11 and the like).</summary>
+    public bool FullScreen { get; set; }
     public int BehaviourCount => _update.Count;
 
     /// <summary>Runs at the start of each frame, after input is read and before focus changes and behaviours (camera pictures).</summary>
@@ -85,7 +91,7 @@ public sealed class Engine : IDisposable
     /// <summary>Reports a focus change; behaviours hear of it at the start of the next frame.</summary>
     public void SetFocus(bool focused) => _focusEvents.Enqueue(focused);
 
-    public void Quit() => QuitRequested = true;
+    public void Quit() => _quitRequested = true;
 
     /// <summary>Builds a scene at once (start-up); during frames use <see cref="SceneManager.LoadScene"/>.</summary>
     public void LoadSceneNow(string name)

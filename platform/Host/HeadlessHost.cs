@@ -141,6 +141,14 @@ public sealed class HeadlessHost : IDisposable
         RunFrame();
     }
 
+    /// <summary>Turns the mouse wheel by <paramref name="notches"/> (positive away from the user) with the pointer at a point, in one frame.</summary>
+    public void Wheel(Vector2 at, float notches)
+    {
+        Engine.Raw.MousePosition = at;
+        Engine.Raw.Scroll += new Vector2(0, notches);
+        RunFrame();
+    }
+
     // ---- keys, text, focus ----
 
     /// <summary>Holds the keys for one frame, then releases them in the next.</summary>

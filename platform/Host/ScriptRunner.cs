@@ -22,6 +22,14 @@ public sealed class ScriptRunner
     /// <summary>Takes a screenshot of the window into a PNG file; null in the headless host.</summary>
     public Action<string>? Screenshot { get; set; }
 
+    /// <summary>Maps a screen point (origin bottom left) to a window pixel (origin top left) for <c>locate</c>; screen points when null.</summary>
+    public Func<Vector2, Vector2>? WindowPoint { get; set; }
+
+    /// <summary>Where <c>wait-input</c> reads its lines; standard input unless set.</summary>
+    public TextReader? InputLines { get; set; }
+
+    private Task<string?>? _pendingLine;
+
     /// <summary>How long <c>click</c>, <c>expect-scene</c> and <c>expect-object</c> wait, in seconds of frame time.</summary>
     public float LookupTimeout { get; set; } = 10f;
 
@@ -49,7 +57,7 @@ public sealed class ScriptRunner
             var sp = line.IndexOf(' ');
             var verb = sp < 0 ? line : line[..sp];
             var rest = sp < 0 ? "" : line[(sp + 1)..].Trim();
-            string[] args = verb is "type" or "click" or "expect-scene" or "expect-object" or "screenshot"
+            string[] args = verb is "type" or "click" or "expect-scene" or "expect-object" or "screenshot" or "locate"
                 ? (rest.Length == 0 ? [] : [rest])
                 : rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             var step = new Step(i + 1, line, verb, args);
@@ -63,6 +71,7 @@ public sealed class ScriptRunner
     {
         ["wait"] = 1, ["frames"] = 1, ["tap"] = 2, ["drag"] = 5, ["click"] = 1, ["pinch"] = 3, ["key"] = 1,
         ["type"] = 1, ["focus"] = 1, ["expect-scene"] = 1, ["expect-object"] = 1, ["screenshot"] = 1, ["quit"] = 0,
+        ["locate"] = 1, ["wait-input"] = 0,
     };
 
     private static void Validate(Step s)
@@ -101,6 +110,7 @@ public sealed class ScriptRunner
             "enter" => "Return",
             "left" => "LeftArrow", "right" => "RightArrow", "up" => "UpArrow", "down" => "DownArrow",
             "del" => "Delete",
+            "[" => "LeftBracket", "]" => "RightBracket",
             _ => last.Length == 1 && char.IsLetter(last[0]) ? last.ToUpperInvariant() : last,
         };
         return Enum.TryParse(alias, true, out key) && key != KeyCode.None;
@@ -261,6 +271,36 @@ public sealed class ScriptRunner
                     Screenshot(step.Args[0]);
                     yield return null;
                     break;
+                case "locate":
+                {
+                    // For outside tools that drive the window: the object's rectangle in window pixels.
+                    var name = step.Args[0];
+                    SceneObject? target;
+                    double until = _engine.Clock.Time + LookupTimeout;
+                    while ((target = SceneObject.Find(name)) == null)
+                    {
+                        if (_engine.Clock.Time > until) throw new ScriptException($"no active object named '{name}' within {LookupTimeout} s");
+                        yield return null;
+                    }
+                    var r = ScreenPoints.RectOf(target);
+                    var map = WindowPoint ?? (p => p);
+                    var a = map(new Vector2(r.xMin, r.yMin));
+                    var b = map(new Vector2(r.xMax, r.yMax));
+                    var inv = CultureInfo.InvariantCulture;
+                    Log.Info(string.Create(inv, $"located {name} {(a.X + b.X) / 2:0.#} {(a.Y + b.Y) / 2:0.#} {MathF.Abs(b.X - a.X):0.#} {MathF.Abs(b.Y - a.Y):0.#}"));
+                    break;
+                }
+                case "wait-input":
+                {
+                    // Frames go on while an outside tool acts; its line on the input says it is done.
+                    var reader = InputLines ?? Console.In;
+                    _pendingLine ??= Task.Run(reader.ReadLine);
+                    while (!_pendingLine.IsCompleted) yield return null;
+                    var line = _pendingLine.Result;
+                    _pendingLine = null;
+                    if (line == null) throw new ScriptException("the input ended");
+                    break;
+                }
                 case "quit":
                     QuitRequested = true;
                     Finished = true;

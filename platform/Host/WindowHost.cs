@@ -8,9 +8,10 @@ namespace Pictavo.Platform;
 /// The desktop window: a resizable portrait window titled with the application's window title
 /// (<see cref="EngineOptions.WindowTitle"/>) unless given another, drawn at the window's pixel
 /// size, with the portrait area (9:16) centred when the window is wider. The left mouse button is
-/// the primary pointer (id −1, touch 0); the wheel makes a short two-finger pinch around the
-/// pointer and the right button drags a mirrored second finger, so multi-touch code runs as on a
-/// phone. Escape is the back key. Runs on the thread that creates it.
+/// the primary pointer (id −1, touch 0); the right button drags a mirrored second finger, so
+/// multi-touch code runs as on a phone; the wheel scrolls. Every press and release reaches the
+/// engine, a frame each, even when both fall between two frames. Escape is the back key. Runs on
+/// the thread that creates it.
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
@@ -18,10 +19,10 @@ public sealed class WindowHost : IDisposable
     private readonly SceneRenderer _renderer;
     private bool _hadFocus = true;
     private Vector2? _rightAnchor;
-    private int _pinchFrame = -1;
-    private Vector2 _pinchCenter;
-    private float _pinchFrom, _pinchTo;
-    private const int PinchFrames = 8;
+    private bool _leftDown;
+    private bool _fullScreen;
+    // Events that wait for a later frame: a second change of the same button or key.
+    private readonly List<GlfwEvents.Event> _deferred = [];
 
     public WindowHost(Engine engine, string? title = null, bool hidden = false)
     {
@@ -37,6 +38,7 @@ public sealed class WindowHost : IDisposable
         Clipboard.System = new RaylibClipboard();
         engine.Device.ShareSheet.Actions.TextClipboard = text => { Clipboard.SetText(text); return true; };
         Audio.Backend = (IAudioBackend?)RaylibAudio.TryCreate() ?? new SilentAudio();
+        GlfwEvents.TryInstall();
     }
 
     public Engine Engine { get; }
@@ -45,7 +47,7 @@ public sealed class WindowHost : IDisposable
 
     public GlBackend Backend => _backend;
 
-    /// <summary>Feeds script steps instead of the real mouse and keyboard when set.</summary>
+    /// <summary>Script steps fed beside the real mouse and keyboard, when set.</summary>
     public ScriptRunner? Script { get; set; }
 
     private static (int, int) InitialSize() => (540, 960);
@@ -86,15 +88,16 @@ public sealed class WindowHost : IDisposable
     {
         while (!_backend.CloseRequested && !Engine.QuitRequested)
         {
+            ApplyFullScreen();
             if (Raylib.IsWindowResized()) UpdateViewport();
             PollFocus();
+            PollInput();
             if (Script != null)
             {
                 Script.Tick();
                 if (Script.Failure != null) return Fail(Script.Failure);
                 if (Script.QuitRequested) break;
             }
-            else PollInput();
             float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
             if (Engine.Clock.Frame == 0) dt = 1f / 60f;
             Engine.Step(dt);
@@ -122,14 +125,65 @@ public sealed class WindowHost : IDisposable
         return new Vector2(window.X - vp.x, vp.height - (window.Y - vp.y));
     }
 
+    private void ApplyFullScreen()
+    {
+        if (Engine.FullScreen == _fullScreen) return;
+        _fullScreen = Engine.FullScreen;
+        Raylib.ToggleBorderlessWindowed();
+        UpdateViewport();
+    }
+
+    /// <summary>The window pixel (origin top left) of a screen point (origin bottom left).</summary>
+    public Vector2 ToWindow(Vector2 screen)
+    {
+        var vp = _renderer.Viewport;
+        return new Vector2(vp.x + screen.X, vp.y + vp.height - screen.Y);
+    }
+
+    private const int Press = 1, Release = 0, Repeat = 2;
+
     private void PollInput()
     {
         var raw = Engine.Raw;
         var mouse = ToScreen(Raylib.GetMousePosition());
         raw.MousePosition = mouse;
 
-        if (Raylib.IsMouseButtonDown(MouseButton.Left)) raw.Pointers[-1] = mouse;
-        else if (raw.Pointers.Remove(-1) && Raylib.IsMouseButtonPressed(MouseButton.Left)) raw.ReleasedThisFrame.Add(-1);
+        var events = new List<GlfwEvents.Event>(_deferred);
+        _deferred.Clear();
+        events.AddRange(GlfwEvents.Active ? GlfwEvents.Take() : PolledEvents());
+        // One change per button or key and frame: a press and its release in the same poll
+        // become a press now and a release in the next frame.
+        var changed = new HashSet<(GlfwEvents.Kind, int)>();
+        var wheel = Vector2.Zero;
+        foreach (var e in events)
+        {
+            if (e.Kind == GlfwEvents.Kind.Scroll)
+            {
+                wheel += new Vector2((float)e.X, (float)e.Y);
+                continue;
+            }
+            if (e.Kind == GlfwEvents.Kind.Key && e.Action == Repeat)
+            {
+                if (KeyByCode.TryGetValue(e.Code, out var repeated) && !changed.Contains((e.Kind, e.Code))) raw.KeysRepeated.Add(repeated);
+                continue;
+            }
+            if (e.Kind == GlfwEvents.Kind.Button && e.Code != (int)MouseButton.Left) continue;
+            if (e.Kind == GlfwEvents.Kind.Key && !KeyByCode.ContainsKey(e.Code)) continue;
+            if (!changed.Add((e.Kind, e.Code)))
+            {
+                _deferred.Add(e);
+                continue;
+            }
+            bool down = e.Action == Press;
+            if (e.Kind == GlfwEvents.Kind.Button)
+            {
+                _leftDown = down;
+                if (!down) raw.Pointers.Remove(-1);
+            }
+            else if (down) raw.KeysHeld.Add(KeyByCode[e.Code]);
+            else raw.KeysHeld.Remove(KeyByCode[e.Code]);
+        }
+        if (_leftDown) raw.Pointers[-1] = mouse;
 
         if (Raylib.IsMouseButtonDown(MouseButton.Right))
         {
@@ -144,45 +198,38 @@ public sealed class WindowHost : IDisposable
             raw.Pointers.Remove(1);
         }
 
-        float wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0 && _pinchFrame < 0 && _rightAnchor == null)
-        {
-            _pinchFrame = 0;
-            _pinchCenter = mouse;
-            _pinchFrom = 120f;
-            _pinchTo = _pinchFrom * MathF.Max(0.3f, 1f + 0.25f * wheel);
-        }
-        if (_pinchFrame >= 0)
-        {
-            if (_pinchFrame <= PinchFrames)
-            {
-                float d = _pinchFrom + (_pinchTo - _pinchFrom) * _pinchFrame / PinchFrames;
-                raw.Pointers[0] = _pinchCenter - new Vector2(d / 2, 0);
-                raw.Pointers[1] = _pinchCenter + new Vector2(d / 2, 0);
-                _pinchFrame++;
-            }
-            else
-            {
-                raw.Pointers.Remove(0);
-                raw.Pointers.Remove(1);
-                _pinchFrame = -1;
-            }
-        }
-        raw.Scroll = new Vector2(0, wheel);
+        raw.Scroll += wheel;
 
-        foreach (var (code, key) in KeyMap)
-        {
-            if (Raylib.IsKeyDown(key)) raw.KeysHeld.Add(code);
-            else raw.KeysHeld.Remove(code);
-            if (Raylib.IsKeyPressedRepeat(key)) raw.KeysRepeated.Add(code);
-        }
         var typed = new System.Text.StringBuilder();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32) typed.Append(char.ConvertFromUtf32(c));
         raw.TypedText += typed.ToString();
     }
 
+    // Without the event hooks: changes seen between polls of raylib's state.
+    private readonly HashSet<KeyCode> _polledKeys = [];
+
+    private List<GlfwEvents.Event> PolledEvents()
+    {
+        var list = new List<GlfwEvents.Event>();
+        bool left = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (left != _leftDown) list.Add(new GlfwEvents.Event(GlfwEvents.Kind.Button, (int)MouseButton.Left, left ? Press : Release));
+        foreach (var (code, key) in KeyMap)
+        {
+            bool down = Raylib.IsKeyDown(key);
+            if (down && _polledKeys.Add(code)) list.Add(new GlfwEvents.Event(GlfwEvents.Kind.Key, (int)key, Press));
+            else if (!down && _polledKeys.Remove(code)) list.Add(new GlfwEvents.Event(GlfwEvents.Kind.Key, (int)key, Release));
+            else if (down && Raylib.IsKeyPressedRepeat(key)) list.Add(new GlfwEvents.Event(GlfwEvents.Kind.Key, (int)key, Repeat));
+        }
+        var w = Raylib.GetMouseWheelMoveV();
+        if (w.X != 0 || w.Y != 0) list.Add(new GlfwEvents.Event(GlfwEvents.Kind.Scroll, 0, 0, w.X, w.Y));
+        return list;
+    }
+
     private static readonly (KeyCode, KeyboardKey)[] KeyMap = BuildKeyMap();
+
+    // Raylib's key numbers are the windowing library's.
+    private static readonly Dictionary<int, KeyCode> KeyByCode = KeyMap.ToDictionary(k => (int)k.Item2, k => k.Item1);
 
     private static (KeyCode, KeyboardKey)[] BuildKeyMap()
     {
@@ -195,7 +242,7 @@ public sealed class WindowHost : IDisposable
             (KeyCode.End, KeyboardKey.End), (KeyCode.PageUp, KeyboardKey.PageUp), (KeyCode.PageDown, KeyboardKey.PageDown),
             (KeyCode.Insert, KeyboardKey.Insert), (KeyCode.LeftControl, KeyboardKey.LeftControl), (KeyCode.RightControl, KeyboardKey.RightControl),
             (KeyCode.LeftShift, KeyboardKey.LeftShift), (KeyCode.RightShift, KeyboardKey.RightShift), (KeyCode.LeftAlt, KeyboardKey.LeftAlt),
-            (KeyCode.RightAlt, KeyboardKey.RightAlt),
+            (KeyCode.RightAlt, KeyboardKey.RightAlt), (KeyCode.LeftBracket, KeyboardKey.LeftBracket), (KeyCode.RightBracket, KeyboardKey.RightBracket),
         };
         for (int i = 0; i < 26; i++) list.Add((KeyCode.A + i, KeyboardKey.A + i));
         for (int i = 0; i < 10; i++) list.Add((KeyCode.Alpha0 + i, KeyboardKey.Zero + i));
@@ -221,6 +268,7 @@ public sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
+        GlfwEvents.Uninstall();
         _renderer.Dispose();
         if (Audio.Backend is RaylibAudio a) a.Dispose();
         Audio.Backend = new SilentAudio();

@@ -22,7 +22,8 @@ namespace Pictavo.Platform;
 /// each frame and at exit) or <see cref="Save"/> takes a snapshot on the calling thread and a
 /// background writer replaces the file atomically, the newest snapshot winning.
 /// A file that cannot be read is renamed aside as settings.json.unreadable-&lt;UTC time&gt; and the store
-/// starts empty.
+/// starts empty. A value of neither kind (true, 1.5, an object) drops that key alone: the file is
+/// copied aside under the same name, so the value is not lost, and every other key is kept.
 /// </remarks>
 public sealed class SettingsStore : IDisposable
 {
@@ -262,14 +263,22 @@ public sealed class SettingsStore : IDisposable
             var reader = new Utf8JsonReader(span, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             using var doc = JsonDocument.ParseValue(ref reader);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
+            var dropped = new List<string>();
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                _entries[p.Name] = p.Value.ValueKind switch
+                if (p.Value.ValueKind == JsonValueKind.String) _entries[p.Name] = new Entry(p.Value.GetString(), 0);
+                else if (p.Value.ValueKind == JsonValueKind.Number && TryGetWhole(p.Value, out var n)) _entries[p.Name] = new Entry(null, n);
+                else
                 {
-                    JsonValueKind.String => new Entry(p.Value.GetString(), 0),
-                    JsonValueKind.Number when TryGetWhole(p.Value, out var n) => new Entry(null, n),
-                    _ => throw new FormatException($"the value of \"{p.Name}\" is neither a text nor a 32-bit integer"),
-                };
+                    _entries.Remove(p.Name);
+                    dropped.Add(p.Name);
+                }
+            }
+            if (dropped.Count > 0)
+            {
+                CopyAside($"the values of {string.Join(", ", dropped.Select(d => "\"" + d + "\""))} are neither texts nor 32-bit integers");
+                // The next save writes the file without them; the copy keeps them.
+                _dirty = true;
             }
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
@@ -288,6 +297,28 @@ public sealed class SettingsStore : IDisposable
             return true;
         }
         return false;
+    }
+
+    private string AsideName()
+    {
+        var aside = $"{Path}.unreadable-{DateTime.UtcNow:yyyyMMdd'T'HHmmss'Z'}";
+        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
+            aside = $"{Path}.unreadable-{DateTime.UtcNow:yyyyMMdd'T'HHmmss'Z'}-{n}";
+        return aside;
+    }
+
+    private void CopyAside(string reason)
+    {
+        try
+        {
+            var aside = AsideName();
+            File.Copy(Path, aside);
+            Log.Warning($"settings file {Path}: {reason}; they are left out, the whole file is kept as {aside}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"settings file {Path}: {reason}; they are left out, and the file could not be copied aside ({e.Message})");
+        }
     }
 
     private void SetAside(string reason)

@@ -4,7 +4,8 @@ namespace Pictavo.Platform;
 
 /// <summary>
 /// A texture drawn over the rectangle, or the part of it given by <see cref="uvRect"/>. Without a
-/// texture it draws a solid rectangle of its colour.
+/// texture it draws nothing (a camera that never delivered, a picture not loaded yet); it is still
+/// hit-tested.
 /// </summary>
 public class RawImage : Graphic
 {
@@ -16,7 +17,7 @@ public class RawImage : Graphic
     public override void PopulateQuads(List<UiQuad> quads)
     {
         var rt = rectTransform;
-        if (rt == null) return;
+        if (rt == null || texture == null) return;
         quads.Add(new UiQuad(texture, uvRect, rt.rect, color * tint));
     }
 

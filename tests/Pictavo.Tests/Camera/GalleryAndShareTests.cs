@@ -137,6 +137,50 @@ public sealed class ShareTests : IDisposable
         Assert.True(log.Contains("no clipboard tool found", LogLevel.Warning));
         Assert.True(log.Contains("xdg-open not found", LogLevel.Warning));
         Assert.False(Real.Result(new DesktopShareActions(_ => "/bin/true", _ => null).OpenInViewerAsync(_dir.File("missing.png"))));
+
+        // Each failure carries its reason for the words the panel shows.
+        Assert.Equal(ShareFailure.NoClipboardTool, Real.Result(actions.CopyImageToClipboardAsync(path)).failure);
+        Assert.Equal(ShareFailure.NoClipboardTool, Real.Result(actions.CopyTextAsync("#Pictavo")).failure);
+        Assert.Equal(ShareFailure.NoOpener, Real.Result(actions.OpenFolderAsync(path)).failure);
+        Assert.Equal(ShareFailure.NoPicture, Real.Result(new DesktopShareActions(_ => "/bin/true", _ => null).OpenInViewerAsync(_dir.File("missing.png"))).failure);
+        var broken = Real.Result(new DesktopShareActions(_ => "/bin/false", _ => null).OpenInViewerAsync(path));
+        Assert.Equal((ShareFailure.ToolFailed, "false", "exit code 1"), (broken.failure, broken.tool, broken.detail));
+    }
+
+    [Fact]
+    public void A_picture_copied_with_xclip_can_be_pasted_from_the_x_clipboard()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this test needs a display: run it under Xvfb (.ci/run starts one)");
+        Assert.True(DesktopShareActions.FindOnPath("xclip") != null, "xclip is not installed (.ci/run installs it)");
+        var path = _dir.File("copied-" + Guid.NewGuid().ToString("N") + ".png");
+        File.WriteAllBytes(path, Real.SolidPng(7, 5, 10, 200, 30));
+        // No Wayland here: the X clipboard's tool is the one used.
+        var actions = new DesktopShareActions(environment: v => v == "WAYLAND_DISPLAY" ? null : Environment.GetEnvironmentVariable(v));
+        try
+        {
+            Assert.True(Real.Result(actions.CopyImageToClipboardAsync(path)));
+            var paste = new System.Diagnostics.ProcessStartInfo("xclip") { RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in new[] { "-selection", "clipboard", "-t", "image/png", "-o" }) paste.ArgumentList.Add(a);
+            using var p = System.Diagnostics.Process.Start(paste)!;
+            using var pasted = new MemoryStream();
+            p.StandardOutput.BaseStream.CopyTo(pasted);
+            Assert.True(p.WaitForExit(10_000));
+            Assert.Equal(File.ReadAllBytes(path), pasted.ToArray());
+        }
+        finally
+        {
+            // xclip stays behind to serve the clipboard: end the one serving this file.
+            foreach (var dir in Directory.GetDirectories("/proc"))
+            {
+                if (!int.TryParse(Path.GetFileName(dir), out int pid)) continue;
+                string cmd;
+                try { cmd = File.ReadAllText(Path.Combine(dir, "cmdline")); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { continue; }
+                if (!cmd.StartsWith("xclip\0", StringComparison.Ordinal) && !cmd.Contains("/xclip\0", StringComparison.Ordinal)) continue;
+                if (!cmd.Contains(path, StringComparison.Ordinal)) continue;
+                try { System.Diagnostics.Process.GetProcessById(pid).Kill(); } catch (Exception) { }
+            }
+        }
     }
 
     [Fact]

@@ -28,7 +28,7 @@ public sealed class CapturePixelTests(GlFixture gl)
             },
         };
         w.Load("CameraMode");
-        Assert.True(w.RunUntil(() => w.Preview!.transform.localScale.X == 16 && w.Preview.cameraTexture!.didUpdateThisFrame is var _ && w.Preview.cameraTexture.width == 1280));
+        Assert.True(w.RunUntil(() => w.Preview!.transform.localScale.Y == 16 && w.Preview.cameraTexture!.didUpdateThisFrame is var _ && w.Preview.cameraTexture.width == 1280));
         w.Host.RunFrame();
         return w;
     }
@@ -57,7 +57,7 @@ public sealed class CapturePixelTests(GlFixture gl)
         Near(Color.red, saved.GetPixel(319, 568), "saved, camera picture");
         Near(Green, saved.GetPixel(319, 968), "saved, frame");
         Near(Blue, saved.GetPixel(5, 5), "saved, frame corner");
-        Near(Black, saved.GetPixel(319, 100), "saved, below the camera band");
+        Near(Color.red, saved.GetPixel(319, 100), "saved, the camera picture covers the frame");
         Assert.Equal(255, Px.B(saved.GetPixel(319, 568).a));
 
         Assert.Equal((639, 1136), (shared.width, shared.height));
@@ -81,7 +81,7 @@ public sealed class CapturePixelTests(GlFixture gl)
         // The corner box of the frame lands in the picture's corner: the frame's 9 × 16 units fill it.
         Near(Blue, saved.GetPixel(1, 1), "corner");
         Near(Blue, saved.GetPixel(38, 38), "corner box's far edge");
-        Near(Black, saved.GetPixel(42, 42), "beside the corner box");
+        Near(Color.red, saved.GetPixel(42, 42), "beside the corner box");
     }
 
     [Fact]
@@ -137,8 +137,8 @@ public sealed class CapturePixelTests(GlFixture gl)
         });
         Assert.Equal((639, 1136), (background.width, background.height));
         Near(Color.red, background.GetPixel(319, 568), "camera picture");
-        Near(Black, background.GetPixel(319, 968), "no frame");
-        Near(Black, background.GetPixel(5, 5), "no frame corner");
+        Near(Color.red, background.GetPixel(319, 968), "no frame");
+        Near(Color.red, background.GetPixel(5, 5), "no frame corner");
     }
 
     // Camera colour (200, 100, 50): each effect changes it in its own way.
@@ -213,6 +213,98 @@ public sealed class CapturePixelTests(GlFixture gl)
         Near(Px.Rgb(155, 138, 107), c, "sepia camera picture on screen", 0.05f);
         // The shutter button (white, drawn by the interface camera after the main camera) keeps its colour.
         Near(Color.white, shot.GetPixel((int)button.X, (int)button.Y - 15), "shutter button");
+    }
+
+    // ---- the camera picture in the frame ----
+
+    /// <summary>The share of a picture row's pixels that are nearly black.</summary>
+    private static float DarkShare(Texture2D picture, int y)
+    {
+        int dark = 0;
+        for (int x = 0; x < picture.width; x++)
+        {
+            var c = picture.GetPixel(x, y);
+            if (c.r + c.g + c.b < 0.06f) dark++;
+        }
+        return (float)dark / picture.width;
+    }
+
+    [Fact]
+    public void A_landscape_camera_fills_the_whole_frame_of_a_saved_picture_or_shows_whole_when_set()
+    {
+        var (filled, whole) = gl.Run(b =>
+        {
+            Texture2D Shoot(bool fill)
+            {
+                using var w = new CaptureWorld(new SceneRenderer(b), cameras: new SyntheticCameraDevices());
+                CameraSettings.FillFrame = fill;
+                w.Load("CameraMode");
+                Assert.True(w.RunUntil(() => w.Preview!.cameraTexture?.width == SyntheticCameraDevices.Width && MathF.Abs(w.Preview.transform.localScale.X) > 1));
+                w.Host.RunFrame();
+                w.Capture.OnButtonStorage();
+                w.Settle();
+                return Saved(w);
+            }
+            return (Shoot(true), Shoot(false));
+        });
+        foreach (var y in new[] { 0, 1, 1134, 1135 })
+            Assert.True(DarkShare(filled, y) < 0.05f, $"row {y} of the picture is {DarkShare(filled, y):P0} black");
+        // Shown whole, the 16:9 picture is a band across the middle with black above and below.
+        Assert.True(DarkShare(whole, 0) > 0.95f && DarkShare(whole, 1135) > 0.95f, "the whole picture should leave the top and bottom black");
+        Assert.True(DarkShare(whole, 568) < 0.05f);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_preview_is_mirrored_and_saved_pictures_only_when_chosen(bool mirrorSaved)
+    {
+        var (saved, previewX) = gl.Run(b =>
+        {
+            var cams = new ManualCameraDevicesForCapture("Front");
+            cams.Pictures["Front"] = (1280, 720, 255, 0, 0);
+            cams.LeftHalves["Front"] = (0, 0, 255); // blue on the camera's left, red on its right
+            using var w = new CaptureWorld(new SceneRenderer(b), cameras: cams);
+            CameraSettings.MirrorSaved = mirrorSaved;
+            w.Load("CameraMode");
+            Assert.True(w.RunUntil(() => w.Preview!.cameraTexture?.width == 1280 && MathF.Abs(w.Preview.transform.localScale.Y - 16) < 0.01f));
+            w.Host.RunFrame();
+            float x = w.Preview!.transform.localScale.X;
+            w.Capture.OnButtonStorage();
+            w.Settle();
+            Assert.Equal(x, w.Preview.transform.localScale.X); // the preview is mirrored again after the capture
+            return (Saved(w), x);
+        });
+        Assert.True(previewX < 0, "the preview should be mirrored");
+        Near(mirrorSaved ? Color.red : Blue, saved.GetPixel(100, 568), "the picture's left");
+        Near(mirrorSaved ? Blue : Color.red, saved.GetPixel(539, 568), "the picture's right");
+    }
+
+    [Theory]
+    [InlineData(PermissionMode.Deny)]
+    [InlineData(PermissionMode.Never)]
+    public void A_refused_camera_draws_nothing_in_a_saved_picture(PermissionMode mode)
+    {
+        var (saved, key) = gl.Run(b =>
+        {
+            using var w = new CaptureWorld(new SceneRenderer(b), cameras: new SyntheticCameraDevices());
+            w.Engine.Device.Permissions.SetMode(Permissions.Camera, mode);
+            w.Load("CameraMode");
+            w.RunUntil(() => w.Preview!.UnavailableKey != null, 3);
+            w.Host.RunFrames(3);
+            w.Capture.OnButtonStorage();
+            w.Settle();
+            return (Saved(w), w.Preview!.UnavailableKey);
+        });
+        Assert.Equal(DeviceCameraControllerQuad.RefusedMessageKey, key);
+        int light = 0;
+        for (int x = 0; x < saved.width; x += 4)
+            for (int y = 0; y < saved.height; y += 4)
+            {
+                var c = saved.GetPixel(x, y);
+                if (c.r + c.g + c.b > 2.4f) light++;
+            }
+        Assert.Equal(0, light);
     }
 }
 

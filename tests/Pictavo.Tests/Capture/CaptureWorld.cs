@@ -230,6 +230,9 @@ internal sealed class ManualCameraDevicesForCapture(params string[] names) : Cam
     /// <summary>The picture each camera delivers, by name (default 1280 × 720 red).</summary>
     public Dictionary<string, (int w, int h, byte r, byte g, byte b)> Pictures { get; } = [];
 
+    /// <summary>Another colour for the left half of a camera's picture, by name, to tell a mirrored picture.</summary>
+    public Dictionary<string, (byte r, byte g, byte b)> LeftHalves { get; } = [];
+
     /// <summary>When false, cameras open but deliver nothing until <see cref="DeliverAll"/>.</summary>
     public bool DeliverOnStart { get; set; } = true;
 
@@ -271,11 +274,13 @@ internal sealed class ManualCameraDevicesForCapture(params string[] names) : Cam
         {
             var (w, h, r, g, b) = owner.Pictures.GetValueOrDefault(Name, (1280, 720, (byte)255, (byte)0, (byte)0));
             var f = sink.Rent(w, h);
+            var left = owner.LeftHalves.GetValueOrDefault(Name, (r, g, b));
             for (int i = 0; i < f.Pixels.Length; i += 4)
             {
-                f.Pixels[i] = r;
-                f.Pixels[i + 1] = g;
-                f.Pixels[i + 2] = b;
+                var (pr, pg, pb) = (i / 4) % w < w / 2 ? left : (r, g, b);
+                f.Pixels[i] = pr;
+                f.Pixels[i + 1] = pg;
+                f.Pixels[i + 2] = pb;
                 f.Pixels[i + 3] = 255;
             }
             f.Index = 0;

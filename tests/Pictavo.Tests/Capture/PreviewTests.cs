@@ -26,29 +26,50 @@ public sealed class PreviewTests
     }
 
     [Theory]
-    [InlineData(1920, 1080, 9f)]
-    [InlineData(1280, 720, 9f)]
-    [InlineData(640, 480, 12f)]
-    [InlineData(720, 1280, 28.444445f)]
-    public void The_quad_is_16_wide_with_the_picture_proportions_and_the_second_camera_is_mirrored(int width, int height, float expectedY)
+    // width, height, fill the frame, mirror the preview → the picture's object scale (world units; the frame is 9 × 16)
+    [InlineData(1920, 1080, true, true, -28.444445f, 16f)]
+    [InlineData(1920, 1080, false, true, -9f, 5.0625f)]
+    [InlineData(1280, 720, true, false, 28.444445f, 16f)]
+    [InlineData(640, 480, true, true, -21.333334f, 16f)]
+    [InlineData(640, 480, false, false, 9f, 6.75f)]
+    [InlineData(720, 1280, true, true, -9f, 16f)]
+    [InlineData(480, 1280, false, true, -6f, 16f)]
+    public void The_picture_covers_the_frame_or_shows_whole_and_the_preview_mirrors_as_set(int width, int height, bool fill, bool mirror, float x, float y)
     {
         var cams = Cameras("Front", "Back");
         cams.Pictures["Front"] = (width, height, 10, 20, 30);
         cams.Pictures["Back"] = (width, height, 30, 20, 10);
         using var w = new CaptureWorld(cameras: cams);
+        CameraSettings.FillFrame = fill;
+        CameraSettings.MirrorPreview = mirror;
         StartCameraScene(w);
 
         var first = ScaleOnceSized(w);
-        Assert.Equal(16f, first.X, 3);
-        Assert.Equal(expectedY, first.Y, 3);
+        Assert.Equal(x, first.X, 3);
+        Assert.Equal(y, first.Y, 3);
         Assert.Equal(1f, first.Z);
 
+        // Every camera the same way: desktop cameras all face the user.
         w.Preview!.transform.localScale = Vector3.One;
         w.Preview.ChangeCamera();
         var second = ScaleOnceSized(w);
-        Assert.Equal(-16f, second.X, 3);
-        Assert.Equal(expectedY, second.Y, 3);
+        Assert.Equal(x, second.X, 3);
+        Assert.Equal(y, second.Y, 3);
         Assert.True(w.Logged($"selectCamera:1\n{width}\n{height}\n30\nmag:"));
+    }
+
+    [Fact]
+    public void A_changed_setting_lays_the_picture_out_at_once()
+    {
+        using var w = new CaptureWorld(cameras: Cameras("Front"));
+        StartCameraScene(w);
+        Assert.Equal(-28.444f, ScaleOnceSized(w).X, 3);
+        CameraSettings.FillFrame = false;
+        Assert.Equal(-9f, w.Preview!.transform.localScale.X, 3);
+        Assert.Equal(5.0625f, w.Preview.transform.localScale.Y, 2);
+        CameraSettings.MirrorPreview = false;
+        Assert.Equal(9f, w.Preview.transform.localScale.X, 3);
+        Assert.Equal((0, 0), (w.Store.GetInt(CameraSettings.FillKey, 1), w.Store.GetInt(CameraSettings.MirrorPreviewKey, 1)));
     }
 
     [Fact]
@@ -66,7 +87,7 @@ public sealed class PreviewTests
         Assert.Same(preview.cameraTexture!.texture, quad.texture);
 
         cams.DeliverAll();
-        Assert.Equal(new Vector3(16, 9, 1), ScaleOnceSized(w));
+        Assert.Equal(new Vector3(-28.444445f, 16, 1), ScaleOnceSized(w));
         w.Host.RunFrame();
         // The texture was replaced by one of the picture's size: the quad shows the new one.
         Assert.Equal(1280, preview.cameraTexture!.width);

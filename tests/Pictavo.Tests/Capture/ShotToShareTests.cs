@@ -79,7 +79,8 @@ public sealed class ShotToShareTests(GlFixture gl, FramePackFixture pack) : ICla
         Assert.Equal(["Image (2).png", "Image (3).png", "Image.png"], result.files);
         Assert.Same(result.background, result.backgroundShown);
         Assert.Equal((639, 1136), (result.background.width, result.background.height));
-        Assert.True(Colours(result.background) > 200, "the background should be the synthetic camera's picture");
+        // The camera picture covers the frame, so its middle part fills it: fewer colours than the whole picture has.
+        Assert.True(Colours(result.background) > 100, $"the background should be the synthetic camera's picture: {Colours(result.background)} colours, middle {result.background.GetPixel(319, 568)}");
         foreach (var picture in result.pictures)
         {
             Assert.Equal((639, 1136), (picture.width, picture.height));

@@ -17,6 +17,37 @@ public class AssetBundleTests
         return (w.ToArray(), picture, set);
     }
 
+    /// <summary>A small PNG whose header claims <paramref name="w"/> × <paramref name="h"/>.</summary>
+    private static byte[] Claiming(uint w, uint h)
+    {
+        var png = Pictures.Png(Pictures.Solid(8, 8, 1, 2, 3, 255));
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(16), w);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(20), h);
+        return png;
+    }
+
+    public static TheoryData<string, uint, uint, int> PixelBudgets => new()
+    {
+        { "one picture of 16384 × 4096", 16384, 4096, 1 },
+        { "five pictures of 4096 × 4096", 4096, 4096, 5 },
+    };
+
+    [Theory]
+    [MemberData(nameof(PixelBudgets))]
+    public void A_bundle_whose_pictures_unpack_past_the_pixel_budget_is_refused_before_decoding(string what, uint w, uint h, int count)
+    {
+        Assert.NotEmpty(what);
+        var writer = new AssetBundleWriter("big");
+        for (int i = 0; i < count; i++) writer.AddTexture($"p{i}.png", Claiming(w, h));
+        var e = Assert.Throws<AssetBundleException>(() => AssetBundle.LoadFromMemory(writer.ToArray()));
+        Assert.Contains("pixels", e.Message);
+
+        // Within the budget the same kind of bundle loads.
+        var fine = new AssetBundleWriter("fine");
+        fine.AddTexture("p.png", Claiming(4096, 4096));
+        AssetBundle.LoadFromMemory(fine.ToArray()).Unload(true);
+    }
+
     [Fact]
     public void Loads_named_assets_once_and_lists_them()
     {

@@ -30,6 +30,42 @@ public sealed class TableReadingTests
         Assert.Equal(fields, DictionaryController.Split(record));
     }
 
+    public static TheoryData<string> TrickyRecords => new()
+    {
+        "", ",", ",,", "\"", "\"\"", "\",", ",\"", "\",\"", "a\"b,c\"d,e", "\"\"\",\"\"\"",
+        "a,\"b\nc\",d\n", "a,b\n", ",\n", "\n,", "\"a\n\",\n", "x,\"y\r\nz\",w", "\u2028,\"\u0085\",",
+        "a,\"b,c", "\"a,b,c", "a,b,c\"", "\"\"\"\"\"", ",\",\",\",\",", "日本,\"語,\",中",
+    };
+
+    [Theory]
+    [MemberData(nameof(TrickyRecords))]
+    public void The_splitter_gives_the_patterns_fields_on_tricky_records(string record)
+    {
+        Assert.Equal(DictionaryController.splitterPattern.Split(record), DictionaryController.Split(record));
+    }
+
+    [Fact]
+    public void The_splitter_gives_the_patterns_fields_on_random_records()
+    {
+        var random = new Random(1234);
+        const string alphabet = ",,,\"\"\"ab \n\r日";
+        for (int n = 0; n < 5000; n++)
+        {
+            var chars = new char[random.Next(0, 40)];
+            for (int i = 0; i < chars.Length; i++) chars[i] = alphabet[random.Next(alphabet.Length)];
+            var record = new string(chars);
+            Assert.Equal(DictionaryController.splitterPattern.Split(record), DictionaryController.Split(record));
+        }
+    }
+
+    [Fact]
+    public void A_catalogue_line_past_the_length_cap_is_left_out_and_the_rest_is_read()
+    {
+        var text = "asset,name\nst_a,A\n" + new string('x', DictionaryController.MaxCatalogueLine + 1) + ",\"\nst_b,B\n";
+        var rows = DictionaryController.ParseCatalogue(text);
+        Assert.Equal([["asset", "name"], ["st_a", "A"], ["st_b", "B"]], rows);
+    }
+
     [Theory]
     [InlineData("", '"', 0)]
     [InlineData("\"a\"\"b\"", '"', 4)]

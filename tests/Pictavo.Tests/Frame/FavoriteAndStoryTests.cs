@@ -74,6 +74,31 @@ public sealed class FavoriteTests : IClassFixture<FramePackFixture>, IDisposable
         Assert.Equal([first, Entry(3, _world.Decorations[0])], FileEntries);
     }
 
+    public static TheoryData<string, string[], string[]> OverfullFiles => new()
+    {
+        { "duplicates", ["st_a", "st_b", "st_a", "st_c", "st_b"], ["st_a", "st_c", "st_b"] },
+        { "forty-five", Enumerable.Range(0, 45).Select(i => "st_" + i).ToArray(), Enumerable.Range(5, 40).Select(i => "st_" + i).ToArray() },
+        { "fifty with repeats", Enumerable.Range(0, 50).Select(i => "st_" + (i % 45)).ToArray(), Enumerable.Range(10, 40).Select(i => "st_" + (i % 45)).ToArray() },
+        { "one name a hundred times", Enumerable.Repeat("st_a", 100).ToArray(), ["st_a"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(OverfullFiles))]
+    public void A_file_with_too_many_or_repeated_entries_is_read_as_at_most_forty_unique_ones_newest_kept(string file, string[] stored, string[] expected)
+    {
+        Assert.NotEmpty(file);
+        File.WriteAllText(FilePath, PlainJson.Write(new FavoriteMaster { favoriteData = stored.Select(n => Entry(2, n)).ToArray() }));
+        var composer = _world.LoadEdit();
+        _world.Settle();
+        Assert.Equal(expected, composer.favoriteList.Select(f => f.assetName));
+
+        _world.Pick(2, "st_new");
+        var names = FileEntries.Select(e => PlainJson.Read<FavoriteFrame>(e).assetName).ToArray();
+        Assert.Equal(names.Distinct().Count(), names.Length);
+        Assert.True(names.Length <= 40);
+        Assert.Equal("st_new", names[^1]);
+    }
+
     [Fact]
     public void A_file_that_is_not_a_favourites_record_leaves_the_list_empty()
     {

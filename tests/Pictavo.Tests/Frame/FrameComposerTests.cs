@@ -153,12 +153,15 @@ public sealed class FrameComposerTests : IClassFixture<FramePackFixture>, IDispo
     {
         var camera = _world.LoadCamera();
         _world.Settle();
-        _world.Run(() => camera.SaveBackgroundImageData(new Texture2D(640, 480)));
+        var shot = new Texture2D(640, 480);
+        _world.Run(() => camera.SaveBackgroundImageData(shot));
         _world.Run(camera.OnButtonToEdit);
         _world.Host.RunFrame();
         Assert.Equal(FrameScenes.EditMode, _world.Host.Engine.Scenes.ActiveScene.name);
         _world.Settle();
         Assert.Null(_world.Background.GetComponent<RawImage>()!.texture);
+        // Nothing can show the earlier shot any more: its GPU copy goes with it.
+        Assert.True(shot.IsDisposed);
     }
 
     [Fact]
@@ -189,7 +192,7 @@ public sealed class FrameComposerTests : IClassFixture<FramePackFixture>, IDispo
     [Theory]
     [InlineData(Failure.Network, "network_error")]
     [InlineData(Failure.AssetVersion, "data_update")]
-    [InlineData(Failure.AppVersion, "data_update")]
+    [InlineData(Failure.AppVersion, "app_update")]
     public void A_character_whose_bundle_cannot_be_had_yields_no_part_after_a_dialog(Failure failure, string key)
     {
         Edit();
@@ -217,7 +220,7 @@ public sealed class FrameComposerTests : IClassFixture<FramePackFixture>, IDispo
         Assert.Equal(entries + 1, _world.History.Count);
         Assert.Equal(_world.History[entries - 1], _world.History[entries]);
 
-        _world.PressDialog("button");
+        _world.PressDialog(failure == Failure.AppVersion ? "buttonYes" : "button");
         _world.Host.RunFrame();
         switch (failure)
         {

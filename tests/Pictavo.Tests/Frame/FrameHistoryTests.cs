@@ -205,6 +205,29 @@ public sealed class FrameHistoryTests : IClassFixture<FramePackFixture>, IDispos
         Assert.Equal(3, _world.History.GetIndex());
     }
 
+    [Theory]
+    [InlineData(KeyCode.Z, 2)]
+    [InlineData(KeyCode.Y, 1)]
+    public void Undo_and_redo_keys_do_nothing_while_a_load_runs(KeyCode key, int index)
+    {
+        _world.Pick(2, _world.Stickers[0]);
+        _world.Pick(2, _world.Stickers[1]);
+        if (index == 1) _world.Undo();
+        Assert.Equal(index, _world.History.GetIndex());
+
+        var doc = new FrameWholeData { framedata = [new FrameParts(3, Vector3.Zero, Vector3.One, _world.Decorations[0], "").ToJson()] }.ToJson();
+        var load = _world.Host.Start(() => _composer.LoadFrame(doc, 0));
+        Assert.True(_composer.IsLoadingFrame);
+        _world.Host.KeyDown(KeyCode.LeftControl);
+        _world.Host.Key(key);
+        _world.Host.KeyUp(KeyCode.LeftControl);
+        _world.Await(load);
+        _world.Settle();
+
+        Assert.Equal(index, _world.History.GetIndex());
+        Assert.Equal([_world.Decorations[0]], _world.PartNames);
+    }
+
     [Fact]
     public void Keys_do_nothing_while_a_text_is_being_typed_or_a_dialog_waits()
     {

@@ -153,17 +153,33 @@ public sealed class FrameLoadTests : IClassFixture<FramePackFixture>, IDisposabl
     public void A_part_that_fails_while_built_is_dropped_and_the_load_goes_on()
     {
         var composer = Edit();
-        var bad = new FrameParts(1, Vector3.Zero, Vector3.One, _a, "no-such-face");
+        var bad = new FrameParts(2, Vector3.Zero, Vector3.One, "st_no_such_picture", "");
         Load(composer, Document(Sticker(_world.Stickers[0]), bad, Sticker(_world.Stickers[1])));
         Assert.Equal([_world.Stickers[0], _world.Stickers[1]], _world.PartNames);
-        Assert.Contains("create cancel:" + _a, _world.Lines(LogLevel.Error));
+        Assert.Contains("create cancel:st_no_such_picture", _world.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_character_whose_stored_pattern_is_gone_keeps_its_place_with_the_first_pattern()
+    {
+        var composer = Edit();
+        var gone = new FrameParts(1, new Vector3(30, -20, 1), new Vector3(1.5f, 1.5f, 1), _a, "no-such-face");
+        Load(composer, Document(Sticker(_world.Stickers[0]), gone, Sticker(_world.Stickers[1])));
+        Assert.Equal([_world.Stickers[0], _a, _world.Stickers[1]], _world.PartNames);
+        var part = _world.Parts[1];
+        var dicing = part.GetComponent<DicedSpriteImage>()!;
+        Assert.Equal(dicing.patternNames[0], dicing.currentPatternName);
+        Assert.Equal((new Vector3(30, -20, 1), new Vector3(1.5f, 1.5f, 1)), (part.transform.localPosition, part.transform.localScale));
+        Assert.Empty(_world.Dialogs);
+        var stored = FrameParts.FromJson(FrameWholeData.FromJson(composer.SaveFrame("probe")).framedata[1]);
+        Assert.Equal((_a, ""), (stored.assetName, stored.patternName));
     }
 
     [Theory]
     [InlineData("{\"isDisplayStory\":tru")]
     [InlineData("[1,2,3]")]
     [InlineData("{\"framedata\":[\"not a part\"]}")]
-    public void A_document_that_cannot_be_read_ends_the_load_with_the_empty_frame_and_an_error(string text)
+    public void A_document_that_does_not_read_at_all_ends_the_load_with_the_empty_frame_and_one_message(string text)
     {
         var composer = Edit();
         _world.Pick(2, _world.Stickers[0]);
@@ -173,9 +189,12 @@ public sealed class FrameLoadTests : IClassFixture<FramePackFixture>, IDisposabl
         Load(composer, text, background: 2);
         Assert.False(composer.IsLoadingFrame);
         _world.Host.RunFrame();
-        Assert.Empty(_world.Front.children);
+        Assert.Equal(["DialogType01"], _world.Dialogs);
+        Assert.Equal(_world.Message("frame_damaged"), _world.DialogTexts.Single());
         Assert.Equal(FrameWholeData.DefaultDocument, composer.SaveFrame("probe"));
         Assert.Contains(_world.Lines(LogLevel.Error), l => l.StartsWith("LoadFrame: the frame document cannot be read", StringComparison.Ordinal));
+        _world.PressDialog("button");
+        Assert.Empty(_world.Dialogs);
 
         // The composer still works.
         _world.Pick(2, _world.Stickers[1]);
@@ -286,11 +305,15 @@ public sealed class FrameLoadTests : IClassFixture<FramePackFixture>, IDisposabl
     {
         var composer = Edit();
         var capture = _world.Central.GetComponent<PhotographController>()!;
+        GallerySaveResult? saved = null;
+        capture.Saved += r => saved = r;
         _world.Run(composer.OnButtonBack);
         _world.PressDialog("buttonYes");
         Assert.True(capture.isCapturing);
         Assert.Equal(FrameScenes.EditMode, _world.Host.Engine.Scenes.ActiveScene.name);
-        _world.RunUntil(() => _world.Host.Engine.Scenes.ActiveScene.name == FrameScenes.CameraMode);
+        // The picture is encoded and written in the background: as long as that takes, however many frames.
+        Assert.True(_world.RunUntil(() => saved != null, 300), "the picture was never saved");
+        _world.Host.RunFrame();
         Assert.Equal(FrameScenes.CameraMode, _world.Host.Engine.Scenes.ActiveScene.name);
 
         var again = Edit();

@@ -129,7 +129,8 @@ public class BundleLoadingTests
         var url = $"http://{w.Service.HostAndPort}/files/Android/decoration";
         var crc = Crc32CheckStream.Compute(File.ReadAllBytes(Path.Combine(w.PackDir, "Android", "decoration")));
         var wrong = new CachedAssetBundle("decoration", Hash128.Parse("w"));
-        Assert.Throws<NetworkException>(() => w.Await(() => HttpClient.AssetBundle(url, wrong, crc ^ 1, _ => { })));
+        // A network failure that says the data came damaged.
+        Assert.Throws<DamagedDownloadException>(() => w.Await(() => HttpClient.AssetBundle(url, wrong, crc ^ 1, _ => { })));
         Assert.Empty(w.CachedVersions("decoration"));
         Assert.Empty(Directory.Exists(Path.Combine(w.CacheDir, "bundles", "decoration")) ? Directory.GetFiles(Path.Combine(w.CacheDir, "bundles", "decoration")) : []);
 

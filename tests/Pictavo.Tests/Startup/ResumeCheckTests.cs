@@ -44,8 +44,8 @@ public class ResumeCheckTests
     {
         // what goes wrong, dialog key, its button, the line logged before the dialog
         { "stop", "stop_app", "reload", "サービスが終了しました" },
-        { "higher app", "data_update", "store", "バージョン更新してください" },
-        { "lower app", "data_update", "store", "バージョン更新してください" },
+        { "higher app", "app_update", "update", "バージョン更新してください" },
+        { "lower app", "app_update", "update", "バージョン更新してください" },
         { "no record", "data_update", "reload", "素材の更新があります" },
         { "other sticker", "data_update", "reload", "素材の更新があります" },
         { "refused", "network_error", "close", "ネットワークエラー" },

@@ -11,9 +11,22 @@ internal sealed record RawRequest(string Method, string Target, IReadOnlyList<(s
     public string BodyText => Encoding.UTF8.GetString(Body);
 }
 
-/// <summary>An answer: status, body, and optionally a declared length longer than the body (a cut-off download).</summary>
+/// <summary>
+/// An answer: status, body, and optionally a declared length longer than the body (a cut-off
+/// download), headers of its own, and a writer that sends the body its own way (slowly, or never).
+/// </summary>
 internal sealed record RawAnswer(int Status, byte[] Body, string ContentType = "application/json", long? DeclaredLength = null)
 {
+    public IReadOnlyList<(string Name, string Value)> Headers { get; init; } = [];
+
+    /// <summary>Writes the body in place of <see cref="Body"/>; null sends the answer's head only after it returns when <see cref="HoldHead"/>.</summary>
+    public Func<Stream, CancellationToken, Task>? Writer { get; init; }
+
+    /// <summary>Waits this long before sending anything at all.</summary>
+    public TimeSpan HoldHead { get; init; }
+
+    public static RawAnswer Redirect(int status, string location) => new(status, []) { Headers = [("Location", location)] };
+
     public static RawAnswer Json(string text, int status = 200) => new(status, Encoding.UTF8.GetBytes(text));
     public static RawAnswer Bytes(byte[] body, string contentType = "application/octet-stream") => new(200, body, contentType);
     public static readonly RawAnswer NotFound = new(404, Encoding.UTF8.GetBytes("""{"error":"not found"}"""));
@@ -70,16 +83,19 @@ internal sealed class ScriptedServer : IDisposable
                 if (request == null) return;
                 lock (_requests) _requests.Add(request);
                 var answer = Answer(request);
+                if (answer.HoldHead > TimeSpan.Zero) await Task.Delay(answer.HoldHead, _stop.Token).ConfigureAwait(false);
                 var head = new StringBuilder()
                     .Append($"HTTP/1.1 {answer.Status} {(answer.Status == 200 ? "OK" : answer.Status == 404 ? "Not Found" : "Error")}\r\n")
                     .Append($"Content-Type: {answer.ContentType}\r\n")
-                    .Append($"Content-Length: {answer.DeclaredLength ?? answer.Body.Length}\r\n")
-                    .Append("Connection: close\r\n\r\n");
+                    .Append($"Content-Length: {answer.DeclaredLength ?? answer.Body.Length}\r\n");
+                foreach (var (name, value) in answer.Headers) head.Append($"{name}: {value}\r\n");
+                head.Append("Connection: close\r\n\r\n");
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString())).ConfigureAwait(false);
-                await stream.WriteAsync(answer.Body).ConfigureAwait(false);
+                if (answer.Writer != null) await answer.Writer(stream, _stop.Token).ConfigureAwait(false);
+                else await stream.WriteAsync(answer.Body).ConfigureAwait(false);
                 await stream.FlushAsync().ConfigureAwait(false);
             }
-            catch (IOException) { }
+            catch (Exception e) when (e is IOException or OperationCanceledException or SocketException) { }
         }
     }
 

@@ -241,13 +241,22 @@ public class ServiceClientTests
         => Assert.Equal(ok, ServerAddress.IsValid(scheme, host));
 
     [Theory]
-    [InlineData("http://127.0.0.1:8080", true)]
-    [InlineData("http://127.0.0.1:8080/", true)]
-    [InlineData("https://content.example", true)]
-    [InlineData("http://127.0.0.1:8080/api", false)]
-    [InlineData("http://127.0.0.1:8080/?x=1", false)]
-    [InlineData("file:///etc/passwd", false)]
-    [InlineData("127.0.0.1:8080", false)]
-    public void TheServiceAddressOptionIsAPlainServer(string url, bool ok)
-        => Assert.Equal(ok, ContentConnection.TryParseServiceUrl(url, out _, out _));
+    [InlineData("http://127.0.0.1:8080", true, "")]
+    [InlineData("http://127.0.0.1:8080/", true, "")]
+    [InlineData("https://content.example", true, "")]
+    [InlineData("http://127.0.0.1:8080/api", true, "api/")]
+    [InlineData("https://example.com/pictavo/", true, "pictavo/")]
+    [InlineData("https://example.com/a/b-c/", true, "a/b-c/")]
+    [InlineData("https://example.com/a//b/", false, "")]
+    [InlineData("https://example.com/a%20b/", false, "")]
+    [InlineData("http://127.0.0.1:8080/?x=1", false, "")]
+    [InlineData("http://127.0.0.1:8080/#top", false, "")]
+    [InlineData("http://user@127.0.0.1:8080/", false, "")]
+    [InlineData("file:///etc/passwd", false, "")]
+    [InlineData("127.0.0.1:8080", false, "")]
+    public void TheServiceAddressOptionIsAServerWithAnOptionalPathPrefix(string url, bool ok, string prefix)
+    {
+        Assert.Equal(ok, ContentConnection.TryParseServiceUrl(url, out _, out _, out var found));
+        Assert.Equal(prefix, found);
+    }
 }

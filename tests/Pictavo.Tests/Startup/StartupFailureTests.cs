@@ -62,6 +62,9 @@ public class StartupFailureTests
         using (fake)
         {
             File.WriteAllText(w.DataFile("version.json"), FakeService.VersionsJson);
+            // The catalogues are stored: the bundles are the first thing asked for.
+            foreach (var name in new[] { "asset_character.csv", "asset_sticker.csv", "asset_decoration.csv" })
+                File.Copy(Path.Combine(StartupPack.Root, name), w.DataFile(name));
             w.NewProcess();
             ApiList.ConfigureProduction("http", fake.HostAndPort);
             fake.Override("/api/resource/url", RawAnswer.Json($$$"""{"data":{"url":"{{{fake.Server.Url("files/x")}}}","filesize":"many"},"common":{"versions":{{{FakeService.VersionsJson}}}}}"""));
@@ -96,13 +99,67 @@ public class StartupFailureTests
             });
             w.StartSplash();
             var dialog = w.WaitForMessage();
-            Assert.Equal("network_error", w.KeyOf(dialog));
+            Assert.Equal(how == "not a bundle" ? "download_damaged" : "network_error", w.KeyOf(dialog));
             Assert.True(w.SawLoadingDialog);
             w.Host.RunFrames(2);
             Assert.False(w.SawLoadingDialogNow());
             var folder = Path.Combine(w.CacheDir, "bundles", "charaicon");
             Assert.Empty(Directory.Exists(folder) ? Directory.GetFiles(folder) : []);
             Assert.False(File.Exists(w.DataFile("version.json")) && File.ReadAllText(w.DataFile("version.json")) != FakeService.VersionsJson);
+            StartupSequenceTests.AssertButtonAction(w, dialog, "reload");
+        }
+    }
+
+    [Fact]
+    public void The_loading_dialog_cancels_a_stalled_download_into_the_network_error()
+    {
+        var (w, fake) = Start();
+        using (w)
+        using (fake)
+        {
+            var bundle = File.ReadAllBytes(Path.Combine(StartupPack.Root, "Android", "charaicon"));
+            fake.Override("/files/Android/charaicon", new RawAnswer(200, [], "application/octet-stream", bundle.Length)
+            {
+                Writer = async (s, ct) =>
+                {
+                    await s.WriteAsync(bundle.AsMemory(0, 100), ct);
+                    await s.FlushAsync(ct);
+                    await Task.Delay(Timeout.Infinite, ct);
+                },
+            });
+            w.StartSplash();
+            w.RunUntilOrFail(() => w.Find<Loading>() != null, "the loading dialog");
+            w.Host.RunFrames(3);
+            var loading = w.Find<Loading>()!;
+            Assert.Equal(w.Dict.GetMenuMessage("cancel", 0), DialogLook.LabelOf(loading.buttonCancel!).text);
+            w.Press(loading.buttonCancel!);
+            var dialog = w.WaitForMessage();
+            Assert.Equal("network_error", w.KeyOf(dialog));
+            w.Host.RunFrames(2);
+            Assert.Null(w.Find<Loading>());
+            Assert.Empty(BundleCache.Default.GetCachedVersions("charaicon"));
+        }
+    }
+
+    public static TheoryData<string, int, string> RefusedOrDamaged => new()
+    {
+        { "/api/connect", 401, "key_refused" },
+        { "/api/version", 401, "key_refused" },
+        { "/api/connect", 200, "download_damaged" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedOrDamaged))]
+    public void A_refused_key_and_an_oversized_answer_each_say_what_happened(string path, int status, string key)
+    {
+        var (w, fake) = Start();
+        using (w)
+        using (fake)
+        {
+            fake.Override(path, status == 401 ? RawAnswer.Json("{\"error\":\"unauthorised\"}", 401) : RawAnswer.Bytes(new byte[100_000], "application/json"));
+            w.StartSplash();
+            var dialog = w.WaitForMessage();
+            Assert.Equal(key, w.KeyOf(dialog));
             StartupSequenceTests.AssertButtonAction(w, dialog, "reload");
         }
     }

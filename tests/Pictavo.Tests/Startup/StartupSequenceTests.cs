@@ -79,11 +79,27 @@ public class StartupSequenceTests
     }
 
     /// <summary>What a failure dialog's button does: run the start-up again, or open the store page and stay.</summary>
-    internal static void AssertButtonAction(StartupWorld w, DialogType01 dialog, string action)
+    internal static void AssertButtonAction(StartupWorld w, MessageDialog dialog, string action)
     {
         var scene = w.ActiveScene;
         w.ClearRecords();
-        w.Press(dialog.button);
+        if (action == "update")
+        {
+            // The update dialog: its first button opens the update page and stays, its second quits.
+            var update = Assert.IsType<DialogType02>(dialog);
+            Assert.Equal(w.Dict.GetMenuMessage("update_page", 0), DialogLook.LabelOf(update.buttonYes!).text);
+            Assert.Equal(w.Dict.GetMenuMessage("quit", 0), DialogLook.LabelOf(update.buttonNo!).text);
+            w.Press(update.buttonYes);
+            w.Host.RunFrames(3);
+            Assert.Equal(CO.PICTAVO_URL_ANDROID, Application.OpenedUrls[0]);
+            Assert.Empty(w.Loaded);
+            Assert.True(update && update.gameObject.activeInHierarchy);
+            Assert.False(w.Host.Engine.QuitRequested);
+            w.Press(update.buttonNo);
+            Assert.True(w.Host.Engine.QuitRequested);
+            return;
+        }
+        w.Press(Assert.IsType<DialogType01>(dialog).button);
         w.Host.RunFrames(3);
         if (action == "reload")
         {
@@ -162,14 +178,39 @@ public class StartupSequenceTests
         Assert.Equal(["POST /api/connect", "POST /api/version"], w.RequestLines);
     }
 
+    [Fact]
+    public void An_update_page_that_cannot_be_opened_is_said_with_its_address()
+    {
+        using var w = new StartupWorld();
+        w.Options.AppVersionOverride = "2.0.0";
+        var opener = Application.UrlOpener;
+        Application.UrlOpener = _ => throw new System.ComponentModel.Win32Exception(2, "xdg-open: not found");
+        try
+        {
+            w.StartSplash();
+            var update = Assert.IsType<DialogType02>(w.WaitForMessage());
+            w.Press(update.buttonYes);
+            w.RunUntilOrFail(() => w.MessageDialogs.Length == 2, "the second dialog");
+            var said = w.MessageDialogs.OfType<DialogType01>().Single();
+            Assert.Equal(w.Dict.GetSystemMessage("browser_unavailable")[0] + "\n" + CO.PICTAVO_URL_ANDROID, said.message_system!.text);
+            w.Press(said.button);
+            w.Host.RunFrames(2);
+            Assert.Equal([update], w.MessageDialogs);
+        }
+        finally
+        {
+            Application.UrlOpener = opener;
+        }
+    }
+
     public static TheoryData<string, string, string, string?> AppVersionCases => new()
     {
         // service's app version, dialog key, its button, the log line
         { "stop", "stop_app", "reload", "サービスが終了しました" },
-        { "2.0.0", "data_update", "store", "バージョン更新してください" },
-        { "1.0.1", "data_update", "store", "バージョン更新してください" },
-        { "0.9.9", "data_update", "store", "バージョン更新してください" },
-        { "1.0", "data_update", "store", "バージョン更新してください" },
+        { "2.0.0", "app_update", "update", "バージョン更新してください" },
+        { "1.0.1", "app_update", "update", "バージョン更新してください" },
+        { "0.9.9", "app_update", "update", "バージョン更新してください" },
+        { "1.0", "app_update", "update", "バージョン更新してください" },
         // Not the marker and not a version: a general failure.
         { "Stop", "other_error", "reload", null },
         { "stop ", "other_error", "reload", null },

@@ -148,10 +148,11 @@ internal sealed class StartupWorld : IDisposable
 
     public T? Find<T>() where T : class => SceneObject.FindObjectOfType<T>();
 
-    public DialogType01[] MessageDialogs => SceneObject.FindObjectsOfType<DialogType01>();
+    /// <summary>The one-button messages and the two-button ones (the update dialog, the network error with saved content).</summary>
+    public MessageDialog[] MessageDialogs => SceneObject.FindObjectsOfType<MessageDialog>();
 
     /// <summary>The system-message key whose texts the dialog shows.</summary>
-    public string KeyOf(DialogType01 dialog)
+    public string KeyOf(MessageDialog dialog)
     {
         var shown = dialog.message_system!.text;
         foreach (var row in DictionaryController.systemDictionary.Skip(1))
@@ -163,7 +164,7 @@ internal sealed class StartupWorld : IDisposable
     }
 
     /// <summary>Runs until one message dialog is up and returns its key.</summary>
-    public DialogType01 WaitForMessage()
+    public MessageDialog WaitForMessage()
     {
         RunUntilOrFail(() => MessageDialogs.Length > 0, "a message dialog");
         return MessageDialogs.Single();

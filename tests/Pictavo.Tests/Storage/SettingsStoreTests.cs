@@ -146,10 +146,6 @@ public class SettingsStoreTests
         "not json at all",
         "{\"langSave\": 2",
         "[\"langSave\", 2]",
-        "{\"langSave\": true}",
-        "{\"langSave\": 1.5}",
-        "{\"langSave\": 3000000000}",
-        "{\"frameSaveData0\": {\"s\": \"nested\"}}",
         "\"just a text\"",
     };
 
@@ -181,6 +177,38 @@ public class SettingsStoreTests
         store.SetInt("langSave", 2);
         store.Dispose();
         Assert.Equal(2, new SettingsStore(path).GetInt("langSave"));
+    }
+
+    public static TheoryData<string> WronglyTypedValues => new()
+    {
+        "true",
+        "1.5",
+        "3000000000",
+        "null",
+        "[2]",
+        "{\"s\": \"nested\"}",
+    };
+
+    [Theory]
+    [MemberData(nameof(WronglyTypedValues))]
+    public void A_wrongly_typed_value_is_dropped_and_kept_in_a_copy_while_every_other_key_stays(string value)
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("settings.json");
+        var text = "{\"frameSaveData1\": \"{}\", \"frameSaveName1\": \"Summer\", \"langSave\": " + value + ", \"soundSave\": 3}";
+        File.WriteAllText(path, text);
+
+        var store = new SettingsStore(path);
+        Assert.False(store.HasKey("langSave"));
+        Assert.Equal(("{}", "Summer", 3), (store.GetString("frameSaveData1"), store.GetString("frameSaveName1"), store.GetInt("soundSave")));
+        var aside = Assert.Single(Directory.GetFiles(dir.Path, "settings.json.unreadable-*"));
+        Assert.Equal(text, File.ReadAllText(aside));
+
+        store.Dispose();
+        var again = new SettingsStore(path);
+        Assert.False(again.HasKey("langSave"));
+        Assert.Equal("Summer", again.GetString("frameSaveName1"));
+        Assert.Single(Directory.GetFiles(dir.Path, "settings.json.unreadable-*"));
     }
 
     [Theory]

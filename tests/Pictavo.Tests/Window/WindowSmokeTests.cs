@@ -49,7 +49,7 @@ public sealed class WindowSmokeTests : IDisposable
     [Fact]
     public void Application_window_runs_a_script_and_its_screenshot_shows_the_test_scene()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this test needs a display: run it under Xvfb (.ci/run starts one)");
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this test needs a display: run it through ./test.sh, which starts a virtual one");
         var shot = Path.Combine(_dir, "shot.png");
         var (code, output) = RunApp($"frames 5\nexpect-object Box0\nscreenshot {shot}\nquit\n");
         Assert.True(code == 0, $"exit code {code}: {output}");
@@ -73,7 +73,7 @@ public sealed class WindowSmokeTests : IDisposable
     [Fact]
     public void A_failing_step_exits_non_zero_naming_the_step()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this test needs a display: run it under Xvfb (.ci/run starts one)");
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this test needs a display: run it through ./test.sh, which starts a virtual one");
         var (code, output) = RunApp("frames 2\nexpect-scene Elsewhere\n");
         Assert.Equal(1, code);
         Assert.Contains("line 2 (expect-scene Elsewhere)", output);
@@ -82,7 +82,7 @@ public sealed class WindowSmokeTests : IDisposable
     [Fact]
     public void A_shot_with_the_synthetic_camera_reaches_the_edit_scene_and_saves_and_shares()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this test needs a display: run it under Xvfb (.ci/run starts one)");
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this test needs a display: run it through ./test.sh, which starts a virtual one");
         var gallery = Path.Combine(_dir, "gallery");
         const string script = """
             wait 2
@@ -116,5 +116,34 @@ public sealed class WindowSmokeTests : IDisposable
         }
         var share = Path.Combine(_dir, "data", "share.png");
         Assert.True(File.Exists(share), "the share picture was not written");
+    }
+
+    [Fact]
+    public void With_the_camera_refused_a_shot_holds_no_white_square()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this test needs a display: run it under Xvfb (.ci/run starts one)");
+        var gallery = Path.Combine(_dir, "gallery");
+        const string script = """
+            wait 2
+            click buttonStart
+            expect-scene CameraMode
+            wait 1
+            expect-object CameraUnavailable
+            click OnButtonShot
+            expect-scene EditMode
+            wait 1
+            quit
+            """;
+        var (code, output) = RunAppIn([], script, "--deny-camera", "--gallery-dir", gallery);
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        var picture = Texture2D.Decode(File.ReadAllBytes(Path.Combine(gallery, "Pictavo", "Image.png")))!;
+        int light = 0;
+        for (int x = 0; x < picture.width; x += 3)
+            for (int y = 0; y < picture.height; y += 3)
+            {
+                var c = picture.GetPixel(x, y);
+                if (c.r + c.g + c.b > 2.4f) light++;
+            }
+        Assert.Equal(0, light);
     }
 }

@@ -1,0 +1,166 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using Raylib_cs;
+
+namespace Pictavo.Platform;
+
+/// <summary>
+/// Every button, key and wheel event of the window, in order, as the windowing library reports
+/// them. Raylib keeps only the state at the end of its poll, so a press and release that fall
+/// between two frames (a quick click, a touchpad tap) would vanish; these callbacks see both.
+/// The windowing library is linked into raylib's native library without exported names: its
+/// callback setters are found by name in the library's symbol table and called directly, and
+/// raylib's own callbacks keep running behind ours.
+/// </summary>
+internal static unsafe class GlfwEvents
+{
+    public enum Kind { Button, Key, Scroll }
+
+    public readonly record struct Event(Kind Kind, int Code, int Action, double X = 0, double Y = 0);
+
+    private static readonly List<Event> Queue = [];
+    private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _prevButton;
+    private static delegate* unmanaged[Cdecl]<nint, int, int, int, int, void> _prevKey;
+    private static delegate* unmanaged[Cdecl]<nint, double, double, void> _prevScroll;
+
+    /// <summary>Whether the callbacks are installed; without them the host falls back to polling raylib's state.</summary>
+    public static bool Active { get; private set; }
+
+    public static bool TryInstall()
+    {
+        if (Active) return true;
+        try
+        {
+            var window = (nint)Raylib.GetWindowHandle();
+            if (window == 0 || !TryFind(out var setButton, out var setKey, out var setScroll)) return false;
+            var sb = (delegate* unmanaged[Cdecl]<nint, nint, nint>)setButton;
+            var sk = (delegate* unmanaged[Cdecl]<nint, nint, nint>)setKey;
+            var ss = (delegate* unmanaged[Cdecl]<nint, nint, nint>)setScroll;
+            _prevButton = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)sb(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton);
+            _prevKey = (delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)sk(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)&OnKey);
+            _prevScroll = (delegate* unmanaged[Cdecl]<nint, double, double, void>)ss(window, (nint)(delegate* unmanaged[Cdecl]<nint, double, double, void>)&OnScroll);
+            Active = true;
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            Log.Warning($"window input: cannot hook the window's events ({ex.Message}); quick clicks may be missed");
+            return false;
+        }
+    }
+
+    /// <summary>The events since the last call, oldest first.</summary>
+    public static List<Event> Take()
+    {
+        var list = new List<Event>(Queue);
+        Queue.Clear();
+        return list;
+    }
+
+    public static void Uninstall()
+    {
+        Active = false;
+        Queue.Clear();
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnButton(nint window, int button, int action, int mods)
+    {
+        if (Active) Queue.Add(new Event(Kind.Button, button, action));
+        if (_prevButton != null) _prevButton(window, button, action, mods);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnKey(nint window, int key, int scancode, int action, int mods)
+    {
+        if (Active) Queue.Add(new Event(Kind.Key, key, action));
+        if (_prevKey != null) _prevKey(window, key, scancode, action, mods);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnScroll(nint window, double x, double y)
+    {
+        if (Active) Queue.Add(new Event(Kind.Scroll, 0, 0, x, y));
+        if (_prevScroll != null) _prevScroll(window, x, y);
+    }
+
+    // ---- finding the setters ----
+
+    private static bool TryFind(out nint setButton, out nint setKey, out nint setScroll)
+    {
+        setButton = setKey = setScroll = 0;
+        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)) return false;
+        if (!NativeLibrary.TryGetExport(lib, "InitWindow", out var initWindow)) return false;
+        var path = MappedFile(initWindow);
+        if (path == null) return false;
+        var symbols = ElfSymbols.Read(File.ReadAllBytes(path), ["InitWindow", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetScrollCallback"]);
+        if (symbols.Count < 4) return false;
+        // The library's load offset, from a name it does export.
+        nint bias = initWindow - (nint)symbols["InitWindow"];
+        setButton = bias + (nint)symbols["glfwSetMouseButtonCallback"];
+        setKey = bias + (nint)symbols["glfwSetKeyCallback"];
+        setScroll = bias + (nint)symbols["glfwSetScrollCallback"];
+        return true;
+    }
+
+    /// <summary>The file mapped at an address of this process.</summary>
+    private static string? MappedFile(nint address)
+    {
+        ulong a = (ulong)address;
+        foreach (var line in File.ReadLines("/proc/self/maps"))
+        {
+            var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length < 6) continue;
+            var range = parts[0].Split('-');
+            ulong lo = Convert.ToUInt64(range[0], 16), hi = Convert.ToUInt64(range[1], 16);
+            if (a >= lo && a < hi) return parts[5].Trim();
+        }
+        return null;
+    }
+}
+
+/// <summary>Function addresses by name from a 64-bit ELF file's symbol tables.</summary>
+internal static class ElfSymbols
+{
+    public static Dictionary<string, ulong> Read(byte[] elf, IReadOnlyCollection<string> names)
+    {
+        var found = new Dictionary<string, ulong>();
+        if (elf.Length < 64 || elf[0] != 0x7f || elf[1] != (byte)'E' || elf[2] != (byte)'L' || elf[3] != (byte)'F' || elf[4] != 2 || elf[5] != 1) return found;
+        var span = elf.AsSpan();
+        ulong shoff = U64(span, 0x28);
+        int shentsize = U16(span, 0x3A), shnum = U16(span, 0x3C);
+        if (shoff == 0 || shentsize < 64 || shoff + (ulong)(shentsize * shnum) > (ulong)elf.Length) return found;
+        var wanted = new HashSet<string>(names);
+        for (int i = 0; i < shnum && found.Count < wanted.Count; i++)
+        {
+            int sh = (int)shoff + i * shentsize;
+            uint type = U32(span, sh + 4);
+            if (type != 2 && type != 11) continue; // SHT_SYMTAB, SHT_DYNSYM
+            ulong off = U64(span, sh + 24), size = U64(span, sh + 32), entsize = U64(span, sh + 56);
+            int link = (int)U32(span, sh + 40);
+            if (entsize < 24 || off + size > (ulong)elf.Length || link >= shnum) continue;
+            int strSh = (int)shoff + link * shentsize;
+            ulong strOff = U64(span, strSh + 24), strSize = U64(span, strSh + 32);
+            if (strOff + strSize > (ulong)elf.Length) continue;
+            for (ulong s = off; s + 24 <= off + size; s += entsize)
+            {
+                int sym = (int)s;
+                uint nameOff = U32(span, sym);
+                byte info = span[sym + 4];
+                ulong value = U64(span, sym + 8);
+                if ((info & 0xf) != 2 || value == 0 || nameOff >= strSize) continue; // STT_FUNC
+                int start = (int)(strOff + nameOff);
+                int end = span[start..(int)(strOff + strSize)].IndexOf((byte)0);
+                if (end <= 0) continue;
+                var name = Encoding.ASCII.GetString(span.Slice(start, end));
+                if (wanted.Contains(name)) found.TryAdd(name, value);
+            }
+        }
+        return found;
+    }
+
+    private static ushort U16(ReadOnlySpan<byte> b, int at) => BitConverter.ToUInt16(b[at..]);
+    private static uint U32(ReadOnlySpan<byte> b, int at) => BitConverter.ToUInt32(b[at..]);
+    private static ulong U64(ReadOnlySpan<byte> b, int at) => BitConverter.ToUInt64(b[at..]);
+}
