@@ -62,4 +62,48 @@ public sealed class EditingScriptTests : IDisposable
             Assert.True(picture != null && picture.width > 0, shot);
         }
     }
+
+    public static TheoryData<string> TypedTexts => new()
+    {
+        "港の広場",
+        "Harbour",
+        "港口廣場",
+        "港口广场",
+    };
+
+    [Theory]
+    [MemberData(nameof(TypedTexts))]
+    public void Keys_typed_on_the_window_reach_the_story_message(string text)
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this test needs a display: run it under Xvfb (.ci/run starts one)");
+        const string script = """
+            wait 2
+            click buttonStart
+            expect-scene CameraMode
+            wait 1
+            click OnButtonToEdit
+            expect-scene EditMode
+            wait 1
+            click Button5
+            wait 0.3
+            click Panel Text3/InputField
+            key ctrl+a
+            key backspace
+            wait-input
+            wait 0.5
+            key enter
+            wait 0.5
+            quit
+            """;
+        using var app = new AppProcess(_dir, script);
+        app.WaitFor("script: wait-input");
+        // Characters outside the keyboard's map are bound to a spare key for each press, and
+        // unbound right after its release: the gap lets the window read each one first.
+        app.XDo("windowfocus", "--sync", "%1", "type", "--delay", "150", text);
+        app.Continue();
+        Assert.True(app.WaitForExit() == 0, app.Output);
+
+        var settings = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(Path.Combine(_dir, "data", "settings.json")))!;
+        Assert.Equal(text, FrameWholeData.FromJson(settings["frameSaveData0"].GetString()!).text3Story);
+    }
 }
