@@ -116,7 +116,7 @@ public sealed class SaveSlotPanelTests : IClassFixture<FramePackFixture>, IDispo
     public static TheoryData<int, string> TeamNames => new()
     {
         { SettingController.LangJapanese, "港のチーム" },
-        { SettingController.LangEnglish, "Harbour crew West" },
+        { SettingController.LangEnglish, "Harbour crew Two" },
         { SettingController.LangTraditionalChinese, "港口隊伍" },
         { SettingController.LangSimplifiedChinese, "港口队伍" },
     };
