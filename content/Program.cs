@@ -1,3 +1,5 @@
+using Pictavo.ContentService;
+
 namespace Pictavo.Content;
 
 public static class Program
@@ -5,7 +7,10 @@ public static class Program
     private const string Usage =
         "usage:\n" +
         "  build SOURCE OUT [--cell N]   build a content pack from a source folder\n" +
-        "  sample OUT [SOURCE]           draw the sample content (keeping its source in SOURCE if given) and build its pack";
+        "  sample OUT [SOURCE]           draw the sample content (keeping its source in SOURCE if given) and build its pack\n" +
+        "  publish PACK s3://BUCKET [--endpoint URL] [--region NAME]\n" +
+        "                                upload a built pack to a bucket (credentials from AWS_ACCESS_KEY_ID and\n" +
+        "                                AWS_SECRET_ACCESS_KEY; --endpoint for an S3-compatible server)";
 
     public static int Main(string[] args)
     {
@@ -19,6 +24,8 @@ public static class Program
                 if (at + 1 >= rest.Count || !int.TryParse(rest[at + 1], out cell) || cell < 4 || cell > 1024) return Fail("--cell takes a size from 4 to 1024", 2);
                 rest.RemoveRange(at, 2);
             }
+            if (rest.Count > 0 && rest[0] == "publish")
+                return Publish(rest);
             var options = new PackBuildOptions { CellSize = cell };
             switch (rest.Count > 0 ? rest[0] : "")
             {
@@ -47,6 +54,55 @@ public static class Program
         catch (UnauthorizedAccessException ex)
         {
             return Fail(ex.Message, 1);
+        }
+    }
+
+    private static int Publish(List<string> rest)
+    {
+        string? Take(string name)
+        {
+            var at = rest.IndexOf(name);
+            if (at < 0) return null;
+            if (at + 1 >= rest.Count) throw new ArgumentException($"{name} needs a value");
+            var value = rest[at + 1];
+            rest.RemoveRange(at, 2);
+            return value;
+        }
+        ObjectStoreSettings store;
+        try
+        {
+            var endpoint = Take("--endpoint");
+            var region = Take("--region") ?? "us-east-1";
+            if (rest.Count != 3) return Fail(Usage, 2);
+            store = new ObjectStoreSettings
+            {
+                Bucket = ObjectStoreSettings.ParseBucket(rest[2]),
+                Endpoint = endpoint is null ? null : new Uri(endpoint, UriKind.Absolute),
+                Region = region,
+                Credentials = ObjectStoreSettings.CredentialsFromEnvironment(),
+            };
+        }
+        catch (Exception ex) when (ex is ArgumentException or UriFormatException)
+        {
+            return Fail(ex.Message, 2);
+        }
+        try
+        {
+            PackPublisher.PublishAsync(rest[1], store, report: Console.Out).GetAwaiter().GetResult();
+            return 0;
+        }
+        catch (Amazon.Runtime.AmazonServiceException ex)
+        {
+            // The service's own message names the problem; nothing of the credentials is in it.
+            return Fail($"the store refused: {ex.Message}", 1);
+        }
+        catch (Amazon.Runtime.AmazonClientException ex)
+        {
+            return Fail($"cannot reach the store: {ex.Message}", 1);
+        }
+        catch (HttpRequestException ex)
+        {
+            return Fail($"cannot reach the store: {ex.Message}", 1);
         }
     }
 

@@ -1,11 +1,13 @@
 using System.Net;
-using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Net.Http.Headers;
 
 namespace Pictavo.ContentService;
 
 /// <summary>The endpoints of the service and the settings they share, for both ways of starting it.</summary>
-internal static class ContentServiceApp
+internal static partial class ContentServiceApp
 {
     public const string ConnectPath = "api/connect";
     public const string VersionPath = "api/version";
@@ -13,36 +15,186 @@ internal static class ContentServiceApp
     public const string FilesPrefix = "files/";
     public const string BarePath = "bench/bare";
 
-    private static readonly byte[] Unauthorised = JsonResponses.Error("invalid access key");
-    private static readonly byte[] Malformed = JsonResponses.Error("malformed request body");
-    private static readonly byte[] TooLarge = JsonResponses.Error("request body too large");
-    private static readonly byte[] NotFound = JsonResponses.Error("not found");
-    private static readonly byte[] NoVersions = JsonResponses.Error("versions unavailable");
+    public const string ImmutableCacheControl = "public, max-age=31536000, immutable";
+    public const string RevalidateCacheControl = "no-cache";
+
+    private const string FailureItem = "pictavo.failure";
+
+    // Small per-connection buffers: a client that sends requests and never reads holds at most these.
+    private const int ResponseBufferSize = 32 * 1024;
+    private const int RequestBufferSize = 64 * 1024;
+    private const int RequestHeadersSize = 16 * 1024;
 
     // Shaped like a version answer so that the two endpoints move the same number of bytes.
     private static readonly byte[] BareBody =
         """{"data":[],"common":{"versions":{"app":"1.0.0","terms":"1","chara":"0000000000","sticker":"0000000000","decoration":"0000000000"}}}"""u8.ToArray();
 
-    /// <summary>Server settings shared by the standalone and the embedded service; <paramref name="listen"/> adds the endpoints.</summary>
-    public static void ConfigureServer(IWebHostBuilder webHost, ContentServiceOptions options, Action<KestrelServerOptions>? listen = null)
+    private static readonly Failure Unauthorised = new(StatusCodes.Status401Unauthorized, "invalid access key");
+    private static readonly Failure Malformed = new(StatusCodes.Status400BadRequest, "malformed request body");
+    private static readonly Failure TooLarge = new(StatusCodes.Status413PayloadTooLarge, "request body too large");
+    private static readonly Failure NotFound = new(StatusCodes.Status404NotFound, "not found");
+    private static readonly Failure NoVersions = new(StatusCodes.Status503ServiceUnavailable, "versions unavailable");
+    private static readonly Failure UnknownHost = new(StatusCodes.Status400BadRequest, "unknown host");
+    private static readonly Failure Broken = new(StatusCodes.Status500InternalServerError, "internal error");
+
+    private sealed class Failure(int status, string message)
     {
-        // Large send buffers let a bundle download stream without stalling on every few hundred KiB.
-        webHost.UseSockets(sockets => sockets.MaxWriteBufferSize = ResponseBufferSize);
+        public int Status { get; } = status;
+        public string Message { get; } = message;
+        public byte[] Body { get; } = JsonResponses.Error(message);
+    }
+
+    /// <summary>What one running service shares between its connections: the failure counts and the open connections.</summary>
+    internal sealed class Runtime : IAsyncDisposable
+    {
+        // Below this many connections at the peak, what a burst leaves behind is not worth a full collection.
+        private const int TrimPeak = 256;
+        private static readonly TimeSpan TrimCheck = TimeSpan.FromSeconds(5);
+
+        private readonly Timer _trim;
+        private int _connections;
+        private int _peak;
+        private int _trimRounds;
+        private const int TrimRounds = 8;
+
+        public Runtime(ContentServiceOptions options)
+        {
+            Options = options;
+            _trim = new Timer(_ => TrimAfterLoad(), null, TrimCheck, TrimCheck);
+        }
+
+        /// <summary>
+        /// Once the connections of a burst are mostly gone, returns the memory they held to the
+        /// system: the server's buffer pool lets go of idle blocks by itself, and a compacting
+        /// collection that decommits the freed space hands them back.
+        /// </summary>
+        private void TrimAfterLoad()
+        {
+            var now = Volatile.Read(ref _connections);
+            var peak = Volatile.Read(ref _peak);
+            if (peak >= TrimPeak && now <= peak / 4)
+            {
+                Interlocked.Exchange(ref _peak, now);
+                _trimRounds = TrimRounds;
+            }
+            // The pool lets go of its blocks over some seconds, so collect a few times as it does.
+            if (_trimRounds > 0)
+            {
+                _trimRounds--;
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                NativeMemory.Trim();
+            }
+        }
+
+        public ContentServiceOptions Options { get; }
+        public FailureLog? Failures { get; private set; }
+        public IContentSource? Source { get; private set; }
+
+        public void Count(string reason, string? example = null) => Failures?.Count(reason, example);
+
+        internal void Attach(ILogger log, IContentSource source)
+        {
+            Failures = new FailureLog(log, Options.FailureLogInterval);
+            Source = source;
+        }
+
+        internal bool TryOpenConnection()
+        {
+            var open = Interlocked.Increment(ref _connections);
+            if (open <= Options.MaxConnections)
+            {
+                var peak = Volatile.Read(ref _peak);
+                while (open > peak && Interlocked.CompareExchange(ref _peak, open, peak) != peak)
+                    peak = Volatile.Read(ref _peak);
+                return true;
+            }
+            Interlocked.Decrement(ref _connections);
+            return false;
+        }
+
+        internal void CloseConnection() => Interlocked.Decrement(ref _connections);
+
+        public async ValueTask DisposeAsync()
+        {
+            await _trim.DisposeAsync();
+            Failures?.Dispose();
+            if (Source is not null)
+                await Source.DisposeAsync();
+        }
+    }
+
+    /// <summary>The C library's allocator keeps freed memory of busy threads for later; this hands it back.</summary>
+    private static partial class NativeMemory
+    {
+        [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "malloc_trim")]
+        private static partial int MallocTrim(nuint pad);
+
+        public static void Trim()
+        {
+            if (!OperatingSystem.IsLinux())
+                return;
+            try
+            {
+                MallocTrim(0);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                // Another C library: nothing to hand back this way.
+            }
+        }
+    }
+
+    /// <summary>Server settings shared by the standalone and the embedded service; <paramref name="listen"/> adds the endpoints.</summary>
+    public static void ConfigureServer(IWebHostBuilder webHost, Runtime runtime, Action<KestrelServerOptions>? listen = null)
+    {
+        webHost.ConfigureServices(services =>
+        {
+            services.RemoveAll<IMemoryPoolFactory<byte>>();
+            services.AddSingleton<IMemoryPoolFactory<byte>, ReturningMemoryPool.Factory>();
+        });
+        webHost.UseSockets(sockets =>
+        {
+            sockets.MaxWriteBufferSize = ResponseBufferSize;
+        });
         webHost.ConfigureKestrel(kestrel =>
         {
-            ConfigureKestrel(kestrel, options);
+            ConfigureKestrel(kestrel, runtime);
             listen?.Invoke(kestrel);
         });
     }
 
-    private const long ResponseBufferSize = 4 * 1024 * 1024;
-
-    private static void ConfigureKestrel(KestrelServerOptions kestrel, ContentServiceOptions options)
+    private static void ConfigureKestrel(KestrelServerOptions kestrel, Runtime runtime)
     {
+        var options = runtime.Options;
         kestrel.AddServerHeader = false;
-        kestrel.Limits.MaxResponseBufferSize = ResponseBufferSize;
+        var limits = kestrel.Limits;
+        limits.MaxResponseBufferSize = ResponseBufferSize;
+        limits.MaxRequestBufferSize = RequestBufferSize;
+        limits.MaxRequestHeadersTotalSize = RequestHeadersSize;
+        limits.MaxRequestLineSize = 8 * 1024;
         // Bodies are read by the handlers with their own limit; this only bounds anything unread.
-        kestrel.Limits.MaxRequestBodySize = Math.Max(options.MaxRequestBodySize, 64 * 1024);
+        limits.MaxRequestBodySize = Math.Max(options.MaxRequestBodySize, 64 * 1024);
+        limits.MinResponseDataRate = options.MinResponseDataRate > 0 ? new MinDataRate(options.MinResponseDataRate, options.DataRateGracePeriod) : null;
+        limits.MinRequestBodyDataRate = options.MinRequestDataRate > 0 ? new MinDataRate(options.MinRequestDataRate, options.DataRateGracePeriod) : null;
+        limits.RequestHeadersTimeout = options.RequestHeadersTimeout;
+        limits.KeepAliveTimeout = TimeSpan.FromSeconds(30);
+        // Counted here rather than by the server's own limit, which logs every refused connection.
+        kestrel.ConfigureEndpointDefaults(endpoint => endpoint.Use(next => async connection =>
+        {
+            if (!runtime.TryOpenConnection())
+            {
+                runtime.Count("connections refused: too many open");
+                return;
+            }
+            try
+            {
+                await next(connection);
+            }
+            finally
+            {
+                runtime.CloseConnection();
+            }
+        }));
     }
 
     public static void ConfigureLogging(ILoggingBuilder logging, ContentServiceOptions options)
@@ -52,13 +204,20 @@ internal static class ContentServiceApp
         options.ConfigureLogging?.Invoke(logging);
     }
 
-    public static void Map(WebApplication app, ContentServiceOptions options)
+    /// <summary>Maps the endpoints; the pack source is read once before this returns.</summary>
+    public static async Task MapAsync(WebApplication app, Runtime runtime, CancellationToken cancellationToken = default)
     {
+        var options = runtime.Options;
         options.Validate();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Pictavo.ContentService");
-        var pack = new PackFolder(options.ContentRoot);
-        var state = new State(options, pack, new VersionStore(pack.VersionsFile, options, log), new ApiKeyCheck(options.ApiKey));
+        IContentSource source = options.Store is { } store
+            ? new StoreSource(store, options, log)
+            : new FolderSource(new PackFolder(options.ContentRoot), options, log);
+        runtime.Attach(log, source);
+        await source.StartAsync(cancellationToken);
+        var state = new State(runtime, source, new VersionStore(source, options), new ApiKeyCheck(options.ApiKey));
 
+        app.Use(state.GuardAsync);
         if (options.RequestObserved is { } observe)
         {
             app.Use((context, next) =>
@@ -75,8 +234,48 @@ internal static class ContentServiceApp
             app.MapPost(BarePath, context => WriteAsync(context, StatusCodes.Status200OK, BareBody));
     }
 
-    private sealed class State(ContentServiceOptions options, PackFolder pack, VersionStore versions, ApiKeyCheck key)
+    private sealed class State(Runtime runtime, IContentSource source, VersionStore versions, ApiKeyCheck key)
     {
+        private ContentServiceOptions Options => runtime.Options;
+
+        /// <summary>Refuses unknown hosts and turns every failure into a count instead of a log line each.</summary>
+        public async Task GuardAsync(HttpContext context, RequestDelegate next)
+        {
+            if (!HostAllowed(context))
+            {
+                runtime.Count("400 unknown host", context.Request.Host.Value);
+                await WriteAsync(context, UnknownHost.Status, UnknownHost.Body);
+                return;
+            }
+            try
+            {
+                await next(context);
+            }
+            catch (Exception e) when (context.RequestAborted.IsCancellationRequested || e is OperationCanceledException or ConnectionResetException or IOException)
+            {
+                runtime.Count("answers not finished: the client went away or read too slowly");
+                return;
+            }
+            catch (Microsoft.AspNetCore.Http.BadHttpRequestException e)
+            {
+                runtime.Count($"{e.StatusCode} bad request", e.Message);
+                if (!context.Response.HasStarted)
+                    context.Response.StatusCode = e.StatusCode;
+                return;
+            }
+            catch (Exception e)
+            {
+                runtime.Count($"unhandled {e.GetType().Name}", e.Message);
+                if (context.Response.HasStarted)
+                    context.Abort();
+                else
+                    await FailAsync(context, Broken);
+                return;
+            }
+            if (context.Items[FailureItem] is Failure failure)
+                runtime.Count($"{failure.Status} {failure.Message}");
+        }
+
         public async Task VersionAsync(HttpContext context)
         {
             var fields = await ReadAuthorisedAsync(context);
@@ -84,7 +283,7 @@ internal static class ContentServiceApp
                 return;
             if (versions.Current is not { } snapshot)
             {
-                await WriteAsync(context, StatusCodes.Status503ServiceUnavailable, NoVersions);
+                await FailAsync(context, NoVersions);
                 return;
             }
             await WriteAsync(context, StatusCodes.Status200OK, snapshot.VersionResponse);
@@ -97,7 +296,7 @@ internal static class ContentServiceApp
                 return;
             if (fields.Value.App is null)
             {
-                await WriteAsync(context, StatusCodes.Status400BadRequest, Malformed);
+                await FailAsync(context, Malformed);
                 return;
             }
             var (scheme, domain) = Origin(context);
@@ -111,48 +310,67 @@ internal static class ContentServiceApp
                 return;
             if (fields.Value.Path is not { } resourcePath)
             {
-                await WriteAsync(context, StatusCodes.Status400BadRequest, Malformed);
+                await FailAsync(context, Malformed);
                 return;
             }
-            if (!PackFolder.TryParseResourcePath(resourcePath, out var segments, out var query) ||
-                pack.ResolveFile(segments) is not { } file)
+            if (!PackFolder.TryParseResourcePath(resourcePath, out var segments, out var query))
             {
-                await WriteAsync(context, StatusCodes.Status404NotFound, NotFound);
+                await FailAsync(context, NotFound);
                 return;
             }
             if (versions.Current is not { } snapshot)
             {
-                await WriteAsync(context, StatusCodes.Status503ServiceUnavailable, NoVersions);
+                await FailAsync(context, NoVersions);
                 return;
             }
-            long size;
-            try
+            var resource = source.Find(segments, query, snapshot);
+            string url;
+            switch (resource)
             {
-                size = new FileInfo(file).Length;
+                case StoredObject stored:
+                    url = DownloadAddress(stored.Key);
+                    break;
+                case AbsentBundle absent when source is StoreSource:
+                    url = DownloadAddress(StoreManifest.BundleKey(absent.Name, absent.Version));
+                    break;
+                case PackFile or AbsentBundle:
+                    var (scheme, domain) = Origin(context);
+                    url = $"{scheme}://{domain}/{FilesPrefix}{PackFolder.ToUrlPath(segments)}{(query is null ? "" : "?" + query)}";
+                    break;
+                default:
+                    await FailAsync(context, NotFound);
+                    return;
             }
-            catch (IOException)
-            {
-                await WriteAsync(context, StatusCodes.Status404NotFound, NotFound);
-                return;
-            }
-            var (scheme, domain) = Origin(context);
-            var url = $"{scheme}://{domain}/{FilesPrefix}{PackFolder.ToUrlPath(segments)}{(query is null ? "" : "?" + query)}";
-            await WriteAsync(context, StatusCodes.Status200OK, JsonResponses.ResourceUrl(url, size, snapshot.Versions));
+            await WriteAsync(context, StatusCodes.Status200OK, JsonResponses.ResourceUrl(url, resource.Size, snapshot.Versions));
         }
 
         public Task FileAsync(HttpContext context)
         {
-            if (context.Request.RouteValues["path"] is not string path ||
-                !PackFolder.TryParseFilePath(path, out var segments) ||
-                pack.ResolveFile(segments) is not { } file)
+            var query = context.Request.QueryString.HasValue ? context.Request.QueryString.Value![1..] : null;
+            if (source is not FolderSource folder ||
+                context.Request.RouteValues["path"] is not string path ||
+                !PackFolder.TryParseFilePath(path, out var segments))
+                return FailAsync(context, NotFound);
+            if (versions.Current is not { } snapshot)
+                return FailAsync(context, NoVersions);
+            if (folder.Find(segments, query, snapshot) is not PackFile file)
+                return FailAsync(context, NotFound);
+
+            string tag;
+            DateTime modified;
+            try
             {
-                return WriteAsync(context, StatusCodes.Status404NotFound, NotFound);
+                tag = folder.EntityTag(file.Path);
+                modified = File.GetLastWriteTimeUtc(file.Path);
             }
-            var info = new FileInfo(file);
-            var body = context.Features.GetRequiredFeature<IHttpResponseBodyFeature>();
-            context.Features.Set<IHttpResponseBodyFeature>(new FileBodyFeature(body));
-            return TypedResults.PhysicalFile(file, ContentTypeOf(file), lastModified: info.LastWriteTimeUtc,
-                enableRangeProcessing: true).ExecuteAsync(context);
+            catch (IOException)
+            {
+                return FailAsync(context, NotFound);
+            }
+            // A bundle's address names its version, so its bytes never change.
+            context.Response.Headers.CacheControl = file.Version is null ? RevalidateCacheControl : ImmutableCacheControl;
+            return TypedResults.PhysicalFile(file.Path, ContentTypeOf(file.Path), lastModified: modified,
+                entityTag: new EntityTagHeaderValue(tag), enableRangeProcessing: true).ExecuteAsync(context);
         }
 
         /// <summary>The body's fields, or null once an error answer has been written.</summary>
@@ -160,33 +378,79 @@ internal static class ContentServiceApp
         {
             if (!key.IsAuthorised(context.Request))
             {
-                await WriteAsync(context, StatusCodes.Status401Unauthorized, Unauthorised);
+                await FailAsync(context, Unauthorised);
                 return null;
             }
-            var (status, fields) = await RequestBody.ReadAsync(context.Request, options.MaxRequestBodySize);
+            var (status, fields) = await RequestBody.ReadAsync(context.Request, Options.MaxRequestBodySize);
             if (status == BodyStatus.TooLarge)
             {
-                await WriteAsync(context, StatusCodes.Status413PayloadTooLarge, TooLarge);
+                await FailAsync(context, TooLarge);
                 return null;
             }
             if (status != BodyStatus.Ok || fields.Os is null)
             {
-                await WriteAsync(context, StatusCodes.Status400BadRequest, Malformed);
+                await FailAsync(context, Malformed);
                 return null;
             }
             return fields;
         }
 
-        /// <summary>Scheme and host clients should use for this service: the configured ones, else the ones they reached it by.</summary>
+        private string DownloadAddress(string key)
+        {
+            var b = Options.DownloadBase!.ToString();
+            return (b.EndsWith('/') ? b : b + "/") + string.Join('/', key.Split('/').Select(Uri.EscapeDataString));
+        }
+
+        /// <summary>Scheme and host clients should use for this service: the configured ones, else the address the connection arrived at.</summary>
         private (string Scheme, string Domain) Origin(HttpContext context)
         {
-            if (options.PublicBaseAddress is { } address)
+            if (Options.PublicBaseAddress is { } address)
                 return (address.Scheme, address.Authority);
-            var request = context.Request;
-            if (request.Host.HasValue)
-                return (request.Scheme, request.Host.ToUriComponent());
-            var local = context.Connection.LocalIpAddress ?? IPAddress.Loopback;
-            return (request.Scheme, new IPEndPoint(local, context.Connection.LocalPort).ToString());
+            return (context.Request.Scheme, LocalAuthority(context.Connection));
+        }
+
+        private bool HostAllowed(HttpContext context)
+        {
+            var host = context.Request.Host;
+            // HTTP/1.0 may leave it out; nothing is built from it either way.
+            if (!host.HasValue)
+                return true;
+            var given = host.Value!;
+            var name = host.Host;
+            // Behind a proxy the request may come by the public name, with or without its port.
+            if (Options.PublicBaseAddress is { } address && Same(name, address.Host) && (host.Port ?? address.Port) == address.Port)
+                return true;
+            if (Same(given, LocalAuthority(context.Connection)))
+                return true;
+            var local = Local(context.Connection);
+            if (IPAddress.IsLoopback(local.Address) && Same(name, "localhost") && (host.Port ?? DefaultPort(context)) == local.Port)
+                return true;
+            foreach (var allowed in Options.AllowedHosts)
+            {
+                if (Same(given, allowed) || (!allowed.Contains(':') && Same(name, allowed)))
+                    return true;
+            }
+            return false;
+        }
+
+        private static bool Same(string a, string b) => string.Equals(a, b, StringComparison.OrdinalIgnoreCase);
+
+        private static int DefaultPort(HttpContext context) => context.Request.IsHttps ? 443 : 80;
+
+        private static IPEndPoint Local(ConnectionInfo connection)
+        {
+            var ip = connection.LocalIpAddress ?? IPAddress.Loopback;
+            if (ip.IsIPv4MappedToIPv6)
+                ip = ip.MapToIPv4();
+            return new IPEndPoint(ip, connection.LocalPort);
+        }
+
+        private static string LocalAuthority(ConnectionInfo connection) => Local(connection).ToString();
+
+        private static Task FailAsync(HttpContext context, Failure failure)
+        {
+            context.Items[FailureItem] = failure;
+            return WriteAsync(context, failure.Status, failure.Body);
         }
     }
 

@@ -10,11 +10,13 @@ namespace Pictavo.ContentService;
 public sealed class ContentServiceHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private readonly ContentServiceApp.Runtime _runtime;
     private int _stopped;
 
-    private ContentServiceHost(WebApplication app, ContentServiceOptions options, Uri baseAddress)
+    private ContentServiceHost(WebApplication app, ContentServiceApp.Runtime runtime, ContentServiceOptions options, Uri baseAddress)
     {
         _app = app;
+        _runtime = runtime;
         Options = options;
         BaseAddress = baseAddress;
     }
@@ -38,24 +40,26 @@ public sealed class ContentServiceHost : IAsyncDisposable
 
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
-            ContentRootPath = Path.GetFullPath(options.ContentRoot),
+            ContentRootPath = options.Store is null ? Path.GetFullPath(options.ContentRoot) : AppContext.BaseDirectory,
         });
         builder.WebHost.UseKestrelCore();
-        ContentServiceApp.ConfigureServer(builder.WebHost, options, kestrel => kestrel.Listen(IPAddress.Loopback, 0));
+        var runtime = new ContentServiceApp.Runtime(options);
+        ContentServiceApp.ConfigureServer(builder.WebHost, runtime, kestrel => kestrel.Listen(IPAddress.Loopback, 0));
         builder.Services.AddRoutingCore();
         ContentServiceApp.ConfigureLogging(builder.Logging, options);
 
         var app = builder.Build();
         try
         {
-            ContentServiceApp.Map(app, options);
+            await ContentServiceApp.MapAsync(app, runtime, cancellationToken);
             await app.StartAsync(cancellationToken);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!
                 .Addresses.Single();
-            return new ContentServiceHost(app, options, new Uri(address.EndsWith('/') ? address : address + "/"));
+            return new ContentServiceHost(app, runtime, options, new Uri(address.EndsWith('/') ? address : address + "/"));
         }
         catch
         {
+            await runtime.DisposeAsync();
             await app.DisposeAsync();
             throw;
         }
@@ -72,6 +76,7 @@ public sealed class ContentServiceHost : IAsyncDisposable
         }
         finally
         {
+            await _runtime.DisposeAsync();
             await _app.DisposeAsync();
         }
     }

@@ -26,8 +26,43 @@ public sealed class ContentServiceOptions
     private IReadOnlyDictionary<string, string> _versionOverrides = NoOverrides;
     private int _revision;
 
-    /// <summary>The pack folder: versions.json, the catalogue files and the bundles.</summary>
+    /// <summary>The pack folder: versions.json, the catalogue files and the bundles. Unused with <see cref="Store"/>.</summary>
     public string ContentRoot { get; set; } = "";
+
+    /// <summary>
+    /// A bucket holding a published pack, served instead of <see cref="ContentRoot"/>: downloads then
+    /// go to <see cref="DownloadBase"/> and never through the service.
+    /// </summary>
+    public ObjectStoreSettings? Store { get; set; }
+
+    /// <summary>The address under which the store's objects are downloaded (the bucket's own address or a CDN in front of it).</summary>
+    public Uri? DownloadBase { get; set; }
+
+    /// <summary>Connections beyond this many are closed at once (and counted in the failure log).</summary>
+    public int MaxConnections { get; set; } = 4096;
+
+    /// <summary>
+    /// Host names (with or without a port) accepted in the "Host" header besides the public address
+    /// and the address a connection arrived at; other hosts get 400.
+    /// </summary>
+    public IReadOnlyList<string> AllowedHosts { get; set; } = [];
+
+    /// <summary>How often the counted failures are written to the log, one line per reason.</summary>
+    public TimeSpan FailureLogInterval { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// Slowest accepted reading of an answer by a client, in bytes per second, measured after a
+    /// grace period; a client that reads slower (or not at all) is disconnected.
+    /// </summary>
+    public double MinResponseDataRate { get; set; } = 1024;
+
+    /// <summary>Slowest accepted sending of a request body, in bytes per second, after the same grace period.</summary>
+    public double MinRequestDataRate { get; set; } = 1024;
+
+    public TimeSpan DataRateGracePeriod { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Time a client has to send a request's headers.</summary>
+    public TimeSpan RequestHeadersTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
     /// <summary>The key every POST must carry in "x-api-key".</summary>
     public string ApiKey { get; set; } = DefaultApiKey;
@@ -36,8 +71,8 @@ public sealed class ContentServiceOptions
     public int MaxRequestBodySize { get; set; } = DefaultMaxRequestBodySize;
 
     /// <summary>
-    /// Scheme and host handed out by connect and used in download addresses. When null, the address the
-    /// client reached the service by is used.
+    /// Scheme and host handed out by connect and used in download addresses. When null, the address
+    /// the service listens on (the one the connection arrived at) is used, never the request's "Host".
     /// </summary>
     public Uri? PublicBaseAddress { get; set; }
 
@@ -97,10 +132,26 @@ public sealed class ContentServiceOptions
 
     internal void Validate()
     {
-        if (string.IsNullOrWhiteSpace(ContentRoot))
-            throw new ArgumentException("The content folder is not set.");
-        if (!Directory.Exists(ContentRoot))
-            throw new DirectoryNotFoundException($"The content folder \"{ContentRoot}\" does not exist.");
+        if (Store is null)
+        {
+            if (string.IsNullOrWhiteSpace(ContentRoot))
+                throw new ArgumentException("The content folder is not set.");
+            if (!Directory.Exists(ContentRoot))
+                throw new DirectoryNotFoundException($"The content folder \"{ContentRoot}\" does not exist.");
+        }
+        else if (DownloadBase is not { IsAbsoluteUri: true } d || (d.Scheme != Uri.UriSchemeHttp && d.Scheme != Uri.UriSchemeHttps) ||
+                 d.Query != "" || d.Fragment != "" || d.UserInfo != "")
+        {
+            throw new ArgumentException("A store needs a download base: an absolute http or https address without a query.");
+        }
+        if (MaxConnections <= 0)
+            throw new ArgumentException("The largest number of connections must be positive.");
+        if (FailureLogInterval <= TimeSpan.Zero || RequestHeadersTimeout <= TimeSpan.Zero)
+            throw new ArgumentException("The failure log interval and the header timeout must be positive.");
+        if (DataRateGracePeriod <= TimeSpan.FromSeconds(1))
+            throw new ArgumentException("The data rate grace period must be longer than a second.");
+        if (MinResponseDataRate < 0 || MinRequestDataRate < 0)
+            throw new ArgumentException("The least data rates must not be negative.");
         if (string.IsNullOrEmpty(ApiKey))
             throw new ArgumentException("The access key is empty.");
         if (MaxRequestBodySize <= 0)

@@ -20,11 +20,22 @@ internal static class RequestBody
         var reader = request.BodyReader;
         while (true)
         {
-            var result = await reader.ReadAsync(request.HttpContext.RequestAborted);
+            ReadResult result;
+            try
+            {
+                result = await reader.ReadAsync(request.HttpContext.RequestAborted);
+            }
+            catch (BadHttpRequestException e)
+            {
+                // The server's own bound on unread bodies, met by a chunked body before the loop saw it.
+                return (e.StatusCode == StatusCodes.Status413PayloadTooLarge ? BodyStatus.TooLarge : BodyStatus.Malformed, default);
+            }
             var buffer = result.Buffer;
             if (buffer.Length > limit)
             {
                 reader.AdvanceTo(buffer.End);
+                if (!result.IsCompleted)
+                    await DiscardAsync(reader, request.HttpContext.RequestAborted);
                 return (BodyStatus.TooLarge, default);
             }
             if (result.IsCompleted)
@@ -34,6 +45,27 @@ internal static class RequestBody
                 return parsed is { } fields ? (BodyStatus.Ok, fields) : (BodyStatus.Malformed, default);
             }
             reader.AdvanceTo(buffer.Start, buffer.End);
+        }
+    }
+
+    /// <summary>
+    /// Reads the rest of a body that is already too large, up to the server's own bound, so that a
+    /// client still sending it gets the answer rather than a closed connection.
+    /// </summary>
+    private static async Task DiscardAsync(PipeReader reader, CancellationToken token)
+    {
+        try
+        {
+            while (true)
+            {
+                var result = await reader.ReadAsync(token);
+                reader.AdvanceTo(result.Buffer.End);
+                if (result.IsCompleted)
+                    return;
+            }
+        }
+        catch (BadHttpRequestException)
+        {
         }
     }
 

@@ -129,7 +129,7 @@ public static class HttpClient
     public static async Task<Pictavo.Platform.AssetBundle> AssetBundle(string uri, CachedAssetBundle cached, uint crc, Action<float> progress, long declaredSize = 0)
     {
         var cache = BundleCache.Default;
-        if (cache.IsVersionCached(cached.name, cached.hash) && cache.LoadCached(cached.name, cached.hash) is { } hit)
+        if (cache.IsVersionCached(cached.name, cached.hash) && LoadCached(cache, cached) is { } hit)
         {
             progress(1f);
             return hit;
@@ -147,10 +147,23 @@ public static class HttpClient
         }
         await download;
         progress(0.9f);
-        var bundle = cache.LoadCached(cached.name, cached.hash)
+        var bundle = LoadCached(cache, cached)
             ?? throw new NetworkException($"bundle {cached.name} could not be loaded after its download");
         progress(1f);
         return bundle;
+    }
+
+    private static Pictavo.Platform.AssetBundle? LoadCached(BundleCache cache, CachedAssetBundle cached)
+    {
+        try
+        {
+            return cache.LoadCached(cached.name, cached.hash);
+        }
+        catch (AssetBundleBudgetException e)
+        {
+            // The file stays cached and loads once other bundles are let go; until then it is of no use, as a damaged download.
+            throw new DamagedDownloadException($"bundle {cached.name} cannot be loaded: {e.Message}", e);
+        }
     }
 
     private static async Task<string> Call(Outgoing request, long max, string parentName)

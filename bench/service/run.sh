@@ -40,8 +40,10 @@ echo "== preparing (pack in $work)"
 pack="$work/pack"
 mkdir -p "$pack/Android" "$work/nginx"
 printf '{"app":"1.0.0","terms":"1","chara":"c0000001","sticker":"s0000001","decoration":"d0000001"}' > "$pack/versions.json"
-head -c $((BUNDLE_MB * 1024 * 1024)) /dev/urandom > "$pack/Android/bench_big"
-bundle_bytes=$(stat -c %s "$pack/Android/bench_big")
+head -c $((BUNDLE_MB * 1024 * 1024)) /dev/urandom > "$pack/Android/sticker"
+bundle_bytes=$(stat -c %s "$pack/Android/sticker")
+# The service answers a bundle for its own version only: "s0000001" read as the client reads it.
+bundle_path="/files/Android/sticker?version=$(printf 's0000001' | sha256sum | cut -c1-32)"
 
 gcc -O2 -pthread -o "$work/dlbench" "$here/dlbench.c"
 dotnet build "$repo/service_host" -c Release -v quiet -nologo >/dev/null
@@ -94,8 +96,8 @@ for _ in $(seq 1 100); do
 done
 status=$(curl -s -o /dev/null -w '%{http_code}' -X POST -H "x-api-key: $KEY" -d '{"os":"android"}' "$service/api/version")
 [[ "$status" == 200 ]] || { echo "service did not answer (status $status)"; cat "$work/service.log"; exit 1; }
-for url in "$service/files/Android/bench_big" "http://127.0.0.1:$NGINX_PORT/files/Android/bench_big" \
-           "http://127.0.0.1:$NGINX_COPY_PORT/files/Android/bench_big"; do
+for url in "$service$bundle_path" "http://127.0.0.1:$NGINX_PORT/files/Android/sticker" \
+           "http://127.0.0.1:$NGINX_COPY_PORT/files/Android/sticker"; do
     size=$(curl -s -o /dev/null -w '%{size_download}' "$url")
     [[ "$size" == "$bundle_bytes" ]] || { echo "$url gave $size bytes, expected $bundle_bytes"; exit 1; }
 done
@@ -113,7 +115,9 @@ wrk_rate() {
 }
 
 dl_rate() {
-    timeout $((RUN_SECONDS + 30)) "$work/dlbench" 127.0.0.1 "$1" /files/Android/bench_big "$RUN_SECONDS" "$2" | awk '{ print $1 }'
+    local path=/files/Android/sticker
+    [[ "$1" == "$SERVICE_PORT" ]] && path=$bundle_path
+    timeout $((RUN_SECONDS + 30)) "$work/dlbench" 127.0.0.1 "$1" "$path" "$RUN_SECONDS" "$2" | awk '{ print $1 }'
 }
 
 median() { tr ' ' '\n' <<<"$*" | grep -v '^$' | sort -g | awk '{ v[NR] = $1 } END { print (NR % 2) ? v[(NR + 1) / 2] : (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }

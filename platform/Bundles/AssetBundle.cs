@@ -10,21 +10,34 @@ namespace Pictavo.Platform;
 /// Loading a bundle whose name is already loaded is allowed: each load is an independent
 /// bundle with its own assets, so one owner's unload never pulls pictures from under another.
 /// <see cref="GetAllLoadedAssetBundles"/> shows what is loaded.
+///
+/// Each loaded bundle holds the pixels its pictures announce against <see cref="MaxLoadedPixels"/>
+/// until it is unloaded; a load past it throws <see cref="AssetBundleBudgetException"/>.
 /// </summary>
 public sealed class AssetBundle
 {
+    /// <summary>
+    /// Decoded pixels the loaded bundles may announce together (1 GiB of RGBA). Every bundle is
+    /// bounded on its own, but a handful of them at that bound would still take all the memory of
+    /// an ordinary desktop; the pictures the application shows at once need a small part of this.
+    /// </summary>
+    public const long MaxLoadedPixels = 256L << 20;
+
     private static readonly object RegistryGate = new();
     private static readonly List<AssetBundle> Loaded = [];
+    private static long _loadedPixels;
 
     private readonly object _gate = new();
     private Dictionary<string, BundleEntry>? _entries;
     private readonly string[] _assetNames;
     private readonly Dictionary<string, object> _objects = new(StringComparer.Ordinal);
+    private readonly long _pixels;
 
     private AssetBundle(BundleContents contents)
     {
         name = contents.name;
         checksum = contents.checksum;
+        _pixels = contents.pixels;
         _entries = contents.entries.ToDictionary(e => e.name, StringComparer.Ordinal);
         _assetNames = contents.entries.Select(e => e.name).ToArray();
     }
@@ -65,8 +78,21 @@ public sealed class AssetBundle
 
     private static AssetBundle Register(AssetBundle b)
     {
-        lock (RegistryGate) Loaded.Add(b);
+        lock (RegistryGate)
+        {
+            if (_loadedPixels + b._pixels > MaxLoadedPixels)
+                throw new AssetBundleBudgetException(
+                    $"bundle \"{b.name}\" announces {b._pixels} pixels; with the {_loadedPixels} of the bundles loaded that is more than {MaxLoadedPixels}");
+            _loadedPixels += b._pixels;
+            Loaded.Add(b);
+        }
         return b;
+    }
+
+    /// <summary>The pixels the loaded bundles announce together.</summary>
+    internal static long LoadedPixels
+    {
+        get { lock (RegistryGate) return _loadedPixels; }
     }
 
     public static IReadOnlyList<AssetBundle> GetAllLoadedAssetBundles()
@@ -155,7 +181,8 @@ public sealed class AssetBundle
                 foreach (var o in _objects.Values) (o as IDisposable)?.Dispose();
             _objects.Clear();
         }
-        lock (RegistryGate) Loaded.Remove(this);
+        lock (RegistryGate)
+            if (Loaded.Remove(this)) _loadedPixels -= _pixels;
     }
 
     private void ThrowIfUnloaded()

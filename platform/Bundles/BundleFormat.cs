@@ -8,8 +8,8 @@ namespace Pictavo.Platform;
 /// <summary>One named payload of a bundle file, already checked against the manifest.</summary>
 internal sealed record BundleEntry(string name, string type, byte[] data, string sha256);
 
-/// <summary>A bundle file that passed every check.</summary>
-internal sealed record BundleContents(string name, string checksum, IReadOnlyList<BundleEntry> entries);
+/// <summary>A bundle file that passed every check; <paramref name="pixels"/> is what its pictures announce in their headers.</summary>
+internal sealed record BundleContents(string name, string checksum, IReadOnlyList<BundleEntry> entries, long pixels);
 
 /// <summary>
 /// The bundle file: a zip archive whose first entry, "manifest.json", lists every other entry
@@ -126,7 +126,7 @@ internal static class BundleFormat
                 var data = ReadBounded(zipEntry, length, source);
                 if (data.LongLength != length) throw Fail(source, $"the entry \"{entryName}\" has {data.LongLength} bytes instead of {length}");
                 if (Sha256Hex(data) != sha) throw Fail(source, $"the entry \"{entryName}\" does not match its checksum");
-                if (type == TypeTexture && PngPixels(data) is { } p)
+                if (PicturePixels(type, data) is { } p)
                 {
                     // Small files can unpack to huge pictures: the header says how large before anything is decoded.
                     if (p > MaxPicturePixels) throw Fail(source, $"the picture \"{entryName}\" has {p} pixels, more than {MaxPicturePixels}");
@@ -135,7 +135,7 @@ internal static class BundleFormat
                 }
                 entries.Add(new BundleEntry(entryName, type, data, sha));
             }
-            return new BundleContents(name, checksum, entries);
+            return new BundleContents(name, checksum, entries, pixels);
         }
         catch (AssetBundleException) { throw; }
         catch (Exception ex) when (ex is InvalidDataException or IOException or NotSupportedException or JsonException or FormatException)
@@ -143,6 +143,17 @@ internal static class BundleFormat
             throw new AssetBundleException($"{source} is damaged or not a bundle: {ex.Message}", ex);
         }
     }
+
+    /// <summary>
+    /// Width × height of the picture a texture or sprite-set entry holds, from its PNG header; null
+    /// when the entry holds none that could be decoded.
+    /// </summary>
+    internal static long? PicturePixels(string type, ReadOnlySpan<byte> data) => type switch
+    {
+        TypeTexture => PngPixels(data),
+        TypeSpriteSet => SpriteSetCodec.TryFindAtlas(data, out var atlas) ? PngPixels(atlas) : null,
+        _ => null,
+    };
 
     /// <summary>Width × height from a PNG header, or null for data that is no PNG.</summary>
     internal static long? PngPixels(ReadOnlySpan<byte> png)

@@ -50,31 +50,9 @@ internal static class SpriteSetCodec
     /// <summary>Decodes a stored sprite set; throws <see cref="InvalidDataException"/> for anything malformed.</summary>
     public static SpriteSet Decode(ReadOnlySpan<byte> data, string name)
     {
-        var r = new Reader(data);
-        if (!r.Take(4).SequenceEqual(Magic)) throw new InvalidDataException("not a sprite set");
-        var version = BinaryPrimitives.ReadUInt16LittleEndian(r.Take(2));
-        if (version != Version) throw new InvalidDataException($"sprite set format {version} is not supported");
-        int width = r.Int(), height = r.Int();
-        if (width <= 0 || height <= 0 || width > BundlePng.MaxSide || height > BundlePng.MaxSide)
-            throw new InvalidDataException($"invalid picture size {width} × {height}");
-        int count = r.Int();
-        if (count <= 0 || count > MaxPatterns) throw new InvalidDataException($"invalid pattern count {count}");
-        var patterns = new List<KeyValuePair<string, SpriteQuad[]>>(count);
-        for (int i = 0; i < count; i++)
-        {
-            int nameLength = r.Int();
-            if (nameLength <= 0 || nameLength > MaxNameBytes) throw new InvalidDataException("invalid pattern name length");
-            var pattern = Encoding.UTF8.GetString(r.Take(nameLength));
-            int quadCount = r.Int();
-            if (quadCount < 0 || (long)quadCount * 24 > r.Remaining) throw new InvalidDataException($"invalid quad count for pattern \"{pattern}\"");
-            var quads = new SpriteQuad[quadCount];
-            for (int k = 0; k < quadCount; k++)
-                quads[k] = new SpriteQuad(r.Int(), r.Int(), r.Int(), r.Int(), r.Int(), r.Int());
-            patterns.Add(new(pattern, quads));
-        }
-        int atlasLength = r.Int();
-        if (atlasLength <= 0 || atlasLength != r.Remaining) throw new InvalidDataException("invalid atlas length");
-        var atlas = BundlePng.Decode(r.Take(atlasLength));
+        var patterns = new List<KeyValuePair<string, SpriteQuad[]>>();
+        var atlasPng = Layout(data, patterns, out int width, out int height);
+        var atlas = BundlePng.Decode(atlasPng);
         atlas.name = name;
         try
         {
@@ -85,6 +63,60 @@ internal static class SpriteSetCodec
             atlas.Dispose();
             throw new InvalidDataException(ex.Message, ex);
         }
+    }
+
+    /// <summary>
+    /// The atlas PNG of a stored sprite set, found the way <see cref="Decode"/> finds it but
+    /// without decoding anything; false when the data is malformed (which decoding refuses too).
+    /// </summary>
+    public static bool TryFindAtlas(ReadOnlySpan<byte> data, out ReadOnlySpan<byte> atlasPng)
+    {
+        try
+        {
+            atlasPng = Layout(data, null, out _, out _);
+            return true;
+        }
+        catch (InvalidDataException)
+        {
+            atlasPng = default;
+            return false;
+        }
+    }
+
+    // Walks the stored form; patterns are collected only when a list is given.
+    private static ReadOnlySpan<byte> Layout(ReadOnlySpan<byte> data, List<KeyValuePair<string, SpriteQuad[]>>? patterns, out int width, out int height)
+    {
+        var r = new Reader(data);
+        if (!r.Take(4).SequenceEqual(Magic)) throw new InvalidDataException("not a sprite set");
+        var version = BinaryPrimitives.ReadUInt16LittleEndian(r.Take(2));
+        if (version != Version) throw new InvalidDataException($"sprite set format {version} is not supported");
+        width = r.Int();
+        height = r.Int();
+        if (width <= 0 || height <= 0 || width > BundlePng.MaxSide || height > BundlePng.MaxSide)
+            throw new InvalidDataException($"invalid picture size {width} × {height}");
+        int count = r.Int();
+        if (count <= 0 || count > MaxPatterns) throw new InvalidDataException($"invalid pattern count {count}");
+        for (int i = 0; i < count; i++)
+        {
+            int nameLength = r.Int();
+            if (nameLength <= 0 || nameLength > MaxNameBytes) throw new InvalidDataException("invalid pattern name length");
+            var nameBytes = r.Take(nameLength);
+            int quadCount = r.Int();
+            if (quadCount < 0 || (long)quadCount * 24 > r.Remaining)
+                throw new InvalidDataException($"invalid quad count for pattern \"{Encoding.UTF8.GetString(nameBytes)}\"");
+            if (patterns == null)
+            {
+                r.Take(quadCount * 24);
+                continue;
+            }
+            var quads = new SpriteQuad[quadCount];
+            for (int k = 0; k < quadCount; k++)
+                quads[k] = new SpriteQuad(r.Int(), r.Int(), r.Int(), r.Int(), r.Int(), r.Int());
+            patterns.Add(new(Encoding.UTF8.GetString(nameBytes), quads));
+        }
+        int atlasLength = r.Int();
+        if (atlasLength <= 0 || atlasLength != r.Remaining) throw new InvalidDataException("invalid atlas length");
+        return r.Take(atlasLength);
     }
 
     private ref struct Reader(ReadOnlySpan<byte> data)

@@ -17,34 +17,36 @@ public class AssetBundleTests
         return (w.ToArray(), picture, set);
     }
 
-    /// <summary>A small PNG whose header claims <paramref name="w"/> × <paramref name="h"/>.</summary>
-    private static byte[] Claiming(uint w, uint h)
-    {
-        var png = Pictures.Png(Pictures.Solid(8, 8, 1, 2, 3, 255));
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(16), w);
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(20), h);
-        return png;
-    }
+    private static SpriteSet SmallSpriteSet() => Dicer.Dice("fg_s", [("a", Pictures.Noise(8, 8, 4))], cellSize: 8).set;
 
-    public static TheoryData<string, uint, uint, int> PixelBudgets => new()
+    public static TheoryData<string, uint, uint, int, int> PixelBudgets => new()
     {
-        { "one picture of 16384 × 4096", 16384, 4096, 1 },
-        { "five pictures of 4096 × 4096", 4096, 4096, 5 },
+        { "one picture of 16384 × 4096", 16384, 4096, 1, 0 },
+        { "five pictures of 4096 × 4096", 4096, 4096, 5, 0 },
+        { "one sprite set whose atlas is 16384 × 4096", 16384, 4096, 0, 1 },
+        { "five sprite sets with atlases of 4096 × 4096", 4096, 4096, 0, 5 },
+        { "three pictures and two sprite sets of 4096 × 4096", 4096, 4096, 3, 2 },
     };
 
     [Theory]
     [MemberData(nameof(PixelBudgets))]
-    public void A_bundle_whose_pictures_unpack_past_the_pixel_budget_is_refused_before_decoding(string what, uint w, uint h, int count)
+    public void A_bundle_whose_pictures_unpack_past_the_pixel_budget_is_refused_before_decoding(string what, uint w, uint h, int textures, int spriteSets)
     {
         Assert.NotEmpty(what);
         var writer = new AssetBundleWriter("big");
-        for (int i = 0; i < count; i++) writer.AddTexture($"p{i}.png", Claiming(w, h));
-        var e = Assert.Throws<AssetBundleException>(() => AssetBundle.LoadFromMemory(writer.ToArray()));
+        for (int i = 0; i < textures; i++) writer.AddTexture($"p{i}.png", Pictures.Claiming(w, h));
+        for (int i = 0; i < spriteSets; i++) writer.AddSpriteSet($"fg_{i}.asset", SmallSpriteSet(), Pictures.Claiming(w, h));
+        var file = writer.ToArray();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var e = Assert.Throws<AssetBundleException>(() => AssetBundle.LoadFromMemory(file));
         Assert.Contains("pixels", e.Message);
+        // Decoding even one of them would have taken 64 MiB of pixel memory at least.
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 8 << 20, "pixel memory was taken");
 
-        // Within the budget the same kind of bundle loads.
+        // Within the budget the same kinds of entry load.
         var fine = new AssetBundleWriter("fine");
-        fine.AddTexture("p.png", Claiming(4096, 4096));
+        fine.AddTexture("p.png", Pictures.Claiming(4096, 4096));
+        fine.AddSpriteSet("fg_s.asset", SmallSpriteSet(), Pictures.Claiming(4096, 4096));
         AssetBundle.LoadFromMemory(fine.ToArray()).Unload(true);
     }
 

@@ -85,6 +85,15 @@ internal static class Pictures
 
     public static byte[] Png(Texture2D t) => BundlePng.EncodeCompact(t);
 
+    /// <summary>A small PNG whose header claims <paramref name="w"/> × <paramref name="h"/>.</summary>
+    public static byte[] Claiming(uint w, uint h)
+    {
+        var png = Png(Solid(8, 8, 1, 2, 3, 255));
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(16), w);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(20), h);
+        return png;
+    }
+
     public static uint Crc32(ReadOnlySpan<byte> data)
     {
         uint crc = 0xFFFFFFFF;
@@ -128,4 +137,33 @@ internal static class RawBundle
         }
         return ms.ToArray();
     }
+}
+
+/// <summary>Small bundle files whose pictures announce many pixels, to fill the budget of loaded bundles.</summary>
+internal static class PixelHeavy
+{
+    /// <summary>Four pictures announcing 4096 × 4096 each: as many pixels as one bundle may have.</summary>
+    public static byte[] Full(string name, int pictures = 4)
+    {
+        var w = new AssetBundleWriter(name);
+        for (int i = 0; i < pictures; i++) w.AddTexture($"p{i}.png", Pictures.Claiming(4096, 4096));
+        return w.ToArray();
+    }
+
+    /// <summary>Loads full bundles until one more would not fit beside the bundles loaded.</summary>
+    public static List<AssetBundle> FillLoadedPixels()
+    {
+        var file = Full("filler");
+        var fillers = new List<AssetBundle>();
+        while (AssetBundle.MaxLoadedPixels - AssetBundle.LoadedPixels >= BundleFormat.MaxBundlePixels)
+            fillers.Add(AssetBundle.LoadFromMemory(file));
+        return fillers;
+    }
+}
+
+// Tests that fill the budget of loaded bundles run alone: any other bundle loaded meanwhile would be refused.
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class LoadedPixelsCollection
+{
+    public const string Name = "loaded pixels";
 }

@@ -44,11 +44,11 @@ public sealed class ContentServiceApiTests(ContentServiceFixture fixture) : ICla
     }
 
     [Theory]
-    [InlineData("Android/sticker?version=0123456789abcdef0123456789abcdef", "Android/sticker", "?version=0123456789abcdef0123456789abcdef")]
-    [InlineData("Android/charaicon", "Android/charaicon", "")]
+    [InlineData("Android/sticker?version=" + ServiceTestPack.StickerHash, "Android/sticker", "?version=" + ServiceTestPack.StickerHash)]
+    [InlineData("Android/fg_a?version=" + ServiceTestPack.CharacterHash, "Android/fg_a", "?version=" + ServiceTestPack.CharacterHash)]
     [InlineData("asset_sticker.csv", "asset_sticker.csv", "")]
     [InlineData("icon/chara01.png", "icon/chara01.png", "")]
-    [InlineData("Android/inside", "Android/inside", "")]
+    [InlineData("icon/inside", "icon/inside", "")]
     public async Task Resource_url_points_at_a_download_on_the_service_with_the_file_size(string resourcePath, string file, string query)
     {
         using var response = await Client.SendAsync(Post("api/resource/url", ResourceBody(resourcePath)));
@@ -76,13 +76,14 @@ public sealed class ContentServiceApiTests(ContentServiceFixture fixture) : ICla
     public async Task A_download_keeps_its_bytes_and_answers_ranges()
     {
         var sticker = fixture.Pack.Sticker;
-        using var whole = await Client.GetAsync("files/Android/sticker");
+        const string address = "files/Android/sticker?version=" + ServiceTestPack.StickerHash;
+        using var whole = await Client.GetAsync(address);
         Assert.Equal(HttpStatusCode.OK, whole.StatusCode);
         Assert.Equal(sticker.Length, whole.Content.Headers.ContentLength);
         Assert.Equal(sticker, await whole.Content.ReadAsByteArrayAsync());
         Assert.Equal("bytes", whole.Headers.AcceptRanges.Single());
 
-        using var rangeRequest = new HttpRequestMessage(HttpMethod.Get, "files/Android/sticker");
+        using var rangeRequest = new HttpRequestMessage(HttpMethod.Get, address);
         rangeRequest.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(100_000, 199_999);
         using var part = await Client.SendAsync(rangeRequest);
         Assert.Equal(HttpStatusCode.PartialContent, part.StatusCode);
@@ -90,13 +91,13 @@ public sealed class ContentServiceApiTests(ContentServiceFixture fixture) : ICla
         Assert.Equal($"bytes 100000-199999/{sticker.Length}", part.Content.Headers.ContentRange?.ToString());
         Assert.Equal(sticker.AsSpan(100_000, 100_000).ToArray(), await part.Content.ReadAsByteArrayAsync());
 
-        using var tailRequest = new HttpRequestMessage(HttpMethod.Get, "files/Android/sticker");
+        using var tailRequest = new HttpRequestMessage(HttpMethod.Get, address);
         tailRequest.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(null, 10);
         using var tail = await Client.SendAsync(tailRequest);
         Assert.Equal(HttpStatusCode.PartialContent, tail.StatusCode);
         Assert.Equal(sticker[^10..], await tail.Content.ReadAsByteArrayAsync());
 
-        using var beyondRequest = new HttpRequestMessage(HttpMethod.Get, "files/Android/sticker");
+        using var beyondRequest = new HttpRequestMessage(HttpMethod.Get, address);
         beyondRequest.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(sticker.Length + 10, null);
         using var beyond = await Client.SendAsync(beyondRequest);
         Assert.Equal(HttpStatusCode.RequestedRangeNotSatisfiable, beyond.StatusCode);
@@ -307,6 +308,7 @@ public sealed class ContentServiceApiTests(ContentServiceFixture fixture) : ICla
     [Theory]
     [InlineData(64 * 1024, false, false)]
     [InlineData(64 * 1024, true, false)]
+    [InlineData(20 * 1024, true, false)]
     [InlineData(4 * 1024 * 1024, false, true)]
     public async Task Oversized_bodies_are_refused_with_or_without_a_length(int size, bool chunked, bool expectContinue)
     {
@@ -323,6 +325,7 @@ public sealed class ContentServiceApiTests(ContentServiceFixture fixture) : ICla
         request.Headers.ExpectContinue = expectContinue;
         using var response = await Client.SendAsync(request);
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
+        Assert.Equal("request body too large", (await ReadJsonAsync(response)).GetProperty("error").GetString());
 
         // The service keeps answering afterwards.
         using var next = await Client.SendAsync(Post("api/version", """{"os":"android"}"""));

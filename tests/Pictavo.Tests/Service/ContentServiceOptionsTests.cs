@@ -158,18 +158,59 @@ public sealed class ContentServiceOptionsTests : IDisposable
             (await ReadJsonAsync(resource)).GetProperty("data").GetProperty("url").GetString());
     }
 
-    [Fact]
-    public async Task Without_a_public_address_the_host_the_client_used_is_handed_out()
+    public static TheoryData<string?, string, string?> HostHeaders => new()
     {
-        var (host, client) = await StartAsync();
+        // public address, Host sent ("PORT" is the listening port), domain handed out (null: refused with 400)
+        { null, "127.0.0.1:PORT", "127.0.0.1:PORT" },
+        { null, "localhost:PORT", "127.0.0.1:PORT" },
+        { null, "LOCALHOST:PORT", "127.0.0.1:PORT" },
+        { null, "evil.example:1", null },
+        { null, "localhost:1", null },
+        { null, "127.0.0.1:1", null },
+        { "https://content.example.test/", "content.example.test", "content.example.test" },
+        { "https://content.example.test/", "content.example.test:443", "content.example.test" },
+        { "https://content.example.test/", "127.0.0.1:PORT", "content.example.test" },
+        { "https://content.example.test/", "evil.example:1", null },
+        { "https://content.example.test/", "content.example.test.evil.example", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostHeaders))]
+    public async Task The_address_handed_out_never_comes_from_the_host_header_and_other_hosts_are_refused(string? publicUrl, string sent, string? expected)
+    {
+        var (host, client) = await StartAsync(o => o.PublicBaseAddress = publicUrl is null ? null : new Uri(publicUrl));
         await using var _ = host;
         using var __ = client;
+        var port = host.BaseAddress.Port.ToString();
 
         using var request = Post("api/connect", """{"os":"android","app":"1.0.0"}""");
-        request.Headers.Host = $"localhost:{host.BaseAddress.Port}";
+        request.Headers.Host = sent.Replace("PORT", port);
         using var connect = await client.SendAsync(request);
-        Assert.Equal($"localhost:{host.BaseAddress.Port}",
-            (await ReadJsonAsync(connect)).GetProperty("data").GetProperty("domain").GetString());
+        if (expected is null)
+        {
+            Assert.Equal(HttpStatusCode.BadRequest, connect.StatusCode);
+            Assert.Equal("unknown host", (await ReadJsonAsync(connect)).GetProperty("error").GetString());
+            return;
+        }
+        Assert.Equal(HttpStatusCode.OK, connect.StatusCode);
+        Assert.Equal(expected.Replace("PORT", port), (await ReadJsonAsync(connect)).GetProperty("data").GetProperty("domain").GetString());
+    }
+
+    [Fact]
+    public async Task Hosts_allowed_by_name_are_accepted_on_any_port_and_still_get_the_services_own_address()
+    {
+        var (host, client) = await StartAsync(o => o.AllowedHosts = ["content.internal", "edge.internal:8080"]);
+        await using var _ = host;
+        using var __ = client;
+        foreach (var (sent, ok) in new[] { ("content.internal:9", true), ("edge.internal:8080", true), ("edge.internal:9", false) })
+        {
+            using var request = Post("api/connect", """{"os":"android","app":"1.0.0"}""");
+            request.Headers.Host = sent;
+            using var connect = await client.SendAsync(request);
+            Assert.Equal(ok ? HttpStatusCode.OK : HttpStatusCode.BadRequest, connect.StatusCode);
+            if (ok)
+                Assert.Equal(host.HostAndPort, (await ReadJsonAsync(connect)).GetProperty("data").GetProperty("domain").GetString());
+        }
     }
 
     [Fact]
@@ -271,6 +312,40 @@ public sealed class ContentServiceOptionsTests : IDisposable
         Assert.Equal(ContentServiceOptions.DefaultApiKey, defaults.ApiKey);
         Assert.Null(defaults.AppVersionOverride);
         Assert.Throws<ArgumentException>(() => Pictavo.ContentService.Program.ReadOptions(new ConfigurationBuilder().Build()));
+    }
+
+    public static TheoryData<string[], string?> StoreCommandLines => new()
+    {
+        // arguments, the refusal (null: accepted)
+        { ["--store", "s3://pictavo-content", "--download-base", "https://cdn.example.test/pack/", "--store-endpoint", "http://127.0.0.1:9000"], null },
+        { ["--store", "s3://pictavo-content", "--download-base", "https://pictavo-content.s3.amazonaws.com/", "--store-region", "eu-west-1"], null },
+        { ["--store", "s3://pictavo-content"], "download base" },
+        { ["--store", "s3://pictavo-content", "--download-base", "ftp://example.test/"], "download base" },
+        { ["--store", "s3://Pictavo_Content", "--download-base", "https://cdn.example.test/"], "Not a bucket name" },
+        { ["--store", "pictavo-content", "--download-base", "https://cdn.example.test/"], "Not a bucket address" },
+        { ["--store", "s3://pictavo-content", "--download-base", "https://cdn.example.test/", "--content", "/tmp"], "not both" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoreCommandLines))]
+    public void A_store_is_named_by_its_bucket_and_needs_a_download_base(string[] arguments, string? refusal)
+    {
+        ContentServiceOptions Read()
+        {
+            var options = Pictavo.ContentService.Program.ReadOptions(new ConfigurationBuilder().AddCommandLine(arguments).Build());
+            options.Validate();
+            return options;
+        }
+        if (refusal is not null)
+        {
+            Assert.Contains(refusal, Assert.Throws<ArgumentException>(Read).Message);
+            return;
+        }
+        var read = Read();
+        Assert.Equal("pictavo-content", read.Store!.Bucket);
+        Assert.Equal(arguments[3], read.DownloadBase!.ToString());
+        Assert.Equal(arguments.Length > 4 && arguments[4] == "--store-endpoint" ? new Uri(arguments[5]) : null, read.Store.Endpoint);
+        Assert.Equal(arguments.Length > 4 && arguments[4] == "--store-region" ? arguments[5] : "us-east-1", read.Store.Region);
     }
 
     private sealed class ListLoggerProvider(List<string> lines) : ILoggerProvider

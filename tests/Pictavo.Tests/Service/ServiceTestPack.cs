@@ -13,6 +13,11 @@ public sealed class ServiceTestPack : IDisposable
 {
     public const string VersionsJson = """{"app":"1.0.0","terms":"1","chara":"c-100","sticker":"s-200","decoration":"d-300"}""";
     public const string StickerCsv = "id,name\r\n1,star\r\n";
+    public const string CharacterCsv = "id,name_ja,name_en,name_zh_tw,name_zh_cn,asset,ns_flg,updatedate\n1,あ,A,A,A,fg_a,,a-1";
+
+    /// <summary>The versions of the bundles as they go into download paths: "s-200" and "a-1" hashed.</summary>
+    public const string StickerHash = "45625edbe3e72e755cd803ec889057de";
+    public const string CharacterHash = "2f8fe63a6224321de5d0a24cf30067d3";
     public const string SecretText = "not for clients";
 
     public ServiceTestPack()
@@ -25,11 +30,12 @@ public sealed class ServiceTestPack : IDisposable
 
         File.WriteAllText(Path.Combine(Root, "versions.json"), VersionsJson);
         File.WriteAllText(Path.Combine(Root, "asset_sticker.csv"), StickerCsv);
-        File.WriteAllText(Path.Combine(Root, "asset_character.csv"), "id,name\n");
+        File.WriteAllText(Path.Combine(Root, "asset_character.csv"), CharacterCsv);
         File.WriteAllText(Path.Combine(Root, "asset_decoration.csv"), "id,name\n");
         Sticker = RandomBytes(300_000, seed: 1);
         File.WriteAllBytes(Path.Combine(Root, "Android", "sticker"), Sticker);
         File.WriteAllBytes(Path.Combine(Root, "Android", "charaicon"), RandomBytes(1234, seed: 2));
+        File.WriteAllBytes(Path.Combine(Root, "Android", "fg_a"), RandomBytes(4321, seed: 4));
         File.WriteAllBytes(Path.Combine(Root, "icon", "chara01.png"), RandomBytes(777, seed: 3));
         File.WriteAllText(Path.Combine(Root, "Android", ".sticker.tmp"), "half written");
         File.WriteAllText(Path.Combine(Parent, "secret.txt"), SecretText);
@@ -41,6 +47,7 @@ public sealed class ServiceTestPack : IDisposable
         File.CreateSymbolicLink(Path.Combine(Root, "Android", "hop2"), "../../secret.txt");
         File.CreateSymbolicLink(Path.Combine(Root, "Android", "hop1"), "hop2");
         File.CreateSymbolicLink(Path.Combine(Root, "Android", "inside"), "sticker");
+        File.CreateSymbolicLink(Path.Combine(Root, "icon", "inside"), "chara01.png");
         File.CreateSymbolicLink(Path.Combine(Root, "Android", "loop"), "loop");
     }
 

@@ -26,6 +26,7 @@ public class BundleLoadingTests
     {
         using var w = Scene();
         var version = "ABCDEF0123456789ABCDEF0123456789";
+        w.ServeBundleAs("fg_tess", version);
         var first = w.Await(() => AssetBundleManager.loadAssetBundle("fg_tess", version, SceneNames.CanvasFront, false));
         Assert.Equal("fg_tess", first.name);
         Assert.Equal(["POST /api/resource/url", $"GET /files/Android/fg_tess?version={version.ToLowerInvariant()}"], w.RequestLines);
@@ -45,11 +46,14 @@ public class BundleLoadingTests
     public void ANewVersionDeletesTheOlderOnesBeforeItsDownload()
     {
         using var w = Scene();
+        w.ServeBundleAs("sticker", "v1");
         w.Await(() => AssetBundleManager.loadAssetBundle("sticker", "v1", SceneNames.CanvasFront, false));
+        w.ServeBundleAs("sticker", "v2");
         w.Await(() => AssetBundleManager.loadAssetBundle("sticker", "v2", SceneNames.CanvasFront, false));
         Assert.Equal([Hash("v2")], w.CachedVersions("sticker"));
 
         // Gone even when the new download then fails.
+        w.ServeBundleAs("sticker", "v3");
         File.Delete(Path.Combine(w.PackDir, "Android", "sticker"));
         Assert.Throws<NetworkException>(() => w.Await(() => AssetBundleManager.loadAssetBundle("sticker", "v3", "Canvas Front", false)));
         Assert.Empty(w.CachedVersions("sticker"));
@@ -84,6 +88,7 @@ public class BundleLoadingTests
     public void TheLoadingDialogShowsTheSizeAndProgressAndGoesHalfASecondAfterAFullBar()
     {
         using var w = Scene();
+        w.ServeBundleAs("sticker", "v1");
         var task = w.Host.Start(() => AssetBundleManager.loadAssetBundle("sticker", "v1", SceneNames.CanvasFront, false));
         Loading? dialog = null;
         w.RunUntilOrFail(() => (dialog = w.Find<Loading>()) != null, "the loading dialog");
@@ -126,7 +131,7 @@ public class BundleLoadingTests
     public void ADownloadWithAChecksumIsKeptOnlyWhenItMatches()
     {
         using var w = Scene();
-        var url = $"http://{w.Service.HostAndPort}/files/Android/decoration";
+        var url = $"http://{w.Service.HostAndPort}/files/Android/decoration?version={Hash(StartupPack.Versions.decoration)}";
         var crc = Crc32CheckStream.Compute(File.ReadAllBytes(Path.Combine(w.PackDir, "Android", "decoration")));
         var wrong = new CachedAssetBundle("decoration", Hash128.Parse("w"));
         // A network failure that says the data came damaged.

@@ -25,7 +25,8 @@ internal sealed class StartupWorld : IDisposable
     private readonly List<LogEntry> _log = [];
     private readonly int _thread = Environment.CurrentManagedThreadId;
 
-    public StartupWorld(bool development = false)
+    /// <param name="configure">Changes the service's options before it starts (another source of its pack, say).</param>
+    public StartupWorld(bool development = false, Action<ContentServiceOptions>? configure = null)
     {
         Folder = new TempFolder();
         DataDir = Folder.File("data");
@@ -47,6 +48,7 @@ internal sealed class StartupWorld : IDisposable
             VersionsCheckInterval = TimeSpan.Zero,
             RequestObserved = (method, path) => { lock (_requests) _requests.Add((method, path)); },
         };
+        configure?.Invoke(Options);
         Service = Task.Run(() => ContentServiceHost.StartAsync(Options)).GetAwaiter().GetResult();
 
         Log.MessageReceived += Collect;
@@ -177,6 +179,41 @@ internal sealed class StartupWorld : IDisposable
     }
 
     public string DataFile(string name) => Path.Combine(DataDir, name);
+
+    /// <summary>
+    /// Makes the pack hold its bundle <paramref name="name"/> under the version text
+    /// <paramref name="version"/> (the service serves a bundle for the version the pack gives it only).
+    /// </summary>
+    public void ServeBundleAs(string name, string version)
+    {
+        string file;
+        if (name is "charaicon" or "sticker" or "decoration")
+        {
+            file = Path.Combine(PackDir, "versions.json");
+            var record = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!;
+            record[name == "charaicon" ? "chara" : name] = version;
+            File.WriteAllText(file, record.ToJsonString());
+        }
+        else
+        {
+            file = Path.Combine(PackDir, "asset_character.csv");
+            var lines = File.ReadAllText(file).Split('\n');
+            var header = lines[0].Split(',');
+            int asset = Array.IndexOf(header, "asset"), date = Array.IndexOf(header, "updatedate");
+            for (int i = 1; i < lines.Length; i++)
+            {
+                var fields = lines[i].Split(',');
+                if (fields[asset] != name) continue;
+                fields[date] = version;
+                lines[i] = string.Join(',', fields);
+            }
+            File.WriteAllText(file, string.Join('\n', lines));
+        }
+        // Two edits within one tick of the file clock must still look like a change.
+        File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddSeconds(++_edits));
+    }
+
+    private int _edits;
 
     public string[] CachedVersions(string bundle) =>
         BundleCache.Default.GetCachedVersions(bundle).Select(h => h.ToString()).ToArray();

@@ -2,6 +2,7 @@ using System.Text;
 using Pictavo.Config;
 using Pictavo.Exceptions;
 using Pictavo.Platform;
+using Pictavo.Tests.Content;
 using Pictavo.Tests.Dictionary;
 
 namespace Pictavo.Tests.Startup;
@@ -161,6 +162,38 @@ public sealed class TransportLimitTests : IDisposable
         var cached = new CachedAssetBundle("sticker", Hash128.Parse("0123456789abcdef0123456789abcdef"));
         Assert.IsType<DamagedDownloadException>(Failure(() => HttpClient.AssetBundle(_server.Url("files/sticker"), cached, 0, _ => { }, file.Length)));
         Assert.False(BundleCache.Default.IsVersionCached(cached.name, cached.hash));
+    }
+
+    [Fact]
+    public void A_bundle_past_the_budget_of_the_bundles_loaded_is_a_damaged_download_that_stays_cached_until_there_is_room()
+    {
+        var file = PixelHeavy.Full("fg_big");
+        _answer = _ => RawAnswer.Bytes(file);
+        var cached = new CachedAssetBundle("fg_big", Hash128.Parse("0123456789abcdef0123456789abcdef"));
+        Func<Task<AssetBundle>> load = () => HttpClient.AssetBundle(_server.Url("files/fg_big"), cached, 0, _ => { }, file.Length);
+        var fillers = PixelHeavy.FillLoadedPixels();
+        try
+        {
+            // Downloaded, then refused; asked again, refused from the cache without a new download.
+            for (int attempt = 0; attempt < 2; attempt++)
+            {
+                var e = Assert.IsType<DamagedDownloadException>(Failure(load));
+                Assert.IsType<AssetBundleBudgetException>(e.InnerException);
+                Assert.True(File.Exists(BundleCache.Default.GetBundlePath(cached.name, cached.hash)));
+                Assert.Single(_server.Requests);
+            }
+
+            fillers[^1].Unload(true);
+            fillers.RemoveAt(fillers.Count - 1);
+            var bundle = _world.Await(load);
+            Assert.Equal("fg_big", bundle.name);
+            Assert.Single(_server.Requests);
+            bundle.Unload(true);
+        }
+        finally
+        {
+            foreach (var f in fillers) f.Unload(true);
+        }
     }
 
     [Fact]

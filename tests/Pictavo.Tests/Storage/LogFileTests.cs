@@ -3,6 +3,15 @@ using Pictavo.Platform;
 
 namespace Pictavo.Tests.Storage;
 
+// The log is process-wide: a file of a few kilobytes can rotate the test's own lines away while
+// other tests log, so these run when nothing else does.
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessLogCollection
+{
+    public const string Name = "process log";
+}
+
+[Collection(ProcessLogCollection.Name)]
 public class LogFileTests
 {
     // Other tests log in parallel; only lines carrying this run's tag are looked at.

@@ -17,10 +17,14 @@ internal sealed class AppProcess : IDisposable
     {
         var scriptPath = Path.Combine(dir, "script.txt");
         File.WriteAllText(scriptPath, script);
-        var psi = new ProcessStartInfo("dotnet")
+        // A suite started in the background of a non-interactive shell ignores SIGINT, and the
+        // application would inherit that: it starts with the default handling, as from a terminal.
+        var psi = new ProcessStartInfo("env")
         {
             RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false,
         };
+        psi.ArgumentList.Add("--default-signal=INT,TERM");
+        psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Pictavo.dll"));
         foreach (var a in new[] { "--script", scriptPath, "--data-dir", Path.Combine(dir, "data"), "--cache-dir", Path.Combine(dir, "cache") }) psi.ArgumentList.Add(a);
         foreach (var a in extra) psi.ArgumentList.Add(a);
