@@ -72,6 +72,10 @@ public sealed class ProcessState
     /// <summary>The waiting indicator's template, looked up at the first request that shows one.</summary>
     public Template? WaitingIndicator;
 
+    // ---- editing interface: one pointer owner for all strips, one for all picture icons ----
+    public ListElementHorizontal? ActiveListElement;
+    public PictureDropController? ActivePictureIcon;
+
     // ---- camera ----
     public int CameraEffect;
 

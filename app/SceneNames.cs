@@ -12,7 +12,8 @@ public static class SceneNames
     // ---- developer scenes (app/dev_scenes), each run with --scene NAME ----
     public const string EngineTest = "EngineTest";
     public const string DialogGallery = "DialogGallery";
-    public static readonly string[] DeveloperScenes = [EngineTest, DialogGallery];
+    public const string ReorderableStrip = "ReorderableStrip";
+    public static readonly string[] DeveloperScenes = [EngineTest, DialogGallery, ReorderableStrip];
 
     // ---- every scene ----
     /// <summary>Name and tag of the central object: the event system and the scene's controllers.</summary>
@@ -44,6 +45,7 @@ public static class SceneNames
 
     // ---- frame scenes: interface ----
     public const string OnButtonToEdit = "OnButtonToEdit";
+    public const string OnButtonPicturePic = "OnButtonPicturePic";
     public const string OnButtonBack = "OnButtonBack";
     /// <summary>Tags of the history buttons.</summary>
     public const string UndoTag = "Undo";
@@ -53,6 +55,8 @@ public static class SceneNames
     public const string PictureIcon = "PictureIcon";
     public const string ReturnIcon = "ReturnIcon";
     public const string StoryIcon = "StoryIcon";
+    /// <summary>The drop target over the return icon: a strip icon released on it is only noted.</summary>
+    public const string DeleteIcon = "DeleteIcon";
     /// <summary>Name and tag of the story panel.</summary>
     public const string StoryController = "StoryController";
     /// <summary>Name and tag of the save-slot list.</summary>

@@ -17,6 +17,7 @@ public static class EditPanelsBuilder
     private static readonly Vector2 Middle = new(0.5f, 0.5f);
     private static readonly Vector2 BottomMiddle = new(0.5f, 0);
     private static readonly Color Faded = new(1, 1, 1, 0.5f);
+    private static readonly Color FocusColor = new(1f, 0.8f, 0.3f, 0.45f);
 
     /// <summary>Builds the three panels into <paramref name="menu"/>, the panel <see cref="MenuPanelBuilder.Build"/> made.</summary>
     public static void Build(Transform menu, FrameMasterController composer)
@@ -32,19 +33,45 @@ public static class EditPanelsBuilder
         var host = UiKit.Inset(new SceneObject(SceneNames.LayerUI, parent: parent) { tag = SceneNames.LayerUI }, 8, 8, 336, 8);
         host.AddComponent<LayerUIController>();
 
-        var picture = UiKit.Button(SceneNames.PictureIcon, parent, null, new Color(1, 1, 1, 0), composer.OnButtonPictureIcon);
+        // The picture icon's own behaviour asks the composer on a tap; its button only shows the press.
+        var picture = UiKit.Button(SceneNames.PictureIcon, parent, null, new Color(1, 1, 1, 0), null);
         UiKit.AnchorAt(picture.gameObject, MiddleRight, Middle, new Vector2(96, 96), new Vector2(-280, 0));
         UiKit.Image(PictureIconImage, picture.transform, FrameArt.Picture, Faded);
-        var focus = UiKit.Image(PictureIconFocus, picture.transform, FrameArt.Rounded, new Color(1f, 0.8f, 0.3f, 0.45f));
+        var focus = UiKit.Image(PictureIconFocus, picture.transform, FrameArt.Rounded, FocusColor);
         focus.rectTransform!.sizeDelta = new Vector2(8, 8);
         focus.gameObject.SetActive(false);
+        picture.gameObject.AddComponent<PictureDropController>();
 
         var ret = UiKit.Button(SceneNames.ReturnIcon, parent, FrameArt.Trash, Faded, composer.OnReturnIcon);
         UiKit.AnchorAt(ret.gameObject, MiddleRight, Middle, new Vector2(96, 96), new Vector2(-168, 0));
+        // What a drag ends over: taps on it still reach the return icon's button above it.
+        UiKit.Node(SceneNames.DeleteIcon, ret.transform).AddComponent<Image>().color = new Color(1, 1, 1, 0);
 
         var story = UiKit.Button(SceneNames.StoryIcon, parent, FrameArt.Story, Faded, null);
         UiKit.AnchorAt(story.gameObject, MiddleRight, Middle, new Vector2(96, 96), new Vector2(-56, 0));
         return story;
+    }
+
+    /// <summary>The layer strip: a reorderable strip, tinted while in ordering mode.</summary>
+    public static SceneObject BuildHorizontalList(Transform? parent)
+        => ReOrderableStrip.Build(parent, LayerUIController.ListTemplate, 8, new Color(1, 1, 1, 0.06f), new Color(1f, 0.8f, 0.3f, 0.22f));
+
+    /// <summary>
+    /// One icon of the layer strip: "Tile", the part's picture in "RawImage", the focus mark
+    /// "FocusSolid" and, fourth, the mark shown in ordering mode.
+    /// </summary>
+    public static SceneObject BuildLayerElement(Transform? parent)
+    {
+        var element = UiKit.Panel(LayerUIController.ElementTemplate, parent, new Color(1, 1, 1, 0), AnchorPreset.Center, new Vector2(100, 100));
+        UiKit.Image("Tile", element.transform, FrameArt.Rounded, new Color(0.93f, 0.93f, 0.96f));
+        var picture = UiKit.Inset(new SceneObject(LayerUIController.ElementPicture, parent: element.transform), 8, 8, 8, 8).AddComponent<RawImage>();
+        picture.raycastTarget = false;
+        var focus = UiKit.Image(LayerUIController.ElementFocus, element.transform, FrameArt.Rounded, FocusColor);
+        focus.rectTransform!.sizeDelta = new Vector2(8, 8);
+        focus.gameObject.SetActive(false);
+        var mark = UiKit.Image("OrderMark", element.transform, FrameArt.Disc, new Color(1f, 0.8f, 0.3f), AnchorPreset.TopRight, new Vector2(24, 24), new Vector2(-4, -4));
+        mark.gameObject.SetActive(false);
+        return element;
     }
 
     private static readonly Color StoryLabelColor = new(0.92f, 0.92f, 0.95f);

@@ -8,6 +8,8 @@ public static class EditorUiModule
     public static void Register(Engine engine)
     {
         Resources.RegisterTemplate(MenuPanelController.IconTemplateName, MenuPanelBuilder.BuildCharaIcon);
+        Resources.RegisterTemplate(LayerUIController.ListTemplate, EditPanelsBuilder.BuildHorizontalList);
+        Resources.RegisterTemplate(LayerUIController.ElementTemplate, EditPanelsBuilder.BuildLayerElement);
         Resources.RegisterTemplate(FrameSaveUIController.ColumnTemplate, EditPanelsBuilder.BuildSaveColumn);
     }
 }

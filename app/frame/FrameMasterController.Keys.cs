@@ -118,12 +118,13 @@ public partial class FrameMasterController
     }
 
     // Keys belong to a text being typed, and to a dialog or panel waiting for an answer.
-    private static bool KeysBlocked()
+    internal static bool KeysBlocked()
     {
         var selected = EventSystem.current?.currentSelectedGameObject;
         if (selected != null && selected.GetComponent<InputField>() is { isFocused: true }) return true;
         if (SceneObject.FindObjectOfType<CameraMenu>() is { isOpen: true }) return true;
         if (SceneObject.FindObjectOfType<DesktopSharePanel>() is { shown: not null }) return true;
+        if (SceneObject.FindObjectOfType<ImagePicker>() is { isOpen: true }) return true;
         return SceneObject.FindObjectOfType<Dialog>() != null;
     }
 }

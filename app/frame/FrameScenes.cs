@@ -64,7 +64,9 @@ public static class FrameScenes
         ui.cullingMask |= 1 << 0;
 
         if (!edit) new SceneObject(SceneNames.CameraScreen, rect: false) { layer = LayerRow };
-        new SceneObject(SceneNames.Picker, rect: false);
+        var pickerObject = new SceneObject(SceneNames.Picker, rect: false);
+        pickerObject.AddComponent<ImagePicker>();
+        var picker = pickerObject.AddComponent<PickerController>();
 
         // The background picture lies on the camera picture's layer: a capture without the
         // camera picture (a share) leaves it out too.
@@ -92,7 +94,7 @@ public static class FrameScenes
         front.AddComponent<Canvas>().sortingOrder = 100;
 
         if (edit) BuildEditInterface(uiCanvasObj.transform, composer);
-        else BuildCameraInterface(uiCanvasObj.transform, composer);
+        else BuildCameraInterface(uiCanvasObj.transform, composer, picker);
         // Preview, shutter, effects, save and share.
         if (edit) CameraSceneParts.AddToEditMode(uiCanvasObj.transform);
         else
@@ -128,8 +130,10 @@ public static class FrameScenes
         return o;
     }
 
-    private static void BuildCameraInterface(Transform ui, FrameMasterController composer)
+    private static void BuildCameraInterface(Transform ui, FrameMasterController composer, PickerController picker)
     {
+        // Across the top from the switch-camera button: a picture from the library instead of a shot.
+        CaptureUi.Button(ui, SceneNames.OnButtonPicturePic, picker.OnButtonPicturePic, new Vector2(0, 1), new Vector2(95, -60), new Vector2(170, 70), "picture", "Picture");
         var bar = UiKit.Panel("BottomBar", ui, new Color(0, 0, 0, 0.35f), AnchorPreset.Bottom, new Vector2(0, 150));
         var toEdit = UiKit.Button(SceneNames.OnButtonToEdit, bar.transform, FrameArt.Edit, Color.white, composer.OnButtonToEdit);
         UiKit.AnchorAt(toEdit.gameObject, MiddleRight, Middle, new Vector2(104, 104), new Vector2(-90, 0));

@@ -9,8 +9,10 @@ public static class Program
     {
         // A quick timed GL run without BenchmarkDotNet's many processes.
         if (args.Length > 0 && args[0] == "--gl-frame") return GlFrameTimer.Run(args);
+        if (args.Length > 0 && args[0] == "--gl-edit") return StripGlTimer.Run(args);
         if (args.Length > 0 && args[0] == "--capture") return Capture.CaptureTimer.Run(args);
         if (args.Length > 0 && args[0] == "--capture-pack") return Capture.CameraSceneRig.BuildPack();
+        if (args.Length > 0 && args[0] == "--picker") return Picker.PickerTimer.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -34,6 +34,7 @@ public sealed class Engine : IDisposable
         SynchronizationContext.SetSynchronizationContext(Tasks.Context);
         HookUnobservedTasks();
         Device = new DeviceServices(this);
+        Drops = new FileDrops(this);
     }
 
     /// <summary>The engine of the calling thread.</summary>
@@ -54,6 +55,8 @@ public sealed class Engine : IDisposable
     internal GraphicRaycaster Raycaster { get; }
     /// <summary>The device around the app: cameras, permissions, orientation, share sheet.</summary>
     public DeviceServices Device { get; }
+    /// <summary>Files dropped on the window.</summary>
+    public FileDrops Drops { get; }
     public IFrameRenderer Renderer { get; set; }
     public EventSystem? CurrentEventSystem { get; internal set; }
     internal readonly List<Canvas> Canvases = [];

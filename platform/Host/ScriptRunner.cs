@@ -57,8 +57,9 @@ public sealed class ScriptRunner
             var sp = line.IndexOf(' ');
             var verb = sp < 0 ? line : line[..sp];
             var rest = sp < 0 ? "" : line[(sp + 1)..].Trim();
-            string[] args = verb is "type" or "click" or "expect-scene" or "expect-object" or "screenshot" or "locate"
+            string[] args = verb is "type" or "click" or "expect-scene" or "expect-object" or "screenshot" or "locate" or "drop" or "press"
                 ? (rest.Length == 0 ? [] : [rest])
+                : verb == "move" && rest.LastIndexOf(' ') is > 0 and var cut ? [rest[..cut].Trim(), rest[(cut + 1)..]]
                 : rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             var step = new Step(i + 1, line, verb, args);
             Validate(step);
@@ -71,7 +72,7 @@ public sealed class ScriptRunner
     {
         ["wait"] = 1, ["frames"] = 1, ["tap"] = 2, ["drag"] = 5, ["click"] = 1, ["pinch"] = 3, ["key"] = 1,
         ["type"] = 1, ["focus"] = 1, ["expect-scene"] = 1, ["expect-object"] = 1, ["screenshot"] = 1, ["quit"] = 0,
-        ["locate"] = 1, ["wait-input"] = 0,
+        ["locate"] = 1, ["wait-input"] = 0, ["drop"] = 1, ["press"] = 1, ["move"] = 2, ["release"] = 0,
     };
 
     private static void Validate(Step s)
@@ -80,7 +81,7 @@ public sealed class ScriptRunner
         if (s.Args.Length != n) throw new ScriptException($"line {s.Line}: '{s.Verb}' takes {n} argument(s): {s.Text}");
         if (s.Verb == "focus" && s.Args[0] is not ("lost" or "gained")) throw new ScriptException($"line {s.Line}: focus takes lost or gained");
         if (s.Verb == "key" && !TryKey(s.Args[0], out _, out _)) throw new ScriptException($"line {s.Line}: unknown key '{s.Args[0]}'");
-        foreach (var a in s.Verb is "wait" or "frames" or "tap" or "drag" or "pinch" ? s.Args : [])
+        foreach (var a in s.Verb is "wait" or "frames" or "tap" or "drag" or "pinch" ? s.Args : s.Verb == "move" ? s.Args[1..] : [])
             if (!float.TryParse(a, NumberStyles.Float, CultureInfo.InvariantCulture, out _)) throw new ScriptException($"line {s.Line}: '{a}' is not a number");
     }
 
@@ -193,17 +194,39 @@ public sealed class ScriptRunner
                 }
                 case "click":
                 {
-                    var name = step.Args[0];
-                    SceneObject? target = null;
-                    double until = _engine.Clock.Time + LookupTimeout;
-                    while ((target = SceneObject.Find(name)) == null)
-                    {
-                        if (_engine.Clock.Time > until) throw new ScriptException($"no active object named '{name}' within {LookupTimeout} s");
-                        yield return null;
-                    }
-                    foreach (var f in Press(ScreenPoints.Of(target))) yield return f;
+                    var at = new Vector2[1];
+                    foreach (var f in Resolve(step.Args[0], at)) yield return f;
+                    foreach (var f in Press(at[0])) yield return f;
                     break;
                 }
+                case "press":
+                {
+                    var at = new Vector2[1];
+                    foreach (var f in Resolve(step.Args[0], at)) yield return f;
+                    raw.Pointers[-1] = at[0];
+                    yield return null;
+                    break;
+                }
+                case "move":
+                {
+                    if (!raw.Pointers.TryGetValue(-1, out var from)) throw new ScriptException("move needs a press first");
+                    var at = new Vector2[1];
+                    foreach (var f in Resolve(step.Args[0], at)) yield return f;
+                    float secs = Math.Max(F(step.Args[1]), 0f);
+                    double start = _engine.Clock.Time;
+                    while (true)
+                    {
+                        float t = secs <= 0 ? 1 : (float)Math.Min(1, (_engine.Clock.Time - start) / secs);
+                        raw.Pointers[-1] = Vector2.Lerp(from, at[0], t);
+                        yield return null;
+                        if (t >= 1) break;
+                    }
+                    break;
+                }
+                case "release":
+                    raw.Pointers.Remove(-1);
+                    yield return null;
+                    break;
                 case "pinch":
                 {
                     var c = ToScreen(F(step.Args[0]), F(step.Args[1]));
@@ -256,19 +279,16 @@ public sealed class ScriptRunner
                     break;
                 }
                 case "expect-object":
-                {
-                    double until = _engine.Clock.Time + LookupTimeout;
-                    while (SceneObject.Find(step.Args[0]) == null)
-                    {
-                        if (_engine.Clock.Time > until) throw new ScriptException($"no active object named '{step.Args[0]}' within {LookupTimeout} s");
-                        yield return null;
-                    }
+                    foreach (var f in Resolve(step.Args[0], new Vector2[1])) yield return f;
                     break;
-                }
                 case "screenshot":
                     if (Screenshot == null) throw new ScriptException("screenshots need a window (not available with --headless)");
                     // Taken while the next frame is drawn; the step ends once that frame is done.
                     Screenshot(step.Args[0]);
+                    yield return null;
+                    break;
+                case "drop":
+                    _engine.Drops.Post([step.Args[0]]);
                     yield return null;
                     break;
                 case "locate":
@@ -277,7 +297,7 @@ public sealed class ScriptRunner
                     var name = step.Args[0];
                     SceneObject? target;
                     double until = _engine.Clock.Time + LookupTimeout;
-                    while ((target = SceneObject.Find(name)) == null)
+                    while ((target = FindObject(name)) == null)
                     {
                         if (_engine.Clock.Time > until) throw new ScriptException($"no active object named '{name}' within {LookupTimeout} s");
                         yield return null;
@@ -308,6 +328,54 @@ public sealed class ScriptRunner
             }
         }
         _current = null;
+    }
+
+    /// <summary>
+    /// The object a target names, or null while none is active: <c>NAME</c> (a path end "A/B" too),
+    /// <c>NAME#K</c> (the K-th active object of that name, from 0, in drawing order) or a quoted
+    /// path end <c>"Panel Text3/InputField"</c>.
+    /// </summary>
+    public static SceneObject? FindObject(string target)
+    {
+        if (target.Length >= 2 && target[0] == '"' && target[^1] == '"')
+        {
+            var suffix = target[1..^1];
+            return Engine.Current.Scenes.AllObjectsDepthFirst().FirstOrDefault(o => o.activeInHierarchy && (o.name == suffix || SceneObject.MatchesName(o, suffix)));
+        }
+        int hash = target.LastIndexOf('#');
+        if (hash > 0 && int.TryParse(target.AsSpan(hash + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int k))
+        {
+            var name = target[..hash];
+            return Engine.Current.Scenes.AllObjectsDepthFirst().Where(o => o.activeInHierarchy && SceneObject.MatchesName(o, name)).ElementAtOrDefault(k);
+        }
+        return SceneObject.Find(target);
+    }
+
+    /// <summary>"X Y" in reference units, when the target is two numbers.</summary>
+    public static bool TryPoint(string target, out float x, out float y)
+    {
+        x = y = 0;
+        var parts = target.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        return parts.Length == 2 && float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out x)
+            && float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out y);
+    }
+
+    /// <summary>The screen point of a target into <paramref name="at"/>[0], waiting up to <see cref="LookupTimeout"/> for its object.</summary>
+    private IEnumerable<object?> Resolve(string target, Vector2[] at)
+    {
+        if (TryPoint(target, out float x, out float y))
+        {
+            at[0] = ToScreen(x, y);
+            yield break;
+        }
+        SceneObject? found;
+        double until = _engine.Clock.Time + LookupTimeout;
+        while ((found = FindObject(target)) == null)
+        {
+            if (_engine.Clock.Time > until) throw new ScriptException($"no active object '{target}' within {LookupTimeout} s");
+            yield return null;
+        }
+        at[0] = ScreenPoints.Of(found);
     }
 
     private IEnumerable<object?> Press(Vector2 p)

@@ -92,6 +92,7 @@ public sealed class WindowHost : IDisposable
             if (Raylib.IsWindowResized()) UpdateViewport();
             PollFocus();
             PollInput();
+            WindowFileDrop.Poll(Engine);
             if (Script != null)
             {
                 Script.Tick();

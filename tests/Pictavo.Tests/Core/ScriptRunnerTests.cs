@@ -112,4 +112,15 @@ public sealed class ScriptRunnerTests : IDisposable
         Assert.Null(r.Failure);
         Assert.Equal(["undo", "ありがとう", "unfocused"], seen.Distinct());
     }
+
+    [Fact]
+    public void Drop_hands_the_rest_of_the_line_to_the_file_drops_as_one_path()
+    {
+        var heard = new List<string>();
+        _host.Engine.Drops.Dropped += paths => heard.AddRange(paths);
+        var r = Run("drop /tmp/My Pictures/holiday #2.jpg\ndrop   /tmp/b.png  \nframes 1");
+        Assert.Null(r.Failure);
+        Assert.Equal(["/tmp/My Pictures/holiday #2.jpg", "/tmp/b.png"], heard);
+        Assert.Throws<ScriptException>(() => ScriptRunner.Parse("drop"));
+    }
 }

@@ -13,10 +13,15 @@ public sealed class ShippedTablesTests : IDisposable
         "clear_bundle", "cleared_bundle", "clear_save", "cleared_save",
         "to_name", "same_character", "frame_limit", "confirm_storage",
         "frame_damaged", "disk_full", "data_unwritable", "key_refused", "download_damaged", "app_update", "browser_unavailable",
+        "picture_unusable",
     ];
 
     /// <summary>Every key the application passes to GetMenuMessage itself.</summary>
-    public static readonly string[] MenuMessageKeys = ["autosave", "vertical", "horizontal", "ja", "en", "zh-tw", "zh-ch", "retry", "use_saved", "update_page", "quit"];
+    public static readonly string[] MenuMessageKeys =
+    [
+        "autosave", "vertical", "horizontal", "ja", "en", "zh-tw", "zh-ch", "retry", "use_saved", "update_page", "quit",
+        "picker_title", "picker_other_file", "picker_no_file_dialog", "picker_pictures", "picker_album", "picker_empty", "picker_reading",
+    ];
 
     /// <summary>Keys for the labels of the scenes' buttons, tabs, panels and dialogs (set on their text localisers).</summary>
     public static readonly string[] SceneLabelKeys =

@@ -299,7 +299,11 @@ public sealed class FrameComposerTests : IClassFixture<FramePackFixture>, IDispo
     public void The_picture_icon_without_a_picture_asks_the_scene_s_picture_import_or_warns_that_there_is_none(bool withImport)
     {
         Edit();
-        var picker = withImport ? SceneObject.Find(SceneNames.Picker)!.AddComponent<CountingPicker>() : null;
+        // In place of the scene's own import, one that only counts (or none at all).
+        var holder = SceneObject.Find(SceneNames.Picker)!;
+        _world.Run(() => EngineObject.Destroy(holder.GetComponent<PickerController>()!));
+        _world.Host.RunFrame();
+        var picker = withImport ? holder.AddComponent<CountingPicker>() : null;
         _world.ClearLog();
 
         _world.Host.Click(SceneObject.Find(SceneNames.PictureIcon)!);

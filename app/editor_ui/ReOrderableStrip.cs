@@ -1,0 +1,61 @@
+using System.Numerics;
+using Pictavo.Platform;
+
+/// <summary>
+/// Builds a reorderable strip: the root carries the <see cref="ReOrderableListHorizontal"/>; its
+/// first child "Scroll View" (sideways only) holds "Viewport" with its two end marks and
+/// "Content", a row that lays its elements out and holds the two row-end marks ahead of them;
+/// its second child "OrderControlPanel" is shown in ordering mode.
+/// </summary>
+public static class ReOrderableStrip
+{
+    public const string ContentPath = "Scroll View/Viewport/Content";
+    public const int ReferencePoints = 2;
+
+    private static readonly Vector2 LeftMiddle = new(0, 0.5f);
+    private static readonly Vector2 RightMiddle = new(1, 0.5f);
+
+    public static SceneObject Build(Transform? parent, string name, float spacing, Color viewportColor, Color orderingTint)
+    {
+        var root = UiKit.Node(name, parent);
+        var scroll = UiKit.Node("Scroll View", root.transform);
+        var viewport = UiKit.Panel("Viewport", scroll.transform, viewportColor);
+        viewport.AddComponent<RectMask2D>();
+        var viewportMin = Mark("ViewportMinMark", viewport.transform, LeftMiddle);
+        var viewportMax = Mark("ViewportMaxMark", viewport.transform, RightMiddle);
+
+        var content = UiKit.Node("Content", viewport.transform, AnchorPreset.Left);
+        content.rectTransform!.pivot = LeftMiddle;
+        var contentMin = Mark("ContentMinMark", content.transform, LeftMiddle);
+        var contentMax = Mark("ContentMaxMark", content.transform, RightMiddle);
+        var row = content.AddComponent<HorizontalLayoutGroup>();
+        row.padding = new RectOffset((int)spacing, (int)spacing, 0, 0);
+        row.spacing = spacing;
+        row.childAlignment = TextAnchor.MiddleLeft;
+        content.AddComponent<ContentSizeFitter>().horizontalFit = ContentSizeFitter.FitMode.PreferredSize;
+
+        var sr = scroll.AddComponent<ScrollRect>();
+        sr.viewport = viewport.rectTransform;
+        sr.content = content.rectTransform;
+        sr.horizontal = true;
+        sr.vertical = false;
+
+        var panel = UiKit.Image("OrderControlPanel", root.transform, FrameArt.Rounded, orderingTint);
+        panel.rectTransform!.sizeDelta = new Vector2(6, 6);
+        panel.gameObject.SetActive(false);
+
+        var list = root.AddComponent<ReOrderableListHorizontal>();
+        list.viewportMinMark = viewportMin;
+        list.viewportMaxMark = viewportMax;
+        list.contentMinMark = contentMin;
+        list.contentMaxMark = contentMax;
+        return root;
+    }
+
+    private static RectTransform Mark(string name, Transform parent, Vector2 at)
+    {
+        var o = UiKit.AnchorAt(new SceneObject(name, parent: parent), at, at, Vector2.Zero);
+        o.AddComponent<LayoutElement>().ignoreLayout = true;
+        return o.rectTransform!;
+    }
+}

@@ -1,0 +1,91 @@
+using System.Diagnostics;
+using System.Numerics;
+using Pictavo.Platform;
+using Pictavo.Tests.Picker;
+using SkiaSharp;
+
+namespace Pictavo.Tests.Window;
+
+/// <summary>
+/// The photo import in the real window: a JPEG dropped on the camera scene, and the newest
+/// picture of the library chosen with a click, each shows as the edit scene's background.
+/// </summary>
+[Collection("GL")]
+public sealed class PictureImportWindowTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("pictavo-import-window-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private (int code, string output) RunApp(string script, string gallery)
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this test needs a display: run it under Xvfb (.ci/run starts one)");
+        var scriptPath = Path.Combine(_dir, "script.txt");
+        File.WriteAllText(scriptPath, script);
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Pictavo.dll"));
+        foreach (var a in new[] { "--script", scriptPath, "--data-dir", Path.Combine(_dir, "data"), "--cache-dir", Path.Combine(_dir, "cache"),
+                     "--gallery-dir", gallery, "--camera", "synthetic" })
+            psi.ArgumentList.Add(a);
+        // No desktop portal here: the library's own grid is what is used.
+        psi.Environment["DBUS_SESSION_BUS_ADDRESS"] = "";
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(true);
+            throw new TimeoutException("the application did not exit within 2 minutes");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    // The picture's quarters where the background shows between the edit scene's bars.
+    private static void AssertBackgroundShowsQuarters(string shot)
+    {
+        var picture = Texture2D.Decode(File.ReadAllBytes(shot))!;
+        float s = Canvas.ScaleFor(new Vector2(640, 1136), 0.5f, picture.width, picture.height);
+        Color At(float x, float y) => picture.GetPixel((int)(picture.width / 2f + (x - 320) * s), (int)(picture.height / 2f + (y - 568) * s));
+        static bool Near(SKColor e, Color a) => MathF.Abs(e.Red / 255f - a.r) < 0.12f && MathF.Abs(e.Green / 255f - a.g) < 0.12f && MathF.Abs(e.Blue / 255f - a.b) < 0.12f;
+        Assert.True(Near(TestPictures.TopLeft, At(120, 760)), $"upper left shows {At(120, 760)}");
+        Assert.True(Near(TestPictures.TopRight, At(520, 760)), $"upper right shows {At(520, 760)}");
+    }
+
+    private const string ToCamera = """
+        wait 2
+        click buttonStart
+        expect-scene CameraMode
+        wait 1
+        """;
+
+    [Fact]
+    public void A_jpeg_dropped_on_the_camera_scene_shows_as_the_edit_scenes_background()
+    {
+        var photo = Path.Combine(_dir, "dropped photo #1.jpg");
+        File.WriteAllBytes(photo, TestPictures.Jpeg(1200, 1600));
+        var shot = Path.Combine(_dir, "edit.png");
+        var (code, output) = RunApp($"{ToCamera}\ndrop {photo}\nexpect-scene EditMode\nwait 1.5\nscreenshot {shot}\nquit\n", Path.Combine(_dir, "gallery"));
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        AssertBackgroundShowsQuarters(shot);
+    }
+
+    [Fact]
+    public void The_newest_picture_of_the_library_chosen_with_a_click_shows_as_the_edit_scenes_background()
+    {
+        var gallery = Path.Combine(_dir, "gallery");
+        var older = Path.Combine(gallery, "Trips", "older.jpg");
+        Directory.CreateDirectory(Path.GetDirectoryName(older)!);
+        File.WriteAllBytes(older, TestPictures.Encode(SKEncodedImageFormat.Jpeg, 900, 600));
+        File.SetLastWriteTimeUtc(older, DateTime.UtcNow.AddDays(-3));
+        var newest = Path.Combine(gallery, "newest.jpg");
+        File.WriteAllBytes(newest, TestPictures.Jpeg(1200, 1600));
+        var shot = Path.Combine(_dir, "edit.png");
+        var library = Path.Combine(_dir, "library.png");
+        var (code, output) = RunApp($"{ToCamera}\nclick OnButtonPicturePic\nexpect-object PictureLibrary\nwait 1\nscreenshot {library}\nclick LibraryItem0\nexpect-scene EditMode\nwait 1.5\nscreenshot {shot}\nquit\n", gallery);
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        AssertBackgroundShowsQuarters(shot);
+    }
+}
