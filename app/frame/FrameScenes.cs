@@ -145,8 +145,8 @@ public static class FrameScenes
         ((RectTransform)teams.transform).offsetMax = new Vector2(0, -64);
         CaptureUi.Button(holder.transform, SceneNames.OnCloseTeamAtCamaraMode, teams.OnCloseTeamAtCamaraMode, new Vector2(1, 1), new Vector2(-70, -32),
             new Vector2(120, 50), "close", "Close");
-        // Top left, across from the camera switch.
-        var open = CaptureUi.Button(ui, SceneNames.OnOpenTeamAtCamaraMode, teams.OnOpenTeamAtCamaraMode, new Vector2(0, 1), new Vector2(95, -60),
+        // Top middle, between the picture and the camera switch.
+        var open = CaptureUi.Button(ui, SceneNames.OnOpenTeamAtCamaraMode, teams.OnOpenTeamAtCamaraMode, new Vector2(0.5f, 1), new Vector2(0, -60),
             new Vector2(170, 70), "team", "Teams");
         open.GetComponentInChildren<Text>()!.gameObject.AddComponent<FollowDirection>();
     }

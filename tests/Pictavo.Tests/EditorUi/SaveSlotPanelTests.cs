@@ -160,7 +160,16 @@ public sealed class SaveSlotPanelTests : IClassFixture<FramePackFixture>, IDispo
         var holder = (RectTransform)SceneObject.Find(SceneNames.FrameSaveHolder)!.transform;
         Assert.Equal(new Vector2(0, -1000), holder.anchoredPosition);
         var open = SceneObject.Find(SceneNames.OnOpenTeamAtCamaraMode)!;
-        Assert.InRange(_world.Host.ScreenPointOf(open).Y, 0, _world.Host.Engine.ScreenHeight);
+        // On screen, clear of every other button of the scene.
+        var screen = new Rect(0, 0, _world.Host.Engine.ScreenWidth, _world.Host.Engine.ScreenHeight);
+        var at = ScreenPoints.RectOf(open);
+        Assert.True(screen.Contains(at.min) && screen.Contains(at.max), $"off screen: {at}");
+        foreach (var other in SceneObject.FindObjectsOfType<Button>().Select(b => b.gameObject).Where(o => o != open))
+        {
+            var r = ScreenPoints.RectOf(other);
+            if (!Overlap(screen, r)) continue; // the closed panels' buttons
+            Assert.False(Overlap(at, r), $"{open.name} {at} overlaps {other.name} {r}");
+        }
 
         _world.Host.Click(open);
         _world.Host.RunFrames(2);
@@ -224,6 +233,8 @@ public sealed class SaveSlotPanelTests : IClassFixture<FramePackFixture>, IDispo
         var mode = FrameWorld.Tagged(SceneNames.StoryController).transform.Find("StoryScreen/Panel Mode/Dropdown")!.gameObject.GetComponent<Dropdown>()!;
         Assert.Equal([Menu("vertical"), Menu("horizontal")], mode.options.Select(o => o.text));
     }
+
+    private static bool Overlap(Rect a, Rect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
 
     private static string DocumentWith(string sticker) =>
         "{\"isDisplayStory\":false,\"modeStory\":0,\"text1Story\":\"TEXT1\",\"text2Story\":\"TEXT2\",\"text3Story\":\"TEXT3\",\"framedata\":["
