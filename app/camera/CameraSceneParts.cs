@@ -246,9 +246,21 @@ public static class CameraSceneParts
     private static DeviceCameraControllerQuad? CameraController() => CameraScreen.Controller;
 }
 
-/// <summary>Registers the camera effects with the window's renderer.</summary>
+/// <summary>
+/// Registers the camera effects with the window's renderer. Each scene change between the frame
+/// scenes leaves the last scene's camera pictures and captures behind: their memory goes back
+/// then, and with <c>--dev</c> the log tells where the memory is.
+/// </summary>
 [AppModule]
 public static class CameraModule
 {
-    public static void Register(Engine engine) => CameraEffects.EnsureRegistered();
+    public static void Register(Engine engine)
+    {
+        CameraEffects.EnsureRegistered();
+        engine.Scenes.SceneLoaded += _ => engine.Tasks.Delay(0.1f, () =>
+        {
+            MemoryRelease.Release(engine.Renderer is SceneRenderer r ? r.Backend : null);
+            if (Application.isDevelopmentBuild) Log.Info(MemoryReport.Take().Summary());
+        });
+    }
 }

@@ -7,12 +7,21 @@ public static class CapturePicture
 {
     /// <summary>
     /// The region (0, 0)–(<paramref name="width"/>, <paramref name="height"/>) of a read-back
-    /// (bottom-left origin) as an opaque picture: a capture has no alpha channel.
+    /// (bottom-left origin) as an opaque picture: a capture has no alpha channel. A read-back of
+    /// exactly that size is made opaque in place and returned itself.
     /// </summary>
     public static Texture2D Cut(Texture2D readBack, int width, int height)
     {
         width = Math.Min(width, readBack.width);
         height = Math.Min(height, readBack.height);
+        if (width == readBack.width && height == readBack.height)
+        {
+            var px = readBack.GetRawData();
+            for (int i = 3; i < px.Length; i += 4) px[i] = 255;
+            readBack.isOpaque = true;
+            readBack.MarkChanged();
+            return readBack;
+        }
         var result = new Texture2D(width, height) { isOpaque = true };
         var src = readBack.GetRawData();
         var dst = result.GetRawData();

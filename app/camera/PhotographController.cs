@@ -316,8 +316,10 @@ public class PhotographController : Behaviour
             }
         }
         finally { preview?.PrepareCapture(false); }
-        using var readBack = target.ReadPixels();
-        return CapturePicture.Cut(readBack, CO.CAPUTURE_WIDTH, CO.CAPUTURE_HEIGHT);
+        var readBack = target.ReadPixels();
+        var picture = CapturePicture.Cut(readBack, CO.CAPUTURE_WIDTH, CO.CAPUTURE_HEIGHT);
+        if (picture != readBack) readBack.Dispose();
+        return picture;
     }
 
     private static void SetSize(Camera cam, CameraSizeAdjuster? adjuster, float size)

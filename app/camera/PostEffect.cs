@@ -113,8 +113,15 @@ public static class CameraEffects
 
     public static void Register(SceneRenderer renderer)
     {
-        foreach (var (name, source) in Sources) renderer.RegisterEffect(name, source);
+        foreach (var (name, source) in Sources) renderer.RegisterEffect(name, source, Patterns.GetValueOrDefault(name));
     }
+
+    /// <summary>The pattern shaders of the effects that have one.</summary>
+    public static IReadOnlyDictionary<string, string> Patterns { get; } = new Dictionary<string, string>
+    {
+        [PencilName] = PencilPatternSource,
+        [WatercolorName] = WatercolorPatternSource,
+    };
 
     public static IEnumerable<(string name, string source)> Sources =>
     [
@@ -132,7 +139,15 @@ public static class CameraEffects
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec2 sourceSize;
+        uniform vec2 targetOrigin;
         out vec4 finalColor;
+
+        // Pixel position within the picture, wherever in its target the pass draws it.
+        vec2 pixel() { return gl_FragCoord.xy - targetOrigin; }
+        // The source pixel at p, clamped to the picture: what texture() gives at a pixel's centre,
+        // without the cost of filtering.
+        vec4 texel(ivec2 p) { return texelFetch(texture0, clamp(p, ivec2(0), ivec2(sourceSize) - 1), 0); }
+        vec4 here() { return texel(ivec2(pixel())); }
 
         vec3 straight(vec4 c) { return c.a > 0.0 ? c.rgb / c.a : vec3(0.0); }
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
@@ -156,7 +171,7 @@ public static class CameraEffects
         uniform float vignette;
         void main()
         {
-            vec4 c = texture(texture0, fragTexCoord);
+            vec4 c = here();
             vec3 s = straight(c);
             vec3 t = vec3(dot(s, vec3(0.393, 0.769, 0.189)), dot(s, vec3(0.349, 0.686, 0.168)), dot(s, vec3(0.272, 0.534, 0.131)));
             float d = distance(fragTexCoord, vec2(0.5));
@@ -165,31 +180,42 @@ public static class CameraEffects
         }
         """;
 
-    public const string PencilSource = Common + """
-        uniform float strength;
-        float at(vec2 uv) { vec4 c = texture(texture0, uv); return luma(straight(c)) * c.a + (1.0 - c.a); }
+    // The strokes and the paper's grain depend on the pixel alone: drawn once for each picture size.
+    public const string PencilPatternSource = Common + """
         void main()
         {
-            vec2 px = 1.0 / max(sourceSize, vec2(1.0));
-            vec2 uv = fragTexCoord;
-            float tl = at(uv + px * vec2(-1, 1)), t = at(uv + px * vec2(0, 1)), tr = at(uv + px * vec2(1, 1));
-            float l = at(uv + px * vec2(-1, 0)), m = at(uv), r = at(uv + px * vec2(1, 0));
-            float bl = at(uv + px * vec2(-1, -1)), b = at(uv + px * vec2(0, -1)), br = at(uv + px * vec2(1, -1));
+            vec2 p = pixel();
+            float wobble = noise(p * 0.08) * 2.0;
+            float h1 = smoothstep(0.35, 0.5, abs(fract((p.x + p.y + wobble) / 5.0) - 0.5));
+            float h2 = smoothstep(0.35, 0.5, abs(fract((p.x - p.y + wobble) / 7.0) - 0.5));
+            finalColor = vec4(h1, h2, noise(p * 0.6), 1.0);
+        }
+        """;
+
+    public const string PencilSource = Common + """
+        uniform sampler2D pattern;
+        uniform float strength;
+        // Brightness over white paper: luma is linear, so premultiplied colour needs no division.
+        float at(ivec2 q) { vec4 c = texel(q); return luma(c.rgb) + (1.0 - c.a); }
+        void main()
+        {
+            ivec2 q = ivec2(pixel());
+            float tl = at(q + ivec2(-1, 1)), t = at(q + ivec2(0, 1)), tr = at(q + ivec2(1, 1));
+            float l = at(q + ivec2(-1, 0)), m = at(q), r = at(q + ivec2(1, 0));
+            float bl = at(q + ivec2(-1, -1)), b = at(q + ivec2(0, -1)), br = at(q + ivec2(1, -1));
             float gx = (tr + 2.0 * r + br) - (tl + 2.0 * l + bl);
             float gy = (tl + 2.0 * t + tr) - (bl + 2.0 * b + br);
             float edge = clamp(length(vec2(gx, gy)) * 1.6 * strength, 0.0, 1.0);
             // Hatching: one set of diagonal strokes in the mid tones, a crossing set in the shadows.
-            vec2 p = gl_FragCoord.xy;
-            float wobble = noise(p * 0.08) * 2.0;
-            float h1 = smoothstep(0.35, 0.5, abs(fract((p.x + p.y + wobble) / 5.0) - 0.5));
-            float h2 = smoothstep(0.35, 0.5, abs(fract((p.x - p.y + wobble) / 7.0) - 0.5));
+            vec4 strokes = texelFetch(pattern, q, 0);
+            float h1 = strokes.r, h2 = strokes.g;
             float shade = 1.0;
             shade -= (1.0 - smoothstep(0.35, 0.75, m)) * (1.0 - h1) * 0.55;
             shade -= (1.0 - smoothstep(0.1, 0.4, m)) * (1.0 - h2) * 0.45;
             float v = clamp(min(shade, 1.0 - edge), 0.0, 1.0);
-            v = mix(v, 1.0, 0.06 * noise(p * 0.6));
+            v = mix(v, 1.0, 0.06 * strokes.b);
             vec3 graphite = vec3(0.16, 0.16, 0.19), paper = vec3(0.97, 0.96, 0.93);
-            float a = texture(texture0, uv).a;
+            float a = texel(q).a;
             finalColor = vec4(mix(graphite, paper, v) * a, a);
         }
         """;
@@ -197,16 +223,19 @@ public static class CameraEffects
     public const string DitheringSource = Common + """
         uniform float pixelSize;
         uniform float levels;
-        const float bayer[16] = float[16](0.0, 8.0, 2.0, 10.0, 12.0, 4.0, 14.0, 6.0, 3.0, 11.0, 1.0, 9.0, 15.0, 7.0, 13.0, 5.0);
+        // The 4 x 4 ordered-dither matrix, from the bits of the cell position.
+        float bayer(ivec2 k)
+        {
+            int a = k.x ^ k.y;
+            return float(((a & 1) << 3) | ((k.y & 1) << 2) | (a & 2) | ((k.y & 2) >> 1));
+        }
         void main()
         {
             float size = max(pixelSize, 1.0);
-            vec2 cell = floor(gl_FragCoord.xy / size);
-            vec2 uv = (cell * size + 0.5 * size) / max(sourceSize, vec2(1.0));
-            vec4 c = texture(texture0, uv);
+            vec2 cell = floor(pixel() / size);
+            vec4 c = texel(ivec2(floor(cell * size + 0.5 * size)));
             vec3 s = straight(c);
-            ivec2 k = ivec2(mod(cell, 4.0));
-            float threshold = (bayer[k.y * 4 + k.x] + 0.5) / 16.0;
+            float threshold = (bayer(ivec2(cell) & 3) + 0.5) / 16.0;
             float n = max(levels, 2.0) - 1.0;
             vec3 q = floor(s * n + threshold) / n;
             finalColor = vec4(clamp(q, 0.0, 1.0) * c.a, c.a);
@@ -216,7 +245,7 @@ public static class CameraEffects
     public const string ToneSource = Common + """
         void main()
         {
-            vec4 c = texture(texture0, fragTexCoord);
+            vec4 c = here();
             vec3 s = straight(c);
             s = pow(s, vec3(0.8));                     // lift the shadows
             float y = luma(s);
@@ -227,32 +256,41 @@ public static class CameraEffects
         }
         """;
 
+    // Where the colour wanders, and the paper's grain: drawn once for each picture size.
+    public const string WatercolorPatternSource = Common + """
+        void main()
+        {
+            vec2 p = pixel();
+            finalColor = vec4(noise(p * 0.04), noise(p * 0.04 + 17.0), noise(p * 0.35) * 0.6 + noise(p * 0.9) * 0.4, 1.0);
+        }
+        """;
+
     public const string WatercolorSource = Common + """
+        uniform sampler2D pattern;
         uniform float radius;
+        // The eight directions of the wash, a turn of 45 degrees apart from 0.3 radians on.
+        const vec2 around[8] = vec2[8](vec2(0.9553365, 0.2955202), vec2(0.4665607, 0.8844892), vec2(-0.2955199, 0.9553366), vec2(-0.8844890, 0.4665610), vec2(-0.9553367, -0.2955196), vec2(-0.4665613, -0.8844889), vec2(0.2955193, -0.9553368), vec2(0.8844887, -0.4665616));
         void main()
         {
             vec2 px = 1.0 / max(sourceSize, vec2(1.0));
-            vec2 p = gl_FragCoord.xy;
+            vec2 p = pixel();
             // Colour runs a little: sample through a slowly wandering offset.
-            vec2 wander = (vec2(noise(p * 0.04), noise(p * 0.04 + 17.0)) - 0.5) * 5.0 * px;
+            vec4 paper = texelFetch(pattern, ivec2(p), 0);
+            vec2 wander = (paper.rg - 0.5) * 5.0 * px;
             vec2 uv = fragTexCoord + wander;
             vec4 centre = texture(texture0, uv);
             vec4 sum = centre;
             float r = max(radius, 1.0);
-            for (int i = 0; i < 8; i++)
-            {
-                float ang = float(i) * 0.785398 + 0.3;
-                sum += texture(texture0, uv + vec2(cos(ang), sin(ang)) * r * px);
-            }
+            vec2 step = r * px;
+            for (int i = 0; i < 8; i++) sum += texture(texture0, uv + around[i] * step);
             vec4 wash = sum / 9.0;
             vec3 w = straight(wash), c = straight(centre);
             // Pigment settles in patches, and collects at the rims of a wash.
             vec3 pigment = mix(w, floor(w * 6.0 + 0.5) / 6.0, 0.3);
             float rim = clamp(length(c - w) * 1.5, 0.0, 0.35);
             pigment *= 1.0 - rim;
-            float grain = noise(p * 0.35) * 0.6 + noise(p * 0.9) * 0.4;
-            pigment *= 0.9 + 0.1 * grain;
-            float a = texture(texture0, fragTexCoord).a;
+            pigment *= 0.9 + 0.1 * paper.b;
+            float a = here().a;
             finalColor = vec4(clamp(pigment, 0.0, 1.0) * a, a);
         }
         """;

@@ -50,6 +50,15 @@ public sealed class AssetBundle
 
     public bool isUnloaded => _entries == null;
 
+    /// <summary>Bytes of stored asset data the bundle holds in memory (0 once unloaded).</summary>
+    internal long StoredBytes
+    {
+        get
+        {
+            lock (_gate) return _entries?.Values.Sum(e => (long)e.data.Length) ?? 0;
+        }
+    }
+
     /// <summary>Loads a bundle from the bytes of a bundle file.</summary>
     public static AssetBundle LoadFromMemory(byte[] data)
     {

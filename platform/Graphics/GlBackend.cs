@@ -27,7 +27,7 @@ public sealed record GlWindowOptions
 /// the same texture in one call. Textures are uploaded premultiplied (unless marked opaque) and
 /// composited with premultiplied blending, so bilinear edges keep their colour.
 /// </summary>
-public sealed class GlBackend : IRenderBackend
+public sealed partial class GlBackend : IRenderBackend
 {
     private static readonly object OpenGate = new();
     private static GlBackend? _open;
@@ -38,6 +38,8 @@ public sealed class GlBackend : IRenderBackend
     private readonly ConcurrentQueue<GlResource> _pending = new();
     private readonly object _gate = new();
     private byte[] _scratch = [];
+    private const int OrphanSweepFrames = 120;
+    private long _frames;
     private uint _whiteTexture;
     private bool _closed;
 
@@ -54,6 +56,7 @@ public sealed class GlBackend : IRenderBackend
             if (problem != null) throw new DisplayUnavailableException(problem);
 
             RaylibLog.Install();
+            MemoryRelease.MapLargeBlocks();
             ConfigFlags flags = 0;
             if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
             if (options.VSync) flags |= ConfigFlags.VSyncHint;
@@ -73,6 +76,18 @@ public sealed class GlBackend : IRenderBackend
             ResetState();
             _open = this;
         }
+    }
+
+    private static bool _glPinned;
+
+    // Closing the window unloads the GL library that the windowing layer opened, while the software
+    // renderer's worker threads of the old context may still be ending inside it; reopening then
+    // maps it afresh. Holding one reference of our own keeps it mapped for the life of the process.
+    private static void PinGlLibrary()
+    {
+        if (_glPinned || !OperatingSystem.IsLinux()) return;
+        _glPinned = true;
+        System.Runtime.InteropServices.NativeLibrary.TryLoad("libGL.so.1", out _);
     }
 
     /// <summary>Null when a window can be opened here, else why not.</summary>
@@ -98,6 +113,7 @@ public sealed class GlBackend : IRenderBackend
         if (IsFrameActive) throw new InvalidOperationException("BeginFrame called twice without EndFrame");
         BackendChecks.CanChangeTarget(_scissors);
         FreePending();
+        if (++_frames % OrphanSweepFrames == 0) FreeOrphans();
         if (CurrentTarget != null) LeaveTarget(); // raylib's frame start would keep drawing into it
         Raylib.BeginDrawing();
         ResetState();
@@ -117,15 +133,37 @@ public sealed class GlBackend : IRenderBackend
         if (open > 0) throw new InvalidOperationException($"{open} scissor(s) still pushed at the end of the frame");
     }
 
-    public RenderTarget CreateRenderTarget(int width, int height)
+    public unsafe RenderTarget CreateRenderTarget(int width, int height)
     {
         CheckThread();
         BackendChecks.TargetSize(width, height);
         FreePending();
         Rlgl.DrawRenderBatchActive();
-        var rt = Raylib.LoadRenderTexture(width, height);
+        // Colour only: 2-D drawing tests no depth, and a depth buffer would double the memory.
+        var rt = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (rt.Id != 0)
+        {
+            uint tex = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+            rt.Texture = new Raylib_cs.Texture2D { Id = tex, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            if (tex != 0)
+            {
+                Rlgl.EnableFramebuffer(rt.Id);
+                Rlgl.FramebufferAttach(rt.Id, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+                bool complete = Rlgl.FramebufferComplete(rt.Id);
+                Rlgl.DisableFramebuffer();
+                if (!complete)
+                {
+                    Raylib.UnloadRenderTexture(rt);
+                    rt = default;
+                }
+            }
+        }
         RebindTarget(); // making a framebuffer unbinds the current one
-        if (!Raylib.IsRenderTextureValid(rt)) throw new InvalidOperationException($"could not create a {width} x {height} render target");
+        if (rt.Id == 0 || rt.Texture.Id == 0)
+        {
+            if (rt.Id != 0) Rlgl.UnloadFramebuffer(rt.Id);
+            throw new InvalidOperationException($"could not create a {width} x {height} render target");
+        }
         Rlgl.TextureParameters(rt.Texture.Id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
         Rlgl.TextureParameters(rt.Texture.Id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
         Rlgl.TextureParameters(rt.Texture.Id, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
@@ -149,7 +187,12 @@ public sealed class GlBackend : IRenderBackend
         CheckDraw();
         Rlgl.DrawRenderBatchActive(); // quads drawn before the clear must land before it
         var (r, g, b, a) = PixelOps.PremultipliedBytes(color);
+        // A clip that covers the whole target clips nothing; without it the clear fills whole
+        // tiles at once instead of pixel by pixel (much cheaper with a software GL).
+        bool whole = _scissors.Current is { } sc && sc.x == 0 && sc.y == 0 && sc.width == TargetWidth && sc.height == TargetHeight;
+        if (whole) Rlgl.DisableScissorTest();
         Raylib.ClearBackground(new RlColor(r, g, b, a));
+        if (whole) Rlgl.EnableScissorTest();
     }
 
     public void DrawQuad(Texture2D texture, Rect sourcePixels, in Matrix3x2 transform, Color tint)
@@ -201,21 +244,58 @@ public sealed class GlBackend : IRenderBackend
         BackendChecks.Owned(this, source, nameof(source));
         BackendChecks.ReadRegion(source, x, y, destination);
         Rlgl.DrawRenderBatchActive();
-        var tex = Native(source).Texture.Texture;
-        byte* p = (byte*)Rlgl.ReadTexturePixels(tex.Id, source.width, source.height, PixelFormat.UncompressedR8G8B8A8);
-        if (p == null) throw new InvalidOperationException("reading the render target failed");
-        try
+        if (!ReadInto(source, x, y, destination))
         {
-            var gl = new ReadOnlySpan<byte>(p, source.width * source.height * 4);
-            PixelOps.CopyRowsFlipped(gl, source.width, x, y, destination.GetRawData(), destination.width, destination.height);
-        }
-        finally
-        {
-            Raylib.MemFree(p);
+            var tex = Native(source).Texture.Texture;
+            byte* p = (byte*)Rlgl.ReadTexturePixels(tex.Id, source.width, source.height, PixelFormat.UncompressedR8G8B8A8);
+            if (p == null) throw new InvalidOperationException("reading the render target failed");
+            try
+            {
+                var gl = new ReadOnlySpan<byte>(p, source.width * source.height * 4);
+                PixelOps.CopyRowsFlipped(gl, source.width, x, y, destination.GetRawData(), destination.width, destination.height);
+            }
+            finally
+            {
+                Raylib.MemFree(p);
+            }
         }
         destination.isOpaque = PixelOps.Unpremultiply(destination.GetRawData());
         destination.MarkChanged();
     }
+
+    private static bool _noDirectRead;
+
+    /// <summary>
+    /// Reads the region straight into the destination's pixels (rows come bottom first, then turn
+    /// over in place): no picture-sized copy on the side. False where the GL library cannot be called directly.
+    /// </summary>
+    private unsafe bool ReadInto(RenderTarget source, int x, int y, Texture2D destination)
+    {
+        if (_noDirectRead) return false;
+        var px = destination.GetRawData();
+        try
+        {
+            Rlgl.EnableFramebuffer(Native(source).Texture.Id);
+            fixed (byte* p = px) glReadPixels(x, y, destination.width, destination.height, GlRgba, GlUnsignedByte, p);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _noDirectRead = true;
+            return false;
+        }
+        finally
+        {
+            if (CurrentTarget != null) RebindTarget();
+            else Rlgl.DisableFramebuffer();
+        }
+        PixelOps.FlipRows(px, destination.width * 4, destination.height);
+        return true;
+    }
+
+    private const uint GlRgba = 0x1908, GlUnsignedByte = 0x1401;
+
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1")]
+    private static unsafe partial void glReadPixels(int x, int y, int width, int height, uint format, uint type, byte* pixels);
 
     /// <summary>
     /// The window's picture as drawn so far in this frame (call before <see cref="EndFrame"/>),
@@ -262,12 +342,17 @@ public sealed class GlBackend : IRenderBackend
         finally { System.Runtime.InteropServices.Marshal.FreeCoTaskMem(utf8); }
     }
 
-    public unsafe void DrawShaderPass(ShaderPass pass, RenderTarget source)
+    public unsafe void DrawShaderPass(ShaderPass pass, RenderTarget source, Rect destination, bool replace, RenderTarget? pattern = null)
     {
         CheckDraw();
         BackendChecks.Owned(this, pass);
         BackendChecks.Owned(this, source, nameof(source));
         BackendChecks.NotCurrent(this, source);
+        if (pattern != null)
+        {
+            BackendChecks.Owned(this, pattern, nameof(pattern));
+            BackendChecks.NotCurrent(this, pattern);
+        }
         var sh = (GlShader)pass.Native!;
         Rlgl.DrawRenderBatchActive();
         if (sh.AppliedVersion != pass.ValuesVersion)
@@ -287,20 +372,31 @@ public sealed class GlBackend : IRenderBackend
             }
             sh.AppliedVersion = pass.ValuesVersion;
         }
-        int sizeLoc = sh.Location("sourceSize");
-        if (sizeLoc >= 0)
-        {
-            var size = new Vector2(source.width, source.height);
-            Raylib.SetShaderValue(sh.Shader, sizeLoc, &size, ShaderUniformDataType.Vec2);
-        }
+        sh.SetVec2("sourceSize", new Vector2(source.width, source.height));
+        // GL counts fragment rows from the bottom of the target.
+        sh.SetVec2("targetOrigin", new Vector2(destination.x, TargetHeight - destination.y - destination.height));
 
-        // The pass replaces what the target held, alpha included.
-        Rlgl.SetBlendFactors(Rlgl.ONE, Rlgl.ZERO, Rlgl.FUNC_ADD);
-        Rlgl.SetBlendMode(BlendMode.Custom);
+        // Replacing needs no blending at all: the target's pixels are written, never read.
+        if (replace) Rlgl.DisableColorBlend();
         Raylib.BeginShaderMode(sh.Shader);
-        Quad(Native(source).Texture.Texture.Id, 0, 1, 1, 0, QuadMatrix.Rect(0, 0, TargetWidth, TargetHeight), Color.white);
-        Raylib.EndShaderMode();
-        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+        // A second texture joins the batch's draw; set it after the last flush, before the quad.
+        if (pattern != null && sh.Location("pattern") is var patternLoc and >= 0)
+            Raylib.SetShaderValueTexture(sh.Shader, patternLoc, Native(pattern).Texture.Texture);
+        Quad(Native(source).Texture.Texture.Id, 0, 1, 1, 0, QuadMatrix.Rect(destination), Color.white);
+        Raylib.EndShaderMode(); // draws the quad
+        if (replace) Rlgl.EnableColorBlend();
+    }
+
+    public IReadOnlyList<GpuAllocation> Allocations()
+    {
+        lock (_gate)
+            return _live.Where(r => !r.Freed).Select(r => r switch
+            {
+                GlTexture t => new GpuAllocation(GpuAllocationKind.Texture, t.Name, t.Width, t.Height, (long)t.Width * t.Height * 4 * (t.HasMipmaps ? 4 : 3) / 3),
+                GlRenderTexture rt => new GpuAllocation(GpuAllocationKind.RenderTarget, "", rt.Texture.Texture.Width, rt.Texture.Texture.Height,
+                    (long)rt.Texture.Texture.Width * rt.Texture.Texture.Height * (rt.Texture.Depth.Id != 0 ? 8 : 4)),
+                _ => new GpuAllocation(GpuAllocationKind.Shader, "", 0, 0, 0),
+            }).ToList();
     }
 
     /// <summary>Uploads now (first time or after a version change) instead of at the first draw.</summary>
@@ -405,36 +501,46 @@ public sealed class GlBackend : IRenderBackend
         }
         texture.GpuResource?.Dispose();
         texture.GpuResource = null;
-        var created = new GlTexture(this, texture.width, texture.height);
+        var created = new GlTexture(this, texture.width, texture.height) { Name = texture.name, Owner = new WeakReference<Texture2D>(texture) };
         Upload(created, texture, create: true);
         ApplyFilter(created, texture.filterMode);
         texture.GpuResource = created;
         return created;
     }
 
+    // Pictures with alpha are premultiplied band by band through a small buffer, not whole.
+    private const int ScratchBytes = 256 * 1024;
+
     private unsafe void Upload(GlTexture g, Texture2D texture, bool create)
     {
         byte[] data = texture.GetRawData();
-        if (!texture.isOpaque)
+        int w = texture.width, h = texture.height, row = w * 4;
+        if (create)
         {
-            if (_scratch.Length < data.Length) _scratch = new byte[data.Length];
-            PixelOps.Premultiply(data, _scratch.AsSpan(0, data.Length));
-            data = _scratch;
+            fixed (byte* p = data)
+                g.Id = Rlgl.LoadTexture(texture.isOpaque ? p : null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+            if (g.Id == 0) throw new InvalidOperationException($"could not upload a {w} x {h} texture");
+            lock (_gate) _live.Add(g);
+            Rlgl.TextureParameters(g.Id, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
+            Rlgl.TextureParameters(g.Id, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
         }
-        fixed (byte* p = data)
+        if (texture.isOpaque)
         {
-            if (create)
-            {
-                g.Id = Rlgl.LoadTexture(p, texture.width, texture.height, PixelFormat.UncompressedR8G8B8A8, 1);
-                if (g.Id == 0) throw new InvalidOperationException($"could not upload a {texture.width} x {texture.height} texture");
-                lock (_gate) _live.Add(g);
-                Rlgl.TextureParameters(g.Id, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
-                Rlgl.TextureParameters(g.Id, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
-            }
-            else
-            {
-                Rlgl.UpdateTexture(g.Id, 0, 0, texture.width, texture.height, PixelFormat.UncompressedR8G8B8A8, p);
-            }
+            if (!create)
+                fixed (byte* p = data)
+                    Rlgl.UpdateTexture(g.Id, 0, 0, w, h, PixelFormat.UncompressedR8G8B8A8, p);
+        }
+        else
+        {
+            int band = Math.Clamp(ScratchBytes / row, 1, h);
+            if (_scratch.Length < band * row) _scratch = new byte[band * row];
+            fixed (byte* p = _scratch)
+                for (int y = 0; y < h; y += band)
+                {
+                    int rows = Math.Min(band, h - y);
+                    PixelOps.Premultiply(data.AsSpan(y * row, rows * row), _scratch.AsSpan(0, rows * row));
+                    Rlgl.UpdateTexture(g.Id, 0, y, w, rows, PixelFormat.UncompressedR8G8B8A8, p);
+                }
         }
         g.Version = texture.Version;
         g.HasMipmaps = false;
@@ -483,6 +589,16 @@ public sealed class GlBackend : IRenderBackend
             if (Environment.CurrentManagedThreadId != _threadId) { r.Queued = true; _pending.Enqueue(r); return; }
         }
         FreeNow(r);
+    }
+
+    /// <summary>Frees the GPU copies of pictures that were dropped without being disposed.</summary>
+    public int FreeOrphans()
+    {
+        CheckThread();
+        List<GlResource> orphans;
+        lock (_gate) orphans = _live.Where(r => r is GlTexture { Owner: { } o } && !o.TryGetTarget(out _)).ToList();
+        foreach (var r in orphans) FreeNow(r);
+        return orphans.Count;
     }
 
     private void FreePending()
@@ -539,6 +655,9 @@ internal sealed class GlTexture(GlBackend backend, int width, int height) : GlRe
     public uint Id { get; set; }
     public int Width { get; } = width;
     public int Height { get; } = height;
+    public string Name { get; init; } = "";
+    /// <summary>The picture this is the GPU copy of; once it is collected, nothing can draw this any more.</summary>
+    public WeakReference<Texture2D>? Owner { get; init; }
     public int Version { get; set; }
     public FilterMode Filter { get; set; } = (FilterMode)(-1);
     public bool HasMipmaps { get; set; }
@@ -575,6 +694,16 @@ internal sealed class GlShader : GlResource
 
     public Shader Shader { get; }
     public int AppliedVersion { get; set; } = -1;
+    private readonly Dictionary<int, Vector2> _vec2s = [];
+
+    /// <summary>Sets a vec2 the shader declares, sending it only when it changed.</summary>
+    public unsafe void SetVec2(string name, Vector2 value)
+    {
+        int loc = Location(name);
+        if (loc < 0 || (_vec2s.TryGetValue(loc, out var old) && old == value)) return;
+        _vec2s[loc] = value;
+        Raylib.SetShaderValue(Shader, loc, &value, ShaderUniformDataType.Vec2);
+    }
 
     public int Location(string name)
     {

@@ -76,9 +76,27 @@ public interface IRenderBackend : IDisposable
     /// <summary>Compiles a GLSL 330 fragment shader for <see cref="DrawShaderPass"/>.</summary>
     ShaderPass CreateShaderPass(string fragmentSource);
 
-    /// <summary>Replaces the whole current target with <paramref name="source"/> drawn through the pass.</summary>
-    void DrawShaderPass(ShaderPass pass, RenderTarget source);
+    /// <summary>
+    /// Draws the whole of <paramref name="source"/> through the pass into <paramref name="destination"/>
+    /// (pixels of the current target, y down): replacing what it held there, alpha included, or
+    /// blended over it (premultiplied) when <paramref name="replace"/> is false. A
+    /// <paramref name="pattern"/> reaches the shader as <c>uniform sampler2D pattern</c>.
+    /// </summary>
+    void DrawShaderPass(ShaderPass pass, RenderTarget source, Rect destination, bool replace, RenderTarget? pattern = null);
+
+    /// <summary>The GPU objects alive now, with their sizes (for the memory report).</summary>
+    IReadOnlyList<GpuAllocation> Allocations();
 }
+
+public enum GpuAllocationKind
+{
+    Texture,
+    RenderTarget,
+    Shader,
+}
+
+/// <summary>One GPU object: what it is, its name where known, its pixel size and its bytes.</summary>
+public readonly record struct GpuAllocation(GpuAllocationKind kind, string name, int width, int height, long bytes);
 
 public static class RenderBackendExtensions
 {
@@ -96,6 +114,10 @@ public static class RenderBackendExtensions
         backend.ReadPixels(source, x, y, picture);
         return picture;
     }
+
+    /// <summary>Replaces the whole current target with <paramref name="source"/> drawn through the pass.</summary>
+    public static void DrawShaderPass(this IRenderBackend backend, ShaderPass pass, RenderTarget source) =>
+        backend.DrawShaderPass(pass, source, new Rect(0, 0, backend.TargetWidth, backend.TargetHeight), replace: true);
 
     public static Texture2D ReadPixels(this IRenderBackend backend, RenderTarget source) =>
         backend.ReadPixels(source, 0, 0, source.width, source.height);

@@ -103,13 +103,16 @@ public sealed class NullBackend : IRenderBackend
         return new ShaderPass(this, fragmentSource, null);
     }
 
-    public void DrawShaderPass(ShaderPass pass, RenderTarget source)
+    public void DrawShaderPass(ShaderPass pass, RenderTarget source, Rect destination, bool replace, RenderTarget? pattern = null)
     {
+        if (pattern != null) BackendChecks.Owned(this, pattern, nameof(pattern));
         BackendChecks.Owned(this, pass);
         BackendChecks.Owned(this, source, nameof(source));
         BackendChecks.NotCurrent(this, source);
         CheckDraw();
     }
+
+    public IReadOnlyList<GpuAllocation> Allocations() => [];
 
     public void Dispose() => _disposed = true;
 

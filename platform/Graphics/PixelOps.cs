@@ -57,6 +57,20 @@ internal static class PixelOps
         }
     }
 
+    /// <summary>Turns the rows of a picture over in place (bottom first becomes top first).</summary>
+    public static void FlipRows(Span<byte> pixels, int rowBytes, int rows)
+    {
+        Span<byte> row = rowBytes <= 16384 ? stackalloc byte[rowBytes] : new byte[rowBytes];
+        for (int top = 0, bottom = rows - 1; top < bottom; top++, bottom--)
+        {
+            var a = pixels.Slice(top * rowBytes, rowBytes);
+            var b = pixels.Slice(bottom * rowBytes, rowBytes);
+            a.CopyTo(row);
+            b.CopyTo(a);
+            row.CopyTo(b);
+        }
+    }
+
     // c * a / 255, rounded.
     private static uint Mul(uint c, uint a)
     {

@@ -9,7 +9,10 @@ namespace Pictavo.Platform;
 /// The shader gets <c>in vec2 fragTexCoord</c>, <c>in vec4 fragColor</c>, <c>uniform sampler2D texture0</c>
 /// (the source picture, premultiplied alpha, v = 0 at the bottom as usual in GL) and writes
 /// <c>out vec4 finalColor</c> (premultiplied). A <c>uniform vec2 sourceSize</c>, when declared, receives the
-/// source's pixel size. Values set here stay until changed; names the shader does not use are ignored.
+/// source's pixel size, and a <c>uniform vec2 targetOrigin</c> the lower-left corner of the area drawn,
+/// in the target's pixels as <c>gl_FragCoord</c> counts them (so <c>gl_FragCoord.xy - targetOrigin</c>
+/// counts from the corner of the area, wherever it lies). Values set here stay until changed; names the
+/// shader does not use are ignored.
 /// </para>
 /// </summary>
 public sealed class ShaderPass : IDisposable
@@ -49,6 +52,8 @@ public sealed class ShaderPass : IDisposable
     private void Set(string name, Vector4 value, int components)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
+        // Setting what is already set sends nothing: passes set their parameters every frame.
+        if (_values.TryGetValue(name, out var old) && old == value && _sizes[name] == components) return;
         _values[name] = value;
         _sizes[name] = components;
         ValuesVersion++;

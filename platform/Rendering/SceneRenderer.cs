@@ -14,7 +14,8 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
     private readonly Dictionary<string, string> _effectSources = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ShaderPass> _passes = new(StringComparer.Ordinal);
     private readonly HashSet<string> _brokenEffects = new(StringComparer.Ordinal);
-    private RenderTarget? _effectSource, _effectResult, _frameTarget;
+    private readonly WorkTargets _work = new();
+    private long _frame;
     private string? _screenshotPath;
     private Engine? _engine;
     private List<Canvas>? _order;
@@ -31,12 +32,58 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
 
     private int _quadCount;
 
-    /// <summary>Registers a full-screen effect (GLSL 330 fragment shader) under a name that cameras' passes use.</summary>
-    public void RegisterEffect(string name, string fragmentSource)
+    /// <summary>
+    /// Registers a full-screen effect (GLSL 330 fragment shader) under a name that cameras' passes use.
+    /// An effect whose work depends on the pixel position alone (grain, strokes) may compute it in
+    /// <paramref name="patternSource"/>: a shader run once for each picture size, whose result the
+    /// effect reads as <c>uniform sampler2D pattern</c> at its own pixel (<c>texelFetch</c>).
+    /// </summary>
+    public void RegisterEffect(string name, string fragmentSource, string? patternSource = null)
     {
         _effectSources[name] = fragmentSource;
+        if (patternSource != null) _patternSources[name] = patternSource;
+        else _patternSources.Remove(name);
         if (_passes.Remove(name, out var old)) old.Dispose();
+        if (_patternPasses.Remove(name, out var oldPattern)) oldPattern.Dispose();
+        foreach (var key in _patterns.Keys.Where(k => k.effect == name).ToList())
+        {
+            _patterns[key].target.Dispose();
+            _patterns.Remove(key);
+        }
         _brokenEffects.Remove(name);
+    }
+
+    private readonly Dictionary<string, string> _patternSources = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ShaderPass> _patternPasses = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string effect, int w, int h), (RenderTarget target, long used)> _patterns = [];
+
+    /// <summary>The effect's pattern at the size of <paramref name="source"/>, made on first use; null for effects without one.</summary>
+    private RenderTarget? PatternFor(string effect, RenderTarget source)
+    {
+        if (!_patternPasses.TryGetValue(effect, out var pass)) return null;
+        var key = (effect, source.width, source.height);
+        if (_patterns.TryGetValue(key, out var made) && !made.target.IsDisposed)
+        {
+            _patterns[key] = (made.target, _frame);
+            return made.target;
+        }
+        var outer = _backend.CurrentTarget;
+        var target = _backend.CreateRenderTarget(source.width, source.height);
+        _backend.SetTarget(target);
+        _backend.DrawShaderPass(pass, source);
+        _backend.SetTarget(outer);
+        _patterns[key] = (target, _frame);
+        return target;
+    }
+
+    private void TrimPatterns()
+    {
+        foreach (var (key, (target, used)) in _patterns.ToList())
+            if (_frame - used > WorkTargets.KeepFrames)
+            {
+                target.Dispose();
+                _patterns.Remove(key);
+            }
     }
 
     /// <summary>Writes the portrait area of the next frame to a PNG file.</summary>
@@ -49,23 +96,25 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
     {
         _engine = engine;
         _quadCount = 0;
+        _frame++;
         var vp = Viewport;
         _backend.BeginFrame();
         try
         {
             string? shot = _screenshotPath;
             _screenshotPath = null;
-            RenderTarget? offscreen = null;
-            if (shot != null || NeedsOffscreenFrame())
+            if (shot != null)
             {
-                offscreen = _frameTarget = Fit(_frameTarget, (int)vp.width, (int)vp.height);
+                // Drawn off-screen at the viewport's size, so a shot is whole even where the window is smaller.
+                var offscreen = _work.Take(this, (int)vp.width, (int)vp.height);
                 _backend.SetTarget(offscreen);
                 _backend.Clear(Color.black);
                 DrawScreen(engine, new Rect(0, 0, vp.width, vp.height));
                 _backend.SetTarget(null);
                 _backend.Clear(Color.black);
                 _backend.DrawRenderTarget(offscreen, QuadMatrix.Rect(vp), Color.white);
-                if (shot != null) SaveShot(shot, offscreen);
+                SaveShot(shot, offscreen);
+                _work.Give(offscreen);
             }
             else
             {
@@ -78,6 +127,8 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
         {
             _backend.EndFrame();
         }
+        _work.Trim(_frame);
+        if (_patterns.Count > 0) TrimPatterns();
         QuadsLastFrame = _quadCount;
     }
 
@@ -100,18 +151,62 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
         }
     }
 
+    private readonly List<Camera> _screenCameras = [];
+
+    /// <summary>Enabled cameras that draw to the screen, lowest depth first.</summary>
+    private List<Camera> ScreenCameras()
+    {
+        _screenCameras.Clear();
+        foreach (var cam in Camera.allCameras)
+            if (cam.targetTexture == null) _screenCameras.Add(cam);
+        return _screenCameras;
+    }
+
     private void DrawScreen(Engine engine, Rect vp)
     {
         // The canvases are ordered once for the whole frame; every camera walks the same order.
         _order = engine.Raycaster.DrawOrder();
         try
         {
-            foreach (var cam in Camera.allCameras)
-                if (cam.targetTexture == null) DrawCamera(cam, vp, engine.ScreenWidth, engine.ScreenHeight);
+            float sw = engine.ScreenWidth, sh = engine.ScreenHeight;
+            var cams = ScreenCameras();
+            // A camera whose passes work on what lies beneath needs the cameras below it drawn
+            // off-screen first. Its last pass then writes straight into the screen: one draw for a
+            // one-pass effect, with no copies of the picture before or after.
+            int staged = -1;
+            for (int i = cams.Count - 1; i >= 0 && staged < 0; i--)
+                if (ReadsBeneath(cams[i]) && cams[i].postPass != null && PassesOf(cams[i]).Count > 0) staged = i;
+            int first = 0;
+            if (staged >= 0)
+            {
+                var outer = _backend.CurrentTarget;
+                int w = Math.Max(1, (int)MathF.Round(vp.width)), h = Math.Max(1, (int)MathF.Round(vp.height));
+                var stage = _work.Take(this, w, h);
+                var whole = new Rect(0, 0, w, h);
+                _backend.SetTarget(stage);
+                _backend.Clear(Color.black);
+                for (int i = 0; i < staged; i++) DrawCamera(cams[i], whole, sw, sh);
+                var cam = cams[staged];
+                if (ViewIn(cam, whole, sw, sh) is { } view && view == whole)
+                {
+                    DrawCameraContent(cam, whole);
+                    _backend.SetTarget(outer);
+                    RunChain(PassesOf(cam), stage, vp, replace: true);
+                }
+                else
+                {
+                    DrawCamera(cam, whole, sw, sh);
+                    _backend.SetTarget(outer);
+                    _backend.DrawRenderTarget(stage, QuadMatrix.Rect(vp), Color.white);
+                }
+                _work.Give(stage);
+                first = staged + 1;
+            }
+            for (int i = first; i < cams.Count; i++) DrawCamera(cams[i], vp, sw, sh);
 
             // Overlay canvases: world units are screen pixels with y up.
             _backend.PushScissor(vp);
-            var toPixels = new Matrix3x2(vp.width / engine.ScreenWidth, 0, 0, -vp.height / engine.ScreenHeight, vp.x, vp.y + vp.height);
+            var toPixels = new Matrix3x2(vp.width / sw, 0, 0, -vp.height / sh, vp.x, vp.y + vp.height);
             foreach (var canvas in _order)
                 if (canvas.renderMode == RenderMode.ScreenSpaceOverlay) DrawTree(canvas.transform, toPixels, -1, 1f);
             _backend.PopScissor();
@@ -122,14 +217,21 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
         }
     }
 
-    /// <summary>Draws one camera into the current target; <paramref name="area"/> is the camera's whole target area (pixels, top left).</summary>
-    private void DrawCamera(Camera cam, Rect area, float targetW, float targetH)
+    private static bool ReadsBeneath(Camera cam) => cam.clearFlags != CameraClearFlags.SolidColor;
+
+    /// <summary>The camera's view within <paramref name="area"/> (its whole target area, pixels, top left); null when too small to draw.</summary>
+    private static Rect? ViewIn(Camera cam, Rect area, float targetW, float targetH)
     {
         var pr = cam.pixelRect; // y up from the bottom of the target
         float sx = area.width / targetW, sy = area.height / targetH;
         var view = new Rect(area.x + pr.x * sx, area.y + (targetH - pr.y - pr.height) * sy, pr.width * sx, pr.height * sy);
-        if (view.width < 1 || view.height < 1) return;
+        return view.width < 1 || view.height < 1 ? null : view;
+    }
 
+    /// <summary>Draws one camera into the current target; <paramref name="area"/> is the camera's whole target area (pixels, top left).</summary>
+    private void DrawCamera(Camera cam, Rect area, float targetW, float targetH)
+    {
+        if (ViewIn(cam, area, targetW, targetH) is not { } view) return;
         var chain = PassesOf(cam);
         if (chain.Count == 0)
         {
@@ -138,52 +240,58 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
         }
 
         var outer = _backend.CurrentTarget;
-        int w = (int)MathF.Round(view.width), h = (int)MathF.Round(view.height);
-        RenderTarget source;
-        // A camera that keeps what lies beneath works on that too: it draws straight into its
-        // target, and the passes read the target (or a copy of its view, when the view is a part of it).
-        bool beneath = cam.clearFlags != CameraClearFlags.SolidColor && outer != null;
-        if (beneath)
+        int w = Math.Max(1, (int)MathF.Round(view.width)), h = Math.Max(1, (int)MathF.Round(view.height));
+        var source = _work.Take(this, w, h);
+        if (ReadsBeneath(cam) && outer != null)
         {
+            // The passes work on what lies beneath too: draw into the target, take a copy of the
+            // view to read from, and let the passes write the view back.
             DrawCameraContent(cam, view);
-            if (w == outer!.width && h == outer.height && view.x == 0 && view.y == 0) source = outer;
-            else
-            {
-                _effectSource = Fit(_effectSource, w, h);
-                _backend.SetTarget(_effectSource);
-                _backend.Clear(Color.clear);
-                _backend.DrawRenderTarget(outer, view, QuadMatrix.Rect(0, 0, w, h), Color.white);
-                source = _effectSource;
-            }
+            _backend.SetTarget(source);
+            _backend.Clear(Color.clear);
+            _backend.DrawRenderTarget(outer, view, QuadMatrix.Rect(0, 0, w, h), Color.white);
+            _backend.SetTarget(outer);
+            RunChain(chain, source, view, replace: true);
         }
         else
         {
-            // Draw into a picture of the view's size; the result is placed over what lies beneath.
-            _effectSource = Fit(_effectSource, w, h);
-            _backend.SetTarget(_effectSource);
+            // Drawn into a picture of the view's size; the result is placed over what lies beneath.
+            _backend.SetTarget(source);
             _backend.Clear(Color.clear);
             DrawCameraContent(cam, new Rect(0, 0, w, h));
-            source = _effectSource;
+            _backend.SetTarget(outer);
+            RunChain(chain, source, view, replace: false);
         }
+        _work.Give(source);
+    }
+
+    /// <summary>
+    /// Runs the passes in order over <paramref name="source"/>; the last writes into
+    /// <paramref name="destination"/> of the current target, the others into work pictures of the source's size.
+    /// </summary>
+    private void RunChain(List<(ShaderPass pass, PostPass post)> chain, RenderTarget source, Rect destination, bool replace)
+    {
+        var outer = _backend.CurrentTarget;
+        RenderTarget? owned = null;
         for (int i = 0; i < chain.Count; i++)
         {
             var (pass, post) = chain[i];
             foreach (var (k, v) in post.Parameters) pass.SetFloat(k, v);
-            // Two work pictures take turns; the first pass may read the camera's own target.
-            RenderTarget result = source == _effectResult ? (_effectSource = Fit(_effectSource, w, h)) : (_effectResult = Fit(_effectResult, w, h));
-            _backend.SetTarget(result);
-            _backend.DrawShaderPass(pass, source);
-            source = result;
+            var pattern = PatternFor(post.Effect, source);
+            if (i == chain.Count - 1)
+            {
+                _backend.SetTarget(outer);
+                _backend.DrawShaderPass(pass, source, destination, replace, pattern);
+                break;
+            }
+            var next = _work.Take(this, source.width, source.height);
+            _backend.SetTarget(next);
+            _backend.DrawShaderPass(pass, source, new Rect(0, 0, next.width, next.height), replace: true, pattern);
+            if (owned != null) _work.Give(owned);
+            owned = next;
+            source = next;
         }
-        _backend.SetTarget(outer);
-        if (beneath)
-        {
-            // The result already holds what lay beneath: replace it rather than blend over it.
-            _backend.PushScissor(view);
-            _backend.Clear(Color.clear);
-            _backend.PopScissor();
-        }
-        _backend.DrawRenderTarget(source, QuadMatrix.Rect(view), Color.white);
+        if (owned != null) _work.Give(owned);
     }
 
     private readonly List<(ShaderPass pass, PostPass post)> _chain = [];
@@ -195,14 +303,6 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
         for (var p = cam.postPass; p != null && guard < 16; p = p.Next, guard++)
             if (PassFor(p) is { } pass) _chain.Add((pass, p));
         return _chain;
-    }
-
-    /// <summary>Whether a camera drawing to the window runs passes over what lies beneath, which needs the frame drawn off-screen.</summary>
-    private static bool NeedsOffscreenFrame()
-    {
-        foreach (var cam in Camera.allCameras)
-            if (cam.targetTexture == null && cam.postPass != null && cam.clearFlags != CameraClearFlags.SolidColor) return true;
-        return false;
     }
 
     private void DrawCameraContent(Camera cam, Rect view)
@@ -311,6 +411,8 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
         }
         try
         {
+            if (_patternSources.TryGetValue(post.Effect, out var patternSrc) && !_patternPasses.ContainsKey(post.Effect))
+                _patternPasses[post.Effect] = _backend.CreateShaderPass(patternSrc);
             pass = _backend.CreateShaderPass(src);
             _passes[post.Effect] = pass;
             return pass;
@@ -321,15 +423,6 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
             _brokenEffects.Add(post.Effect);
             return null;
         }
-    }
-
-    private RenderTarget Fit(RenderTarget? current, int w, int h)
-    {
-        w = Math.Max(1, w);
-        h = Math.Max(1, h);
-        if (current != null && !current.IsDisposed && current.width == w && current.height == h) return current;
-        current?.Dispose();
-        return _backend.CreateRenderTarget(w, h);
     }
 
     private RenderTarget TargetOf(RenderTexture rt)
@@ -364,8 +457,67 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
     {
         foreach (var p in _passes.Values) p.Dispose();
         _passes.Clear();
-        _effectSource?.Dispose();
-        _effectResult?.Dispose();
-        _frameTarget?.Dispose();
+        foreach (var p in _patternPasses.Values) p.Dispose();
+        _patternPasses.Clear();
+        foreach (var (t, _) in _patterns.Values) t.Dispose();
+        _patterns.Clear();
+        _work.Dispose();
+    }
+}
+
+/// <summary>
+/// The renderer's off-screen work pictures, kept by size between frames; one left unused for a
+/// few seconds is freed (a capture's size is not the screen's).
+/// </summary>
+internal sealed class WorkTargets : IDisposable
+{
+    public const long KeepFrames = 180;
+
+    private readonly List<(RenderTarget target, bool busy, long used)> _all = [];
+    private long _frame;
+
+    public int Count => _all.Count;
+
+    public RenderTarget Take(SceneRenderer renderer, int width, int height)
+    {
+        for (int i = 0; i < _all.Count; i++)
+        {
+            var (t, busy, _) = _all[i];
+            if (busy || t.IsDisposed || t.width != width || t.height != height) continue;
+            _all[i] = (t, true, _frame);
+            return t;
+        }
+        var made = renderer.Backend.CreateRenderTarget(width, height);
+        _all.Add((made, true, _frame));
+        return made;
+    }
+
+    public void Give(RenderTarget target)
+    {
+        for (int i = 0; i < _all.Count; i++)
+            if (ReferenceEquals(_all[i].target, target)) _all[i] = (target, false, _frame);
+    }
+
+    /// <summary>Frees the pictures no frame has used for a while.</summary>
+    public void Trim(long frame)
+    {
+        _frame = frame;
+        for (int i = _all.Count - 1; i >= 0; i--)
+        {
+            var (t, busy, used) = _all[i];
+            if (t.IsDisposed || (!busy && frame - used > KeepFrames))
+            {
+                t.Dispose();
+                _all.RemoveAt(i);
+            }
+        }
+    }
+
+    public IEnumerable<RenderTarget> Targets => _all.Select(e => e.target);
+
+    public void Dispose()
+    {
+        foreach (var (t, _, _) in _all) t.Dispose();
+        _all.Clear();
     }
 }

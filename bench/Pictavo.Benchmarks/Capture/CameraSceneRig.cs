@@ -163,10 +163,10 @@ public sealed class CameraSceneRig : IDisposable
         return double.NaN;
     }
 
-    /// <summary>Starts the peak over from now (Linux: clear_refs 5), after the setup's garbage is collected.</summary>
-    public static void ResetPeak()
+    /// <summary>Starts the peak over from now (Linux: clear_refs 5), after the setup's garbage is collected unless told not to.</summary>
+    public static void ResetPeak(bool collect = true)
     {
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        if (collect) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         try { File.WriteAllText("/proc/self/clear_refs", "5"); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
