@@ -67,4 +67,8 @@ public static class SceneNames
     public const string FrameSaveListContent = "Screen/Scroll View/Viewport/Content";
     /// <summary>A slot column's label.</summary>
     public const string FrameSaveSlotText = "Text";
+    /// <summary>Camera scene: the holder the save-slot list moves with, and the buttons that bring it into view and out.</summary>
+    public const string FrameSaveHolder = "FrameSaveHolder";
+    public const string OnOpenTeamAtCamaraMode = "OnOpenTeamAtCamaraMode";
+    public const string OnCloseTeamAtCamaraMode = "OnCloseTeamAtCamaraMode";
 }

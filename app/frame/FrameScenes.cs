@@ -97,7 +97,12 @@ public static class FrameScenes
         else BuildCameraInterface(uiCanvasObj.transform, composer, picker);
         // Preview, shutter, effects, save and share.
         if (edit) CameraSceneParts.AddToEditMode(uiCanvasObj.transform);
-        else CameraSceneParts.AddToCameraMode(uiCanvasObj.transform);
+        else
+        {
+            CameraSceneParts.AddToCameraMode(uiCanvasObj.transform);
+            // Once up, the team list covers the capture buttons.
+            uiCanvasObj.transform.Find(SceneNames.FrameSaveHolder)?.SetAsLastSibling();
+        }
         SetLayerRecursive(uiCanvasObj, LayerUI);
     }
 
@@ -142,9 +147,18 @@ public static class FrameScenes
         var bar = UiKit.Panel("BottomBar", ui, new Color(0, 0, 0, 0.35f), AnchorPreset.Bottom, new Vector2(0, 150));
         var toEdit = UiKit.Button(SceneNames.OnButtonToEdit, bar.transform, FrameArt.Edit, Color.white, composer.OnButtonToEdit);
         UiKit.AnchorAt(toEdit.gameObject, MiddleRight, Middle, new Vector2(104, 104), new Vector2(-90, 0));
-        // Off screen: the team buttons of the save-slot panel open and close it.
-        var holder = UiKit.Panel("FrameSaveHolder", ui, new Color(0.09f, 0.09f, 0.12f, 0.88f), AnchorPreset.Bottom, new Vector2(0, 220), new Vector2(0, -1000));
-        EditPanelsBuilder.BuildSaveList(holder.transform, composer);
+        // The team list waits out of sight until its button brings it up over the bottom bar.
+        var holder = UiKit.Panel(SceneNames.FrameSaveHolder, ui, new Color(0.09f, 0.09f, 0.12f, 0.97f), AnchorPreset.Bottom, new Vector2(0, 280),
+            FrameSaveUIController.ClosedPosition);
+        var teams = EditPanelsBuilder.BuildSaveList(holder.transform);
+        // The close button's band above the columns.
+        ((RectTransform)teams.transform).offsetMax = new Vector2(0, -64);
+        CaptureUi.Button(holder.transform, SceneNames.OnCloseTeamAtCamaraMode, teams.OnCloseTeamAtCamaraMode, new Vector2(1, 1), new Vector2(-70, -32),
+            new Vector2(120, 50), "close", "Close");
+        // Top row, after the picture button and before the settings gear and the camera switch.
+        var open = CaptureUi.Button(ui, SceneNames.OnOpenTeamAtCamaraMode, teams.OnOpenTeamAtCamaraMode, new Vector2(0.5f, 1), new Vector2(-58, -60),
+            new Vector2(140, 70), "team", "Teams");
+        open.GetComponentInChildren<Text>()!.gameObject.AddComponent<FollowDirection>();
         AddSettingButton(ui, composer.GetComponent<SettingController>()!);
     }
 

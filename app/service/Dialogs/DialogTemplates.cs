@@ -90,6 +90,7 @@ public static class DialogTemplates
         var field = fieldRt.gameObject.AddComponent<InputField>();
         field.textComponent = text;
         field.placeholder = placeholder;
+        field.characterLimit = CO.TEAM_NAME_MAX;
         d.teamName = field;
         d.inputRow = fieldRt;
 
