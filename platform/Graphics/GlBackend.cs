@@ -62,8 +62,10 @@ public sealed partial class GlBackend : IRenderBackend
             if (options.VSync) flags |= ConfigFlags.VSyncHint;
             if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
             Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(options.Width, options.Height, options.Title);
-            if (!Raylib.IsWindowReady()) throw new DisplayUnavailableException("The window could not be opened (see the log for raylib's reason).");
+            RaylibLog.Opening = true;
+            try { Raylib.InitWindow(options.Width, options.Height, options.Title); }
+            finally { RaylibLog.Opening = false; }
+            if (!Raylib.IsWindowReady()) throw new DisplayUnavailableException("raylib could not make the window or its OpenGL context (its reason is in the log above)");
 
             _threadId = Environment.CurrentManagedThreadId;
             Options = options;
