@@ -6,6 +6,7 @@ namespace Pictavo.Tests.Window;
 /// <summary>
 /// An Xvfb of the test's own on a free display number from :80 to :89, for windows that need a
 /// server configured otherwise than the suite's or whose keyboard map a test changes.
+/// It keeps its state (the keyboard map) when its last client leaves.
 /// </summary>
 internal sealed class PrivateDisplay : IDisposable
 {
@@ -19,7 +20,7 @@ internal sealed class PrivateDisplay : IDisposable
         {
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
             var psi = new ProcessStartInfo("Xvfb") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in new[] { ":" + n.ToString(CultureInfo.InvariantCulture), "-screen", "0", "1280x1400x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { ":" + n.ToString(CultureInfo.InvariantCulture), "-screen", "0", "1280x1400x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
             foreach (var a in serverArguments) psi.ArgumentList.Add(a);
             var server = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
             server.BeginErrorReadLine();
