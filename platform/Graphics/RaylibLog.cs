@@ -64,10 +64,10 @@ internal static class RaylibLog
         }
     }
 
-    // The windowing library's errors that leave no window: no GL API, no such version, no window,
+    // The windowing library's context errors, which leave no window: no GL API, no such version,
     // no pixel format.
     private static bool WindowNotMade(string text) =>
-        text.StartsWith("GLFW: Error: 6554", StringComparison.Ordinal) && text.Length > 17 && text[17] is '2' or '3' or '4' or '5' && text.Contains("Description:", StringComparison.Ordinal);
+        text.StartsWith("GLFW: Error: 6554", StringComparison.Ordinal) && text.Length > 17 && text[17] is '2' or '3' or '5' && text.Contains("Description:", StringComparison.Ordinal);
 }
 
 /// <summary>Whether an X display answers and can give the window its OpenGL context, asked before

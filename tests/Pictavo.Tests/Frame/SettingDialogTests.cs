@@ -192,7 +192,13 @@ public sealed class SettingDialogTests : IClassFixture<FramePackFixture>, IDispo
     public void Deleting_all_teams_removes_exactly_the_keys_1_to_10_and_the_slot_list_shows_their_default_names()
     {
         StoreSlots();
-        OpenFrom(FrameScenes.EditMode);
+        _world.Store.SetInt("langSave", 1);
+        _world.Load(FrameScenes.EditMode);
+        _world.Settle();
+        // The team tab shown once, so its columns exist and must be relabelled.
+        _world.Host.Click(SceneObject.Find("TabPanel/Button6")!);
+        _world.Host.RunFrame();
+        Tap(SceneNames.OnButtonSetting);
         Tap(nameof(SettingDialogController.OnClearTeam));
         Assert.Equal([SettingDialogController.TemplateName, DialogTemplates.Type02], _world.Dialogs);
         Assert.Contains(_world.Message("clear_save"), _world.DialogTexts);
