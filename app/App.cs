@@ -170,7 +170,7 @@ public static class App
         }
         catch (DisplayUnavailableException ex)
         {
-            Console.Error.WriteLine($"cannot open a window: {ex.Message} (use --headless with --script to run without one)");
+            Console.Error.WriteLine($"the window could not be opened: {ex.Message}. (--headless with --script runs without a window.)");
             return 2;
         }
         using (host)

@@ -84,12 +84,14 @@ public sealed partial class GlBackend : IRenderBackend
         List<string> reasons = [];
         for (int attempt = 0; attempt < 3; attempt++)
         {
-            reasons = RaylibLog.Collect(() => Raylib.InitWindow(options.Width, options.Height, options.Title));
+            RaylibLog.Opening = true;
+            try { reasons = RaylibLog.Collect(() => Raylib.InitWindow(options.Width, options.Height, options.Title)); }
+            finally { RaylibLog.Opening = false; }
             if (Raylib.IsWindowReady()) return;
             Thread.Sleep(250);
         }
         var why = reasons.Count > 0 ? string.Join("; ", reasons) : "no reason was given";
-        throw new DisplayUnavailableException($"The window could not be opened: {why}.");
+        throw new DisplayUnavailableException($"the windowing layer refused it: {why}");
     }
 
     /// <summary>Null when a window can be opened here, else why not.</summary>

@@ -31,6 +31,11 @@ internal static class RaylibLog
         return lines;
     }
 
+    /// <summary>Set while raylib opens the window.</summary>
+    internal static bool Opening;
+
+    [DllImport("libc", EntryPoint = "_exit")] private static extern void ExitNow(int code);
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static unsafe void OnLog(int level, sbyte* format, sbyte* args)
     {
@@ -38,6 +43,14 @@ internal static class RaylibLog
         {
             var text = Logging.GetLogMessage((nint)format, (nint)args);
             _collect?.Add(text);
+            if (Opening && WindowNotMade(text))
+            {
+                // raylib goes on with the window it did not get and crashes in native code: end
+                // here, with its reason, before it does.
+                Console.Error.WriteLine($"the window could not be opened: {text[(text.IndexOf("Description:", StringComparison.Ordinal) + 12)..].Trim()}; check the graphics driver (Mesa: libgl1-mesa-dri, libglx-mesa0) and the X server");
+                Console.Error.Flush();
+                ExitNow(2);
+            }
             switch ((TraceLogLevel)level)
             {
                 case TraceLogLevel.Warning: Log.Warning("raylib: " + text); break;
@@ -50,9 +63,15 @@ internal static class RaylibLog
             // An exception must never unwind into native code.
         }
     }
+
+    // The windowing library's context errors, which leave no window: no GL API, no such version,
+    // no pixel format.
+    private static bool WindowNotMade(string text) =>
+        text.StartsWith("GLFW: Error: 6554", StringComparison.Ordinal) && text.Length > 17 && text[17] is '2' or '3' or '5' && text.Contains("Description:", StringComparison.Ordinal);
 }
 
-/// <summary>Whether an X display answers, asked before raylib is (it crashes the process without one).</summary>
+/// <summary>Whether an X display answers and can give the window its OpenGL context, asked before
+/// raylib is (it crashes the process without either).</summary>
 internal static class DisplayProbe
 {
     [DllImport("libX11.so.6")] private static extern nint XOpenDisplay(nint name);
@@ -65,7 +84,7 @@ internal static class DisplayProbe
     internal static string? Problem(string? display)
     {
         if (string.IsNullOrEmpty(display))
-            return "No display: DISPLAY is not set. Run inside a desktop session or under Xvfb (e.g. xvfb-run).";
+            return "no display: DISPLAY is not set; run inside a desktop session or under Xvfb (e.g. xvfb-run)";
         nint name = Marshal.StringToCoTaskMemUTF8(display);
         try
         {
@@ -75,16 +94,16 @@ internal static class DisplayProbe
                 var d = XOpenDisplay(name);
                 if (d != 0)
                 {
-                    XCloseDisplay(d);
-                    return null;
+                    try { return GlContextProbe.Problem(d, display); }
+                    finally { XCloseDisplay(d); }
                 }
                 if (attempt < 2) Thread.Sleep(200);
             }
-            return $"The X display {display} does not answer.";
+            return $"the X display {display} does not answer: check that the X server runs and that DISPLAY names it";
         }
         catch (DllNotFoundException)
         {
-            return "libX11 is not installed (package libx11-6); the window needs it.";
+            return "libX11 is not installed: install the package libx11-6";
         }
         finally
         {

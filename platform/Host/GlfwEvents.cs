@@ -6,16 +6,18 @@ using Raylib_cs;
 namespace Pictavo.Platform;
 
 /// <summary>
-/// Every button, key and wheel event of the window, in order, as the windowing library reports
-/// them. Raylib keeps only the state at the end of its poll, so a press and release that fall
-/// between two frames (a quick click, a touchpad tap) would vanish; these callbacks see both.
+/// Every button, key, wheel and character event of the window, in order, as the windowing library
+/// reports them. Raylib keeps only the state at the end of its poll, so a press and release that
+/// fall between two frames (a quick click, a touchpad tap) would vanish, and it keeps 16
+/// characters a frame, so an input method's longer commit would lose the rest; these callbacks
+/// see everything.
 /// The windowing library is linked into raylib's native library without exported names: its
 /// callback setters are found by name in the library's symbol table and called directly, and
 /// raylib's own callbacks keep running behind ours.
 /// </summary>
 internal static unsafe class GlfwEvents
 {
-    public enum Kind { Button, Key, Scroll }
+    public enum Kind { Button, Key, Scroll, Char }
 
     public readonly record struct Event(Kind Kind, int Code, int Action, double X = 0, double Y = 0);
 
@@ -23,9 +25,14 @@ internal static unsafe class GlfwEvents
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _prevButton;
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, int, void> _prevKey;
     private static delegate* unmanaged[Cdecl]<nint, double, double, void> _prevScroll;
+    private static delegate* unmanaged[Cdecl]<nint, uint, void> _prevChar;
+    private static bool _warnedChars;
 
     /// <summary>Whether the callbacks are installed; without them the host falls back to polling raylib's state.</summary>
     public static bool Active { get; private set; }
+
+    /// <summary>Whether typed characters come as <see cref="Kind.Char"/> events; without them the host reads raylib's queue.</summary>
+    public static bool CharsActive { get; private set; }
 
     public static bool TryInstall()
     {
@@ -33,21 +40,41 @@ internal static unsafe class GlfwEvents
         try
         {
             var window = (nint)Raylib.GetWindowHandle();
-            if (window == 0 || !TryFind(out var setButton, out var setKey, out var setScroll)) return false;
+            if (window == 0 || !TryFind(out var setButton, out var setKey, out var setScroll, out var setChar)) return false;
             var sb = (delegate* unmanaged[Cdecl]<nint, nint, nint>)setButton;
             var sk = (delegate* unmanaged[Cdecl]<nint, nint, nint>)setKey;
             var ss = (delegate* unmanaged[Cdecl]<nint, nint, nint>)setScroll;
             _prevButton = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)sb(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton);
             _prevKey = (delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)sk(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)&OnKey);
             _prevScroll = (delegate* unmanaged[Cdecl]<nint, double, double, void>)ss(window, (nint)(delegate* unmanaged[Cdecl]<nint, double, double, void>)&OnScroll);
+            if (setChar != 0)
+            {
+                // Raylib's own callback stays behind ours; its queue is simply not read then.
+                var sc = (delegate* unmanaged[Cdecl]<nint, nint, nint>)setChar;
+                _prevChar = (delegate* unmanaged[Cdecl]<nint, uint, void>)sc(window, (nint)(delegate* unmanaged[Cdecl]<nint, uint, void>)&OnChar);
+                CharsActive = true;
+            }
+            else WarnChars("its character callback was not found");
             Active = true;
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             Log.Warning($"window input: cannot hook the window's events ({ex.Message}); quick clicks may be missed");
+            WarnChars(ex.Message);
             return false;
         }
+        finally
+        {
+            if (!CharsActive) WarnChars("the window's events cannot be hooked");
+        }
+    }
+
+    private static void WarnChars(string why)
+    {
+        if (_warnedChars) return;
+        _warnedChars = true;
+        Log.Warning($"window input: {why}; more than 16 characters typed or committed within one frame lose the rest");
     }
 
     /// <summary>The events since the last call, oldest first.</summary>
@@ -61,6 +88,7 @@ internal static unsafe class GlfwEvents
     public static void Uninstall()
     {
         Active = false;
+        CharsActive = false;
         Queue.Clear();
     }
 
@@ -85,22 +113,30 @@ internal static unsafe class GlfwEvents
         if (_prevScroll != null) _prevScroll(window, x, y);
     }
 
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnChar(nint window, uint codepoint)
+    {
+        if (CharsActive) Queue.Add(new Event(Kind.Char, (int)codepoint, 0));
+        if (_prevChar != null) _prevChar(window, codepoint);
+    }
+
     // ---- finding the setters ----
 
-    private static bool TryFind(out nint setButton, out nint setKey, out nint setScroll)
+    private static bool TryFind(out nint setButton, out nint setKey, out nint setScroll, out nint setChar)
     {
-        setButton = setKey = setScroll = 0;
+        setButton = setKey = setScroll = setChar = 0;
         if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)) return false;
         if (!NativeLibrary.TryGetExport(lib, "InitWindow", out var initWindow)) return false;
         var path = MappedFile(initWindow);
         if (path == null) return false;
-        var symbols = ElfSymbols.Read(File.ReadAllBytes(path), ["InitWindow", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetScrollCallback"]);
-        if (symbols.Count < 4) return false;
+        var symbols = ElfSymbols.Read(File.ReadAllBytes(path), ["InitWindow", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetScrollCallback", "glfwSetCharCallback"]);
+        if (!symbols.ContainsKey("InitWindow") || !symbols.ContainsKey("glfwSetMouseButtonCallback") || !symbols.ContainsKey("glfwSetKeyCallback") || !symbols.ContainsKey("glfwSetScrollCallback")) return false;
         // The library's load offset, from a name it does export.
         nint bias = initWindow - (nint)symbols["InitWindow"];
         setButton = bias + (nint)symbols["glfwSetMouseButtonCallback"];
         setKey = bias + (nint)symbols["glfwSetKeyCallback"];
         setScroll = bias + (nint)symbols["glfwSetScrollCallback"];
+        if (symbols.TryGetValue("glfwSetCharCallback", out var setCharAt)) setChar = bias + (nint)setCharAt;
         return true;
     }
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Text;
 using Raylib_cs;
 
 namespace Pictavo.Platform;
@@ -146,8 +147,14 @@ public sealed class WindowHost : IDisposable
         // become a press now and a release in the next frame.
         var changed = new HashSet<(GlfwEvents.Kind, int)>();
         var wheel = Vector2.Zero;
+        var typed = new System.Text.StringBuilder();
         foreach (var e in events)
         {
+            if (e.Kind == GlfwEvents.Kind.Char)
+            {
+                AppendTyped(typed, e.Code);
+                continue;
+            }
             if (e.Kind == GlfwEvents.Kind.Scroll)
             {
                 wheel += new Vector2((float)e.X, (float)e.Y);
@@ -191,10 +198,14 @@ public sealed class WindowHost : IDisposable
 
         raw.Scroll += wheel;
 
-        var typed = new System.Text.StringBuilder();
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (c >= 32) typed.Append(char.ConvertFromUtf32(c));
+        if (!GlfwEvents.CharsActive)
+            for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) AppendTyped(typed, c);
         raw.TypedText += typed.ToString();
+    }
+
+    private static void AppendTyped(System.Text.StringBuilder typed, int c)
+    {
+        if (c >= 32 && c != 127 && Rune.IsValid(c)) typed.Append(char.ConvertFromUtf32(c));
     }
 
     // Without the event hooks: changes seen between polls of raylib's state.

@@ -12,9 +12,14 @@ internal sealed class AppProcess : IDisposable
 {
     private readonly Process _process;
     private readonly List<string> _lines = [];
+    private readonly IReadOnlyDictionary<string, string> _environment;
 
-    public AppProcess(string dir, string script, params string[] extra)
+    public AppProcess(string dir, string script, params string[] extra) : this(dir, script, new Dictionary<string, string>(), extra) { }
+
+    /// <summary>With <paramref name="environment"/> set for the application and for xdotool (a private display's DISPLAY).</summary>
+    public AppProcess(string dir, string script, IReadOnlyDictionary<string, string> environment, params string[] extra)
     {
+        _environment = environment;
         var scriptPath = Path.Combine(dir, "script.txt");
         File.WriteAllText(scriptPath, script);
         // A suite started in the background of a non-interactive shell ignores SIGINT, and the
@@ -28,6 +33,7 @@ internal sealed class AppProcess : IDisposable
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Pictavo.dll"));
         foreach (var a in new[] { "--script", scriptPath, "--data-dir", Path.Combine(dir, "data"), "--cache-dir", Path.Combine(dir, "cache") }) psi.ArgumentList.Add(a);
         foreach (var a in extra) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in environment) psi.Environment[k] = v;
         _process = new Process { StartInfo = psi };
         _process.OutputDataReceived += (_, e) => Add(e.Data);
         _process.ErrorDataReceived += (_, e) => Add(e.Data);
@@ -98,6 +104,7 @@ internal sealed class AppProcess : IDisposable
     public void XDo(params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var (k, v) in _environment) psi.Environment[k] = v;
         foreach (var a in new[] { "search", "--sync", "--all", "--onlyvisible", "--pid", Id.ToString(CultureInfo.InvariantCulture), "--name", "^Pictavo$" }) psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("xdotool did not start");

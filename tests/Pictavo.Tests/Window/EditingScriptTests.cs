@@ -109,4 +109,56 @@ public sealed class EditingScriptTests : IDisposable
         var settings = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(Path.Combine(_dir, "data", "settings.json")))!;
         Assert.Equal(text, FrameWholeData.FromJson(settings["frameSaveData0"].GetString()!).text3Story);
     }
+    [Fact]
+    public void Forty_characters_arriving_within_one_frame_reach_the_story_message_whole_and_in_order()
+    {
+        // What an input method's long commit or a fast burst looks like to the window: the
+        // application is stopped while the keys are sent, so it reads all of them in one poll.
+        const string text = "Harbour 港の広場 Welcome 港口廣場 and 港口广场 Lumi!";
+        Assert.True(text.Length > 32);
+        using var display = new PrivateDisplay();
+        KeyboardMap.Bind(display.Name, text.EnumerateRunes().Where(r => r.Value > 0x7f).Select(r => r.Value));
+        const string script = """
+            wait 2
+            click buttonStart
+            expect-scene CameraMode
+            wait 1
+            click OnButtonToEdit
+            expect-scene EditMode
+            wait 1
+            click Button5
+            wait 0.3
+            click Panel Text3/InputField
+            key ctrl+a
+            key backspace
+            wait-input
+            wait 0.5
+            key enter
+            wait 0.5
+            quit
+            """;
+        using var app = new AppProcess(_dir, script, new Dictionary<string, string> { ["DISPLAY"] = display.Name });
+        app.WaitFor("script: wait-input");
+        app.XDo("windowfocus", "--sync", "%1");
+        Signal("STOP", app.Id);
+        try
+        {
+            KeyboardMap.Type(display.Name, text);
+        }
+        finally
+        {
+            Signal("CONT", app.Id);
+        }
+        app.Continue();
+        Assert.True(app.WaitForExit() == 0, app.Output);
+
+        var settings = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(Path.Combine(_dir, "data", "settings.json")))!;
+        Assert.Equal(text, FrameWholeData.FromJson(settings["frameSaveData0"].GetString()!).text3Story);
+    }
+
+    private static void Signal(string signal, int pid)
+    {
+        using var p = Process.Start("kill", ["-" + signal, pid.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        p.WaitForExit();
+    }
 }
