@@ -88,18 +88,21 @@ internal static class DisplayProbe
         nint name = Marshal.StringToCoTaskMemUTF8(display);
         try
         {
-            // A busy server can refuse one connection: ask a few times before calling it absent.
+            // A busy server can refuse one connection, or a context just after another window
+            // closed: ask a few times before calling either absent.
+            string? contextProblem = null;
             for (int attempt = 0; attempt < 3; attempt++)
             {
                 var d = XOpenDisplay(name);
                 if (d != 0)
                 {
-                    try { return GlContextProbe.Problem(d, display); }
+                    try { contextProblem = GlContextProbe.Problem(d, display); }
                     finally { XCloseDisplay(d); }
+                    if (contextProblem == null) return null;
                 }
                 if (attempt < 2) Thread.Sleep(200);
             }
-            return $"the X display {display} does not answer: check that the X server runs and that DISPLAY names it";
+            return contextProblem ?? $"the X display {display} does not answer: check that the X server runs and that DISPLAY names it";
         }
         catch (DllNotFoundException)
         {
