@@ -45,6 +45,24 @@ internal static class DialogLook
         return panel;
     }
 
+    /// <summary>The panel of a message dialog with its system text and, boxed below it, its flavour text.</summary>
+    public static RectTransform MessagePanel(SceneObject root, MessageDialog dialog)
+    {
+        var panel = Panel(root);
+        dialog.panel = panel;
+        dialog.message_system = Label("message_system", panel, ContentWidth, 28, SystemText);
+        dialog.message_flavor = BoxedLabel("Flavor", "message_flavor", panel, ContentWidth, 22, FlavorText, FlavorBox);
+        return panel;
+    }
+
+    /// <summary>A rounded input box placed like <see cref="Block"/>.</summary>
+    public static RectTransform InputBox(string name, Transform parent, float width, float height)
+    {
+        var box = Block(name, parent, width, height);
+        Round(box.gameObject.AddComponent<Image>(), Field, FieldBorder, 16, 2);
+        return box;
+    }
+
     /// <summary>
     /// The panel of a dialog that holds a whole page (the settings, the licences): over the whole
     /// screen inside a margin, with room at its top for <see cref="PanelTitle"/> and <see cref="CloseButton"/>.
