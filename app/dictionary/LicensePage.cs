@@ -79,30 +79,13 @@ public class LicensePage : Dialog
     {
         var root = DialogLook.Root(TemplateName, parent);
         var page = root.AddComponent<LicensePage>();
-        var panel = UiKit.Inset(new SceneObject("Panel", parent: root.transform), 28, 36, 28, 36).rectTransform!;
-        DialogLook.NineSlice(panel, DialogLook.PanelFill, DialogLook.PanelBorder, 28, 4);
+        var panel = DialogLook.ScreenPanel(root);
+        DialogLook.PanelTitle(page, panel, 32, "license");
+        DialogLook.CloseButton("Close", panel, () => page.Destroy(0));
 
-        var title = UiKit.Label("Title", panel, "", 32, DialogLook.FlavorText, TextAnchor.MiddleCenter, AnchorPreset.Top, new Vector2(0, 64), new Vector2(0, -22));
-        title.rectTransform!.sizeDelta = new Vector2(-200, 64);
-        page.labels.Add((title, "license"));
-        var close = DialogLook.Button("Close", panel, new Vector2(64, 64), DialogLook.Quiet, 30);
-        UiKit.AnchorAt(close.gameObject, Vector2.One, Vector2.One, new Vector2(64, 64), new Vector2(-20, -22));
-        DialogLook.LabelOf(close).text = "×";
-        close.onClick.AddListener(() => page.Destroy(0));
-
-        var view = UiKit.Inset(new SceneObject("Scroll View", parent: panel), 24, 24, 24, 100);
-        view.AddComponent<Image>().color = new Color(1, 1, 1, 0.6f);
-        view.AddComponent<RectMask2D>();
-        var scroll = view.AddComponent<ScrollRect>();
-        scroll.horizontal = false;
-        scroll.movementType = ScrollRect.MovementType.Clamped;
+        var scroll = DialogLook.PageScroll(panel, 24, new Color(1, 1, 1, 0.6f));
         scroll.scrollSensitivity = 60;
-        var content = new SceneObject("Content", parent: view.transform).rectTransform!;
-        content.anchorMin = new Vector2(0, 1);
-        content.anchorMax = Vector2.One;
-        content.pivot = new Vector2(0.5f, 1);
-        scroll.content = content;
-        scroll.viewport = view.rectTransform;
+        var content = scroll.content!;
         page.scroll = scroll;
         page.content = content;
 

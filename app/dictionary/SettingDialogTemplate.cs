@@ -36,36 +36,18 @@ public static class SettingDialogTemplate
     {
         var root = DialogLook.Root(SettingDialogController.TemplateName, parent);
         var d = root.AddComponent<SettingDialogController>();
-        var panel = UiKit.Inset(new SceneObject("Panel", parent: root.transform), 28, 36, 28, 36).rectTransform!;
-        DialogLook.NineSlice(panel, DialogLook.PanelFill, DialogLook.PanelBorder, 28, 4);
-
-        var title = UiKit.Label("Title", panel, "", 34, DialogLook.FlavorText, TextAnchor.MiddleCenter, AnchorPreset.Top, new Vector2(0, 64), new Vector2(0, -22));
-        title.rectTransform!.sizeDelta = new Vector2(-200, 64);
-        d.labels.Add((title, "setting_title"));
-        var close = DialogLook.Button("OnClose", panel, new Vector2(64, 64), DialogLook.Quiet, 30);
-        UiKit.AnchorAt(close.gameObject, Vector2.One, Vector2.One, new Vector2(64, 64), new Vector2(-20, -22));
-        DialogLook.LabelOf(close).text = "×";
-        close.onClick.AddListener(d.OnClose);
+        var panel = DialogLook.ScreenPanel(root);
+        DialogLook.PanelTitle(d, panel, 34, "setting_title");
+        DialogLook.CloseButton("OnClose", panel, d.OnClose);
 
         var back = DialogLook.Button(nameof(SettingDialogController.OnBackToCamera), panel, new Vector2(380, DialogLook.ButtonHeight), DialogLook.Accent);
         UiKit.AnchorAt(back.gameObject, new Vector2(0.5f, 0), new Vector2(0.5f, 0), back.rectTransform!.sizeDelta, new Vector2(0, 24));
         d.labels.Add((DialogLook.LabelOf(back), "back_to_camera"));
         back.onClick.AddListener(d.OnBackToCamera);
 
-        // The column scrolls between the title and the back button.
-        var view = UiKit.Inset(new SceneObject("Scroll View", parent: panel), 24, 24 + DialogLook.ButtonHeight + 16, 24, 100);
-        view.AddComponent<Image>().color = Color.clear; // catches drags and the wheel between the rows
-        view.AddComponent<RectMask2D>();
-        var scroll = view.AddComponent<ScrollRect>();
-        scroll.horizontal = false;
-        scroll.movementType = ScrollRect.MovementType.Clamped;
-        var content = new SceneObject("Content", parent: view.transform).rectTransform!;
-        content.anchorMin = new Vector2(0, 1);
-        content.anchorMax = Vector2.One;
-        content.pivot = new Vector2(0.5f, 1);
-        content.sizeDelta = Vector2.Zero;
-        scroll.content = content;
-        scroll.viewport = view.rectTransform;
+        // The column scrolls between the title and the back button; its clear background catches
+        // drags and the wheel between the rows.
+        var content = DialogLook.PageScroll(panel, 24 + DialogLook.ButtonHeight + 16, Color.clear).content!;
 
         var blocks = new List<RectTransform>();
 

@@ -6,66 +6,18 @@ using Pictavo.Platform;
 /// (a picker without one, the focus with one); a long press switches the strip into ordering
 /// mode; in ordering mode a drag moves the icon sideways and it springs back on release.
 /// </summary>
-public class PictureDropController : Behaviour,
-    IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+public class PictureDropController : PointerOwner<PictureDropController>, IPointerOwnerSlot<PictureDropController>,
+    IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
-    private static PictureDropController? activeElement { get => ProcessState.Current.ActivePictureIcon; set => ProcessState.Current.ActivePictureIcon = value; }
-    private static bool releasing;
+    static PictureDropController? IPointerOwnerSlot<PictureDropController>.Owner { get => ProcessState.Current.ActivePictureIcon; set => ProcessState.Current.ActivePictureIcon = value; }
     private ReOrderableListHorizontal? orderableList;
-    private bool isPointerDown;
-    private int pointerId = int.MinValue;
-    private float pointerDownTime;
-    private bool isDragging;
-    private Button[] buttons = [];
-    private bool interactable = true;
     private Vector3 initPosition;
     private bool shown;
-    private PointerEventData? lastEventData;
     private FrameMasterController? frameMaster;
-
-    public static PictureDropController? ActiveElement
-    {
-        get => activeElement != null && activeElement ? activeElement : null;
-        set
-        {
-            var old = ActiveElement;
-            if (old != null && old != value && !releasing)
-            {
-                releasing = true;
-                try { old.release(); }
-                finally { releasing = false; }
-            }
-            activeElement = value;
-        }
-    }
-
-    public bool Interactable
-    {
-        get => interactable;
-        set
-        {
-            isDragging = false;
-            isPointerDown = false;
-            interactable = value;
-            foreach (var b in buttons) if (b) b.interactable = value;
-        }
-    }
 
     public Vector3 InitPosition => initPosition;
 
-    private bool Active => ActiveElement == this;
-
     private bool Ordering => orderableList != null && orderableList && orderableList.Orderable;
-
-    public void release()
-    {
-        if (lastEventData != null)
-        {
-            if (isPointerDown) OnPointerUp(lastEventData);
-            if (isDragging) OnEndDrag(lastEventData);
-        }
-        activeElement = null;
-    }
 
     protected override void Awake()
     {
@@ -90,34 +42,8 @@ public class PictureDropController : Behaviour,
     protected override void Update()
     {
         Init();
-        if (!interactable || !isPointerDown || orderableList == null || !orderableList || orderableList.Orderable) return;
-        if (pointerDownTime > orderableList.longPress)
-        {
-            orderableList.Orderable = true;
-            isPointerDown = false;
-        }
-        pointerDownTime += Time.deltaTime;
-    }
-
-    public void OnPointerDown(PointerEventData eventData)
-    {
-        if (!interactable || isPointerDown || isDragging || eventData.pointerId is not (0 or -1)) return;
-        lastEventData = eventData;
-        ActiveElement = this;
-        isPointerDown = true;
-        pointerId = eventData.pointerId;
-        pointerDownTime = 0;
-        isDragging = false;
-    }
-
-    public void OnPointerUp(PointerEventData eventData)
-    {
-        if (!interactable || !Active) return;
-        isPointerDown = false;
-        if (isDragging) return;
-        if (eventData.pointerPress != null && eventData.hovered.Contains(eventData.pointerPress)) return;
-        activeElement = null;
-        lastEventData = eventData;
+        if (!interactable || orderableList == null || !orderableList) return;
+        TimeHeldPress(orderableList);
     }
 
     public void OnPointerClick(PointerEventData eventData)
@@ -139,13 +65,11 @@ public class PictureDropController : Behaviour,
     public void OnDrag(PointerEventData eventData)
     {
         if (!interactable || !Active || !Ordering) return;
-        var cam = SceneObject.FindWithTag(SceneNames.UICamera)?.GetComponent<Camera>() ?? RectTransformUtility.EventCameraOf(this);
-        if (RectTransformUtility.ScreenPointToWorldPointInRectangle(transform, eventData.position, cam, out var world))
-            transform.position = new Vector3(world.X, transform.position.Y, world.Z);
+        FollowSideways(eventData);
         lastEventData = eventData;
     }
 
-    public void OnEndDrag(PointerEventData eventData)
+    public override void OnEndDrag(PointerEventData eventData)
     {
         Log.Info("end");
         if (rectTransform != null) rectTransform.anchoredPosition = new Vector2(initPosition.X, initPosition.Y);

@@ -350,36 +350,13 @@ public static class HttpClient
     }
 }
 
-/// <summary>
-/// Reads a body with a cap on its bytes and on the silence between them: more than
-/// <c>max</c> bytes is a damaged download, no byte within <c>idle</c> a network failure.
-/// </summary>
-internal sealed class LimitedStream(Stream inner, long max, TimeSpan idle, CancellationToken whole) : Stream
+/// <summary>A stream that reads from another one, which it owns; it neither seeks nor writes.</summary>
+internal abstract class ReadThroughStream(Stream inner) : Stream
 {
-    private long _read;
-
-    public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
-    {
-        using var wait = CancellationTokenSource.CreateLinkedTokenSource(whole, cancellationToken);
-        wait.CancelAfter(idle);
-        int n;
-        try
-        {
-            n = await inner.ReadAsync(buffer, wait.Token).ConfigureAwait(false);
-        }
-        catch (OperationCanceledException e) when (!whole.IsCancellationRequested && !cancellationToken.IsCancellationRequested)
-        {
-            throw new NetworkException($"no byte arrived for {idle.TotalSeconds:0} s", e);
-        }
-        _read += n;
-        if (_read > max) throw new DamagedDownloadException($"the answer holds more than the {max} bytes it may have");
-        return n;
-    }
+    protected Stream Inner { get; } = inner;
 
     public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken)
         => ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
-
-    public override int Read(byte[] buffer, int offset, int count) => ReadAsync(buffer, offset, count, CancellationToken.None).GetAwaiter().GetResult();
 
     public override bool CanRead => true;
     public override bool CanSeek => false;
@@ -393,9 +370,38 @@ internal sealed class LimitedStream(Stream inner, long max, TimeSpan idle, Cance
 
     protected override void Dispose(bool disposing)
     {
-        if (disposing) inner.Dispose();
+        if (disposing) Inner.Dispose();
         base.Dispose(disposing);
     }
+}
+
+/// <summary>
+/// Reads a body with a cap on its bytes and on the silence between them: more than
+/// <c>max</c> bytes is a damaged download, no byte within <c>idle</c> a network failure.
+/// </summary>
+internal sealed class LimitedStream(Stream inner, long max, TimeSpan idle, CancellationToken whole) : ReadThroughStream(inner)
+{
+    private long _read;
+
+    public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
+    {
+        using var wait = CancellationTokenSource.CreateLinkedTokenSource(whole, cancellationToken);
+        wait.CancelAfter(idle);
+        int n;
+        try
+        {
+            n = await Inner.ReadAsync(buffer, wait.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException e) when (!whole.IsCancellationRequested && !cancellationToken.IsCancellationRequested)
+        {
+            throw new NetworkException($"no byte arrived for {idle.TotalSeconds:0} s", e);
+        }
+        _read += n;
+        if (_read > max) throw new DamagedDownloadException($"the answer holds more than the {max} bytes it may have");
+        return n;
+    }
+
+    public override int Read(byte[] buffer, int offset, int count) => ReadAsync(buffer, offset, count, CancellationToken.None).GetAwaiter().GetResult();
 }
 
 /// <summary>The width and height a PNG or JPEG declares in its header, read without decoding it.</summary>
@@ -424,7 +430,7 @@ internal static class PictureSize
 }
 
 /// <summary>Passes a stream through and, at its end, throws when its CRC-32 is not the expected one.</summary>
-internal sealed class Crc32CheckStream(Stream inner, uint expected) : Stream
+internal sealed class Crc32CheckStream(Stream inner, uint expected) : ReadThroughStream(inner)
 {
     private static readonly uint[] Table = BuildTable();
     private uint _crc = 0xFFFFFFFFu;
@@ -462,32 +468,13 @@ internal sealed class Crc32CheckStream(Stream inner, uint expected) : Stream
         return read.Length;
     }
 
-    public override int Read(byte[] buffer, int offset, int count) => Seen(buffer.AsSpan(offset, inner.Read(buffer, offset, count)));
+    public override int Read(byte[] buffer, int offset, int count) => Seen(buffer.AsSpan(offset, Inner.Read(buffer, offset, count)));
 
-    public override int Read(Span<byte> buffer) => Seen(buffer[..inner.Read(buffer)]);
+    public override int Read(Span<byte> buffer) => Seen(buffer[..Inner.Read(buffer)]);
 
     public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
     {
-        int n = await inner.ReadAsync(buffer, cancellationToken).ConfigureAwait(false);
+        int n = await Inner.ReadAsync(buffer, cancellationToken).ConfigureAwait(false);
         return Seen(buffer.Span[..n]);
-    }
-
-    public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken)
-        => ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
-
-    public override bool CanRead => true;
-    public override bool CanSeek => false;
-    public override bool CanWrite => false;
-    public override long Length => throw new NotSupportedException();
-    public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-    public override void Flush() { }
-    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-    public override void SetLength(long value) => throw new NotSupportedException();
-    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-
-    protected override void Dispose(bool disposing)
-    {
-        if (disposing) inner.Dispose();
-        base.Dispose(disposing);
     }
 }

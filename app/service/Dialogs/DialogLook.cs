@@ -45,6 +45,76 @@ internal static class DialogLook
         return panel;
     }
 
+    /// <summary>The panel of a message dialog with its system text and, boxed below it, its flavour text.</summary>
+    public static RectTransform MessagePanel(SceneObject root, MessageDialog dialog)
+    {
+        var panel = Panel(root);
+        dialog.panel = panel;
+        dialog.message_system = Label("message_system", panel, ContentWidth, 28, SystemText);
+        dialog.message_flavor = BoxedLabel("Flavor", "message_flavor", panel, ContentWidth, 22, FlavorText, FlavorBox);
+        return panel;
+    }
+
+    /// <summary>A rounded input box placed like <see cref="Block"/>.</summary>
+    public static RectTransform InputBox(string name, Transform parent, float width, float height)
+    {
+        var box = Block(name, parent, width, height);
+        Round(box.gameObject.AddComponent<Image>(), Field, FieldBorder, 16, 2);
+        return box;
+    }
+
+    /// <summary>
+    /// The panel of a dialog that holds a whole page (the settings, the licences): over the whole
+    /// screen inside a margin, with room at its top for <see cref="PanelTitle"/> and <see cref="CloseButton"/>.
+    /// </summary>
+    public static RectTransform ScreenPanel(SceneObject root)
+    {
+        var panel = UiKit.Inset(new SceneObject("Panel", parent: root.transform), 28, 36, 28, 36).rectTransform!;
+        NineSlice(panel, PanelFill, PanelBorder, 28, 4);
+        return panel;
+    }
+
+    /// <summary>The title along the top of a <see cref="ScreenPanel"/>, clear of its close button; its text is the menu text <paramref name="key"/>.</summary>
+    public static Text PanelTitle(Dialog dialog, RectTransform panel, int fontSize, string key)
+    {
+        var title = UiKit.Label("Title", panel, "", fontSize, FlavorText, TextAnchor.MiddleCenter, AnchorPreset.Top, new Vector2(0, 64), new Vector2(0, -22));
+        title.rectTransform!.sizeDelta = new Vector2(-200, 64);
+        dialog.labels.Add((title, key));
+        return title;
+    }
+
+    /// <summary>The "×" button in the top right corner of a <see cref="ScreenPanel"/>.</summary>
+    public static Button CloseButton(string name, RectTransform panel, Action onClick)
+    {
+        var close = Button(name, panel, new Vector2(64, 64), Quiet, 30);
+        UiKit.AnchorAt(close.gameObject, Vector2.One, Vector2.One, new Vector2(64, 64), new Vector2(-20, -22));
+        LabelOf(close).text = "×";
+        close.onClick.AddListener(onClick);
+        return close;
+    }
+
+    /// <summary>
+    /// A vertical scroll view inside a <see cref="ScreenPanel"/>, below its title and
+    /// <paramref name="bottom"/> above its foot; its content hangs from the view's top.
+    /// </summary>
+    public static ScrollRect PageScroll(RectTransform panel, float bottom, Color background)
+    {
+        var view = UiKit.Inset(new SceneObject("Scroll View", parent: panel), 24, bottom, 24, 100);
+        view.AddComponent<Image>().color = background;
+        view.AddComponent<RectMask2D>();
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.horizontal = false;
+        scroll.movementType = ScrollRect.MovementType.Clamped;
+        var content = new SceneObject("Content", parent: view.transform).rectTransform!;
+        content.anchorMin = new Vector2(0, 1);
+        content.anchorMax = Vector2.One;
+        content.pivot = new Vector2(0.5f, 1);
+        content.sizeDelta = Vector2.Zero;
+        scroll.content = content;
+        scroll.viewport = view.rectTransform;
+        return scroll;
+    }
+
     /// <summary>An element placed by its top edge in the middle of its parent's width.</summary>
     public static RectTransform Block(string name, Transform parent, float width, float height)
     {

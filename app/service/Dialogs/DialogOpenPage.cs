@@ -48,19 +48,11 @@ public class DialogOpenPage : MessageDialog
     {
         var root = DialogLook.Root(TemplateName, parent);
         var d = root.AddComponent<DialogOpenPage>();
-        var panel = DialogLook.Panel(root);
-        d.panel = panel;
-        d.message_system = DialogLook.Label("message_system", panel, DialogLook.ContentWidth, 28, DialogLook.SystemText);
-        d.message_flavor = DialogLook.BoxedLabel("Flavor", "message_flavor", panel, DialogLook.ContentWidth, 22, DialogLook.FlavorText, DialogLook.FlavorBox);
+        var panel = DialogLook.MessagePanel(root, d);
 
-        var fieldRt = DialogLook.Block("address", panel, DialogLook.ContentWidth, 64);
-        DialogLook.Round(fieldRt.gameObject.AddComponent<Image>(), DialogLook.Field, DialogLook.FieldBorder, 16, 2);
-        var textObj = UiKit.Inset(new SceneObject("Text", parent: fieldRt), 16, 6, 16, 6);
-        var text = textObj.AddComponent<Text>();
-        text.fontSize = 22;
-        text.color = DialogLook.SystemText;
-        text.alignment = TextAnchor.MiddleLeft;
-        text.raycastTarget = false;
+        var fieldRt = DialogLook.InputBox("address", panel, DialogLook.ContentWidth, 64);
+        var text = UiKit.Label("Text", fieldRt, "", 22, DialogLook.SystemText, TextAnchor.MiddleLeft);
+        UiKit.Inset(text.gameObject, 16, 6, 16, 6);
         text.font = Font.Load(DialogTemplates.InputFont);
         var field = fieldRt.gameObject.AddComponent<InputField>();
         field.textComponent = text;

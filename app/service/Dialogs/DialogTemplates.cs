@@ -32,11 +32,8 @@ public static class DialogTemplates
 
     private static RectTransform MessagePanel(SceneObject root, MessageDialog dialog)
     {
-        var panel = DialogLook.Panel(root);
-        dialog.panel = panel;
-        dialog.message_system = DialogLook.Label("message_system", panel, DialogLook.ContentWidth, 28, DialogLook.SystemText);
-        dialog.message_system.lineSpacing = 1.1f;
-        dialog.message_flavor = DialogLook.BoxedLabel("Flavor", "message_flavor", panel, DialogLook.ContentWidth, 22, DialogLook.FlavorText, DialogLook.FlavorBox);
+        var panel = DialogLook.MessagePanel(root, dialog);
+        dialog.message_system!.lineSpacing = 1.1f;
         return panel;
     }
 
@@ -81,8 +78,7 @@ public static class DialogTemplates
         var d = root.AddComponent<DialogType03>();
         var panel = MessagePanel(root, d);
 
-        var fieldRt = DialogLook.Block("teamName", panel, 480, 72);
-        DialogLook.Round(fieldRt.gameObject.AddComponent<Image>(), DialogLook.Field, DialogLook.FieldBorder, 16, 2);
+        var fieldRt = DialogLook.InputBox("teamName", panel, 480, 72);
         var text = FieldText("Text", fieldRt, DialogLook.SystemText);
         text.font = Font.Load(InputFont);
         var placeholder = FieldText("Placeholder", fieldRt, new Color(0.62f, 0.6f, 0.68f));
@@ -101,15 +97,8 @@ public static class DialogTemplates
 
     private static Text FieldText(string name, RectTransform field, Color color)
     {
-        var o = new SceneObject(name, parent: field);
-        o.rectTransform!.Stretch();
-        o.rectTransform.offsetMin = new Vector2(18, 8);
-        o.rectTransform.offsetMax = new Vector2(-18, -8);
-        var t = o.AddComponent<Text>();
-        t.fontSize = 30;
-        t.color = color;
-        t.alignment = TextAnchor.MiddleLeft;
-        t.raycastTarget = false;
+        var t = UiKit.Label(name, field, "", 30, color, TextAnchor.MiddleLeft);
+        UiKit.Inset(t.gameObject, 18, 8, 18, 8);
         return t;
     }
 

@@ -15,9 +15,7 @@ namespace Pictavo.Benchmarks.Frame;
 [MemoryDiagnoser]
 public class FrameBenchmarks
 {
-    private string _data = "";
-    private SettingsStore? _previousStore;
-    private SettingsStore _store = null!;
+    private TenParts _parts = null!;
     private HeadlessHost _host = null!;
     private FrameMasterController _composer = null!;
     private Transform _canvas = null!;
@@ -26,32 +24,7 @@ public class FrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _data = Path.Combine(Path.GetTempPath(), "pictavo-bench-frame-" + Environment.ProcessId);
-        if (Directory.Exists(_data)) Directory.Delete(_data, true);
-        Directory.CreateDirectory(_data);
-        AppPaths.Configure(dataDir: _data, cacheDir: Path.Combine(_data, "cache"), picturesDir: Path.Combine(_data, "pictures"));
-        _store = new SettingsStore(Path.Combine(_data, SettingsStore.FileName));
-        _previousStore = Prefs.Exchange(_store);
-
-        var pack = SamplePack.PackDir;
-        foreach (var name in new[] { CO.FILE_NAME_CHARACTER_DICTIONARY, CO.FILE_NAME_STICKER_DICTIONARY, CO.FILE_NAME_DECORATION_DICTIONARY })
-            File.Copy(Path.Combine(pack, name), Path.Combine(_data, name));
-        DictionaryController.characterDictionary = DictionaryController.LoadDictionaryFromLocal(CO.FILE_NAME_CHARACTER_DICTIONARY);
-        DictionaryController.stickerDictionary = DictionaryController.LoadDictionaryFromLocal(CO.FILE_NAME_STICKER_DICTIONARY);
-        DictionaryController.decorationDictionary = DictionaryController.LoadDictionaryFromLocal(CO.FILE_NAME_DECORATION_DICTIONARY);
-        DictionaryController.charaIcon = AssetBundle.LoadFromFile(SamplePack.BundlePath(CO.AB_NAME_CHARACTER_ICON));
-        DictionaryController.sticker = AssetBundle.LoadFromFile(SamplePack.BundlePath(CO.AB_NAME_STICKER));
-        DictionaryController.decoration = AssetBundle.LoadFromFile(SamplePack.BundlePath(CO.AB_NAME_DECORATION));
-
-        var cache = new BundleCache(Path.Combine(_data, "cache"));
-        var rows = File.ReadAllLines(Path.Combine(pack, PackBuilder.CharacterCatalogue)).Skip(1).Select(l => l.Split(',')).ToArray();
-        foreach (var r in rows)
-        {
-            using var s = File.OpenRead(SamplePack.BundlePath(r[5]));
-            Task.Run(() => cache.StoreAsync(r[5], Hash128.Parse(r[7]), s, s.Length, null, CancellationToken.None)).GetAwaiter().GetResult();
-        }
-        BundleCache.Default = cache;
-
+        _parts = new TenParts("pictavo-bench-frame");
         _host = new HeadlessHost();
         App.Register(_host.Engine);
         _host.LoadScene(FrameScenes.EditMode);
@@ -59,10 +32,7 @@ public class FrameBenchmarks
         _composer = SceneObject.FindWithTag("EventSystem")!.GetComponent<FrameMasterController>()!;
         _canvas = SceneObject.FindWithTag("FrameMaster")!.transform;
 
-        string[] stickers = File.ReadAllLines(Path.Combine(pack, CO.FILE_NAME_STICKER_DICTIONARY)).Skip(1).Select(l => l.Split(',')[5]).ToArray();
-        string[] decorations = File.ReadAllLines(Path.Combine(pack, CO.FILE_NAME_DECORATION_DICTIONARY)).Skip(1).Select(l => l.Split(',')[5]).ToArray();
-        var picks = rows.Take(4).Select(r => (1, r[5])).Concat(stickers.Take(3).Select(s => (2, s))).Concat(decorations.Take(3).Select(d => (3, d)));
-        foreach (var (type, name) in picks) Await(_host.Start(() => _composer.OnButtonCreateFrameParts(type, name)));
+        foreach (var (type, name) in _parts.Picks) Await(_host.Start(() => _composer.OnButtonCreateFrameParts(type, name)));
         if (_canvas.childCount != 10) throw new InvalidOperationException($"the frame holds {_canvas.childCount} parts, not 10");
 
         // One more edit, so that undo and redo each have a document to go to.
@@ -114,9 +84,7 @@ public class FrameBenchmarks
     {
         _host.Dispose();
         ProcessState.Reset();
-        Prefs.Exchange(_previousStore);
-        _store.Dispose();
-        try { Directory.Delete(_data, true); } catch (IOException) { }
+        _parts.Dispose();
     }
 
     /// <summary>The whole document of ten parts written into the automatic slot.</summary>

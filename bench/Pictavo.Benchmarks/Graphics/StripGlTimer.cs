@@ -1,7 +1,7 @@
-using System.Diagnostics;
 using System.Globalization;
 using Pictavo.Benchmarks.Frame;
 using Pictavo.Platform;
+using static Pictavo.Benchmarks.Graphics.FrameTimes;
 
 namespace Pictavo.Benchmarks.Graphics;
 
@@ -54,23 +54,4 @@ public static class StripGlTimer
         Console.WriteLine(string.Create(ci, $"  dragging with auto-scroll   median {md,7:F3} ms  p90 {P90(drag),7:F3} ms  ratio {md / mb:F3}"));
         return 0;
     }
-
-    private static void Time(List<double> into, int count, Action frame)
-    {
-        var sw = new Stopwatch();
-        for (int i = 0; i < count; i++)
-        {
-            sw.Restart();
-            frame();
-            into.Add(sw.Elapsed.TotalMilliseconds);
-        }
-    }
-
-    private static double Median(List<double> v)
-    {
-        var s = v.Order().ToArray();
-        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
-    }
-
-    private static double P90(List<double> v) => v.Order().ElementAt((int)(v.Count * 0.9));
 }

@@ -143,11 +143,7 @@ public sealed class CapturePixelTests(GlFixture gl)
 
     // Camera colour (200, 100, 50): each effect changes it in its own way.
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
+    [MemberData(nameof(CaptureWorld.EveryEffect), MemberType = typeof(CaptureWorld))]
     public void Each_effect_changes_the_camera_picture_of_a_shot(int effect)
     {
         var (saved, shared) = gl.Run(b =>

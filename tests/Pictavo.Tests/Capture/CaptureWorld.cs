@@ -15,6 +15,17 @@ internal sealed class CaptureWorld : IDisposable
 {
     public const int PictureLayer = 8, FrameLayer = 9, StoryLayer = 10, UiLayer = 5;
 
+    /// <summary>Every camera effect the effect menu offers, from none to dithering.</summary>
+    public static TheoryData<int> EveryEffect
+    {
+        get
+        {
+            var all = new TheoryData<int>();
+            for (int e = CameraEffectController.NoEffect; e <= CameraEffectController.Dithering; e++) all.Add(e);
+            return all;
+        }
+    }
+
     private readonly SettingsStore? _previousStore;
     private readonly IAudioBackend _previousAudio;
     private readonly List<LogEntry> _log = [];

@@ -127,11 +127,7 @@ public sealed class EffectPictureTests(GlFixture gl)
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
+    [MemberData(nameof(CaptureWorld.EveryEffect), MemberType = typeof(CaptureWorld))]
     public void Each_effect_shows_and_saves_the_picture_it_always_has(int effect)
     {
         var (screen, saved) = gl.Run(b => Pictures(b, effect));

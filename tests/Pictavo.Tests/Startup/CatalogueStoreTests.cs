@@ -8,14 +8,6 @@ namespace Pictavo.Tests.Startup;
 [Collection(DictionaryCollection.Name)]
 public sealed class CatalogueStoreTests
 {
-    private static void FirstRun(StartupWorld w)
-    {
-        w.StartSplash();
-        w.RunUntilOrFail(() => w.Find<DialogFirstTime>() != null, "the first-run dialog");
-        w.Press(w.Find<DialogFirstTime>()!.buttonStart);
-        w.RunUntilOrFail(() => w.ActiveScene == "CameraMode", "CameraMode");
-    }
-
     public static TheoryData<string, string> NoCatalogues => new()
     {
         { "an HTML error page", "<!DOCTYPE html>\n<html><body><h1>502 Bad Gateway</h1></body></html>\n" },
@@ -30,7 +22,7 @@ public sealed class CatalogueStoreTests
     {
         Assert.NotEmpty(what);
         using var w = new StartupWorld();
-        FirstRun(w);
+        w.FirstRun();
         var stored = File.ReadAllBytes(w.DataFile("asset_sticker.csv"));
         var record = File.ReadAllText(w.DataFile("version.json"));
         w.NewProcess();
@@ -52,7 +44,7 @@ public sealed class CatalogueStoreTests
     public void A_stored_catalogue_damaged_behind_a_current_version_record_is_fetched_again(string damage)
     {
         using var w = new StartupWorld();
-        FirstRun(w);
+        w.FirstRun();
         var path = w.DataFile("asset_sticker.csv");
         var good = File.ReadAllBytes(path);
         switch (damage)
@@ -76,7 +68,7 @@ public sealed class CatalogueStoreTests
     public void A_downloaded_catalogue_is_logged_by_its_size_and_checksum_not_its_text()
     {
         using var w = new StartupWorld();
-        FirstRun(w);
+        w.FirstRun();
         var rows = File.ReadAllLines(w.DataFile("asset_sticker.csv"));
         Assert.DoesNotContain(w.Lines(), l => l.Contains(rows[1]));
         Assert.Contains(w.Lines(), l => l.StartsWith("catalogue asset_sticker.csv:", StringComparison.Ordinal) && l.Contains("SHA-256"));

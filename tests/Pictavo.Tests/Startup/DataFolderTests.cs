@@ -37,19 +37,11 @@ public sealed class DataFolderTests
         public void Dispose() => end();
     }
 
-    private static void FirstRun(StartupWorld w)
-    {
-        w.StartSplash();
-        w.RunUntilOrFail(() => w.Find<DialogFirstTime>() != null, "the first-run dialog");
-        w.Press(w.Find<DialogFirstTime>()!.buttonStart);
-        w.RunUntilOrFail(() => w.ActiveScene == "CameraMode", "CameraMode");
-    }
-
     [Fact]
     public void A_start_with_nothing_new_writes_nothing_and_so_goes_on_in_a_folder_that_cannot_be_written()
     {
         using var w = new StartupWorld();
-        FirstRun(w);
+        w.FirstRun();
         var before = Directory.GetFiles(w.DataDir).ToDictionary(f => f, File.GetLastWriteTimeUtc);
         w.NewProcess();
         using (Locked(w.DataDir))
@@ -65,7 +57,7 @@ public sealed class DataFolderTests
     public void A_start_that_must_write_into_a_folder_that_cannot_be_written_says_so()
     {
         using var w = new StartupWorld();
-        FirstRun(w);
+        w.FirstRun();
         w.NewProcess();
         w.Options.VersionOverrides = new Dictionary<string, string> { ["sticker"] = "sticker-2" };
         using (Locked(w.DataDir))
@@ -81,7 +73,7 @@ public sealed class DataFolderTests
     {
         if (!IsRoot) return; // a small file system of its own needs mount rights
         using var w = new StartupWorld();
-        FirstRun(w);
+        w.FirstRun();
         w.NewProcess();
         w.Options.VersionOverrides = new Dictionary<string, string> { ["sticker"] = "sticker-2" };
         var saved = Path.Combine(w.Folder.Path, "data-saved");

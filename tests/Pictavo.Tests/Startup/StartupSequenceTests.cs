@@ -23,15 +23,6 @@ public class StartupSequenceTests
         "POST /api/resource/url", $"GET /files/Android/decoration?version={Hash(decoration)}",
     ];
 
-    /// <summary>The first run to its end: the agreement, every download, the move to "CameraMode".</summary>
-    private static void FirstRun(StartupWorld w)
-    {
-        w.StartSplash();
-        w.RunUntilOrFail(() => w.Find<DialogFirstTime>() != null, "the first-run dialog");
-        w.Press(w.Find<DialogFirstTime>()!.buttonStart);
-        w.RunUntilOrFail(() => w.ActiveScene == "CameraMode", "CameraMode");
-    }
-
     [Fact]
     public void FirstRunAsksForAgreementDownloadsEverythingAndOpensTheCamera()
     {
@@ -126,7 +117,7 @@ public class StartupSequenceTests
     public void ALaterRunWithTheSameVersionsAsksOnlyForTheVersionsAndTakesTheBundlesFromTheCache()
     {
         using var w = new StartupWorld();
-        FirstRun(w);
+        w.FirstRun();
         w.NewProcess();
         w.StartSplash();
         w.RunUntilOrFail(() => w.ActiveScene == "CameraMode", "CameraMode");
@@ -143,7 +134,7 @@ public class StartupSequenceTests
     public void AChangedStickerVersionFetchesOnlyTheStickerCatalogueAndBundle()
     {
         using var w = new StartupWorld();
-        FirstRun(w);
+        w.FirstRun();
         w.NewProcess();
         w.Options.VersionOverrides = new Dictionary<string, string> { ["sticker"] = "sticker-2" };
         File.WriteAllText(w.DataFile("asset_sticker.csv"), "stale");
@@ -166,7 +157,7 @@ public class StartupSequenceTests
     public void ANewTermsVersionAsksForAgreementAgain()
     {
         using var w = new StartupWorld();
-        FirstRun(w);
+        w.FirstRun();
         w.NewProcess();
         w.Options.VersionOverrides = new Dictionary<string, string> { ["terms"] = "2" };
         w.StartSplash();
@@ -328,7 +319,7 @@ public class StartupSequenceTests
             Assert.Null(SceneObject.Find("ButtonDeleteVersion"));
         }
         using var w = new StartupWorld(development: true);
-        FirstRun(w);
+        w.FirstRun();
         w.Host.LoadScene("SplashScreen");
         var button = SceneObject.Find("ButtonDeleteVersion")!.GetComponent<Button>();
         w.ClearRecords();

@@ -110,6 +110,15 @@ internal sealed class StartupWorld : IDisposable
         return Controller;
     }
 
+    /// <summary>The first run to its end: the agreement, every download, the move to "CameraMode".</summary>
+    public void FirstRun()
+    {
+        StartSplash();
+        RunUntilOrFail(() => Find<DialogFirstTime>() != null, "the first-run dialog");
+        Press(Find<DialogFirstTime>()!.buttonStart);
+        RunUntilOrFail(() => ActiveScene == "CameraMode", "CameraMode");
+    }
+
     public SplashScreenController Controller => SceneObject.FindWithTag(SceneNames.EventSystem)!.GetComponent<SplashScreenController>()!;
 
     public DictionaryController Dict => SceneObject.FindWithTag(SceneNames.EventSystem)!.GetComponent<DictionaryController>()!;
