@@ -14,6 +14,8 @@ public static class CO
     public const int HISTORY_MAX = 50;
     public const int FRAME_MAX = 10;
     public const int FRAME_SAVE_MAX = 10;
+    /// <summary>Most characters of a team name: as many as its column's label shows whole.</summary>
+    public const int TEAM_NAME_MAX = 16;
     public const int FAVORITE_MAX = 40;
     public const string PREFS_NAME_SAVEDATA = "frameSaveData";
     public const string PREFS_NAME_SAVENAME = "frameSaveName";

@@ -52,6 +52,9 @@ public sealed class ProcessState
     public int Language;
     public int UseVoice;
 
+    /// <summary>Where the desktop's locale is read from (the process's environment variables).</summary>
+    public Func<string, string?> Environment = System.Environment.GetEnvironmentVariable;
+
     // ---- composer ----
     public string HandOver = FrameWholeData.DefaultDocument;
     public int HandOverSlot = -1;

@@ -8,7 +8,7 @@ public static class Program
         Usage: Pictavo [options]
           --headless            run without a window (with --script)
           --script FILE         run a script of steps (wait, frames, tap, drag, click, pinch, key,
-                                type, focus, expect-scene, expect-object, screenshot, quit)
+                                type, focus, expect-scene, expect-object, expect-text, screenshot, quit)
           --scene NAME          start in this scene instead of the splash screen
           --data-dir DIR        persistent data folder (default $XDG_DATA_HOME/Pictavo)
           --cache-dir DIR       bundle cache folder (default $XDG_CACHE_HOME/Pictavo)

@@ -47,6 +47,8 @@ public static class SceneNames
     public const string OnButtonToEdit = "OnButtonToEdit";
     public const string OnButtonPicturePic = "OnButtonPicturePic";
     public const string OnButtonBack = "OnButtonBack";
+    /// <summary>The settings button of the top bar, at the same place in both frame scenes.</summary>
+    public const string OnButtonSetting = "OnButtonSetting";
     /// <summary>Tags of the history buttons.</summary>
     public const string UndoTag = "Undo";
     public const string RedoTag = "Redo";
@@ -65,4 +67,8 @@ public static class SceneNames
     public const string FrameSaveListContent = "Screen/Scroll View/Viewport/Content";
     /// <summary>A slot column's label.</summary>
     public const string FrameSaveSlotText = "Text";
+    /// <summary>Camera scene: the holder the save-slot list moves with, and the buttons that bring it into view and out.</summary>
+    public const string FrameSaveHolder = "FrameSaveHolder";
+    public const string OnOpenTeamAtCamaraMode = "OnOpenTeamAtCamaraMode";
+    public const string OnCloseTeamAtCamaraMode = "OnCloseTeamAtCamaraMode";
 }

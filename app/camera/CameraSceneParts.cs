@@ -64,8 +64,9 @@ public static class CameraSceneParts
         // Between the back button on the left and the history buttons on the right of the top bar.
         if (SceneObject.Find(SceneNames.OnButtonBack) == null)
             CaptureUi.Button(ui, "OnButtonBack", () => Composer()?.OnButtonBack(), top, new Vector2(-256, -56), new Vector2(110, 72), "back", "Back");
-        CaptureUi.Button(ui, "OnButtonStorage", () => Photograph()?.OnButtonStorage(), top, new Vector2(-110, -56), new Vector2(124, 72), "save_picture", "Save");
-        CaptureUi.Button(ui, "OnButtonShare", () => Photograph()?.OnButtonShare(), top, new Vector2(24, -56), new Vector2(124, 72), "share", "Share");
+        // Right of the back button, left of the settings button.
+        CaptureUi.Button(ui, "OnButtonStorage", () => Photograph()?.OnButtonStorage(), top, new Vector2(-148, -56), new Vector2(112, 72), "save_picture", "Save");
+        CaptureUi.Button(ui, "OnButtonShare", () => Photograph()?.OnButtonShare(), top, new Vector2(-30, -56), new Vector2(112, 72), "share", "Share");
         // Below the top bar: the catalogue menu takes the bottom of the edit scene.
         SaveNotice.Build(ui, top: true);
         DesktopSharePanel.Build(ui).transform.SetAsLastSibling();

@@ -7,14 +7,15 @@ namespace Pictavo.DevScenes;
 /// <summary>
 /// Developer scene "DialogGallery": the dialogs over a striped backdrop, in the stored language.
 /// A bar on top switches the language (stored, as the settings dialog would) and what is shown:
-/// the three message dialogs side by side in one picture, the first-run or the permission dialog.
+/// the three message dialogs side by side in one picture, the first-run, the permission or the
+/// settings dialog.
 /// </summary>
 [AppModule]
 public static class DialogGallery
 {
     public const string SceneName = SceneNames.DialogGallery;
 
-    public enum Kind { Messages, FirstTime, Permission }
+    public enum Kind { Messages, FirstTime, Permission, Settings }
 
     /// <summary>What the next load of the scene shows.</summary>
     public static Kind Showing { get => ProcessState.Current.GalleryShowing; set => ProcessState.Current.GalleryShowing = value; }
@@ -44,12 +45,12 @@ public static class DialogGallery
         var bar = new SceneObject("Gallery Bar");
         bar.AddComponent<Canvas>().sortingOrder = 20;
         var srt = UiKit.Panel("Strip", bar.transform, new Color(0.15f, 0.13f, 0.2f, 0.9f), AnchorPreset.Top, new Vector2(0, BarHeight)).rectTransform!;
-        string[] labels = ["日本語", "English", "繁中", "简中", "01-03", "terms", "perm."];
-        string[] names = ["lang-ja", "lang-en", "lang-zh-tw", "lang-zh-cn", "show-messages", "show-firsttime", "show-permission"];
+        string[] labels = ["日本語", "English", "繁中", "简中", "01-03", "terms", "perm.", "settings"];
+        string[] names = ["lang-ja", "lang-en", "lang-zh-tw", "lang-zh-cn", "show-messages", "show-firsttime", "show-permission", "show-settings"];
         for (int i = 0; i < names.Length; i++)
         {
-            var b = DialogLook.Button(names[i], srt, new Vector2(84, BarHeight - 10), i < 4 ? DialogLook.Link : DialogLook.Quiet, 18);
-            UiKit.AnchorAt(b.gameObject, new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), b.rectTransform!.sizeDelta, new Vector2(48 + i * 91, 0));
+            var b = DialogLook.Button(names[i], srt, new Vector2(74, BarHeight - 10), i < 4 ? DialogLook.Link : DialogLook.Quiet, 18);
+            UiKit.AnchorAt(b.gameObject, new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), b.rectTransform!.sizeDelta, new Vector2(40 + i * 80, 0));
             var label = DialogLook.LabelOf(b);
             label.text = labels[i];
             label.font = Font.Load(i switch { 2 => FontLibrary.TraditionalChineseFont, 3 => FontLibrary.SimplifiedChineseFont, _ => FontLibrary.JapaneseFont });
@@ -82,6 +83,9 @@ public class DialogGalleryController : Behaviour
                 return;
             case DialogGallery.Kind.Permission:
                 Dialog.Open<DialogPermission>(DialogTemplates.Permission);
+                return;
+            case DialogGallery.Kind.Settings:
+                GetComponent<SettingController>()!.OnButtonSetting();
                 return;
         }
         var one = Dialog.Open<DialogType01>(DialogTemplates.Type01);

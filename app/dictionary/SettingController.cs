@@ -59,18 +59,41 @@ public class SettingController : Behaviour
     /// <summary>Opens the settings dialog over everything.</summary>
     public void OnButtonSetting()
     {
-        var front = SceneObject.FindWithTag(SceneNames.CanvasFrontTag);
-        if (front == null)
+        try
         {
-            Log.Error("OnButtonSetting(): no CanvasFront");
-            return;
+            Pictavo.UI.Dialog.Open<SettingDialogController>(SettingDialogController.TemplateName);
         }
-        var template = Resources.LoadTemplate("DialogSetting");
-        if (template == null) return;
-        Instantiate(template, front.transform);
+        catch (InvalidOperationException e)
+        {
+            Log.Error("OnButtonSetting(): " + e.Message);
+        }
+    }
+
+    /// <summary>Whether the user's choice of language is in the settings store; until it is, the desktop's locale decides.</summary>
+    public static bool IsLanguageStored => Prefs.HasKey(CO.LANGUAGE_SAVENAME);
+
+    /// <summary>
+    /// Uses <paramref name="langNum"/> in this process without storing it: the first-run dialog's
+    /// choice, stored once the user agrees to the terms (<see cref="StoreLanguage"/>).
+    /// </summary>
+    public static void ChooseLanguage(int langNum)
+    {
+        if (langNum is < 1 or > 4) return;
+        lang = langNum;
+    }
+
+    /// <summary>Stores the language in use when no choice is stored yet; a stored choice stays.</summary>
+    public static void StoreLanguage()
+    {
+        if (IsLanguageStored) return;
+        Prefs.SetInt(CO.LANGUAGE_SAVENAME, EnsureLang());
+        Prefs.Save();
     }
 
     internal static int CurrentLangNum() => EnsureLang();
+
+    /// <summary>The font of language <paramref name="langNum"/> (1 to 4).</summary>
+    public static Font FontOf(int langNum) => Font.Load(FontNames[Math.Clamp(langNum, 1, 4) - 1]);
 
     /// <summary>The language font for elements that have no settings component at hand.</summary>
     internal static Font CurrentFont() => Font.Load(FontNames[EnsureLang() - 1]);
@@ -78,6 +101,7 @@ public class SettingController : Behaviour
     private static int EnsureLang()
     {
         if (lang != 0) return lang;
+        if (!IsLanguageStored) return lang = LocaleLanguage.FromEnvironment();
         int stored = Prefs.GetInt(CO.LANGUAGE_SAVENAME, 1);
         if (stored is < 1 or > 4)
         {

@@ -10,5 +10,6 @@ public static class EditorUiModule
         Resources.RegisterTemplate(MenuPanelController.IconTemplateName, MenuPanelBuilder.BuildCharaIcon);
         Resources.RegisterTemplate(LayerUIController.ListTemplate, EditPanelsBuilder.BuildHorizontalList);
         Resources.RegisterTemplate(LayerUIController.ElementTemplate, EditPanelsBuilder.BuildLayerElement);
+        Resources.RegisterTemplate(FrameSaveUIController.ColumnTemplate, EditPanelsBuilder.BuildSaveColumn);
     }
 }

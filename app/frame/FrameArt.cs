@@ -18,8 +18,12 @@ internal static class FrameArt
     public static Texture2D Picture => Get("picture", DrawPicture);
     public static Texture2D Story => Get("story", DrawStory);
     public static Texture2D Edit => Get("edit", DrawEdit);
+    public static Texture2D Gear => Get("gear", DrawGear);
     public static Texture2D Disc => Get("disc", c => { using var p = Fill(); c.DrawCircle(48, 48, 46, p); });
     public static Texture2D Rounded => Get("rounded", c => { using var p = Fill(); c.DrawRoundRect(new SKRect(2, 2, 94, 94), 18, 18, p); });
+    public static Texture2D Check => Get("check", DrawCheck);
+    public static Texture2D Cross => Get("cross", DrawCross);
+    public static Texture2D ChevronDown => Get("chevron-down", DrawChevronDown);
 
     private static Texture2D Get(string name, Action<SKCanvas> draw)
     {
@@ -139,5 +143,48 @@ internal static class FrameArt
         p.Close();
         Draw(c, p, line);
         c.DrawLine(20, 84, 76, 84, line);
+    }
+
+    // A cog of eight teeth around a hole.
+    private static void DrawGear(SKCanvas c)
+    {
+        using var p = Fill();
+        c.DrawCircle(48, 48, 30, p);
+        for (int i = 0; i < 8; i++)
+        {
+            c.Save();
+            c.RotateDegrees(i * 45, 48, 48);
+            c.DrawRoundRect(new SKRect(40, 6, 56, 26), 3, 3, p);
+            c.Restore();
+        }
+        using var hole = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill, Color = SKColors.Transparent, BlendMode = SKBlendMode.Clear };
+        c.DrawCircle(48, 48, 13, hole);
+    }
+
+    private static void DrawCheck(SKCanvas c)
+    {
+        using var line = Line(14);
+        using var p = new SKPathBuilder();
+        p.MoveTo(18, 50);
+        p.LineTo(40, 72);
+        p.LineTo(80, 26);
+        Draw(c, p, line);
+    }
+
+    private static void DrawCross(SKCanvas c)
+    {
+        using var line = Line(12);
+        c.DrawLine(24, 24, 72, 72, line);
+        c.DrawLine(72, 24, 24, 72, line);
+    }
+
+    private static void DrawChevronDown(SKCanvas c)
+    {
+        using var line = Line(12);
+        using var p = new SKPathBuilder();
+        p.MoveTo(20, 34);
+        p.LineTo(48, 62);
+        p.LineTo(76, 34);
+        Draw(c, p, line);
     }
 }

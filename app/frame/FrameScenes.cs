@@ -97,7 +97,12 @@ public static class FrameScenes
         else BuildCameraInterface(uiCanvasObj.transform, composer, picker);
         // Preview, shutter, effects, save and share.
         if (edit) CameraSceneParts.AddToEditMode(uiCanvasObj.transform);
-        else CameraSceneParts.AddToCameraMode(uiCanvasObj.transform);
+        else
+        {
+            CameraSceneParts.AddToCameraMode(uiCanvasObj.transform);
+            // Once up, the team list covers the capture buttons.
+            uiCanvasObj.transform.Find(SceneNames.FrameSaveHolder)?.SetAsLastSibling();
+        }
         SetLayerRecursive(uiCanvasObj, LayerUI);
     }
 
@@ -125,6 +130,16 @@ public static class FrameScenes
         return o;
     }
 
+    /// <summary>
+    /// The settings button, at the same place of the top bar in both scenes: between the share and
+    /// the undo buttons of the edit scene, between the picture and the switch-camera buttons of the camera scene.
+    /// </summary>
+    private static void AddSettingButton(Transform parent, SettingController setting)
+    {
+        var button = UiKit.Button(SceneNames.OnButtonSetting, parent, FrameArt.Gear, Color.white, setting.OnButtonSetting);
+        UiKit.AnchorAt(button.gameObject, TopLeft, Middle, new Vector2(64, 64), new Vector2(387, -56));
+    }
+
     private static void BuildCameraInterface(Transform ui, FrameMasterController composer, PickerController picker)
     {
         // Across the top from the switch-camera button: a picture from the library instead of a shot.
@@ -132,9 +147,19 @@ public static class FrameScenes
         var bar = UiKit.Panel("BottomBar", ui, new Color(0, 0, 0, 0.35f), AnchorPreset.Bottom, new Vector2(0, 150));
         var toEdit = UiKit.Button(SceneNames.OnButtonToEdit, bar.transform, FrameArt.Edit, Color.white, composer.OnButtonToEdit);
         UiKit.AnchorAt(toEdit.gameObject, MiddleRight, Middle, new Vector2(104, 104), new Vector2(-90, 0));
-        // Off screen: the team buttons of the save-slot panel open and close it.
-        var holder = UiKit.Panel("FrameSaveHolder", ui, new Color(0.09f, 0.09f, 0.12f, 0.88f), AnchorPreset.Bottom, new Vector2(0, 220), new Vector2(0, -1000));
-        EditPanelsBuilder.BuildSaveList(holder.transform, composer);
+        // The team list waits out of sight until its button brings it up over the bottom bar.
+        var holder = UiKit.Panel(SceneNames.FrameSaveHolder, ui, new Color(0.09f, 0.09f, 0.12f, 0.97f), AnchorPreset.Bottom, new Vector2(0, 280),
+            FrameSaveUIController.ClosedPosition);
+        var teams = EditPanelsBuilder.BuildSaveList(holder.transform);
+        // The close button's band above the columns.
+        ((RectTransform)teams.transform).offsetMax = new Vector2(0, -64);
+        CaptureUi.Button(holder.transform, SceneNames.OnCloseTeamAtCamaraMode, teams.OnCloseTeamAtCamaraMode, new Vector2(1, 1), new Vector2(-70, -32),
+            new Vector2(120, 50), "close", "Close");
+        // Top row, after the picture button and before the settings gear and the camera switch.
+        var open = CaptureUi.Button(ui, SceneNames.OnOpenTeamAtCamaraMode, teams.OnOpenTeamAtCamaraMode, new Vector2(0.5f, 1), new Vector2(-58, -60),
+            new Vector2(140, 70), "team", "Teams");
+        open.GetComponentInChildren<Text>()!.gameObject.AddComponent<FollowDirection>();
+        AddSettingButton(ui, composer.GetComponent<SettingController>()!);
     }
 
     private static void BuildEditInterface(Transform ui, FrameMasterController composer)
@@ -148,12 +173,14 @@ public static class FrameScenes
         var redo = UiKit.Button("OnButtonRedo", top.transform, FrameArt.Redo, Color.white, () => composer.OnButtonRedo().Forget());
         redo.gameObject.tag = SceneNames.RedoTag;
         UiKit.AnchorAt(redo.gameObject, MiddleRight, Middle, new Vector2(88, 88), new Vector2(-64, 0));
+        AddSettingButton(ui, composer.GetComponent<SettingController>()!);
 
         // The catalogue menu holds the layer strip in its top band and the story and team
         // panels as its last two tabs.
         EditPanelsBuilder.Build(MenuPanelBuilder.Build(ui).transform, composer);
     }
 
+    private static readonly Vector2 TopLeft = new(0, 1);
     private static readonly Vector2 MiddleLeft = new(0, 0.5f);
     private static readonly Vector2 MiddleRight = new(1, 0.5f);
     private static readonly Vector2 Middle = new(0.5f, 0.5f);

@@ -46,7 +46,7 @@ internal static class FrontDialogs
     {
         var dialog = Dialog.Open<DialogType02>(DialogTemplates.Type02);
         var texts = dict != null ? dict.GetSystemMessage("app_update") : ["", ""];
-        dialog.Init(texts[0], texts[1], () => OpenUpdatePage(dict), Application.Quit);
+        dialog.Init(texts[0], texts[1], OpenUpdatePage, Application.Quit);
         if (dict != null)
         {
             if (dialog.buttonYes) DialogLook.LabelOf(dialog.buttonYes!).text = dict.GetMenuMessage("update_page", 0);
@@ -55,14 +55,8 @@ internal static class FrontDialogs
         return dialog;
     }
 
-    private static void OpenUpdatePage(DictionaryController? dict)
-    {
-        var url = CO.PICTAVO_URL_ANDROID;
-        if (Application.OpenURL(url)) return;
-        var dialog = Dialog.Open<DialogType01>(DialogTemplates.Type01);
-        var texts = dict != null ? dict.GetSystemMessage("browser_unavailable") : ["", ""];
-        dialog.Init(texts[0] + "\n" + url, texts[1], () => dialog.Destroy(0));
-    }
+    // A page that cannot be opened is said with its address, to copy (also when the browser fails later).
+    private static void OpenUpdatePage() => OutsidePages.Open(OutsidePages.UpdateUrl).Forget();
 
     /// <summary>This application's store page; the dialog stays open.</summary>
     public static void OpenStorePage(DialogType01 _) => Application.OpenURL(CO.PICTAVO_URL_ANDROID);

@@ -95,6 +95,23 @@ public sealed class BundleCache
     /// </summary>
     public bool ClearAllCachedVersions(string name)
     {
+        try
+        {
+            return RemoveAllCachedVersions(name);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"bundle cache: {ex.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Deletes every cached version of <paramref name="name"/> and any unfinished download of it;
+    /// true when a cached version was deleted. Throws when the files cannot all be deleted.
+    /// </summary>
+    public bool RemoveAllCachedVersions(string name)
+    {
         var folder = NameFolder(name);
         if (!Directory.Exists(folder)) return false;
         bool hadVersion = GetCachedVersions(name).Count > 0;
@@ -106,8 +123,7 @@ public sealed class BundleCache
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"bundle cache: cannot delete {folder}: {ex.Message}");
-            return false;
+            throw new IOException($"cannot delete {folder}: {ex.Message}", ex);
         }
         return hadVersion;
     }

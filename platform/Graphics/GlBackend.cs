@@ -62,8 +62,7 @@ public sealed partial class GlBackend : IRenderBackend
             if (options.VSync) flags |= ConfigFlags.VSyncHint;
             if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
             Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(options.Width, options.Height, options.Title);
-            if (!Raylib.IsWindowReady()) throw new DisplayUnavailableException("The window could not be opened (see the log for raylib's reason).");
+            OpenWindow(options);
 
             _threadId = Environment.CurrentManagedThreadId;
             Options = options;
@@ -78,16 +77,19 @@ public sealed partial class GlBackend : IRenderBackend
         }
     }
 
-    private static bool _glPinned;
-
-    // Closing the window unloads the GL library that the windowing layer opened, while the software
-    // renderer's worker threads of the old context may still be ending inside it; reopening then
-    // maps it afresh. Holding one reference of our own keeps it mapped for the life of the process.
-    private static void PinGlLibrary()
+    // A busy X server can refuse a new window for a moment, as it can refuse a connection: try a few
+    // times, and say what the windowing layer reported when it keeps refusing.
+    private static void OpenWindow(GlWindowOptions options)
     {
-        if (_glPinned || !OperatingSystem.IsLinux()) return;
-        _glPinned = true;
-        System.Runtime.InteropServices.NativeLibrary.TryLoad("libGL.so.1", out _);
+        List<string> reasons = [];
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            reasons = RaylibLog.Collect(() => Raylib.InitWindow(options.Width, options.Height, options.Title));
+            if (Raylib.IsWindowReady()) return;
+            Thread.Sleep(250);
+        }
+        var why = reasons.Count > 0 ? string.Join("; ", reasons) : "no reason was given";
+        throw new DisplayUnavailableException($"The window could not be opened: {why}.");
     }
 
     /// <summary>Null when a window can be opened here, else why not.</summary>

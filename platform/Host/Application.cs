@@ -18,14 +18,26 @@ public static class Application
 
     public static int targetFrameRate { get; set; } = 60;
 
-    /// <summary>How pages are opened; the window host sets one that starts the system browser.</summary>
-    public static Action<Uri>? UrlOpener { get; set; }
+    /// <summary>
+    /// How pages are opened, answering whether a browser could be opened; the window host sets the
+    /// system browser. Without one (headless) a page counts as opened.
+    /// </summary>
+    public static Func<Uri, Task<bool>>? UrlOpener { get; set; }
 
     /// <summary>Pages opened so far in this process (the last first), for tests and the log.</summary>
     public static readonly List<string> OpenedUrls = [];
 
-    /// <summary>Opens an outside page. Only http and https addresses are opened; others are refused and logged.</summary>
+    /// <summary>Opens an outside page without waiting for the answer. Only http and https addresses are opened; others are refused and logged.</summary>
     public static bool OpenURL(string url)
+    {
+        var opening = OpenURLAsync(url);
+        if (opening.IsCompleted) return opening.Result;
+        opening.Forget();
+        return true;
+    }
+
+    /// <summary>Opens an outside page; true when a browser could be opened. Refused addresses (not http or https) give false.</summary>
+    public static async Task<bool> OpenURLAsync(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
@@ -33,9 +45,9 @@ public static class Application
             return false;
         }
         lock (OpenedUrls) OpenedUrls.Insert(0, uri.AbsoluteUri);
-        try { UrlOpener?.Invoke(uri); }
+        if (UrlOpener is not { } opener) return true;
+        try { return await opener(uri); }
         catch (Exception ex) { Log.Exception(ex); return false; }
-        return true;
     }
 
     public static void Quit()

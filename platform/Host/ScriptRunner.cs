@@ -60,6 +60,7 @@ public sealed class ScriptRunner
             string[] args = verb is "type" or "click" or "expect-scene" or "expect-object" or "screenshot" or "locate" or "drop" or "press"
                 ? (rest.Length == 0 ? [] : [rest])
                 : verb == "move" && rest.LastIndexOf(' ') is > 0 and var cut ? [rest[..cut].Trim(), rest[(cut + 1)..]]
+                : verb == "expect-text" ? rest.Split(' ', 2, StringSplitOptions.RemoveEmptyEntries)
                 : rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             var step = new Step(i + 1, line, verb, args);
             Validate(step);
@@ -71,7 +72,7 @@ public sealed class ScriptRunner
     private static readonly Dictionary<string, int> Arity = new()
     {
         ["wait"] = 1, ["frames"] = 1, ["tap"] = 2, ["drag"] = 5, ["click"] = 1, ["pinch"] = 3, ["key"] = 1,
-        ["type"] = 1, ["focus"] = 1, ["expect-scene"] = 1, ["expect-object"] = 1, ["screenshot"] = 1, ["quit"] = 0,
+        ["type"] = 1, ["focus"] = 1, ["expect-scene"] = 1, ["expect-object"] = 1, ["expect-text"] = 2, ["screenshot"] = 1, ["quit"] = 0,
         ["locate"] = 1, ["wait-input"] = 0, ["drop"] = 1, ["press"] = 1, ["move"] = 2, ["release"] = 0,
     };
 
@@ -281,6 +282,24 @@ public sealed class ScriptRunner
                 case "expect-object":
                     foreach (var f in Resolve(step.Args[0], new Vector2[1])) yield return f;
                     break;
+                case "expect-text":
+                {
+                    // The text of the object's own text element, or else of the first one below it.
+                    static string? TextOf(string path)
+                    {
+                        var o = SceneObject.Find(path);
+                        return o == null ? null : (o.GetComponent<Text>() ?? o.GetComponentInChildren<Text>())?.text;
+                    }
+                    double until = _engine.Clock.Time + LookupTimeout;
+                    string? shown;
+                    while ((shown = TextOf(step.Args[0])) != step.Args[1])
+                    {
+                        if (_engine.Clock.Time > until)
+                            throw new ScriptException(shown == null ? $"no active object named '{step.Args[0]}' with a text within {LookupTimeout} s" : $"'{step.Args[0]}' shows \"{shown}\", not \"{step.Args[1]}\"");
+                        yield return null;
+                    }
+                    break;
+                }
                 case "screenshot":
                     if (Screenshot == null) throw new ScriptException("screenshots need a window (not available with --headless)");
                     // Taken while the next frame is drawn; the step ends once that frame is done.

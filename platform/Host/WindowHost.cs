@@ -34,7 +34,7 @@ public sealed class WindowHost : IDisposable
         _renderer = new SceneRenderer(_backend);
         engine.Renderer = _renderer;
         UpdateViewport();
-        Application.UrlOpener = OpenInBrowser;
+        Application.UrlOpener = new SystemBrowser().OpenAsync;
         Clipboard.System = new RaylibClipboard();
         engine.Device.ShareSheet.Actions.TextClipboard = text => { Clipboard.SetText(text); return true; };
         Audio.Backend = (IAudioBackend?)RaylibAudio.TryCreate() ?? new SilentAudio();
@@ -249,22 +249,6 @@ public sealed class WindowHost : IDisposable
         for (int i = 0; i < 10; i++) list.Add((KeyCode.Alpha0 + i, KeyboardKey.Zero + i));
         for (int i = 0; i < 12; i++) list.Add((KeyCode.F1 + i, KeyboardKey.F1 + i));
         return [.. list];
-    }
-
-    /// <summary>Opens http and https pages in the system browser, without a shell.</summary>
-    private static void OpenInBrowser(Uri uri)
-    {
-        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) return;
-        try
-        {
-            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            psi.ArgumentList.Add(uri.AbsoluteUri);
-            using var p = Process.Start(psi);
-        }
-        catch (Exception ex)
-        {
-            Log.Warning($"cannot open the browser: {ex.Message}");
-        }
     }
 
     public void Dispose()

@@ -60,6 +60,9 @@ public sealed class SettingsStore : IDisposable
 
     public string Path { get; }
 
+    /// <summary>True while the last write to the file failed (the changes are kept in memory and tried again).</summary>
+    public bool IsFailing => Volatile.Read(ref _failing);
+
     /// <summary>True when a change has not yet been handed to the writer.</summary>
     public bool IsDirty
     {

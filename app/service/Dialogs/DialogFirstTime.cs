@@ -18,6 +18,10 @@ public class DialogFirstTime : Dialog
     public Button? buttonTerms;
     public Button? buttonPolicy;
 
+    /// <summary>One button per language, each named in its own language (language number = index + 1).</summary>
+    public Button[] languageButtons = [];
+
+    internal RectTransform? languageRow;
     internal Text? title;
     internal Text? body;
     internal RectTransform? linkRow;
@@ -26,10 +30,10 @@ public class DialogFirstTime : Dialog
     public static string PolicyUrl => CO.ConfiguredUrl(PRIVACY_URL_KEY, DEFAULT_PRIVACY_URL);
 
     /// <summary>Opens the terms-of-use page in the browser.</summary>
-    public static void OpenTermsPage() => Application.OpenURL(TermsUrl);
+    public static void OpenTermsPage() => OutsidePages.Open(TermsUrl).Forget();
 
     /// <summary>Opens the privacy-policy page in the browser.</summary>
-    public static void OpenPolicyPage() => Application.OpenURL(PolicyUrl);
+    public static void OpenPolicyPage() => OutsidePages.Open(PolicyUrl).Forget();
 
     /// <summary>
     /// One callback per button. A page button given no callback opens its page, so the dialog
@@ -37,18 +41,55 @@ public class DialogFirstTime : Dialog
     /// </summary>
     public void Init(Action onClickStart, Action? onClickTerms = null, Action? onClickPolicy = null)
     {
+        // Agreeing keeps the language the terms were read in.
+        AddListener(buttonStart, SettingController.StoreLanguage);
         AddListener(buttonStart, onClickStart);
         AddListener(buttonTerms, onClickTerms ?? OpenTermsPage);
         AddListener(buttonPolicy, onClickPolicy ?? OpenPolicyPage);
     }
 
+    protected override void Awake()
+    {
+        var dict = SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<DictionaryController>();
+        for (int i = 0; i < languageButtons.Length; i++)
+        {
+            var label = DialogLook.LabelOf(languageButtons[i]);
+            label.text = dict != null ? dict.GetMenuMessage(SettingDialogController.LanguageKeys[i], i + 1) : SettingDialogController.LanguageKeys[i];
+            label.font = SettingController.FontOf(i + 1);
+            DialogLook.FitLabel(label);
+            int lang = i + 1;
+            languageButtons[i].onClick.AddListener(() => OnChooseLanguage(lang));
+        }
+        base.Awake();
+        MarkLanguage();
+    }
+
+    /// <summary>Shows the dialog in language <paramref name="lang"/>; it is stored when the user agrees.</summary>
+    public void OnChooseLanguage(int lang)
+    {
+        SettingController.ChooseLanguage(lang);
+        Localise([.. labels]);
+        MarkLanguage();
+        Relayout();
+    }
+
+    private void MarkLanguage()
+    {
+        int current = SettingController.CurrentLangNum();
+        for (int i = 0; i < languageButtons.Length; i++)
+            if (languageButtons[i].targetGraphic is Image image)
+                image.color = i + 1 == current ? Color.white : new Color(1, 1, 1, 0.45f);
+    }
+
     internal override void Relayout()
     {
         if (panel == null || title == null || body == null || linkRow == null || buttonStart == null) return;
-        DialogLook.Column(panel,
+        var items = new List<ColumnItem>();
+        if (languageRow != null) items.Add(ColumnItem.Fixed(languageRow, 22));
+        DialogLook.Column(panel, [.. items,
             ColumnItem.Fit(title, 20, 52),
             ColumnItem.FitBox(body, 26, 120),
             ColumnItem.Fixed(linkRow, 30),
-            ColumnItem.Fixed(buttonStart.rectTransform!, 0));
+            ColumnItem.Fixed(buttonStart.rectTransform!, 0)]);
     }
 }

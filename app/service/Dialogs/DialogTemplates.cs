@@ -90,6 +90,7 @@ public static class DialogTemplates
         var field = fieldRt.gameObject.AddComponent<InputField>();
         field.textComponent = text;
         field.placeholder = placeholder;
+        field.characterLimit = CO.TEAM_NAME_MAX;
         d.teamName = field;
         d.inputRow = fieldRt;
 
@@ -131,6 +132,10 @@ public static class DialogTemplates
         var root = DialogLook.Root(FirstTime, parent);
         var d = root.AddComponent<DialogFirstTime>();
         var panel = TitledPanel(d, root, "terms_title", "terms_body", out d.title, out d.body);
+        // The language first, so the terms are read in it; each button names its language in that language.
+        d.languageButtons = [.. Enumerable.Range(1, 4).Select(n => DialogLook.Button($"buttonLanguage{n}", panel, new Vector2(124, 56), DialogLook.Link, 22))];
+        d.languageRow = DialogLook.ButtonRow(panel, 10, d.languageButtons);
+        d.languageRow.gameObject.name = "Languages";
         d.buttonTerms = LabelledButton(d, "buttonTerms", panel, PairButton, DialogLook.Link, "terms");
         d.buttonPolicy = LabelledButton(d, "buttonPolicy", panel, PairButton, DialogLook.Link, "policy");
         DialogLook.LabelOf(d.buttonTerms).fontSize = DialogLook.LabelOf(d.buttonPolicy).fontSize = 24;

@@ -20,6 +20,8 @@ public sealed class ScriptRunnerTests : IDisposable
             b.rectTransform.anchoredPosition = new System.Numerics.Vector2(-100, -300);
             b.AddComponent<Image>();
             _button = b.AddComponent<ClickOnly>();
+            var label = new SceneObject("Label", parent: b.transform).AddComponent<Text>();
+            label.text = "Take a picture";
         });
         _host.Engine.Scenes.Register("B", _ => new SceneObject("InB"));
         _host.LoadScene("A");
@@ -72,6 +74,18 @@ public sealed class ScriptRunnerTests : IDisposable
         Assert.Null(r.Failure);
         Assert.True(r.QuitRequested);
         Assert.Equal(3, _button.Log.Count(l => l.EndsWith(".click")));
+    }
+
+    [Theory]
+    [InlineData("expect-text OnButtonShot Take a picture", null)]
+    [InlineData("expect-text Panel/OnButtonShot/Label Take a picture", null)]
+    [InlineData("expect-text OnButtonShot Shoot", "'OnButtonShot' shows \"Take a picture\", not \"Shoot\"")]
+    [InlineData("expect-text Nowhere Shoot", "no active object named 'Nowhere' with a text")]
+    public void Expect_text_reads_the_text_of_the_object_or_the_first_below_it(string step, string? failure)
+    {
+        var r = Run("frames 2\n" + step + "\nquit");
+        if (failure == null) Assert.Null(r.Failure);
+        else Assert.Contains(failure, r.Failure);
     }
 
     [Fact]

@@ -35,4 +35,23 @@ public sealed class DeveloperSceneTests
         var front = SceneObject.FindWithTag(SceneNames.CanvasFrontTag)!;
         Assert.Equal(3, front.GetComponentsInChildren<Pictavo.UI.Dialog>().Length);
     }
+
+    [Fact]
+    public void Dialog_gallery_shows_the_settings_dialog_which_reopens_in_a_chosen_language()
+    {
+        using var w = new DictionaryWorld(storedLang: 1);
+        App.Register(w.Host.Engine);
+        DialogGallery.Showing = DialogGallery.Kind.Settings;
+        w.Host.LoadScene(DialogGallery.SceneName);
+        w.Host.RunFrames(3);
+        var front = SceneObject.FindWithTag(SceneNames.CanvasFrontTag)!;
+        var d = Assert.Single(front.GetComponentsInChildren<SettingDialogController>());
+        Assert.True(d.desktopSection!.activeSelf); // the camera's settings are wired in the application
+        w.Host.Run(() => d.langDropdown!.value = 3);
+        w.Host.RunFrame();
+        Assert.Equal(4, w.Store.GetInt("langSave", -1));
+        var again = Assert.Single(front.GetComponentsInChildren<SettingDialogController>());
+        Assert.Equal("设置", again.transform.Find("Panel/Title")!.gameObject.GetComponent<Text>()!.text);
+        Assert.Empty(w.Lines(LogLevel.Error));
+    }
 }

@@ -12,7 +12,7 @@ public sealed class DialogPlacementTests
         { "DialogType01", typeof(DialogType01), ["button"] },
         { "DialogType02", typeof(DialogType02), ["buttonYes", "buttonNo"] },
         { "DialogType03", typeof(DialogType03), ["buttonYes", "buttonNo", "teamName"] },
-        { "DialogFirstTime", typeof(DialogFirstTime), ["buttonStart", "buttonTerms", "buttonPolicy"] },
+        { "DialogFirstTime", typeof(DialogFirstTime), ["buttonLanguage1", "buttonLanguage2", "buttonLanguage3", "buttonLanguage4", "buttonStart", "buttonTerms", "buttonPolicy"] },
         { "DialogPermission", typeof(DialogPermission), ["OnButtonCamera", "OnButtonCameraroll", "OnButtonAll", "OnButtonCansel"] },
         { "Alert", typeof(Alert), ["button"] },
     };

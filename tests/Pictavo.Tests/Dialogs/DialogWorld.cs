@@ -16,9 +16,11 @@ internal sealed class DialogWorld : IDisposable
 
     private readonly DictionaryWorld _world;
 
-    public DialogWorld(int lang = 1, bool splash = true, bool frontCanvas = true)
+    /// <param name="lang">The stored language; null: none stored, the locale of <paramref name="environment"/> decides.</param>
+    public DialogWorld(int? lang = 1, bool splash = true, bool frontCanvas = true, Func<string, string?>? environment = null)
     {
         _world = new DictionaryWorld(storedLang: lang);
+        if (environment != null) ProcessState.Current.Environment = environment;
         DialogTemplates.Register(Host.Engine);
         Host.Engine.Scenes.Register(SceneName, _ =>
         {

@@ -6,7 +6,6 @@ namespace Pictavo.Tests.Dictionary;
 public sealed class SettingsTests
 {
     [Theory]
-    [InlineData(null, 1)]
     [InlineData(1, 1)]
     [InlineData(2, 2)]
     [InlineData(3, 3)]
@@ -22,9 +21,10 @@ public sealed class SettingsTests
     }
 
     [Fact]
-    public void A_first_start_is_Japanese_with_voices_off()
+    public void A_first_start_under_a_Japanese_desktop_is_Japanese_with_voices_off()
     {
         using var world = new DictionaryWorld();
+        ProcessState.Current.Environment = name => name == "LANG" ? "ja_JP.UTF-8" : null;
         world.Load();
         Assert.Equal(1, world.Setting.GetLangNum());
         Assert.Equal(0, SettingController.GetUseVoice());

@@ -39,6 +39,8 @@ public sealed class ShippedTablesTests : IDisposable
         "ok", "yes", "no", "cancel", "team_name_placeholder", "loading",
         "terms_title", "terms_body", "terms_start", "terms", "policy",
         "permission_title", "permission_body", "permission_camera", "permission_cameraroll", "permission_all", "permission_cancel",
+        "camera_settings", "camera_device", "camera_default", "fill_frame", "mirror_preview", "mirror_saved", "self_timer", "timer_off", "timer_seconds",
+        "license_graphics", "license_text", "license_camera", "license_fonts", "copy", "copied",
     ];
 
     public static TheoryData<int> Languages => new() { 1, 2, 3, 4 };

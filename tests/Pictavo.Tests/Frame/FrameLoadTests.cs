@@ -66,8 +66,11 @@ public sealed class FrameLoadTests : IClassFixture<FramePackFixture>, IDisposabl
         Assert.Equal((1, 0), (_world.History.Count, _world.History.GetIndex()));
         Assert.False(_world.History.CanUndo);
         Assert.False(_world.History.CanRedo);
-        var panel = FrameWorld.Tagged("StoryController").GetComponent<StoryController>()!;
-        Assert.Equal((false, 0, "TEXT1", "TEXT2", "TEXT3"), panel.LastSetUI);
+        var panel = FrameWorld.Tagged("StoryController").transform;
+        Assert.False(panel.Find("StoryScreen/Panel Display/Toggle")!.gameObject.GetComponent<Toggle>()!.isOn);
+        Assert.Equal(0, panel.Find("StoryScreen/Panel Mode/Dropdown")!.gameObject.GetComponent<Dropdown>()!.value);
+        Assert.Equal(["TEXT1", "TEXT2", "TEXT3"],
+            new[] { 1, 2, 3 }.Select(n => panel.Find($"StoryScreen/Panel Text{n}/InputField")!.gameObject.GetComponent<InputField>()!.text));
     }
 
     [Fact]
@@ -225,6 +228,9 @@ public sealed class FrameLoadTests : IClassFixture<FramePackFixture>, IDisposabl
         _world.Pick(2, _world.Stickers[0]);
         var auto = _world.Store.GetString("frameSaveData0");
         int entries = _world.History.Count;
+        // The team tab, where the slot columns are.
+        _world.Host.Click(SceneObject.Find("TabPanel/Button6")!);
+        _world.Host.RunFrames(2);
 
         _world.Run(() => composer.OnButtonSave(3));
         Assert.Equal(["DialogType03"], _world.Dialogs);

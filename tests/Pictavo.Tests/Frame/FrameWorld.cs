@@ -131,6 +131,9 @@ internal sealed class FrameWorld : IDisposable
     public IReadOnlyList<string> Stickers => _pack.Assets(CO.FILE_NAME_STICKER_DICTIONARY);
     public IReadOnlyList<string> Decorations => _pack.Assets(CO.FILE_NAME_DECORATION_DICTIONARY);
 
+    /// <summary>A bundle file of the sample pack.</summary>
+    public string PackBundle(string name) => _pack.BundlePath(name);
+
     private void Cached(string asset, string version)
     {
         var path = _pack.BundlePath(asset);

@@ -191,8 +191,9 @@ public class StartupSequenceTests
             var update = Assert.IsType<DialogType02>(w.WaitForMessage());
             w.Press(update.buttonYes);
             w.RunUntilOrFail(() => w.MessageDialogs.Length == 2, "the second dialog");
-            var said = w.MessageDialogs.OfType<DialogType01>().Single();
-            Assert.Equal(w.Dict.GetSystemMessage("browser_unavailable")[0] + "\n" + CO.PICTAVO_URL_ANDROID, said.message_system!.text);
+            var said = w.MessageDialogs.OfType<DialogOpenPage>().Single();
+            Assert.Equal(w.Dict.GetSystemMessage("browser_unavailable")[0], said.message_system!.text);
+            Assert.Equal(CO.PICTAVO_URL_ANDROID, said.Url);
             w.Press(said.button);
             w.Host.RunFrames(2);
             Assert.Equal([update], w.MessageDialogs);

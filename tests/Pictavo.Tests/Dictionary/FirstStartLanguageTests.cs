@@ -1,0 +1,91 @@
+using Pictavo.Platform;
+using Pictavo.Tests.Dialogs;
+using Pictavo.UI;
+
+namespace Pictavo.Tests.Dictionary;
+
+/// <summary>The language of a first start: the desktop's locale until the user's choice is stored, and the choice in the first-run dialog.</summary>
+[Collection(DictionaryCollection.Name)]
+public sealed class FirstStartLanguageTests
+{
+    public static TheoryData<string, int> Locales => new()
+    {
+        { "ja_JP.UTF-8", 1 },
+        { "ja", 1 },
+        { "ja_JP@modifier", 1 },
+        { "en_US.UTF-8", 2 },
+        { "en_GB", 2 },
+        { "zh_TW.UTF-8", 3 },
+        { "zh_HK.Big5-HKSCS", 3 },
+        { "zh_MO.UTF-8", 3 },
+        { "zh-TW", 3 },
+        { "zh_CN.GB18030", 4 },
+        { "zh_SG.UTF-8", 4 },
+        { "zh", 2 },
+        { "fr_FR.UTF-8", 2 },
+        { "de_DE@euro", 2 },
+        { "C", 2 },
+        { "C.UTF-8", 2 },
+        { "POSIX", 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Locales))]
+    public void A_locale_name_maps_to_its_language(string locale, int lang) => Assert.Equal(lang, LocaleLanguage.FromLocale(locale));
+
+    [Theory]
+    [InlineData(null, null, null, 2)]
+    [InlineData("", "", "", 2)]
+    [InlineData(null, null, "ja_JP.UTF-8", 1)]
+    [InlineData(null, "zh_CN.UTF-8", "ja_JP.UTF-8", 4)]
+    [InlineData("zh_TW.UTF-8", "zh_CN.UTF-8", "ja_JP.UTF-8", 3)]
+    [InlineData("", "", "ja_JP.UTF-8", 1)] // set but empty counts as not set
+    public void LC_ALL_then_LC_MESSAGES_then_LANG_decide(string? all, string? messages, string? lang, int expected)
+    {
+        var env = new Dictionary<string, string?> { ["LC_ALL"] = all, ["LC_MESSAGES"] = messages, ["LANG"] = lang };
+        Assert.Equal(expected, LocaleLanguage.FromEnvironment(n => env.GetValueOrDefault(n)));
+    }
+
+    private static Func<string, string?> Lang(string value) => n => n == "LANG" ? value : null;
+
+    private static string TitleIn(DialogWorld w, int lang) => w.Dict.GetMenuMessage("terms_title", lang);
+
+    [Theory]
+    [InlineData(null, "ja_JP.UTF-8", 1)]
+    [InlineData(null, "zh_HK.UTF-8", 3)]
+    [InlineData(null, "de_DE.UTF-8", 2)]
+    [InlineData(4, "ja_JP.UTF-8", 4)] // a stored choice always wins
+    [InlineData(0, "en_US.UTF-8", 1)] // a stored number that is no language is Japanese, as always
+    public void The_first_run_dialog_speaks_the_locale_until_a_choice_is_stored_and_agreeing_stores_it(int? stored, string locale, int expected)
+    {
+        using var w = new DialogWorld(stored, environment: Lang(locale));
+        var d = w.Open<DialogFirstTime>(DialogTemplates.FirstTime);
+        d.Init(() => { });
+        Assert.Equal(TitleIn(w, expected), d.title!.text);
+        Assert.Equal(stored != null, w.Store.HasKey("langSave"));
+
+        w.Click(d.buttonStart!);
+        Assert.Equal(stored ?? expected, w.Store.GetInt("langSave", -1));
+    }
+
+    [Fact]
+    public void A_language_button_changes_the_dialog_at_once_and_the_choice_is_stored_on_agreeing()
+    {
+        using var w = new DialogWorld(null, environment: Lang("en_US.UTF-8"));
+        var d = w.Open<DialogFirstTime>(DialogTemplates.FirstTime);
+        d.Init(() => { });
+        Assert.Equal(["日本語", "English", "繁體中文", "简体中文"], d.languageButtons.Select(b => DialogLook.LabelOf(b).text));
+        Assert.Equal("MYingHeiPRC-W7", DialogLook.LabelOf(d.languageButtons[3]).font?.name);
+
+        w.Click(d.languageButtons[2]);
+        Assert.Equal(TitleIn(w, 3), d.title!.text);
+        Assert.Equal("MYingHeiHK-W7", d.title.font?.name);
+        Assert.Equal(w.Dict.GetMenuMessage("terms_start", 3), DialogLook.LabelOf(d.buttonStart!).text);
+        // The names stay each in its own language.
+        Assert.Equal(["日本語", "English", "繁體中文", "简体中文"], d.languageButtons.Select(b => DialogLook.LabelOf(b).text));
+        Assert.False(w.Store.HasKey("langSave"));
+
+        w.Click(d.buttonStart!);
+        Assert.Equal(3, w.Store.GetInt("langSave", -1));
+    }
+}

@@ -1,0 +1,112 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Pictavo.Platform;
+
+namespace Pictavo.Tests.Window;
+
+/// <summary>
+/// The documentation's window script of the layer strip and the story and team panels, run in a real window on a
+/// fresh data folder: it exits 0, takes its screenshots, and the settings it leaves show what
+/// was typed and saved. Needs a display (CI starts Xvfb).
+/// </summary>
+[Collection("GL")]
+public sealed class EditingScriptTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("pictavo-script-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private (int code, string output) Run(string scriptName)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false, WorkingDirectory = _dir };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Pictavo.dll"));
+        foreach (var a in new[] { "--script", Path.Combine(AppContext.BaseDirectory, "scripts", scriptName), "--data-dir", Path.Combine(_dir, "data"), "--cache-dir", Path.Combine(_dir, "cache") })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(180_000))
+        {
+            p.Kill(true);
+            throw new TimeoutException("the application did not exit within 3 minutes");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    [Fact]
+    public void The_strip_story_and_team_script_leaves_the_dragged_part_on_top_the_typed_story_and_the_named_team_in_the_settings()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this test needs a display: run it under Xvfb (.ci/run starts one)");
+        var (code, output) = Run("layers-story-teams.txt");
+        Assert.True(code == 0, $"exit code {code}: {output}");
+
+        var settings = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(Path.Combine(_dir, "data", "settings.json")))!;
+        string Setting(string key) => settings[key].GetString()!;
+
+        var auto = FrameWholeData.FromJson(Setting("frameSaveData0"));
+        Assert.True(auto.isDisplayStory);
+        Assert.Equal(("港の広場", "ルミ", "こんにちは！ Welcome to the harbour."), (auto.text1Story, auto.text2Story, auto.text3Story));
+        // Added character, decoration, sticker (back to front); the character, dragged from the
+        // strip's right end to its left end, is now on top.
+        Assert.Equal([3, 2, 1], auto.ReadParts().Select(p => p.type));
+
+        Assert.Equal("港のチーム Harbour", Setting("frameSaveName1"));
+        var team = FrameWholeData.FromJson(Setting("frameSaveData1"));
+        Assert.Equal(auto.text3Story, team.text3Story);
+        Assert.Equal(auto.framedata, team.framedata);
+
+        foreach (var shot in new[] { "teams-1-camera-list", "teams-2-strip-focus", "teams-3-strip-drag", "teams-4-strip-dropped", "teams-5-story", "teams-6-naming",
+                     "teams-7-saved", "teams-8-loaded", "teams-9-window" })
+        {
+            var picture = Texture2D.Decode(File.ReadAllBytes(Path.Combine(_dir, "docs", "screenshots", shot + ".png")));
+            Assert.True(picture != null && picture.width > 0, shot);
+        }
+    }
+
+    public static TheoryData<string> TypedTexts => new()
+    {
+        "港の広場",
+        "Harbour",
+        "港口廣場",
+        "港口广场",
+    };
+
+    [Theory]
+    [MemberData(nameof(TypedTexts))]
+    public void Keys_typed_on_the_window_reach_the_story_message(string text)
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this test needs a display: run it under Xvfb (.ci/run starts one)");
+        const string script = """
+            wait 2
+            click buttonStart
+            expect-scene CameraMode
+            wait 1
+            click OnButtonToEdit
+            expect-scene EditMode
+            wait 1
+            click Button5
+            wait 0.3
+            click Panel Text3/InputField
+            key ctrl+a
+            key backspace
+            wait-input
+            wait 0.5
+            key enter
+            wait 0.5
+            quit
+            """;
+        using var app = new AppProcess(_dir, script);
+        app.WaitFor("script: wait-input");
+        // Characters outside the keyboard's map are bound to a spare key for each press, and
+        // unbound right after its release: the gap lets the window read each one first.
+        app.XDo("windowfocus", "--sync", "%1", "type", "--delay", "150", text);
+        app.Continue();
+        Assert.True(app.WaitForExit() == 0, app.Output);
+
+        var settings = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(Path.Combine(_dir, "data", "settings.json")))!;
+        Assert.Equal(text, FrameWholeData.FromJson(settings["frameSaveData0"].GetString()!).text3Story);
+    }
+}

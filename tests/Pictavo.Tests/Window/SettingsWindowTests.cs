@@ -1,0 +1,79 @@
+using System.Diagnostics;
+using Pictavo.Platform;
+
+namespace Pictavo.Tests.Window;
+
+/// <summary>
+/// The language scripts of docs/scripts in a real window, as a user goes: the first-run dialog
+/// in the desktop's language, the settings dialog opened from the camera scene, English chosen,
+/// and the camera scene's labels in English after going back; and the developer log panel.
+/// </summary>
+[Collection("GL")]
+public sealed class SettingsWindowTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("pictavo-settings-window-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private static string Repository()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (Directory.Exists(Path.Combine(d.FullName, "docs", "scripts"))) return d.FullName;
+        throw new DirectoryNotFoundException("no docs/scripts above the test's folder");
+    }
+
+    // Runs a documented script with its screenshots written here instead of into docs/screenshots.
+    private (int code, string output) RunScript(string name, string locale, params string[] extra)
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this test needs a display: run it under Xvfb (.ci/run starts one)");
+        var script = File.ReadAllText(Path.Combine(Repository(), "docs", "scripts", name)).Replace("docs/screenshots/", _dir + "/");
+        var scriptPath = Path.Combine(_dir, name);
+        File.WriteAllText(scriptPath, script);
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Pictavo.dll"));
+        foreach (var a in new[] { "--script", scriptPath, "--data-dir", Path.Combine(_dir, "data"), "--cache-dir", Path.Combine(_dir, "cache"),
+                     "--gallery-dir", Path.Combine(_dir, "pictures"), "--camera", "synthetic", "--camera-permission", "granted" }.Concat(extra))
+            psi.ArgumentList.Add(a);
+        psi.Environment.Remove("LC_ALL");
+        psi.Environment.Remove("LC_MESSAGES");
+        psi.Environment["LANG"] = locale;
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(180_000))
+        {
+            p.Kill(true);
+            throw new TimeoutException("the application did not exit within 3 minutes");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    private void Picture(string file)
+    {
+        var path = Path.Combine(_dir, file);
+        Assert.True(File.Exists(path), $"no screenshot {file}");
+        Assert.NotNull(Texture2D.Decode(File.ReadAllBytes(path)));
+    }
+
+    [Fact]
+    public void Under_an_English_locale_the_first_run_dialog_is_English_and_English_chosen_in_the_settings_reaches_the_camera_scene()
+    {
+        var (code, output) = RunScript("settings-language.txt", "en_US.UTF-8");
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        foreach (var f in new[] { "firsttime-locale-en.png", "settings-ja.png", "settings-zh-tw.png", "settings-zh-cn.png", "settings-en.png", "settings-back-to-camera-en.png" })
+            Picture(f);
+        using var stored = new SettingsStore(Path.Combine(_dir, "data", SettingsStore.FileName));
+        Assert.Equal(2, stored.GetInt("langSave", -1));
+    }
+
+    [Fact]
+    public void A_development_build_opens_its_log_panel_over_the_camera_scene()
+    {
+        var (code, output) = RunScript("log-panel.txt", "en_US.UTF-8", "--dev");
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        Picture("log-panel.png");
+    }
+}
