@@ -38,6 +38,16 @@ if [ -z "${DISPLAY:-}" ]; then
     echo "virtual display $DISPLAY (Xvfb pid $xvfb_pid)"
 fi
 
+# The object-store tests run a real S3-compatible server from npm, pinned by its lock file.
+if [ ! -d tools/s3/node_modules/s3rver ]; then
+    if ! command -v npm >/dev/null 2>&1; then
+        echo "npm is missing: install Node.js and npm (Debian/Ubuntu: sudo apt-get install nodejs npm); the object-store tests need it" >&2
+        exit 1
+    fi
+    echo "installing the test object store (npm ci in tools/s3)"
+    npm ci --prefix tools/s3 --no-audit --no-fund --loglevel=error
+fi
+
 status=0
 dotnet test Pictavo.sln -c Release "$@" || status=$?
 exit $status
