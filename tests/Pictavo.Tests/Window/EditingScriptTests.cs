@@ -10,20 +10,15 @@ namespace Pictavo.Tests.Window;
 /// was typed and saved. Needs a display (CI starts Xvfb).
 /// </summary>
 [Collection("GL")]
-public sealed class EditingScriptTests : IDisposable
+public sealed class EditingScriptTests : WindowTest
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("pictavo-script-").FullName;
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public EditingScriptTests() : base("pictavo-script-") { }
 
     private (int code, string output) Run(string scriptName)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false, WorkingDirectory = _dir };
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false, WorkingDirectory = Dir };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Pictavo.dll"));
-        foreach (var a in new[] { "--script", Path.Combine(AppContext.BaseDirectory, "scripts", scriptName), "--data-dir", Path.Combine(_dir, "data"), "--cache-dir", Path.Combine(_dir, "cache") })
+        foreach (var a in new[] { "--script", Path.Combine(AppContext.BaseDirectory, "scripts", scriptName), "--data-dir", Path.Combine(Dir, "data"), "--cache-dir", Path.Combine(Dir, "cache") })
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEndAsync();
@@ -39,11 +34,11 @@ public sealed class EditingScriptTests : IDisposable
     [Fact]
     public void The_strip_story_and_team_script_leaves_the_dragged_part_on_top_the_typed_story_and_the_named_team_in_the_settings()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this test needs a display: run it under Xvfb (.ci/run starts one)");
+        NeedDisplay();
         var (code, output) = Run("layers-story-teams.txt");
         Assert.True(code == 0, $"exit code {code}: {output}");
 
-        var settings = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(Path.Combine(_dir, "data", "settings.json")))!;
+        var settings = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(Path.Combine(Dir, "data", "settings.json")))!;
         string Setting(string key) => settings[key].GetString()!;
 
         var auto = FrameWholeData.FromJson(Setting("frameSaveData0"));
@@ -61,7 +56,7 @@ public sealed class EditingScriptTests : IDisposable
         foreach (var shot in new[] { "teams-1-camera-list", "teams-2-strip-focus", "teams-3-strip-drag", "teams-4-strip-dropped", "teams-5-story", "teams-6-naming",
                      "teams-7-saved", "teams-8-loaded", "teams-9-window" })
         {
-            var picture = Texture2D.Decode(File.ReadAllBytes(Path.Combine(_dir, "docs", "screenshots", shot + ".png")));
+            var picture = Texture2D.Decode(File.ReadAllBytes(Path.Combine(Dir, "docs", "screenshots", shot + ".png")));
             Assert.True(picture != null && picture.width > 0, shot);
         }
     }
@@ -78,7 +73,7 @@ public sealed class EditingScriptTests : IDisposable
     [MemberData(nameof(TypedTexts))]
     public void Keys_typed_on_the_window_reach_the_story_message(string text)
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this test needs a display: run it under Xvfb (.ci/run starts one)");
+        NeedDisplay();
         const string script = """
             wait 2
             click buttonStart
@@ -98,7 +93,7 @@ public sealed class EditingScriptTests : IDisposable
             wait 0.5
             quit
             """;
-        using var app = new AppProcess(_dir, script);
+        using var app = new AppProcess(Dir, script);
         app.WaitFor("script: wait-input");
         // Characters outside the keyboard's map are bound to a spare key for each press, and
         // unbound right after its release: the gap lets the window read each one first.
@@ -106,7 +101,7 @@ public sealed class EditingScriptTests : IDisposable
         app.Continue();
         Assert.True(app.WaitForExit() == 0, app.Output);
 
-        var settings = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(Path.Combine(_dir, "data", "settings.json")))!;
+        var settings = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(Path.Combine(Dir, "data", "settings.json")))!;
         Assert.Equal(text, FrameWholeData.FromJson(settings["frameSaveData0"].GetString()!).text3Story);
     }
     [Fact]
@@ -137,7 +132,7 @@ public sealed class EditingScriptTests : IDisposable
             wait 0.5
             quit
             """;
-        using var app = new AppProcess(_dir, script, new Dictionary<string, string> { ["DISPLAY"] = display.Name });
+        using var app = new AppProcess(Dir, script, new Dictionary<string, string> { ["DISPLAY"] = display.Name });
         app.WaitFor("script: wait-input");
         app.XDo("windowfocus", "--sync", "%1");
         Signal("STOP", app.Id);
@@ -152,7 +147,7 @@ public sealed class EditingScriptTests : IDisposable
         app.Continue();
         Assert.True(app.WaitForExit() == 0, app.Output);
 
-        var settings = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(Path.Combine(_dir, "data", "settings.json")))!;
+        var settings = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(Path.Combine(Dir, "data", "settings.json")))!;
         Assert.Equal(text, FrameWholeData.FromJson(settings["frameSaveData0"].GetString()!).text3Story);
     }
 

@@ -9,14 +9,9 @@ namespace Pictavo.Tests.Window;
 /// and the camera scene's labels in English after going back; and the developer log panel.
 /// </summary>
 [Collection("GL")]
-public sealed class SettingsWindowTests : IDisposable
+public sealed class SettingsWindowTests : WindowTest
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("pictavo-settings-window-").FullName;
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public SettingsWindowTests() : base("pictavo-settings-window-") { }
 
     private static string Repository()
     {
@@ -28,14 +23,14 @@ public sealed class SettingsWindowTests : IDisposable
     // Runs a documented script with its screenshots written here instead of into docs/screenshots.
     private (int code, string output) RunScript(string name, string locale, params string[] extra)
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this test needs a display: run it under Xvfb (.ci/run starts one)");
-        var script = File.ReadAllText(Path.Combine(Repository(), "docs", "scripts", name)).Replace("docs/screenshots/", _dir + "/");
-        var scriptPath = Path.Combine(_dir, name);
+        NeedDisplay();
+        var script = File.ReadAllText(Path.Combine(Repository(), "docs", "scripts", name)).Replace("docs/screenshots/", Dir + "/");
+        var scriptPath = Path.Combine(Dir, name);
         File.WriteAllText(scriptPath, script);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Pictavo.dll"));
-        foreach (var a in new[] { "--script", scriptPath, "--data-dir", Path.Combine(_dir, "data"), "--cache-dir", Path.Combine(_dir, "cache"),
-                     "--gallery-dir", Path.Combine(_dir, "pictures"), "--camera", "synthetic", "--camera-permission", "granted" }.Concat(extra))
+        foreach (var a in new[] { "--script", scriptPath, "--data-dir", Path.Combine(Dir, "data"), "--cache-dir", Path.Combine(Dir, "cache"),
+                     "--gallery-dir", Path.Combine(Dir, "pictures"), "--camera", "synthetic", "--camera-permission", "granted" }.Concat(extra))
             psi.ArgumentList.Add(a);
         psi.Environment.Remove("LC_ALL");
         psi.Environment.Remove("LC_MESSAGES");
@@ -53,7 +48,7 @@ public sealed class SettingsWindowTests : IDisposable
 
     private void Picture(string file)
     {
-        var path = Path.Combine(_dir, file);
+        var path = Path.Combine(Dir, file);
         Assert.True(File.Exists(path), $"no screenshot {file}");
         Assert.NotNull(Texture2D.Decode(File.ReadAllBytes(path)));
     }
@@ -65,7 +60,7 @@ public sealed class SettingsWindowTests : IDisposable
         Assert.True(code == 0, $"exit code {code}: {output}");
         foreach (var f in new[] { "firsttime-locale-en.png", "settings-ja.png", "settings-zh-tw.png", "settings-zh-cn.png", "settings-en.png", "settings-back-to-camera-en.png" })
             Picture(f);
-        using var stored = new SettingsStore(Path.Combine(_dir, "data", SettingsStore.FileName));
+        using var stored = new SettingsStore(Path.Combine(Dir, "data", SettingsStore.FileName));
         Assert.Equal(2, stored.GetInt("langSave", -1));
     }
 

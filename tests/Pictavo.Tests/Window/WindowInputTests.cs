@@ -9,17 +9,9 @@ namespace Pictavo.Tests.Window;
 /// extension): quick clicks, the wheel, and closing by signal. Needs a display (CI starts Xvfb).
 /// </summary>
 [Collection("GL")]
-public sealed class WindowInputTests : IDisposable
+public sealed class WindowInputTests : WindowTest
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("pictavo-input-").FullName;
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
-    private static void NeedDisplay() =>
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this test needs a display: run it under Xvfb (.ci/run starts one)");
+    public WindowInputTests() : base("pictavo-input-") { }
 
     private static string I(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
 
@@ -42,7 +34,7 @@ public sealed class WindowInputTests : IDisposable
             expect-scene EditMode
             quit
             """;
-        using var app = new AppProcess(_dir, script, "--camera", "synthetic");
+        using var app = new AppProcess(Dir, script, "--camera", "synthetic");
         QuickClick(app, app.Located("buttonStart"));
         app.Continue();
         QuickClick(app, app.Located("OnButtonToEdit"));
@@ -80,7 +72,7 @@ public sealed class WindowInputTests : IDisposable
             locate FrameSticker
             quit
             """;
-        using var app = new AppProcess(_dir, script, "--camera", "synthetic");
+        using var app = new AppProcess(Dir, script, "--camera", "synthetic");
         var icon = app.Located("CharaIcon");
         var part = app.Located("FrameSticker");
         int pushes = app.Lines.Count(l => l.Contains("hst_push", StringComparison.Ordinal));
@@ -131,7 +123,7 @@ public sealed class WindowInputTests : IDisposable
             wait-input
             quit
             """;
-        using var app = new AppProcess(_dir, script, "--camera", "synthetic");
+        using var app = new AppProcess(Dir, script, "--camera", "synthetic");
         app.WaitFor("script: wait-input");
         var kill = Stopwatch.StartNew();
         using (var p = Process.Start("kill", ["-" + signal, app.Id.ToString(CultureInfo.InvariantCulture)])) p.WaitForExit();
@@ -142,7 +134,7 @@ public sealed class WindowInputTests : IDisposable
         Assert.Contains(app.Lines, l => l.Contains($"SIG{signal}: closing", StringComparison.Ordinal));
 
         // The automatic slot holds the sticker placed just before.
-        var settings = Path.Combine(_dir, "data", SettingsStore.FileName);
+        var settings = Path.Combine(Dir, "data", SettingsStore.FileName);
         Assert.True(File.Exists(settings), "settings.json was not written");
         using var store = new SettingsStore(settings);
         var slot = FrameWholeData.FromJson(store.GetString(FrameMasterController.savedataName + FrameMasterController.autoSaveNum));

@@ -9,14 +9,9 @@ namespace Pictavo.Tests.Window;
 /// click at the located place reaches the control. Needs a display (CI starts Xvfb).
 /// </summary>
 [Collection("GL")]
-public sealed class WindowShapeWindowTests : IDisposable
+public sealed class WindowShapeWindowTests : WindowTest
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("pictavo-shape-").FullName;
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public WindowShapeWindowTests() : base("pictavo-shape-") { }
 
     private static readonly string[] CameraControls = [SceneNames.OnButtonPicturePic, "ChangeCamera", "OnButtonShot", "OnButtonToEdit", "OnButtonOpenEffectMenu"];
     private static readonly string[] EditControls = ["OnButtonBack", "OnButtonStorage", "OnButtonShare", "OnButtonUndo", "OnButtonRedo", "Toggle Button", "Button1", "Button6", "SearchButton"];
@@ -29,8 +24,8 @@ public sealed class WindowShapeWindowTests : IDisposable
     [InlineData(640, 1136)]
     public void Controls_at_the_edges_lie_inside_the_window_and_take_real_clicks(int width, int height)
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this test needs a display: run it under Xvfb (.ci/run starts one)");
-        var shot = Path.Combine(_dir, "shot.png");
+        NeedDisplay();
+        var shot = Path.Combine(Dir, "shot.png");
         var script = $"""
             wait 2
             click buttonStart
@@ -44,7 +39,7 @@ public sealed class WindowShapeWindowTests : IDisposable
             {string.Join("\n", EditControls.Select(n => "locate " + n))}
             quit
             """;
-        using var app = new AppProcess(_dir, script, "--camera", "synthetic", "--size", $"{width}x{height}");
+        using var app = new AppProcess(Dir, script, "--camera", "synthetic", "--size", $"{width}x{height}");
 
         var outside = new List<string>();
         void Check(string name)

@@ -11,25 +11,20 @@ namespace Pictavo.Tests.Window;
 /// the test fails rather than skips.
 /// </summary>
 [Collection("GL")]
-public sealed class WindowSmokeTests : IDisposable
+public sealed class WindowSmokeTests : WindowTest
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("pictavo-window-").FullName;
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public WindowSmokeTests() : base("pictavo-window-") { }
 
     private (int code, string output) RunApp(string script, params string[] extra) => RunAppIn(["--scene", EngineTestScene.Name], script, extra);
 
     private (int code, string output) RunAppIn(string[] start, string script, params string[] extra)
     {
-        var scriptPath = Path.Combine(_dir, "script.txt");
+        var scriptPath = Path.Combine(Dir, "script.txt");
         File.WriteAllText(scriptPath, script);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Pictavo.dll"));
         foreach (var a in start) psi.ArgumentList.Add(a);
-        foreach (var a in new[] { "--script", scriptPath, "--data-dir", Path.Combine(_dir, "data"), "--cache-dir", Path.Combine(_dir, "cache") }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "--script", scriptPath, "--data-dir", Path.Combine(Dir, "data"), "--cache-dir", Path.Combine(Dir, "cache") }) psi.ArgumentList.Add(a);
         foreach (var a in extra) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEndAsync();
@@ -49,8 +44,8 @@ public sealed class WindowSmokeTests : IDisposable
     [Fact]
     public void Application_window_runs_a_script_and_its_screenshot_shows_the_test_scene()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this test needs a display: run it through ./test.sh, which starts a virtual one");
-        var shot = Path.Combine(_dir, "shot.png");
+        NeedDisplay();
+        var shot = Path.Combine(Dir, "shot.png");
         var (code, output) = RunApp($"frames 5\nexpect-object Box0\nscreenshot {shot}\nquit\n");
         Assert.True(code == 0, $"exit code {code}: {output}");
         var picture = Texture2D.Decode(File.ReadAllBytes(shot));
@@ -73,7 +68,7 @@ public sealed class WindowSmokeTests : IDisposable
     [Fact]
     public void A_failing_step_exits_non_zero_naming_the_step()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this test needs a display: run it through ./test.sh, which starts a virtual one");
+        NeedDisplay();
         var (code, output) = RunApp("frames 2\nexpect-scene Elsewhere\n");
         Assert.Equal(1, code);
         Assert.Contains("line 2 (expect-scene Elsewhere)", output);
@@ -82,8 +77,8 @@ public sealed class WindowSmokeTests : IDisposable
     [Fact]
     public void A_shot_with_the_synthetic_camera_reaches_the_edit_scene_and_saves_and_shares()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this test needs a display: run it through ./test.sh, which starts a virtual one");
-        var gallery = Path.Combine(_dir, "gallery");
+        NeedDisplay();
+        var gallery = Path.Combine(Dir, "gallery");
         const string script = """
             wait 2
             click buttonStart
@@ -114,15 +109,15 @@ public sealed class WindowSmokeTests : IDisposable
             var mid = picture.GetPixel(320, 568);
             Assert.True(mid.r + mid.g + mid.b > 0.5f, $"{Path.GetFileName(f)} is dark in the middle: {mid}");
         }
-        var share = Path.Combine(_dir, "data", "share.png");
+        var share = Path.Combine(Dir, "data", "share.png");
         Assert.True(File.Exists(share), "the share picture was not written");
     }
 
     [Fact]
     public void With_the_camera_refused_a_shot_holds_no_white_square()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this test needs a display: run it under Xvfb (.ci/run starts one)");
-        var gallery = Path.Combine(_dir, "gallery");
+        NeedDisplay();
+        var gallery = Path.Combine(Dir, "gallery");
         const string script = """
             wait 2
             click buttonStart

@@ -7,14 +7,9 @@ namespace Pictavo.Tests.Window;
 /// context: it ends with a message in words and a non-zero code, never a native crash.
 /// </summary>
 [Collection("GL")]
-public sealed class WindowStartFailureTests : IDisposable
+public sealed class WindowStartFailureTests : WindowTest
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("pictavo-nogl-").FullName;
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public WindowStartFailureTests() : base("pictavo-nogl-") { }
 
     public static TheoryData<string[], string, string, string> Servers => new()
     {
@@ -28,8 +23,8 @@ public sealed class WindowStartFailureTests : IDisposable
     public void Without_a_usable_OpenGL_the_application_says_why_and_exits_with_code_2(string[] serverArguments, string variable, string reason, string advice)
     {
         using var display = new PrivateDisplay(serverArguments);
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false, WorkingDirectory = _dir };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Pictavo.dll"), "--data-dir", Path.Combine(_dir, "data"), "--cache-dir", Path.Combine(_dir, "cache") })
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false, WorkingDirectory = Dir };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Pictavo.dll"), "--data-dir", Path.Combine(Dir, "data"), "--cache-dir", Path.Combine(Dir, "cache") })
             psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display.Name;
         psi.Environment.Remove("MESA_GL_VERSION_OVERRIDE");
