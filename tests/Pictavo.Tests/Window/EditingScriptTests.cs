@@ -14,28 +14,11 @@ public sealed class EditingScriptTests : WindowTest
 {
     public EditingScriptTests() : base("pictavo-script-") { }
 
-    private (int code, string output) Run(string scriptName)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false, WorkingDirectory = Dir };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Pictavo.dll"));
-        foreach (var a in new[] { "--script", Path.Combine(AppContext.BaseDirectory, "scripts", scriptName), "--data-dir", Path.Combine(Dir, "data"), "--cache-dir", Path.Combine(Dir, "cache") })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(180_000))
-        {
-            p.Kill(true);
-            throw new TimeoutException("the application did not exit within 3 minutes");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
-
     [Fact]
     public void The_strip_story_and_team_script_leaves_the_dragged_part_on_top_the_typed_story_and_the_named_team_in_the_settings()
     {
         NeedDisplay();
-        var (code, output) = Run("layers-story-teams.txt");
+        var (code, output) = AppProcess.Run(Dir, Path.Combine(AppContext.BaseDirectory, "scripts", "layers-story-teams.txt"), AppProcess.NoChange, Dir, 180);
         Assert.True(code == 0, $"exit code {code}: {output}");
 
         var settings = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(Path.Combine(Dir, "data", "settings.json")))!;
@@ -132,7 +115,7 @@ public sealed class EditingScriptTests : WindowTest
             wait 0.5
             quit
             """;
-        using var app = new AppProcess(Dir, script, new Dictionary<string, string> { ["DISPLAY"] = display.Name });
+        using var app = new AppProcess(Dir, script, new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
         app.WaitFor("script: wait-input");
         app.XDo("windowfocus", "--sync", "%1");
         Signal("STOP", app.Id);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Pictavo.Platform;
 using Pictavo.Tests.Picker;
@@ -18,24 +17,9 @@ public sealed class PictureImportWindowTests : WindowTest
     private (int code, string output) RunApp(string script, string gallery)
     {
         NeedDisplay();
-        var scriptPath = Path.Combine(Dir, "script.txt");
-        File.WriteAllText(scriptPath, script);
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Pictavo.dll"));
-        foreach (var a in new[] { "--script", scriptPath, "--data-dir", Path.Combine(Dir, "data"), "--cache-dir", Path.Combine(Dir, "cache"),
-                     "--gallery-dir", gallery, "--camera", "synthetic" })
-            psi.ArgumentList.Add(a);
         // No desktop portal here: the library's own grid is what is used.
-        psi.Environment["DBUS_SESSION_BUS_ADDRESS"] = "";
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(true);
-            throw new TimeoutException("the application did not exit within 2 minutes");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        return AppProcess.Run(Dir, AppProcess.WriteScript(Dir, "script.txt", script), new Dictionary<string, string?> { ["DBUS_SESSION_BUS_ADDRESS"] = "" }, null, 120,
+            "--gallery-dir", gallery, "--camera", "synthetic");
     }
 
     // The picture's quarters where the background shows between the edit scene's bars.

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Pictavo.Platform;
 
 namespace Pictavo.Tests.Window;
@@ -25,25 +24,9 @@ public sealed class SettingsWindowTests : WindowTest
     {
         NeedDisplay();
         var script = File.ReadAllText(Path.Combine(Repository(), "docs", "scripts", name)).Replace("docs/screenshots/", Dir + "/");
-        var scriptPath = Path.Combine(Dir, name);
-        File.WriteAllText(scriptPath, script);
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Pictavo.dll"));
-        foreach (var a in new[] { "--script", scriptPath, "--data-dir", Path.Combine(Dir, "data"), "--cache-dir", Path.Combine(Dir, "cache"),
-                     "--gallery-dir", Path.Combine(Dir, "pictures"), "--camera", "synthetic", "--camera-permission", "granted" }.Concat(extra))
-            psi.ArgumentList.Add(a);
-        psi.Environment.Remove("LC_ALL");
-        psi.Environment.Remove("LC_MESSAGES");
-        psi.Environment["LANG"] = locale;
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(180_000))
-        {
-            p.Kill(true);
-            throw new TimeoutException("the application did not exit within 3 minutes");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        var environment = new Dictionary<string, string?> { ["LC_ALL"] = null, ["LC_MESSAGES"] = null, ["LANG"] = locale };
+        return AppProcess.Run(Dir, AppProcess.WriteScript(Dir, name, script), environment, null, 180,
+            ["--gallery-dir", Path.Combine(Dir, "pictures"), "--camera", "synthetic", "--camera-permission", "granted", .. extra]);
     }
 
     private void Picture(string file)

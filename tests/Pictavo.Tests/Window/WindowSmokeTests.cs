@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Pictavo.Platform;
 using Pictavo.DevScenes;
@@ -15,27 +14,7 @@ public sealed class WindowSmokeTests : WindowTest
 {
     public WindowSmokeTests() : base("pictavo-window-") { }
 
-    private (int code, string output) RunApp(string script, params string[] extra) => RunAppIn(["--scene", EngineTestScene.Name], script, extra);
-
-    private (int code, string output) RunAppIn(string[] start, string script, params string[] extra)
-    {
-        var scriptPath = Path.Combine(Dir, "script.txt");
-        File.WriteAllText(scriptPath, script);
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Pictavo.dll"));
-        foreach (var a in start) psi.ArgumentList.Add(a);
-        foreach (var a in new[] { "--script", scriptPath, "--data-dir", Path.Combine(Dir, "data"), "--cache-dir", Path.Combine(Dir, "cache") }) psi.ArgumentList.Add(a);
-        foreach (var a in extra) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(true);
-            throw new TimeoutException("the application did not exit within 2 minutes");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
+    private (int code, string output) RunApp(string script) => AppProcess.Run(Dir, script, 120, "--scene", EngineTestScene.Name);
 
     private static void Near(Color expected, Color actual, float eps = 0.04f)
         => Assert.True(MathF.Abs(expected.r - actual.r) < eps && MathF.Abs(expected.g - actual.g) < eps && MathF.Abs(expected.b - actual.b) < eps,
@@ -95,7 +74,7 @@ public sealed class WindowSmokeTests : WindowTest
             wait 1.5
             quit
             """;
-        var (code, output) = RunAppIn([], script, "--camera", "synthetic", "--gallery-dir", gallery);
+        var (code, output) = AppProcess.Run(Dir, script, 120, "--camera", "synthetic", "--gallery-dir", gallery);
         Assert.True(code == 0, $"exit code {code}: {output}");
 
         // The shot saves one picture itself; the edit scene's two saves keep both beside it.
@@ -129,7 +108,7 @@ public sealed class WindowSmokeTests : WindowTest
             wait 1
             quit
             """;
-        var (code, output) = RunAppIn([], script, "--deny-camera", "--gallery-dir", gallery);
+        var (code, output) = AppProcess.Run(Dir, script, 120, "--deny-camera", "--gallery-dir", gallery);
         Assert.True(code == 0, $"exit code {code}: {output}");
         var picture = Texture2D.Decode(File.ReadAllBytes(Path.Combine(gallery, "Pictavo", "Image.png")))!;
         int light = 0;
