@@ -44,6 +44,27 @@ public sealed class EditingScriptTests : WindowTest
         }
     }
 
+    // Empties the story message and waits while the test types into it; Enter then saves it.
+    private const string TypeIntoStory = """
+        wait 2
+        click buttonStart
+        expect-scene CameraMode
+        wait 1
+        click OnButtonToEdit
+        expect-scene EditMode
+        wait 1
+        click Button5
+        wait 0.3
+        click Panel Text3/InputField
+        key ctrl+a
+        key backspace
+        wait-input
+        wait 0.5
+        key enter
+        wait 0.5
+        quit
+        """;
+
     public static TheoryData<string> TypedTexts => new()
     {
         "港の広場",
@@ -57,26 +78,7 @@ public sealed class EditingScriptTests : WindowTest
     public void Keys_typed_on_the_window_reach_the_story_message(string text)
     {
         NeedDisplay();
-        const string script = """
-            wait 2
-            click buttonStart
-            expect-scene CameraMode
-            wait 1
-            click OnButtonToEdit
-            expect-scene EditMode
-            wait 1
-            click Button5
-            wait 0.3
-            click Panel Text3/InputField
-            key ctrl+a
-            key backspace
-            wait-input
-            wait 0.5
-            key enter
-            wait 0.5
-            quit
-            """;
-        using var app = new AppProcess(Dir, script);
+        using var app = new AppProcess(Dir, TypeIntoStory);
         app.WaitFor("script: wait-input");
         // Characters outside the keyboard's map are bound to a spare key for each press, and
         // unbound right after its release: the gap lets the window read each one first.
@@ -96,26 +98,7 @@ public sealed class EditingScriptTests : WindowTest
         Assert.True(text.Length > 32);
         using var display = new PrivateDisplay();
         KeyboardMap.Bind(display.Name, text.EnumerateRunes().Where(r => r.Value > 0x7f).Select(r => r.Value));
-        const string script = """
-            wait 2
-            click buttonStart
-            expect-scene CameraMode
-            wait 1
-            click OnButtonToEdit
-            expect-scene EditMode
-            wait 1
-            click Button5
-            wait 0.3
-            click Panel Text3/InputField
-            key ctrl+a
-            key backspace
-            wait-input
-            wait 0.5
-            key enter
-            wait 0.5
-            quit
-            """;
-        using var app = new AppProcess(Dir, script, new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
+        using var app = new AppProcess(Dir, TypeIntoStory, new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
         app.WaitFor("script: wait-input");
         app.XDo("windowfocus", "--sync", "%1");
         Signal("STOP", app.Id);

@@ -19,6 +19,20 @@ public sealed class WindowInputTests : WindowTest
     private static void QuickClick(AppProcess app, (float x, float y, float w, float h) at) =>
         app.XDo("mousemove", "--window", "%1", I(at.x), I(at.y), "mousedown", "1", "mouseup", "1");
 
+    // From the first-run dialog to the edit scene, with a sticker of the catalogue placed.
+    private const string ToPlacedSticker = """
+        wait 2
+        click buttonStart
+        expect-scene CameraMode
+        wait 1
+        click OnButtonToEdit
+        expect-scene EditMode
+        wait 1
+        click Button2
+        wait 0.5
+        tap 90 100
+        """;
+
     [Fact]
     public void Quick_clicks_alone_lead_from_the_first_run_dialog_to_the_camera_scene()
     {
@@ -46,17 +60,8 @@ public sealed class WindowInputTests : WindowTest
     public void The_wheel_scrolls_the_catalogue_and_ctrl_wheel_scales_the_focused_part_once_per_run()
     {
         NeedDisplay();
-        const string script = """
-            wait 2
-            click buttonStart
-            expect-scene CameraMode
-            wait 1
-            click OnButtonToEdit
-            expect-scene EditMode
-            wait 1
-            click Button2
-            wait 0.5
-            tap 90 100
+        const string script = $"""
+            {ToPlacedSticker}
             wait 1
             locate CharaIcon
             locate FrameSticker
@@ -108,17 +113,8 @@ public sealed class WindowInputTests : WindowTest
     public void A_signal_closes_the_application_within_a_second_with_its_settings_saved(string signal)
     {
         NeedDisplay();
-        const string script = """
-            wait 2
-            click buttonStart
-            expect-scene CameraMode
-            wait 1
-            click OnButtonToEdit
-            expect-scene EditMode
-            wait 1
-            click Button2
-            wait 0.5
-            tap 90 100
+        const string script = $"""
+            {ToPlacedSticker}
             wait 0.5
             wait-input
             quit
