@@ -154,6 +154,13 @@ internal sealed class AppProcess : IDisposable
         return _process.ExitCode;
     }
 
+    /// <summary>A window coordinate as xdotool takes it.</summary>
+    public static string Pixel(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A press and its release at the centre of <paramref name="at"/>, sent together: they reach the application as one poll of the window.</summary>
+    public void QuickClick((float x, float y, float w, float h) at) =>
+        XDo("mousemove", "--window", "%1", Pixel(at.x), Pixel(at.y), "mousedown", "1", "mouseup", "1");
+
     /// <summary>Runs xdotool against the application's window: "%1" in the arguments is the window.</summary>
     public void XDo(params string[] args)
     {

@@ -13,12 +13,6 @@ public sealed class WindowInputTests : WindowTest
 {
     public WindowInputTests() : base("pictavo-input-") { }
 
-    private static string I(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
-
-    // A press and its release sent together reach the application as one poll of the window.
-    private static void QuickClick(AppProcess app, (float x, float y, float w, float h) at) =>
-        app.XDo("mousemove", "--window", "%1", I(at.x), I(at.y), "mousedown", "1", "mouseup", "1");
-
     // From the first-run dialog to the edit scene, with a sticker of the catalogue placed.
     private const string ToPlacedSticker = """
         wait 2
@@ -49,9 +43,9 @@ public sealed class WindowInputTests : WindowTest
             quit
             """;
         using var app = new AppProcess(Dir, script, "--camera", "synthetic");
-        QuickClick(app, app.Located("buttonStart"));
+        app.QuickClick(app.Located("buttonStart"));
         app.Continue();
-        QuickClick(app, app.Located("OnButtonToEdit"));
+        app.QuickClick(app.Located("OnButtonToEdit"));
         app.Continue();
         Assert.True(app.WaitForExit() == 0, app.Output);
     }
@@ -83,7 +77,7 @@ public sealed class WindowInputTests : WindowTest
         int pushes = app.Lines.Count(l => l.Contains("hst_push", StringComparison.Ordinal));
 
         // Six notches over the catalogue list, pointing at its first icon.
-        app.XDo("mousemove", "--window", "%1", I(icon.x), I(icon.y), "click", "--repeat", "6", "--delay", "30", "5");
+        app.XDo("mousemove", "--window", "%1", AppProcess.Pixel(icon.x), AppProcess.Pixel(icon.y), "click", "--repeat", "6", "--delay", "30", "5");
         app.Continue();
         var icon2 = app.Located("CharaIcon", 1);
         var part2 = app.Located("FrameSticker", 1);
@@ -92,14 +86,14 @@ public sealed class WindowInputTests : WindowTest
         Assert.Equal(pushes, app.Lines.Count(l => l.Contains("hst_push", StringComparison.Ordinal)));
 
         // Ctrl and three notches up, over the list: the part grows, in one history entry.
-        app.XDo("mousemove", "--window", "%1", I(icon.x), I(icon.y), "keydown", "ctrl", "click", "--repeat", "3", "--delay", "30", "4", "keyup", "ctrl");
+        app.XDo("mousemove", "--window", "%1", AppProcess.Pixel(icon.x), AppProcess.Pixel(icon.y), "keydown", "ctrl", "click", "--repeat", "3", "--delay", "30", "4", "keyup", "ctrl");
         app.Continue();
         var part3 = app.Located("FrameSticker", 2);
         Assert.True(part3.w > part2.w * 1.2f, $"the part did not grow: {part2.w} → {part3.w}\n{app.Output}");
         Assert.Equal(pushes + 1, app.Lines.Count(l => l.Contains("hst_push", StringComparison.Ordinal)));
 
         // A second run is a second entry.
-        app.XDo("mousemove", "--window", "%1", I(icon.x), I(icon.y), "keydown", "ctrl", "click", "--repeat", "2", "--delay", "30", "5", "keyup", "ctrl");
+        app.XDo("mousemove", "--window", "%1", AppProcess.Pixel(icon.x), AppProcess.Pixel(icon.y), "keydown", "ctrl", "click", "--repeat", "2", "--delay", "30", "5", "keyup", "ctrl");
         app.Continue();
         var part4 = app.Located("FrameSticker", 3);
         Assert.True(part4.w < part3.w, $"the part did not shrink: {part3.w} → {part4.w}");

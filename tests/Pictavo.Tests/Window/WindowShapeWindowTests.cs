@@ -1,4 +1,3 @@
-using System.Globalization;
 using Pictavo.Platform;
 
 namespace Pictavo.Tests.Window;
@@ -15,8 +14,6 @@ public sealed class WindowShapeWindowTests : WindowTest
 
     private static readonly string[] CameraControls = [SceneNames.OnButtonPicturePic, "ChangeCamera", "OnButtonShot", "OnButtonToEdit", "OnButtonOpenEffectMenu"];
     private static readonly string[] EditControls = ["OnButtonBack", "OnButtonStorage", "OnButtonShare", "OnButtonUndo", "OnButtonRedo", "Toggle Button", "Button1", "Button6", "SearchButton"];
-
-    private static string I(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
 
     [Theory]
     [InlineData(560, 1300)]
@@ -51,7 +48,7 @@ public sealed class WindowShapeWindowTests : WindowTest
         foreach (var name in CameraControls) Check(name);
         var edit = app.Located("OnButtonToEdit");
         // The click goes where the window shows the button: press and release at once.
-        app.XDo("mousemove", "--window", "%1", I(edit.x), I(edit.y), "mousedown", "1", "mouseup", "1");
+        app.QuickClick(edit);
         app.Continue();
         foreach (var name in EditControls) Check(name);
         Assert.True(app.WaitForExit() == 0, app.Output);
