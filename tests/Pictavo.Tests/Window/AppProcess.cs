@@ -154,6 +154,13 @@ internal sealed class AppProcess : IDisposable
         return _process.ExitCode;
     }
 
+    /// <summary>Sends the application the signal <paramref name="signal"/> ("TERM", "STOP", …) with kill.</summary>
+    public void Signal(string signal)
+    {
+        using var p = Process.Start("kill", ["-" + signal, Id.ToString(CultureInfo.InvariantCulture)]);
+        p.WaitForExit();
+    }
+
     /// <summary>A window coordinate as xdotool takes it.</summary>
     public static string Pixel(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 using Pictavo.Platform;
 
@@ -101,25 +100,19 @@ public sealed class EditingScriptTests : WindowTest
         using var app = new AppProcess(Dir, TypeIntoStory, new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
         app.WaitFor("script: wait-input");
         app.XDo("windowfocus", "--sync", "%1");
-        Signal("STOP", app.Id);
+        app.Signal("STOP");
         try
         {
             KeyboardMap.Type(display.Name, text);
         }
         finally
         {
-            Signal("CONT", app.Id);
+            app.Signal("CONT");
         }
         app.Continue();
         Assert.True(app.WaitForExit() == 0, app.Output);
 
         var settings = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(Path.Combine(Dir, "data", "settings.json")))!;
         Assert.Equal(text, FrameWholeData.FromJson(settings["frameSaveData0"].GetString()!).text3Story);
-    }
-
-    private static void Signal(string signal, int pid)
-    {
-        using var p = Process.Start("kill", ["-" + signal, pid.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
-        p.WaitForExit();
     }
 }

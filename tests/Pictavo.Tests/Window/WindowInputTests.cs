@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using Pictavo.Platform;
 
 namespace Pictavo.Tests.Window;
@@ -116,7 +115,7 @@ public sealed class WindowInputTests : WindowTest
         using var app = new AppProcess(Dir, script, "--camera", "synthetic");
         app.WaitFor("script: wait-input");
         var kill = Stopwatch.StartNew();
-        using (var p = Process.Start("kill", ["-" + signal, app.Id.ToString(CultureInfo.InvariantCulture)])) p.WaitForExit();
+        app.Signal(signal);
         int code = app.WaitForExit(10);
         kill.Stop();
         Assert.True(kill.Elapsed < TimeSpan.FromSeconds(1), $"the application took {kill.Elapsed.TotalMilliseconds:0} ms to close");
