@@ -132,7 +132,8 @@ public static class CameraEffects
         (WatercolorName, WatercolorSource),
     ];
 
-    // Every pass reads premultiplied colour and writes premultiplied colour with the source's alpha.
+    // Every pass reads premultiplied colour and writes premultiplied colour with the source's alpha,
+    // so over an opaque picture (OPAQUE_PICTURE) none needs to read alpha or divide by it.
     private const string Common = """
         #version 330
         in vec2 fragTexCoord;
@@ -149,7 +150,13 @@ public static class CameraEffects
         vec4 texel(ivec2 p) { return texelFetch(texture0, clamp(p, ivec2(0), ivec2(sourceSize) - 1), 0); }
         vec4 here() { return texel(ivec2(pixel())); }
 
+        #ifdef OPAQUE_PICTURE
+        #define alphaOf(c) 1.0
+        vec3 straight(vec4 c) { return c.rgb; }
+        #else
+        #define alphaOf(c) (c).a
         vec3 straight(vec4 c) { return c.a > 0.0 ? c.rgb / c.a : vec3(0.0); }
+        #endif
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
         // A hash without sine: a few multiplies, cheap also for software renderers.
         float hash(vec2 p)
@@ -176,7 +183,8 @@ public static class CameraEffects
             vec3 t = vec3(dot(s, vec3(0.393, 0.769, 0.189)), dot(s, vec3(0.349, 0.686, 0.168)), dot(s, vec3(0.272, 0.534, 0.131)));
             float d = distance(fragTexCoord, vec2(0.5));
             t *= 1.0 - vignette * smoothstep(0.3, 0.85, d);
-            finalColor = vec4(clamp(t, 0.0, 1.0) * c.a, c.a);
+            float a = alphaOf(c);
+            finalColor = vec4(clamp(t, 0.0, 1.0) * a, a);
         }
         """;
 
@@ -196,7 +204,7 @@ public static class CameraEffects
         uniform sampler2D pattern;
         uniform float strength;
         // Brightness over white paper: luma is linear, so premultiplied colour needs no division.
-        float at(ivec2 q) { vec4 c = texel(q); return luma(c.rgb) + (1.0 - c.a); }
+        float at(ivec2 q) { vec4 c = texel(q); return luma(c.rgb) + (1.0 - alphaOf(c)); }
         void main()
         {
             ivec2 q = ivec2(pixel());
@@ -215,7 +223,7 @@ public static class CameraEffects
             float v = clamp(min(shade, 1.0 - edge), 0.0, 1.0);
             v = mix(v, 1.0, 0.06 * strokes.b);
             vec3 graphite = vec3(0.16, 0.16, 0.19), paper = vec3(0.97, 0.96, 0.93);
-            float a = texel(q).a;
+            float a = alphaOf(texel(q));
             finalColor = vec4(mix(graphite, paper, v) * a, a);
         }
         """;
@@ -238,7 +246,8 @@ public static class CameraEffects
             float threshold = (bayer(ivec2(cell) & 3) + 0.5) / 16.0;
             float n = max(levels, 2.0) - 1.0;
             vec3 q = floor(s * n + threshold) / n;
-            finalColor = vec4(clamp(q, 0.0, 1.0) * c.a, c.a);
+            float a = alphaOf(c);
+            finalColor = vec4(clamp(q, 0.0, 1.0) * a, a);
         }
         """;
 
@@ -252,7 +261,8 @@ public static class CameraEffects
             s = mix(vec3(y), s, 1.3);                  // richer colour
             s = mix(s, vec3(1.0), 0.1);                // a thin wash of white
             s = (s - 0.5) * 0.9 + 0.52;                // softer contrast
-            finalColor = vec4(clamp(s, 0.0, 1.0) * c.a, c.a);
+            float a = alphaOf(c);
+            finalColor = vec4(clamp(s, 0.0, 1.0) * a, a);
         }
         """;
 
@@ -290,7 +300,7 @@ public static class CameraEffects
             float rim = clamp(length(c - w) * 1.5, 0.0, 0.35);
             pigment *= 1.0 - rim;
             pigment *= 0.9 + 0.1 * paper.b;
-            float a = here().a;
+            float a = alphaOf(here());
             finalColor = vec4(clamp(pigment, 0.0, 1.0) * a, a);
         }
         """;

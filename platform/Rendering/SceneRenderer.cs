@@ -13,6 +13,7 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
     private readonly List<UiQuad> _quads = [];
     private readonly Dictionary<string, string> _effectSources = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ShaderPass> _passes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ShaderPass> _opaquePasses = new(StringComparer.Ordinal);
     private readonly HashSet<string> _brokenEffects = new(StringComparer.Ordinal);
     private readonly WorkTargets _work = new();
     private long _frame;
@@ -37,6 +38,9 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
     /// An effect whose work depends on the pixel position alone (grain, strokes) may compute it in
     /// <paramref name="patternSource"/>: a shader run once for each picture size, whose result the
     /// effect reads as <c>uniform sampler2D pattern</c> at its own pixel (<c>texelFetch</c>).
+    /// Where the picture a camera's passes start from is opaque, they run compiled with
+    /// <see cref="OpaqueDefine"/> defined: an effect that keeps its source's alpha may then skip
+    /// reading alpha and dividing by it.
     /// </summary>
     public void RegisterEffect(string name, string fragmentSource, string? patternSource = null)
     {
@@ -44,6 +48,7 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
         if (patternSource != null) _patternSources[name] = patternSource;
         else _patternSources.Remove(name);
         if (_passes.Remove(name, out var old)) old.Dispose();
+        if (_opaquePasses.Remove(name, out var oldOpaque)) oldOpaque.Dispose();
         if (_patternPasses.Remove(name, out var oldPattern)) oldPattern.Dispose();
         foreach (var key in _patterns.Keys.Where(k => k.effect == name).ToList())
         {
@@ -52,6 +57,9 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
         }
         _brokenEffects.Remove(name);
     }
+
+    /// <summary>Defined in an effect's shader when every pixel of the picture its camera's passes start from is opaque.</summary>
+    public const string OpaqueDefine = "OPAQUE_PICTURE";
 
     private readonly Dictionary<string, string> _patternSources = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ShaderPass> _patternPasses = new(StringComparer.Ordinal);
@@ -191,7 +199,7 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
                 {
                     DrawCameraContent(cam, whole);
                     _backend.SetTarget(outer);
-                    RunChain(PassesOf(cam), stage, vp, replace: true);
+                    RunChain(PassesOf(cam), stage, vp, replace: true, StaysOpaque(cams, staged));
                 }
                 else
                 {
@@ -218,6 +226,18 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
     }
 
     private static bool ReadsBeneath(Camera cam) => cam.clearFlags != CameraClearFlags.SolidColor;
+
+    /// <summary>
+    /// Whether a picture cleared opaque stays so under the cameras below <paramref name="count"/>:
+    /// drawing blends over it, which keeps alpha at one; only a clear to a see-through colour or
+    /// another camera's passes could lower it.
+    /// </summary>
+    private static bool StaysOpaque(List<Camera> cams, int count)
+    {
+        for (int i = 0; i < count; i++)
+            if (cams[i].postPass != null || (cams[i].clearFlags == CameraClearFlags.SolidColor && cams[i].backgroundColor.a < 1f)) return false;
+        return true;
+    }
 
     /// <summary>The camera's view within <paramref name="area"/> (its whole target area, pixels, top left); null when too small to draw.</summary>
     private static Rect? ViewIn(Camera cam, Rect area, float targetW, float targetH)
@@ -269,13 +289,14 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
     /// Runs the passes in order over <paramref name="source"/>; the last writes into
     /// <paramref name="destination"/> of the current target, the others into work pictures of the source's size.
     /// </summary>
-    private void RunChain(List<(ShaderPass pass, PostPass post)> chain, RenderTarget source, Rect destination, bool replace)
+    private void RunChain(List<(ShaderPass pass, PostPass post)> chain, RenderTarget source, Rect destination, bool replace, bool opaque = false)
     {
         var outer = _backend.CurrentTarget;
         RenderTarget? owned = null;
         for (int i = 0; i < chain.Count; i++)
         {
             var (pass, post) = chain[i];
+            if (opaque) pass = OpaquePassFor(post.Effect, pass);
             foreach (var (k, v) in post.Parameters) pass.SetFloat(k, v);
             var pattern = PatternFor(post.Effect, source);
             if (i == chain.Count - 1)
@@ -425,6 +446,28 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
         }
     }
 
+    /// <summary>The effect compiled for an opaque picture; the general pass where that does not compile.</summary>
+    private ShaderPass OpaquePassFor(string effect, ShaderPass general)
+    {
+        if (_opaquePasses.TryGetValue(effect, out var pass)) return pass;
+        var src = general.fragmentSource;
+        // A define goes after the #version line, which must come first.
+        int line = src.StartsWith("#version", StringComparison.Ordinal) ? src.IndexOf('\n') + 1 : 0;
+        try
+        {
+            pass = src.StartsWith("#version", StringComparison.Ordinal) && line == 0
+                ? general
+                : _backend.CreateShaderPass(src.Insert(line, $"#define {OpaqueDefine}\n"));
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+            pass = general;
+        }
+        _opaquePasses[effect] = pass;
+        return pass;
+    }
+
     private RenderTarget TargetOf(RenderTexture rt)
     {
         if (rt.GpuResource is RenderTarget t && !t.IsDisposed) return t;
@@ -455,6 +498,8 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
 
     public void Dispose()
     {
+        foreach (var p in _opaquePasses.Values) p.Dispose();
+        _opaquePasses.Clear();
         foreach (var p in _passes.Values) p.Dispose();
         _passes.Clear();
         foreach (var p in _patternPasses.Values) p.Dispose();

@@ -49,18 +49,64 @@ public sealed class PassChainTests(GlFixture gl)
             return target.ReadPixels();
         }
         finally { engine.Dispose(); }
+    }
 
-        static Camera Cam(string name, int layer, CameraClearFlags clear, Color background)
+    private static Camera Cam(string name, int layer, CameraClearFlags clear, Color background)
+    {
+        var o = new SceneObject(name, rect: false);
+        o.transform.position = new Vector3(0, 0, -10);
+        var c = o.AddComponent<Camera>();
+        c.orthographicSize = 8;
+        c.cullingMask = 1 << layer;
+        c.clearFlags = clear;
+        c.backgroundColor = background;
+        return c;
+    }
+
+    // Red where the pass runs compiled for an opaque picture, green where not.
+    private const string Marker = Head + "void main()\n{\n#ifdef " + SceneRenderer.OpaqueDefine + "\n    finalColor = vec4(1, 0, 0, 1);\n#else\n    finalColor = vec4(0, 1, 0, 1);\n#endif\n}\n";
+
+    [Theory]
+    [InlineData(1f, false, true)]
+    [InlineData(0.5f, false, false)]
+    [InlineData(0f, false, false)]
+    [InlineData(1f, true, false)]
+    public void Passes_over_the_screen_are_told_the_picture_is_opaque_only_when_nothing_beneath_can_see_through(float belowAlpha, bool belowRunsPasses, bool opaque)
+    {
+        var (first, later) = gl.Run(b =>
         {
-            var o = new SceneObject(name, rect: false);
-            o.transform.position = new Vector3(0, 0, -10);
-            var c = o.AddComponent<Camera>();
-            c.orthographicSize = 8;
-            c.cullingMask = 1 << layer;
-            c.clearFlags = clear;
-            c.backgroundColor = background;
-            return c;
-        }
+            var renderer = new SceneRenderer(b) { Viewport = new Rect(0, 0, 64, 114) };
+            var engine = new Engine(renderer, 64, 114);
+            var dir = Directory.CreateTempSubdirectory("pictavo-opaque-");
+            try
+            {
+                renderer.RegisterEffect("marker", Marker);
+                renderer.RegisterEffect("half", Half);
+                engine.Scenes.Register("S", _ => { });
+                engine.LoadSceneNow("S");
+                var below = Cam("Below", 8, CameraClearFlags.SolidColor, new Color(0, 0, 1, belowAlpha));
+                if (belowRunsPasses) below.postPass = new PostPass("half");
+                Cam("Above", 9, CameraClearFlags.Depth, Color.black).postPass = new PostPass("marker");
+                // The first frame compiles the pass; a later one reuses it.
+                var path = Path.Combine(dir.FullName, "screen.png");
+                renderer.RequestScreenshot(path);
+                renderer.RenderFrame(engine);
+                var once = Texture2D.Decode(File.ReadAllBytes(path))!;
+                renderer.RenderFrame(engine);
+                renderer.RequestScreenshot(path);
+                renderer.RenderFrame(engine);
+                return (once, Texture2D.Decode(File.ReadAllBytes(path))!);
+            }
+            finally
+            {
+                engine.Dispose();
+                renderer.Dispose();
+                dir.Delete(true);
+            }
+        });
+        var expected = opaque ? new Color(1, 0, 0) : new Color(0, 1, 0);
+        Near(expected, first.GetPixel(32, 57), "the first frame");
+        Near(expected, later.GetPixel(32, 57), "a later frame");
     }
 
     [Theory]

@@ -220,8 +220,11 @@ internal sealed class FrameWorld : IDisposable
     public string[] Dialogs => Front.children.Select(c => c.gameObject).Where(o => !o.name.StartsWith("DialogShutter", StringComparison.Ordinal) && o.activeSelf).Select(o => o.name).ToArray();
 
     /// <summary>The system texts shown by open dialogs.</summary>
+    // Only dialogs count: a loading dialog or a notice on its way out may share the canvas for a frame.
     public string[] DialogTexts => Front.children
-        .Select(c => c.gameObject.GetComponentsInChildren<Text>().FirstOrDefault(t => t.gameObject.name == "message_system")?.text ?? "")
+        .Select(c => c.gameObject.GetComponentsInChildren<Text>().FirstOrDefault(t => t.gameObject.name == "message_system"))
+        .Where(t => t != null)
+        .Select(t => t!.text)
         .ToArray();
 
     /// <summary>Presses the named button of the newest dialog, then lets the frame end.</summary>

@@ -1,10 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace Pictavo.Tests.Window;
 
 /// <summary>
-/// An Xvfb of the test's own on a free display number from :80 to :89, for windows that need a
+/// An Xvfb of the test's own on a display number the server picks itself, for windows that need a
 /// server configured otherwise than the suite's or whose keyboard map a test changes.
 /// It keeps its state (the keyboard map) when its last client leaves.
 /// </summary>
@@ -16,36 +17,31 @@ internal sealed class PrivateDisplay : IDisposable
 
     public PrivateDisplay(params string[] serverArguments)
     {
-        for (int n = 80; n <= 89; n++)
+        // The server writes its number once it accepts connections; a fixed range of numbers ran
+        // out when servers of earlier runs had left their lock files behind.
+        var psi = new ProcessStartInfo("Xvfb") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1400x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
+        foreach (var a in serverArguments) psi.ArgumentList.Add(a);
+        _server = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
+        _server.BeginErrorReadLine();
+        var line = _server.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(line.Result, NumberStyles.None, CultureInfo.InvariantCulture, out int number))
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var psi = new ProcessStartInfo("Xvfb") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in new[] { ":" + n.ToString(CultureInfo.InvariantCulture), "-screen", "0", "1280x1400x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
-            foreach (var a in serverArguments) psi.ArgumentList.Add(a);
-            var server = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
-            server.BeginErrorReadLine();
-            server.BeginOutputReadLine();
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < deadline && !server.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(20);
-            if (!server.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                _server = server;
-                Name = ":" + n.ToString(CultureInfo.InvariantCulture);
-                return;
-            }
-            // Another server took the number meanwhile.
-            if (!server.HasExited) server.Kill();
-            server.Dispose();
+            Dispose();
+            throw new InvalidOperationException("Xvfb did not report a display within 20 s");
         }
-        throw new InvalidOperationException("no free display number from :80 to :89");
+        Name = ":" + number.ToString(CultureInfo.InvariantCulture);
     }
+
+    [DllImport("libc", EntryPoint = "kill")] private static extern int Signal(int pid, int signal);
 
     public void Dispose()
     {
         if (!_server.HasExited)
         {
-            _server.Kill();
-            _server.WaitForExit(5000);
+            // A terminated server removes its lock file; a killed one leaves it behind.
+            Signal(_server.Id, 15);
+            if (!_server.WaitForExit(5000)) _server.Kill();
         }
         _server.Dispose();
     }

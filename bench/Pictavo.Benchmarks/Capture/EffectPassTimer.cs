@@ -1,0 +1,139 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Pictavo.Platform;
+
+namespace Pictavo.Benchmarks.Capture;
+
+/// <summary>
+/// The cost of each camera effect's passes alone (<c>--effect-passes [frames] [passes]</c>): a
+/// 640 x 1136 picture drawn through each effect's chain into the window, several times a frame,
+/// against the same number of plain copies, in alternating blocks; each effect compiled as for any
+/// picture and as for an opaque one. Frame times include the swap, which waits for the software
+/// renderer to finish.
+/// </summary>
+public static class EffectPassTimer
+{
+    private const string Opaque = ", opaque";
+
+    public static int Run(string[] args)
+    {
+        int frames = args.Length > 1 && int.TryParse(args[1], out var n) ? n : 200;
+        int repeat = args.Length > 2 && int.TryParse(args[2], out var r) ? r : 4;
+        var problem = GlBackend.DisplayProblem();
+        if (problem != null) { Console.Error.WriteLine(problem); return 2; }
+        const int W = 640, H = 1136;
+
+        using var backend = new GlBackend(new GlWindowOptions { Title = "Pictavo effect passes", Width = W, Height = H, Resizable = false, TargetFps = 0 });
+        using var renderer = new SceneRenderer(backend);
+        using var picture = Picture(W, H);
+        using var source = backend.CreateRenderTarget(W, H);
+        using var between = backend.CreateRenderTarget(W, H);
+        var passes = new Dictionary<string, ShaderPass>();
+        var patterns = new Dictionary<string, RenderTarget>();
+        backend.BeginFrame();
+        backend.SetTarget(source);
+        backend.Clear(Color.black);
+        backend.DrawQuad(picture, QuadMatrix.Rect(0, 0, W, H), Color.white);
+        foreach (var (name, src) in CameraEffects.Sources)
+        {
+            passes[name] = backend.CreateShaderPass(src);
+            // As the renderer compiles it for an opaque picture, which the camera scene's is.
+            passes[name + Opaque] = backend.CreateShaderPass(src.Insert(src.IndexOf('\n') + 1, $"#define {SceneRenderer.OpaqueDefine}\n"));
+            if (CameraEffects.Patterns.TryGetValue(name, out var p))
+            {
+                using var pp = backend.CreateShaderPass(p);
+                var t = backend.CreateRenderTarget(W, H);
+                backend.SetTarget(t);
+                backend.DrawShaderPass(pp, source);
+                patterns[name] = patterns[name + Opaque] = t;
+            }
+        }
+        backend.SetTarget(null);
+        backend.EndFrame();
+        foreach (var m in new[] { CameraEffects.Sepia(), CameraEffects.Pencil(), CameraEffects.Dithering(), CameraEffects.Watercolor() })
+            foreach (var (k, v) in m.parameters) { passes[m.effect].SetFloat(k, v); passes[m.effect + Opaque].SetFloat(k, v); }
+
+        // What the camera's effect menu runs for each choice.
+        var chains = new List<(string name, string[] passes)> { ("copy", []) };
+        foreach (var (name, _) in CameraEffects.Sources)
+        {
+            if (name == CameraEffects.ToneName) continue;
+            foreach (var variant in new[] { "", Opaque })
+            {
+                chains.Add((name + variant, name == CameraEffects.WatercolorName ? [CameraEffects.ToneName + variant, name + variant] : [name + variant]));
+                if (name == CameraEffects.WatercolorName) chains.Add(("wash alone" + variant, [name + variant]));
+            }
+        }
+
+        void Frame(string[] chain)
+        {
+            backend.BeginFrame();
+            backend.Clear(Color.black);
+            var whole = new Rect(0, 0, W, H);
+            for (int i = 0; i < repeat; i++)
+            {
+                if (chain.Length == 0) { backend.DrawRenderTarget(source, QuadMatrix.Rect(whole), Color.white); continue; }
+                var from = source;
+                for (int k = 0; k < chain.Length; k++)
+                {
+                    bool last = k == chain.Length - 1;
+                    backend.SetTarget(last ? null : between);
+                    backend.DrawShaderPass(passes[chain[k]], from, whole, replace: true, patterns.GetValueOrDefault(chain[k]));
+                    from = between;
+                }
+            }
+            backend.EndFrame();
+        }
+
+        var times = chains.Select(_ => new List<double>()).ToArray();
+        for (int c = 0; c < chains.Count; c++) for (int i = 0; i < 20; i++) Frame(chains[c].passes);
+        var sw = new Stopwatch();
+        const int block = 20;
+        while (times[0].Count < frames)
+            for (int c = 0; c < chains.Count; c++)
+                for (int i = 0; i < block; i++)
+                {
+                    sw.Restart();
+                    Frame(chains[c].passes);
+                    times[c].Add(sw.Elapsed.TotalMilliseconds);
+                }
+        foreach (var t in patterns.Values.Distinct()) t.Dispose();
+        foreach (var p in passes.Values) p.Dispose();
+
+        var ci = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(ci, $"Effect passes over {W}x{H}, {repeat} a frame, {times[0].Count} frames each"));
+        double copy = Median(times[0]);
+        for (int c = 0; c < chains.Count; c++)
+        {
+            double m = Median(times[c]);
+            Console.WriteLine(string.Create(ci, $"  {chains[c].name,-22} median {m,7:F3} ms  per chain {(m - (c == 0 ? 0 : copy)) / repeat,6:F3} ms over a copy"));
+        }
+        return 0;
+    }
+
+    /// <summary>A picture with smooth gradients, hard edges and fine detail, as a camera's is.</summary>
+    private static Texture2D Picture(int w, int h)
+    {
+        var t = new Texture2D(w, h) { isOpaque = true };
+        var d = t.GetRawData();
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                bool check = (x / 37 + y / 41) % 2 == 0;
+                d[i] = (byte)(x * 255 / (w - 1));
+                d[i + 1] = (byte)(check ? 200 : 60);
+                d[i + 2] = (byte)((y * 255 / (h - 1) + ((x * 7 + y * 13) % 23)) & 255);
+                d[i + 3] = 255;
+            }
+        t.MarkChanged();
+        return t;
+    }
+
+    private static double Median(List<double> v)
+    {
+        var s = v.Order().ToArray();
+        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+    }
+}
