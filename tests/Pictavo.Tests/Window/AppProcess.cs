@@ -12,49 +12,103 @@ internal sealed class AppProcess : IDisposable
 {
     private readonly Process _process;
     private readonly List<string> _lines = [];
-    private readonly IReadOnlyDictionary<string, string> _environment;
+    private readonly List<string> _errorLines = [];
+    private readonly IReadOnlyDictionary<string, string?> _environment;
 
-    public AppProcess(string dir, string script, params string[] extra) : this(dir, script, new Dictionary<string, string>(), extra) { }
+    /// <summary>The test's own environment, unchanged.</summary>
+    public static readonly IReadOnlyDictionary<string, string?> NoChange = new Dictionary<string, string?>();
+
+    public AppProcess(string dir, string script, params string[] extra) : this(dir, script, NoChange, extra) { }
 
     /// <summary>With <paramref name="environment"/> set for the application and for xdotool (a private display's DISPLAY).</summary>
-    public AppProcess(string dir, string script, IReadOnlyDictionary<string, string> environment, params string[] extra)
+    public AppProcess(string dir, string script, IReadOnlyDictionary<string, string?> environment, params string[] extra)
+        : this(dir, WriteScript(dir, "script.txt", script), environment, null, extra) { }
+
+    /// <summary>
+    /// Runs the script file <paramref name="scriptPath"/> (none when null) in <paramref name="workingDirectory"/>
+    /// (the test's own when null); a null value in <paramref name="environment"/> removes that variable.
+    /// </summary>
+    public AppProcess(string dir, string? scriptPath, IReadOnlyDictionary<string, string?> environment, string? workingDirectory, params string[] extra)
     {
         _environment = environment;
-        var scriptPath = Path.Combine(dir, "script.txt");
-        File.WriteAllText(scriptPath, script);
         // A suite started in the background of a non-interactive shell ignores SIGINT, and the
         // application would inherit that: it starts with the default handling, as from a terminal.
         var psi = new ProcessStartInfo("env")
         {
             RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false,
         };
+        if (workingDirectory != null) psi.WorkingDirectory = workingDirectory;
         psi.ArgumentList.Add("--default-signal=INT,TERM");
         psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Pictavo.dll"));
-        foreach (var a in new[] { "--script", scriptPath, "--data-dir", Path.Combine(dir, "data"), "--cache-dir", Path.Combine(dir, "cache") }) psi.ArgumentList.Add(a);
+        if (scriptPath != null)
+        {
+            psi.ArgumentList.Add("--script");
+            psi.ArgumentList.Add(scriptPath);
+        }
+        foreach (var a in new[] { "--data-dir", Path.Combine(dir, "data"), "--cache-dir", Path.Combine(dir, "cache") }) psi.ArgumentList.Add(a);
         foreach (var a in extra) psi.ArgumentList.Add(a);
-        foreach (var (k, v) in environment) psi.Environment[k] = v;
+        SetEnvironment(psi, environment);
         _process = new Process { StartInfo = psi };
-        _process.OutputDataReceived += (_, e) => Add(e.Data);
-        _process.ErrorDataReceived += (_, e) => Add(e.Data);
+        _process.OutputDataReceived += (_, e) => Add(e.Data, false);
+        _process.ErrorDataReceived += (_, e) => Add(e.Data, true);
         _process.Start();
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
+    }
+
+    /// <summary>Runs the script to the application's end: its exit code and everything it wrote.</summary>
+    public static (int code, string output) Run(string dir, string script, int seconds, params string[] extra) =>
+        Run(dir, WriteScript(dir, "script.txt", script), NoChange, null, seconds, extra);
+
+    /// <summary>Runs the script file to the application's end: its exit code and everything it wrote.</summary>
+    public static (int code, string output) Run(string dir, string? scriptPath, IReadOnlyDictionary<string, string?> environment, string? workingDirectory,
+        int seconds, params string[] extra)
+    {
+        using var app = new AppProcess(dir, scriptPath, environment, workingDirectory, extra);
+        int code = app.WaitForExit(seconds);
+        return (code, app.Output);
+    }
+
+    /// <summary>Writes <paramref name="script"/> into <paramref name="dir"/> as <paramref name="name"/>, and returns its path.</summary>
+    public static string WriteScript(string dir, string name, string script)
+    {
+        var path = Path.Combine(dir, name);
+        File.WriteAllText(path, script);
+        return path;
+    }
+
+    private static void SetEnvironment(ProcessStartInfo psi, IReadOnlyDictionary<string, string?> environment)
+    {
+        foreach (var (k, v) in environment)
+            if (v == null) psi.Environment.Remove(k);
+            else psi.Environment[k] = v;
     }
 
     public int Id => _process.Id;
 
     public Process Process => _process;
 
-    private void Add(string? line)
+    private void Add(string? line, bool error)
     {
         if (line == null) return;
-        lock (_lines) _lines.Add(line);
+        lock (_lines)
+        {
+            _lines.Add(line);
+            if (error) _errorLines.Add(line);
+        }
     }
 
+    /// <summary>The lines of both streams, in the order they arrived.</summary>
     public string[] Lines
     {
         get { lock (_lines) return [.. _lines]; }
+    }
+
+    /// <summary>The lines of standard error alone.</summary>
+    public string[] ErrorLines
+    {
+        get { lock (_lines) return [.. _errorLines]; }
     }
 
     public string Output => string.Join("\n", Lines);
@@ -100,11 +154,25 @@ internal sealed class AppProcess : IDisposable
         return _process.ExitCode;
     }
 
+    /// <summary>Sends the application the signal <paramref name="signal"/> ("TERM", "STOP", …) with kill.</summary>
+    public void Signal(string signal)
+    {
+        using var p = Process.Start("kill", ["-" + signal, Id.ToString(CultureInfo.InvariantCulture)]);
+        p.WaitForExit();
+    }
+
+    /// <summary>A window coordinate as xdotool takes it.</summary>
+    public static string Pixel(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A press and its release at the centre of <paramref name="at"/>, sent together: they reach the application as one poll of the window.</summary>
+    public void QuickClick((float x, float y, float w, float h) at) =>
+        XDo("mousemove", "--window", "%1", Pixel(at.x), Pixel(at.y), "mousedown", "1", "mouseup", "1");
+
     /// <summary>Runs xdotool against the application's window: "%1" in the arguments is the window.</summary>
     public void XDo(params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var (k, v) in _environment) psi.Environment[k] = v;
+        SetEnvironment(psi, _environment);
         foreach (var a in new[] { "search", "--sync", "--all", "--onlyvisible", "--pid", Id.ToString(CultureInfo.InvariantCulture), "--name", "^Pictavo$" }) psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("xdotool did not start");

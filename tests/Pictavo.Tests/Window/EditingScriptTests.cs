@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 using Pictavo.Platform;
 
@@ -10,40 +9,18 @@ namespace Pictavo.Tests.Window;
 /// was typed and saved. Needs a display (CI starts Xvfb).
 /// </summary>
 [Collection("GL")]
-public sealed class EditingScriptTests : IDisposable
+public sealed class EditingScriptTests : WindowTest
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("pictavo-script-").FullName;
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
-    private (int code, string output) Run(string scriptName)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false, WorkingDirectory = _dir };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Pictavo.dll"));
-        foreach (var a in new[] { "--script", Path.Combine(AppContext.BaseDirectory, "scripts", scriptName), "--data-dir", Path.Combine(_dir, "data"), "--cache-dir", Path.Combine(_dir, "cache") })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(180_000))
-        {
-            p.Kill(true);
-            throw new TimeoutException("the application did not exit within 3 minutes");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
+    public EditingScriptTests() : base("pictavo-script-") { }
 
     [Fact]
     public void The_strip_story_and_team_script_leaves_the_dragged_part_on_top_the_typed_story_and_the_named_team_in_the_settings()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this test needs a display: run it under Xvfb (.ci/run starts one)");
-        var (code, output) = Run("layers-story-teams.txt");
+        NeedDisplay();
+        var (code, output) = AppProcess.Run(Dir, Path.Combine(AppContext.BaseDirectory, "scripts", "layers-story-teams.txt"), AppProcess.NoChange, Dir, 180);
         Assert.True(code == 0, $"exit code {code}: {output}");
 
-        var settings = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(Path.Combine(_dir, "data", "settings.json")))!;
+        var settings = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(Path.Combine(Dir, "data", "settings.json")))!;
         string Setting(string key) => settings[key].GetString()!;
 
         var auto = FrameWholeData.FromJson(Setting("frameSaveData0"));
@@ -61,10 +38,31 @@ public sealed class EditingScriptTests : IDisposable
         foreach (var shot in new[] { "teams-1-camera-list", "teams-2-strip-focus", "teams-3-strip-drag", "teams-4-strip-dropped", "teams-5-story", "teams-6-naming",
                      "teams-7-saved", "teams-8-loaded", "teams-9-window" })
         {
-            var picture = Texture2D.Decode(File.ReadAllBytes(Path.Combine(_dir, "docs", "screenshots", shot + ".png")));
+            var picture = Texture2D.Decode(File.ReadAllBytes(Path.Combine(Dir, "docs", "screenshots", shot + ".png")));
             Assert.True(picture != null && picture.width > 0, shot);
         }
     }
+
+    // Empties the story message and waits while the test types into it; Enter then saves it.
+    private const string TypeIntoStory = """
+        wait 2
+        click buttonStart
+        expect-scene CameraMode
+        wait 1
+        click OnButtonToEdit
+        expect-scene EditMode
+        wait 1
+        click Button5
+        wait 0.3
+        click Panel Text3/InputField
+        key ctrl+a
+        key backspace
+        wait-input
+        wait 0.5
+        key enter
+        wait 0.5
+        quit
+        """;
 
     public static TheoryData<string> TypedTexts => new()
     {
@@ -78,27 +76,8 @@ public sealed class EditingScriptTests : IDisposable
     [MemberData(nameof(TypedTexts))]
     public void Keys_typed_on_the_window_reach_the_story_message(string text)
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this test needs a display: run it under Xvfb (.ci/run starts one)");
-        const string script = """
-            wait 2
-            click buttonStart
-            expect-scene CameraMode
-            wait 1
-            click OnButtonToEdit
-            expect-scene EditMode
-            wait 1
-            click Button5
-            wait 0.3
-            click Panel Text3/InputField
-            key ctrl+a
-            key backspace
-            wait-input
-            wait 0.5
-            key enter
-            wait 0.5
-            quit
-            """;
-        using var app = new AppProcess(_dir, script);
+        NeedDisplay();
+        using var app = new AppProcess(Dir, TypeIntoStory);
         app.WaitFor("script: wait-input");
         // Characters outside the keyboard's map are bound to a spare key for each press, and
         // unbound right after its release: the gap lets the window read each one first.
@@ -106,7 +85,7 @@ public sealed class EditingScriptTests : IDisposable
         app.Continue();
         Assert.True(app.WaitForExit() == 0, app.Output);
 
-        var settings = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(Path.Combine(_dir, "data", "settings.json")))!;
+        var settings = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(Path.Combine(Dir, "data", "settings.json")))!;
         Assert.Equal(text, FrameWholeData.FromJson(settings["frameSaveData0"].GetString()!).text3Story);
     }
     [Fact]
@@ -118,47 +97,22 @@ public sealed class EditingScriptTests : IDisposable
         Assert.True(text.Length > 32);
         using var display = new PrivateDisplay();
         KeyboardMap.Bind(display.Name, text.EnumerateRunes().Where(r => r.Value > 0x7f).Select(r => r.Value));
-        const string script = """
-            wait 2
-            click buttonStart
-            expect-scene CameraMode
-            wait 1
-            click OnButtonToEdit
-            expect-scene EditMode
-            wait 1
-            click Button5
-            wait 0.3
-            click Panel Text3/InputField
-            key ctrl+a
-            key backspace
-            wait-input
-            wait 0.5
-            key enter
-            wait 0.5
-            quit
-            """;
-        using var app = new AppProcess(_dir, script, new Dictionary<string, string> { ["DISPLAY"] = display.Name });
+        using var app = new AppProcess(Dir, TypeIntoStory, new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
         app.WaitFor("script: wait-input");
         app.XDo("windowfocus", "--sync", "%1");
-        Signal("STOP", app.Id);
+        app.Signal("STOP");
         try
         {
             KeyboardMap.Type(display.Name, text);
         }
         finally
         {
-            Signal("CONT", app.Id);
+            app.Signal("CONT");
         }
         app.Continue();
         Assert.True(app.WaitForExit() == 0, app.Output);
 
-        var settings = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(Path.Combine(_dir, "data", "settings.json")))!;
+        var settings = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(Path.Combine(Dir, "data", "settings.json")))!;
         Assert.Equal(text, FrameWholeData.FromJson(settings["frameSaveData0"].GetString()!).text3Story);
-    }
-
-    private static void Signal(string signal, int pid)
-    {
-        using var p = Process.Start("kill", ["-" + signal, pid.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
-        p.WaitForExit();
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Pictavo.Platform;
 using Pictavo.Tests.Picker;
@@ -11,36 +10,16 @@ namespace Pictavo.Tests.Window;
 /// picture of the library chosen with a click, each shows as the edit scene's background.
 /// </summary>
 [Collection("GL")]
-public sealed class PictureImportWindowTests : IDisposable
+public sealed class PictureImportWindowTests : WindowTest
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("pictavo-import-window-").FullName;
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public PictureImportWindowTests() : base("pictavo-import-window-") { }
 
     private (int code, string output) RunApp(string script, string gallery)
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this test needs a display: run it under Xvfb (.ci/run starts one)");
-        var scriptPath = Path.Combine(_dir, "script.txt");
-        File.WriteAllText(scriptPath, script);
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Pictavo.dll"));
-        foreach (var a in new[] { "--script", scriptPath, "--data-dir", Path.Combine(_dir, "data"), "--cache-dir", Path.Combine(_dir, "cache"),
-                     "--gallery-dir", gallery, "--camera", "synthetic" })
-            psi.ArgumentList.Add(a);
+        NeedDisplay();
         // No desktop portal here: the library's own grid is what is used.
-        psi.Environment["DBUS_SESSION_BUS_ADDRESS"] = "";
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(true);
-            throw new TimeoutException("the application did not exit within 2 minutes");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        return AppProcess.Run(Dir, AppProcess.WriteScript(Dir, "script.txt", script), new Dictionary<string, string?> { ["DBUS_SESSION_BUS_ADDRESS"] = "" }, null, 120,
+            "--gallery-dir", gallery, "--camera", "synthetic");
     }
 
     // The picture's quarters where the background shows between the edit scene's bars.
@@ -64,10 +43,10 @@ public sealed class PictureImportWindowTests : IDisposable
     [Fact]
     public void A_jpeg_dropped_on_the_camera_scene_shows_as_the_edit_scenes_background()
     {
-        var photo = Path.Combine(_dir, "dropped photo #1.jpg");
+        var photo = Path.Combine(Dir, "dropped photo #1.jpg");
         File.WriteAllBytes(photo, TestPictures.Jpeg(1200, 1600));
-        var shot = Path.Combine(_dir, "edit.png");
-        var (code, output) = RunApp($"{ToCamera}\ndrop {photo}\nexpect-scene EditMode\nwait 1.5\nscreenshot {shot}\nquit\n", Path.Combine(_dir, "gallery"));
+        var shot = Path.Combine(Dir, "edit.png");
+        var (code, output) = RunApp($"{ToCamera}\ndrop {photo}\nexpect-scene EditMode\nwait 1.5\nscreenshot {shot}\nquit\n", Path.Combine(Dir, "gallery"));
         Assert.True(code == 0, $"exit code {code}: {output}");
         AssertBackgroundShowsQuarters(shot);
     }
@@ -75,15 +54,15 @@ public sealed class PictureImportWindowTests : IDisposable
     [Fact]
     public void The_newest_picture_of_the_library_chosen_with_a_click_shows_as_the_edit_scenes_background()
     {
-        var gallery = Path.Combine(_dir, "gallery");
+        var gallery = Path.Combine(Dir, "gallery");
         var older = Path.Combine(gallery, "Trips", "older.jpg");
         Directory.CreateDirectory(Path.GetDirectoryName(older)!);
         File.WriteAllBytes(older, TestPictures.Encode(SKEncodedImageFormat.Jpeg, 900, 600));
         File.SetLastWriteTimeUtc(older, DateTime.UtcNow.AddDays(-3));
         var newest = Path.Combine(gallery, "newest.jpg");
         File.WriteAllBytes(newest, TestPictures.Jpeg(1200, 1600));
-        var shot = Path.Combine(_dir, "edit.png");
-        var library = Path.Combine(_dir, "library.png");
+        var shot = Path.Combine(Dir, "edit.png");
+        var library = Path.Combine(Dir, "library.png");
         var (code, output) = RunApp($"{ToCamera}\nclick OnButtonPicturePic\nexpect-object PictureLibrary\nwait 1\nscreenshot {library}\nclick LibraryItem0\nexpect-scene EditMode\nwait 1.5\nscreenshot {shot}\nquit\n", gallery);
         Assert.True(code == 0, $"exit code {code}: {output}");
         AssertBackgroundShowsQuarters(shot);

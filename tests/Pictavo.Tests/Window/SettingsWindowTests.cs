@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Pictavo.Platform;
 
 namespace Pictavo.Tests.Window;
@@ -9,14 +8,9 @@ namespace Pictavo.Tests.Window;
 /// and the camera scene's labels in English after going back; and the developer log panel.
 /// </summary>
 [Collection("GL")]
-public sealed class SettingsWindowTests : IDisposable
+public sealed class SettingsWindowTests : WindowTest
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("pictavo-settings-window-").FullName;
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public SettingsWindowTests() : base("pictavo-settings-window-") { }
 
     private static string Repository()
     {
@@ -28,32 +22,16 @@ public sealed class SettingsWindowTests : IDisposable
     // Runs a documented script with its screenshots written here instead of into docs/screenshots.
     private (int code, string output) RunScript(string name, string locale, params string[] extra)
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this test needs a display: run it under Xvfb (.ci/run starts one)");
-        var script = File.ReadAllText(Path.Combine(Repository(), "docs", "scripts", name)).Replace("docs/screenshots/", _dir + "/");
-        var scriptPath = Path.Combine(_dir, name);
-        File.WriteAllText(scriptPath, script);
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Pictavo.dll"));
-        foreach (var a in new[] { "--script", scriptPath, "--data-dir", Path.Combine(_dir, "data"), "--cache-dir", Path.Combine(_dir, "cache"),
-                     "--gallery-dir", Path.Combine(_dir, "pictures"), "--camera", "synthetic", "--camera-permission", "granted" }.Concat(extra))
-            psi.ArgumentList.Add(a);
-        psi.Environment.Remove("LC_ALL");
-        psi.Environment.Remove("LC_MESSAGES");
-        psi.Environment["LANG"] = locale;
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(180_000))
-        {
-            p.Kill(true);
-            throw new TimeoutException("the application did not exit within 3 minutes");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        NeedDisplay();
+        var script = File.ReadAllText(Path.Combine(Repository(), "docs", "scripts", name)).Replace("docs/screenshots/", Dir + "/");
+        var environment = new Dictionary<string, string?> { ["LC_ALL"] = null, ["LC_MESSAGES"] = null, ["LANG"] = locale };
+        return AppProcess.Run(Dir, AppProcess.WriteScript(Dir, name, script), environment, null, 180,
+            ["--gallery-dir", Path.Combine(Dir, "pictures"), "--camera", "synthetic", "--camera-permission", "granted", .. extra]);
     }
 
     private void Picture(string file)
     {
-        var path = Path.Combine(_dir, file);
+        var path = Path.Combine(Dir, file);
         Assert.True(File.Exists(path), $"no screenshot {file}");
         Assert.NotNull(Texture2D.Decode(File.ReadAllBytes(path)));
     }
@@ -65,7 +43,7 @@ public sealed class SettingsWindowTests : IDisposable
         Assert.True(code == 0, $"exit code {code}: {output}");
         foreach (var f in new[] { "firsttime-locale-en.png", "settings-ja.png", "settings-zh-tw.png", "settings-zh-cn.png", "settings-en.png", "settings-back-to-camera-en.png" })
             Picture(f);
-        using var stored = new SettingsStore(Path.Combine(_dir, "data", SettingsStore.FileName));
+        using var stored = new SettingsStore(Path.Combine(Dir, "data", SettingsStore.FileName));
         Assert.Equal(2, stored.GetInt("langSave", -1));
     }
 

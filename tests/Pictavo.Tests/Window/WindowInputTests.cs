@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using Pictavo.Platform;
 
 namespace Pictavo.Tests.Window;
@@ -9,23 +8,23 @@ namespace Pictavo.Tests.Window;
 /// extension): quick clicks, the wheel, and closing by signal. Needs a display (CI starts Xvfb).
 /// </summary>
 [Collection("GL")]
-public sealed class WindowInputTests : IDisposable
+public sealed class WindowInputTests : WindowTest
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("pictavo-input-").FullName;
+    public WindowInputTests() : base("pictavo-input-") { }
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
-    private static void NeedDisplay() =>
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this test needs a display: run it under Xvfb (.ci/run starts one)");
-
-    private static string I(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
-
-    // A press and its release sent together reach the application as one poll of the window.
-    private static void QuickClick(AppProcess app, (float x, float y, float w, float h) at) =>
-        app.XDo("mousemove", "--window", "%1", I(at.x), I(at.y), "mousedown", "1", "mouseup", "1");
+    // From the first-run dialog to the edit scene, with a sticker of the catalogue placed.
+    private const string ToPlacedSticker = """
+        wait 2
+        click buttonStart
+        expect-scene CameraMode
+        wait 1
+        click OnButtonToEdit
+        expect-scene EditMode
+        wait 1
+        click Button2
+        wait 0.5
+        tap 90 100
+        """;
 
     [Fact]
     public void Quick_clicks_alone_lead_from_the_first_run_dialog_to_the_camera_scene()
@@ -42,10 +41,10 @@ public sealed class WindowInputTests : IDisposable
             expect-scene EditMode
             quit
             """;
-        using var app = new AppProcess(_dir, script, "--camera", "synthetic");
-        QuickClick(app, app.Located("buttonStart"));
+        using var app = new AppProcess(Dir, script, "--camera", "synthetic");
+        app.QuickClick(app.Located("buttonStart"));
         app.Continue();
-        QuickClick(app, app.Located("OnButtonToEdit"));
+        app.QuickClick(app.Located("OnButtonToEdit"));
         app.Continue();
         Assert.True(app.WaitForExit() == 0, app.Output);
     }
@@ -54,17 +53,8 @@ public sealed class WindowInputTests : IDisposable
     public void The_wheel_scrolls_the_catalogue_and_ctrl_wheel_scales_the_focused_part_once_per_run()
     {
         NeedDisplay();
-        const string script = """
-            wait 2
-            click buttonStart
-            expect-scene CameraMode
-            wait 1
-            click OnButtonToEdit
-            expect-scene EditMode
-            wait 1
-            click Button2
-            wait 0.5
-            tap 90 100
+        const string script = $"""
+            {ToPlacedSticker}
             wait 1
             locate CharaIcon
             locate FrameSticker
@@ -80,13 +70,13 @@ public sealed class WindowInputTests : IDisposable
             locate FrameSticker
             quit
             """;
-        using var app = new AppProcess(_dir, script, "--camera", "synthetic");
+        using var app = new AppProcess(Dir, script, "--camera", "synthetic");
         var icon = app.Located("CharaIcon");
         var part = app.Located("FrameSticker");
         int pushes = app.Lines.Count(l => l.Contains("hst_push", StringComparison.Ordinal));
 
         // Six notches over the catalogue list, pointing at its first icon.
-        app.XDo("mousemove", "--window", "%1", I(icon.x), I(icon.y), "click", "--repeat", "6", "--delay", "30", "5");
+        app.XDo("mousemove", "--window", "%1", AppProcess.Pixel(icon.x), AppProcess.Pixel(icon.y), "click", "--repeat", "6", "--delay", "30", "5");
         app.Continue();
         var icon2 = app.Located("CharaIcon", 1);
         var part2 = app.Located("FrameSticker", 1);
@@ -95,14 +85,14 @@ public sealed class WindowInputTests : IDisposable
         Assert.Equal(pushes, app.Lines.Count(l => l.Contains("hst_push", StringComparison.Ordinal)));
 
         // Ctrl and three notches up, over the list: the part grows, in one history entry.
-        app.XDo("mousemove", "--window", "%1", I(icon.x), I(icon.y), "keydown", "ctrl", "click", "--repeat", "3", "--delay", "30", "4", "keyup", "ctrl");
+        app.XDo("mousemove", "--window", "%1", AppProcess.Pixel(icon.x), AppProcess.Pixel(icon.y), "keydown", "ctrl", "click", "--repeat", "3", "--delay", "30", "4", "keyup", "ctrl");
         app.Continue();
         var part3 = app.Located("FrameSticker", 2);
         Assert.True(part3.w > part2.w * 1.2f, $"the part did not grow: {part2.w} → {part3.w}\n{app.Output}");
         Assert.Equal(pushes + 1, app.Lines.Count(l => l.Contains("hst_push", StringComparison.Ordinal)));
 
         // A second run is a second entry.
-        app.XDo("mousemove", "--window", "%1", I(icon.x), I(icon.y), "keydown", "ctrl", "click", "--repeat", "2", "--delay", "30", "5", "keyup", "ctrl");
+        app.XDo("mousemove", "--window", "%1", AppProcess.Pixel(icon.x), AppProcess.Pixel(icon.y), "keydown", "ctrl", "click", "--repeat", "2", "--delay", "30", "5", "keyup", "ctrl");
         app.Continue();
         var part4 = app.Located("FrameSticker", 3);
         Assert.True(part4.w < part3.w, $"the part did not shrink: {part3.w} → {part4.w}");
@@ -116,25 +106,16 @@ public sealed class WindowInputTests : IDisposable
     public void A_signal_closes_the_application_within_a_second_with_its_settings_saved(string signal)
     {
         NeedDisplay();
-        const string script = """
-            wait 2
-            click buttonStart
-            expect-scene CameraMode
-            wait 1
-            click OnButtonToEdit
-            expect-scene EditMode
-            wait 1
-            click Button2
-            wait 0.5
-            tap 90 100
+        const string script = $"""
+            {ToPlacedSticker}
             wait 0.5
             wait-input
             quit
             """;
-        using var app = new AppProcess(_dir, script, "--camera", "synthetic");
+        using var app = new AppProcess(Dir, script, "--camera", "synthetic");
         app.WaitFor("script: wait-input");
         var kill = Stopwatch.StartNew();
-        using (var p = Process.Start("kill", ["-" + signal, app.Id.ToString(CultureInfo.InvariantCulture)])) p.WaitForExit();
+        app.Signal(signal);
         int code = app.WaitForExit(10);
         kill.Stop();
         Assert.True(kill.Elapsed < TimeSpan.FromSeconds(1), $"the application took {kill.Elapsed.TotalMilliseconds:0} ms to close");
@@ -142,7 +123,7 @@ public sealed class WindowInputTests : IDisposable
         Assert.Contains(app.Lines, l => l.Contains($"SIG{signal}: closing", StringComparison.Ordinal));
 
         // The automatic slot holds the sticker placed just before.
-        var settings = Path.Combine(_dir, "data", SettingsStore.FileName);
+        var settings = Path.Combine(Dir, "data", SettingsStore.FileName);
         Assert.True(File.Exists(settings), "settings.json was not written");
         using var store = new SettingsStore(settings);
         var slot = FrameWholeData.FromJson(store.GetString(FrameMasterController.savedataName + FrameMasterController.autoSaveNum));

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Pictavo.Platform;
 
 namespace Pictavo.Tests.Window;
@@ -9,19 +8,12 @@ namespace Pictavo.Tests.Window;
 /// click at the located place reaches the control. Needs a display (CI starts Xvfb).
 /// </summary>
 [Collection("GL")]
-public sealed class WindowShapeWindowTests : IDisposable
+public sealed class WindowShapeWindowTests : WindowTest
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("pictavo-shape-").FullName;
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public WindowShapeWindowTests() : base("pictavo-shape-") { }
 
     private static readonly string[] CameraControls = [SceneNames.OnButtonPicturePic, "ChangeCamera", "OnButtonShot", "OnButtonToEdit", "OnButtonOpenEffectMenu"];
     private static readonly string[] EditControls = ["OnButtonBack", "OnButtonStorage", "OnButtonShare", "OnButtonUndo", "OnButtonRedo", "Toggle Button", "Button1", "Button6", "SearchButton"];
-
-    private static string I(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
 
     [Theory]
     [InlineData(560, 1300)]
@@ -29,8 +21,8 @@ public sealed class WindowShapeWindowTests : IDisposable
     [InlineData(640, 1136)]
     public void Controls_at_the_edges_lie_inside_the_window_and_take_real_clicks(int width, int height)
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this test needs a display: run it under Xvfb (.ci/run starts one)");
-        var shot = Path.Combine(_dir, "shot.png");
+        NeedDisplay();
+        var shot = Path.Combine(Dir, "shot.png");
         var script = $"""
             wait 2
             click buttonStart
@@ -44,7 +36,7 @@ public sealed class WindowShapeWindowTests : IDisposable
             {string.Join("\n", EditControls.Select(n => "locate " + n))}
             quit
             """;
-        using var app = new AppProcess(_dir, script, "--camera", "synthetic", "--size", $"{width}x{height}");
+        using var app = new AppProcess(Dir, script, "--camera", "synthetic", "--size", $"{width}x{height}");
 
         var outside = new List<string>();
         void Check(string name)
@@ -56,7 +48,7 @@ public sealed class WindowShapeWindowTests : IDisposable
         foreach (var name in CameraControls) Check(name);
         var edit = app.Located("OnButtonToEdit");
         // The click goes where the window shows the button: press and release at once.
-        app.XDo("mousemove", "--window", "%1", I(edit.x), I(edit.y), "mousedown", "1", "mouseup", "1");
+        app.QuickClick(edit);
         app.Continue();
         foreach (var name in EditControls) Check(name);
         Assert.True(app.WaitForExit() == 0, app.Output);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Pictavo.Platform;
 using Pictavo.DevScenes;
@@ -11,36 +10,11 @@ namespace Pictavo.Tests.Window;
 /// the test fails rather than skips.
 /// </summary>
 [Collection("GL")]
-public sealed class WindowSmokeTests : IDisposable
+public sealed class WindowSmokeTests : WindowTest
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("pictavo-window-").FullName;
+    public WindowSmokeTests() : base("pictavo-window-") { }
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
-    private (int code, string output) RunApp(string script, params string[] extra) => RunAppIn(["--scene", EngineTestScene.Name], script, extra);
-
-    private (int code, string output) RunAppIn(string[] start, string script, params string[] extra)
-    {
-        var scriptPath = Path.Combine(_dir, "script.txt");
-        File.WriteAllText(scriptPath, script);
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Pictavo.dll"));
-        foreach (var a in start) psi.ArgumentList.Add(a);
-        foreach (var a in new[] { "--script", scriptPath, "--data-dir", Path.Combine(_dir, "data"), "--cache-dir", Path.Combine(_dir, "cache") }) psi.ArgumentList.Add(a);
-        foreach (var a in extra) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(true);
-            throw new TimeoutException("the application did not exit within 2 minutes");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
+    private (int code, string output) RunApp(string script) => AppProcess.Run(Dir, script, 120, "--scene", EngineTestScene.Name);
 
     private static void Near(Color expected, Color actual, float eps = 0.04f)
         => Assert.True(MathF.Abs(expected.r - actual.r) < eps && MathF.Abs(expected.g - actual.g) < eps && MathF.Abs(expected.b - actual.b) < eps,
@@ -49,8 +23,8 @@ public sealed class WindowSmokeTests : IDisposable
     [Fact]
     public void Application_window_runs_a_script_and_its_screenshot_shows_the_test_scene()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this test needs a display: run it through ./test.sh, which starts a virtual one");
-        var shot = Path.Combine(_dir, "shot.png");
+        NeedDisplay();
+        var shot = Path.Combine(Dir, "shot.png");
         var (code, output) = RunApp($"frames 5\nexpect-object Box0\nscreenshot {shot}\nquit\n");
         Assert.True(code == 0, $"exit code {code}: {output}");
         var picture = Texture2D.Decode(File.ReadAllBytes(shot));
@@ -73,7 +47,7 @@ public sealed class WindowSmokeTests : IDisposable
     [Fact]
     public void A_failing_step_exits_non_zero_naming_the_step()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this test needs a display: run it through ./test.sh, which starts a virtual one");
+        NeedDisplay();
         var (code, output) = RunApp("frames 2\nexpect-scene Elsewhere\n");
         Assert.Equal(1, code);
         Assert.Contains("line 2 (expect-scene Elsewhere)", output);
@@ -82,8 +56,8 @@ public sealed class WindowSmokeTests : IDisposable
     [Fact]
     public void A_shot_with_the_synthetic_camera_reaches_the_edit_scene_and_saves_and_shares()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this test needs a display: run it through ./test.sh, which starts a virtual one");
-        var gallery = Path.Combine(_dir, "gallery");
+        NeedDisplay();
+        var gallery = Path.Combine(Dir, "gallery");
         const string script = """
             wait 2
             click buttonStart
@@ -100,7 +74,7 @@ public sealed class WindowSmokeTests : IDisposable
             wait 1.5
             quit
             """;
-        var (code, output) = RunAppIn([], script, "--camera", "synthetic", "--gallery-dir", gallery);
+        var (code, output) = AppProcess.Run(Dir, script, 120, "--camera", "synthetic", "--gallery-dir", gallery);
         Assert.True(code == 0, $"exit code {code}: {output}");
 
         // The shot saves one picture itself; the edit scene's two saves keep both beside it.
@@ -114,15 +88,15 @@ public sealed class WindowSmokeTests : IDisposable
             var mid = picture.GetPixel(320, 568);
             Assert.True(mid.r + mid.g + mid.b > 0.5f, $"{Path.GetFileName(f)} is dark in the middle: {mid}");
         }
-        var share = Path.Combine(_dir, "data", "share.png");
+        var share = Path.Combine(Dir, "data", "share.png");
         Assert.True(File.Exists(share), "the share picture was not written");
     }
 
     [Fact]
     public void With_the_camera_refused_a_shot_holds_no_white_square()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this test needs a display: run it under Xvfb (.ci/run starts one)");
-        var gallery = Path.Combine(_dir, "gallery");
+        NeedDisplay();
+        var gallery = Path.Combine(Dir, "gallery");
         const string script = """
             wait 2
             click buttonStart
@@ -134,7 +108,7 @@ public sealed class WindowSmokeTests : IDisposable
             wait 1
             quit
             """;
-        var (code, output) = RunAppIn([], script, "--deny-camera", "--gallery-dir", gallery);
+        var (code, output) = AppProcess.Run(Dir, script, 120, "--deny-camera", "--gallery-dir", gallery);
         Assert.True(code == 0, $"exit code {code}: {output}");
         var picture = Texture2D.Decode(File.ReadAllBytes(Path.Combine(gallery, "Pictavo", "Image.png")))!;
         int light = 0;

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Pictavo.Tests.Window;
 
 /// <summary>
@@ -7,14 +5,9 @@ namespace Pictavo.Tests.Window;
 /// context: it ends with a message in words and a non-zero code, never a native crash.
 /// </summary>
 [Collection("GL")]
-public sealed class WindowStartFailureTests : IDisposable
+public sealed class WindowStartFailureTests : WindowTest
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("pictavo-nogl-").FullName;
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public WindowStartFailureTests() : base("pictavo-nogl-") { }
 
     public static TheoryData<string[], string, string, string> Servers => new()
     {
@@ -28,23 +21,13 @@ public sealed class WindowStartFailureTests : IDisposable
     public void Without_a_usable_OpenGL_the_application_says_why_and_exits_with_code_2(string[] serverArguments, string variable, string reason, string advice)
     {
         using var display = new PrivateDisplay(serverArguments);
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false, WorkingDirectory = _dir };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Pictavo.dll"), "--data-dir", Path.Combine(_dir, "data"), "--cache-dir", Path.Combine(_dir, "cache") })
-            psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display.Name;
-        psi.Environment.Remove("MESA_GL_VERSION_OVERRIDE");
-        if (variable.Length > 0) psi.Environment[variable[..variable.IndexOf('=')]] = variable[(variable.IndexOf('=') + 1)..];
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(60_000))
-        {
-            p.Kill(true);
-            throw new TimeoutException("the application neither opened a window nor exited within a minute");
-        }
-        var output = stdout.Result + stderr.Result;
-        Assert.True(p.ExitCode == 2, $"exit code {p.ExitCode}: {output}");
-        var line = stderr.Result.Split('\n').FirstOrDefault(l => l.StartsWith("the window could not be opened: ", StringComparison.Ordinal));
+        var environment = new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["MESA_GL_VERSION_OVERRIDE"] = null };
+        if (variable.Length > 0) environment[variable[..variable.IndexOf('=')]] = variable[(variable.IndexOf('=') + 1)..];
+        using var app = new AppProcess(Dir, null, environment, Dir);
+        int code = app.WaitForExit(60);
+        var output = app.Output;
+        Assert.True(code == 2, $"exit code {code}: {output}");
+        var line = app.ErrorLines.FirstOrDefault(l => l.StartsWith("the window could not be opened: ", StringComparison.Ordinal));
         Assert.True(line != null, output);
         Assert.Contains(reason, line);
         Assert.Contains(advice, line);
