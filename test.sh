@@ -48,6 +48,7 @@ if [ ! -d tools/s3/node_modules/s3rver ]; then
     npm ci --prefix tools/s3 --no-audit --no-fund --loglevel=error
 fi
 
+# --blame names the test that was running if the test host ever dies, instead of only saying it did.
 status=0
-dotnet test Pictavo.sln -c Release "$@" || status=$?
+dotnet test Pictavo.sln -c Release --blame "$@" || status=$?
 exit $status
