@@ -1,3 +1,4 @@
+using Pictavo.Benchmarks.Graphics;
 using System.Diagnostics;
 using System.Globalization;
 using Pictavo.Platform;
@@ -50,7 +51,7 @@ public static class CaptureTimer
 
         Console.WriteLine(string.Create(ci, $"Camera scene {rig.Engine.ScreenWidth}x{rig.Engine.ScreenHeight}: live 1280x720 synthetic camera, {CameraSceneRig.Parts} parts, embedded service; {times[0].Count} frames each"));
         for (int e = 0; e < EffectNames.Length; e++)
-            Console.WriteLine(string.Create(ci, $"  frame, {EffectNames[e],-12} median {Median(times[e]),7:F3} ms  p90 {P90(times[e]),7:F3} ms"));
+            Console.WriteLine(string.Create(ci, $"  frame, {EffectNames[e],-12} median {FrameTimes.Median(times[e]),7:F3} ms  p90 {FrameTimes.P90(times[e]),7:F3} ms"));
         Console.WriteLine(string.Create(ci, $"  peak resident memory after the camera scene run: {peakCamera:F0} MB"));
         foreach (var (stage, rss, peak) in rig.Stages) Console.WriteLine(string.Create(ci, $"    {stage,-18} resident {rss,5:F0} MB  peak {peak,5:F0} MB"));
         Report("after the camera scene run");
@@ -76,8 +77,8 @@ public static class CaptureTimer
             toEdit.Add(clock.Elapsed.TotalMilliseconds);
             toPng.Add(png);
         }
-        Console.WriteLine(string.Create(ci, $"  shutter to PNG written    median {Median(toPng),7:F1} ms  (of {shots}: {string.Join(", ", toPng.Select(v => v.ToString("F0", ci)))})"));
-        Console.WriteLine(string.Create(ci, $"  shutter to edit scene     median {Median(toEdit),7:F1} ms  (of {shots}: {string.Join(", ", toEdit.Select(v => v.ToString("F0", ci)))})"));
+        Console.WriteLine(string.Create(ci, $"  shutter to PNG written    median {FrameTimes.Median(toPng),7:F1} ms  (of {shots}: {string.Join(", ", toPng.Select(v => v.ToString("F0", ci)))})"));
+        Console.WriteLine(string.Create(ci, $"  shutter to edit scene     median {FrameTimes.Median(toEdit),7:F1} ms  (of {shots}: {string.Join(", ", toEdit.Select(v => v.ToString("F0", ci)))})"));
         Console.WriteLine(string.Create(ci, $"  peak resident memory after the shots: {CameraSceneRig.PeakResidentMb():F0} MB"));
         Report("after the shots");
 
@@ -123,11 +124,5 @@ public static class CaptureTimer
         foreach (var line in MemoryReport.Take().Lines()) Console.WriteLine("    " + line);
     }
 
-    private static double Median(List<double> v)
-    {
-        var s = v.Order().ToArray();
-        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
-    }
 
-    private static double P90(List<double> v) => v.Order().ElementAt((int)(v.Count * 0.9));
 }

@@ -1,3 +1,4 @@
+using Pictavo.Benchmarks.Graphics;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -103,10 +104,10 @@ public static class EffectPassTimer
 
         var ci = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(ci, $"Effect passes over {W}x{H}, {repeat} a frame, {times[0].Count} frames each"));
-        double copy = Median(times[0]);
+        double copy = FrameTimes.Median(times[0]);
         for (int c = 0; c < chains.Count; c++)
         {
-            double m = Median(times[c]);
+            double m = FrameTimes.Median(times[c]);
             Console.WriteLine(string.Create(ci, $"  {chains[c].name,-22} median {m,7:F3} ms  per chain {(m - (c == 0 ? 0 : copy)) / repeat,6:F3} ms over a copy"));
         }
         return 0;
@@ -131,9 +132,4 @@ public static class EffectPassTimer
         return t;
     }
 
-    private static double Median(List<double> v)
-    {
-        var s = v.Order().ToArray();
-        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
-    }
 }

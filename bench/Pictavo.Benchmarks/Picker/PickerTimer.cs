@@ -1,3 +1,4 @@
+using Pictavo.Benchmarks.Graphics;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -38,7 +39,7 @@ public static class PickerTimer
             fullDecode.Add(sw.Elapsed.TotalMilliseconds);
         }
         fullDecode.RemoveRange(0, 2);
-        double md = Median(fullDecode);
+        double md = FrameTimes.Median(fullDecode);
 
         CameraSceneRig.PreparePack();
         using var rig = new CameraSceneRig();
@@ -89,11 +90,11 @@ public static class PickerTimer
 
         Console.WriteLine(string.Create(ci, $"Photo import, {Photos} JPEG photos of {W}x{H} ({new FileInfo(sample).Length / 1024} KB each), window {rig.Engine.ScreenWidth}x{rig.Engine.ScreenHeight}, {runs} runs"));
         Console.WriteLine(string.Create(ci, $"  codec's full decode of one photo      median {md,8:F1} ms"));
-        Console.WriteLine(string.Create(ci, $"  library to first screenful, no cache  median {Median(cold),8:F1} ms  ({Median(cold) / md:F2} full decodes)"));
-        Console.WriteLine(string.Create(ci, $"  library to first screenful, cached    median {Median(warm),8:F1} ms  ({Median(warm) / md:F2} full decodes)"));
-        Console.WriteLine(string.Create(ci, $"  frame while thumbnails load           median {Median(loadingFrames),8:F2} ms  p90 {P90(loadingFrames),6:F2} ms  ({loadingFrames.Count} frames)"));
-        Console.WriteLine(string.Create(ci, $"  frame with the library idle           median {Median(idleFrames),8:F2} ms"));
-        Console.WriteLine(string.Create(ci, $"  dropped photo to shown background     median {Median(import),8:F1} ms  ({Median(import) / md:F2} full decodes)"));
+        Console.WriteLine(string.Create(ci, $"  library to first screenful, no cache  median {FrameTimes.Median(cold),8:F1} ms  ({FrameTimes.Median(cold) / md:F2} full decodes)"));
+        Console.WriteLine(string.Create(ci, $"  library to first screenful, cached    median {FrameTimes.Median(warm),8:F1} ms  ({FrameTimes.Median(warm) / md:F2} full decodes)"));
+        Console.WriteLine(string.Create(ci, $"  frame while thumbnails load           median {FrameTimes.Median(loadingFrames),8:F2} ms  p90 {FrameTimes.P90(loadingFrames),6:F2} ms  ({loadingFrames.Count} frames)"));
+        Console.WriteLine(string.Create(ci, $"  frame with the library idle           median {FrameTimes.Median(idleFrames),8:F2} ms"));
+        Console.WriteLine(string.Create(ci, $"  dropped photo to shown background     median {FrameTimes.Median(import),8:F1} ms  ({FrameTimes.Median(import) / md:F2} full decodes)"));
         return 0;
     }
 
@@ -152,11 +153,5 @@ public static class PickerTimer
         });
     }
 
-    private static double Median(List<double> v)
-    {
-        var s = v.Order().ToArray();
-        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
-    }
 
-    private static double P90(List<double> v) => v.Order().ElementAt((int)(v.Count * 0.9));
 }
