@@ -43,6 +43,30 @@ public static class UiKit
         return o;
     }
 
+    /// <summary>
+    /// Makes <paramref name="view"/> a scroll view that moves sideways only: a masked "Viewport" of
+    /// <paramref name="viewportColor"/> holding "Content", a row from the left edge that grows with
+    /// its children; the row's pivot says where they hang from.
+    /// </summary>
+    public static ScrollRect SideScroll(SceneObject view, Color viewportColor, Vector2 contentPivot, int padding, float spacing)
+    {
+        var viewport = Panel("Viewport", view.transform, viewportColor);
+        viewport.AddComponent<RectMask2D>();
+        var content = Node("Content", viewport.transform, AnchorPreset.Left);
+        content.rectTransform!.pivot = contentPivot;
+        var row = content.AddComponent<HorizontalLayoutGroup>();
+        row.padding = new RectOffset(padding, padding, 0, 0);
+        row.spacing = spacing;
+        row.childAlignment = TextAnchor.MiddleLeft;
+        content.AddComponent<ContentSizeFitter>().horizontalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.viewport = viewport.rectTransform;
+        scroll.content = content.rectTransform;
+        scroll.horizontal = true;
+        scroll.vertical = false;
+        return scroll;
+    }
+
     /// <summary>Stretches <paramref name="o"/> over its parent, inset by the given margins.</summary>
     public static SceneObject Inset(SceneObject o, float left, float bottom, float right, float top)
     {

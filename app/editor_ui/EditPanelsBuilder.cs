@@ -171,21 +171,8 @@ public static class EditPanelsBuilder
         list.rectTransform!.SetAnchors(AnchorPreset.Stretch);
         var screen = UiKit.Node("Screen", list.transform);
         var scroll = UiKit.Inset(new SceneObject("Scroll View", parent: screen.transform), 8, 8, 8, 8);
-        var viewport = UiKit.Panel("Viewport", scroll.transform, new Color(1, 1, 1, 0.04f));
-        viewport.AddComponent<RectMask2D>();
-        var content = UiKit.Node("Content", viewport.transform, AnchorPreset.Left);
-        // Columns hang from the top; the list scrolls sideways only.
-        content.rectTransform!.pivot = new Vector2(0, 1);
-        var row = content.AddComponent<HorizontalLayoutGroup>();
-        row.padding = new RectOffset(10, 10, 0, 0);
-        row.spacing = 10;
-        row.childAlignment = TextAnchor.MiddleLeft;
-        content.AddComponent<ContentSizeFitter>().horizontalFit = ContentSizeFitter.FitMode.PreferredSize;
-        var sr = scroll.AddComponent<ScrollRect>();
-        sr.viewport = viewport.rectTransform;
-        sr.content = content.rectTransform;
-        sr.horizontal = true;
-        sr.vertical = false;
+        // Columns hang from the top.
+        UiKit.SideScroll(scroll, new Color(1, 1, 1, 0.04f), new Vector2(0, 1), 10, 10);
         return list.AddComponent<FrameSaveUIController>();
     }
 

@@ -126,22 +126,8 @@ public static class MenuPanelBuilder
         var list = UiKit.Node(name, parent);
         var screen = UiKit.Node("Screen", list.transform);
         var view = UiKit.Inset(new SceneObject("Scroll View", parent: screen.transform), 8, 8, 8, 8);
-        var viewport = UiKit.Panel("Viewport", view.transform, new Color(1, 1, 1, 0.04f));
-        viewport.AddComponent<RectMask2D>();
-        var content = UiKit.Node("Content", viewport.transform, AnchorPreset.Left);
-        // Icons hang from the top; the list scrolls sideways only.
-        var crt = content.rectTransform!;
-        crt.pivot = new Vector2(0, 1);
-        var row = content.AddComponent<HorizontalLayoutGroup>();
-        row.padding = new RectOffset(12, 12, 0, 0);
-        row.spacing = 14;
-        row.childAlignment = TextAnchor.MiddleLeft;
-        content.AddComponent<ContentSizeFitter>().horizontalFit = ContentSizeFitter.FitMode.PreferredSize;
-        var scroll = view.AddComponent<ScrollRect>();
-        scroll.viewport = viewport.rectTransform;
-        scroll.content = crt;
-        scroll.horizontal = true;
-        scroll.vertical = false;
+        // Icons hang from the top.
+        var scroll = UiKit.SideScroll(view, new Color(1, 1, 1, 0.04f), new Vector2(0, 1), 12, 14);
         scroll.movementType = ScrollRect.MovementType.Elastic;
 
         if (emptyKey == null) return;

@@ -19,26 +19,13 @@ public static class ReOrderableStrip
     {
         var root = UiKit.Node(name, parent);
         var scroll = UiKit.Node("Scroll View", root.transform);
-        var viewport = UiKit.Panel("Viewport", scroll.transform, viewportColor);
-        viewport.AddComponent<RectMask2D>();
-        var viewportMin = Mark("ViewportMinMark", viewport.transform, LeftMiddle);
-        var viewportMax = Mark("ViewportMaxMark", viewport.transform, RightMiddle);
-
-        var content = UiKit.Node("Content", viewport.transform, AnchorPreset.Left);
-        content.rectTransform!.pivot = LeftMiddle;
-        var contentMin = Mark("ContentMinMark", content.transform, LeftMiddle);
-        var contentMax = Mark("ContentMaxMark", content.transform, RightMiddle);
-        var row = content.AddComponent<HorizontalLayoutGroup>();
-        row.padding = new RectOffset((int)spacing, (int)spacing, 0, 0);
-        row.spacing = spacing;
-        row.childAlignment = TextAnchor.MiddleLeft;
-        content.AddComponent<ContentSizeFitter>().horizontalFit = ContentSizeFitter.FitMode.PreferredSize;
-
-        var sr = scroll.AddComponent<ScrollRect>();
-        sr.viewport = viewport.rectTransform;
-        sr.content = content.rectTransform;
-        sr.horizontal = true;
-        sr.vertical = false;
+        var sr = UiKit.SideScroll(scroll, viewportColor, LeftMiddle, (int)spacing, spacing);
+        var viewport = sr.viewport!;
+        var content = sr.content!;
+        var viewportMin = Mark("ViewportMinMark", viewport, LeftMiddle, 0);
+        var viewportMax = Mark("ViewportMaxMark", viewport, RightMiddle, 1);
+        var contentMin = Mark("ContentMinMark", content, LeftMiddle, 0);
+        var contentMax = Mark("ContentMaxMark", content, RightMiddle, 1);
 
         var panel = UiKit.Image("OrderControlPanel", root.transform, FrameArt.Rounded, orderingTint);
         panel.rectTransform!.sizeDelta = new Vector2(6, 6);
@@ -52,10 +39,12 @@ public static class ReOrderableStrip
         return root;
     }
 
-    private static RectTransform Mark(string name, Transform parent, Vector2 at)
+    // Marks go first in their parent, ahead of the row and its elements.
+    private static RectTransform Mark(string name, Transform parent, Vector2 at, int sibling)
     {
         var o = UiKit.AnchorAt(new SceneObject(name, parent: parent), at, at, Vector2.Zero);
         o.AddComponent<LayoutElement>().ignoreLayout = true;
+        o.transform.SetSiblingIndex(sibling);
         return o.rectTransform!;
     }
 }
