@@ -204,12 +204,14 @@ public sealed partial class GlBackend : IRenderBackend
         CheckDraw();
         var tex = Ensure(texture);
         float iw = 1f / texture.width, ih = 1f / texture.height;
+        Blending(!(texture.isOpaque && tint.a >= 1f && Large(transform)));
         Quad(tex.Id, sourcePixels.xMin * iw, sourcePixels.yMin * ih, sourcePixels.xMax * iw, sourcePixels.yMax * ih, transform, tint);
     }
 
     public void DrawSolidQuad(in Matrix3x2 transform, Color color)
     {
         CheckDraw();
+        Blending(!(color.a >= 1f && Large(transform)));
         Quad(_whiteTexture, 0, 0, 1, 1, transform, color);
     }
 
@@ -219,6 +221,7 @@ public sealed partial class GlBackend : IRenderBackend
         BackendChecks.Owned(this, source, nameof(source));
         BackendChecks.NotCurrent(this, source);
         float iw = 1f / source.width, ih = 1f / source.height;
+        Blending(true);
         // Render targets hold their rows bottom first: v runs upwards.
         Quad(Native(source).Texture.Texture.Id, sourcePixels.xMin * iw, 1 - sourcePixels.yMin * ih, sourcePixels.xMax * iw, 1 - sourcePixels.yMax * ih, transform, tint);
     }
@@ -358,6 +361,7 @@ public sealed partial class GlBackend : IRenderBackend
             BackendChecks.NotCurrent(this, pattern);
         }
         var sh = (GlShader)pass.Native!;
+        Blending(true);
         Rlgl.DrawRenderBatchActive();
         if (sh.AppliedVersion != pass.ValuesVersion)
         {
@@ -480,12 +484,33 @@ public sealed partial class GlBackend : IRenderBackend
         CurrentTarget = null;
     }
 
-    private static void ResetState()
+    private void ResetState()
     {
         // Mirrored quads (negative scale) wind the other way; 2-D drawing culls nothing.
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
         Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+        Rlgl.EnableColorBlend();
+        _blending = true;
+    }
+
+    private bool _blending = true;
+
+    // Below this many pixels the saving is smaller than the cost of one more draw call.
+    private const float LargeQuadPixels = 128 * 128;
+
+    private static bool Large(in Matrix3x2 m) => MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21) >= LargeQuadPixels;
+
+    // An opaque quad replaces what lies beneath exactly as blending it would, without reading the
+    // target: a software GL saves a read and a blend for every pixel of, say, a camera picture.
+    // The batch is drawn with the state of its flush, so the state changes between batches.
+    private void Blending(bool on)
+    {
+        if (on == _blending) return;
+        Rlgl.DrawRenderBatchActive();
+        if (on) Rlgl.EnableColorBlend();
+        else Rlgl.DisableColorBlend();
+        _blending = on;
     }
 
     // ---- textures ----
