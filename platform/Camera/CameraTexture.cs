@@ -202,7 +202,7 @@ public sealed class CameraTexture : IDisposable
     {
         if (frame.Width != _texture.width || frame.Height != _texture.height)
         {
-            var next = new Texture2D(frame.Width, frame.Height) { name = $"camera {deviceName}" };
+            var next = new Texture2D(frame.Width, frame.Height) { name = $"camera {deviceName}", isOpaque = true };
             next.SetRawData(frame.Pixels);
             _retired.Add(_texture);
             _texture = next;
@@ -250,7 +250,7 @@ public sealed class CameraTexture : IDisposable
 
     private static Texture2D Placeholder()
     {
-        var t = new Texture2D(PlaceholderSize, PlaceholderSize) { name = "camera placeholder" };
+        var t = new Texture2D(PlaceholderSize, PlaceholderSize) { name = "camera placeholder", isOpaque = true };
         var px = t.GetRawData();
         for (int i = 3; i < px.Length; i += 4) px[i] = 255;
         t.MarkChanged();

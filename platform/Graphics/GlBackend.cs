@@ -204,12 +204,39 @@ public sealed partial class GlBackend : IRenderBackend
         CheckDraw();
         var tex = Ensure(texture);
         float iw = 1f / texture.width, ih = 1f / texture.height;
+        bool opaque = texture.isOpaque && tint.a >= 1f && Large(transform);
+        Blending(!opaque);
+        // Only the used cells of a mostly empty picture, when the quad is upright: the parts then
+        // meet along lines of the same height, so no pixel is drawn twice or left out. Mipmaps
+        // would read beyond a cell's margin.
+        if (!opaque && tex.Cells is { } cells && transform.M12 == 0 && transform.M21 == 0
+            && texture.filterMode != FilterMode.Trilinear && sourcePixels.width > 0 && sourcePixels.height > 0)
+        {
+            cells.Parts(sourcePixels, _parts);
+
+            foreach (var part in _parts)
+            {
+                // Each corner from its own place in the picture, by one formula: parts that meet
+                // share the very same coordinates along their common line.
+                float xa = Along(part.xMin, sourcePixels.xMin, sourcePixels.width, transform.M31, transform.M11);
+                float xb = Along(part.xMax, sourcePixels.xMin, sourcePixels.width, transform.M31, transform.M11);
+                float ya = Along(part.yMin, sourcePixels.yMin, sourcePixels.height, transform.M32, transform.M22);
+                float yb = Along(part.yMax, sourcePixels.yMin, sourcePixels.height, transform.M32, transform.M22);
+                UprightQuad(tex.Id, part.xMin * iw, part.yMin * ih, part.xMax * iw, part.yMax * ih, xa, ya, xb, yb, tint);
+            }
+            return;
+        }
         Quad(tex.Id, sourcePixels.xMin * iw, sourcePixels.yMin * ih, sourcePixels.xMax * iw, sourcePixels.yMax * ih, transform, tint);
     }
+
+    private readonly List<Rect> _parts = [];
+
+    private static float Along(float pixel, float start, float size, float origin, float scale) => origin + (pixel - start) / size * scale;
 
     public void DrawSolidQuad(in Matrix3x2 transform, Color color)
     {
         CheckDraw();
+        Blending(!(color.a >= 1f && Large(transform)));
         Quad(_whiteTexture, 0, 0, 1, 1, transform, color);
     }
 
@@ -219,6 +246,7 @@ public sealed partial class GlBackend : IRenderBackend
         BackendChecks.Owned(this, source, nameof(source));
         BackendChecks.NotCurrent(this, source);
         float iw = 1f / source.width, ih = 1f / source.height;
+        Blending(true);
         // Render targets hold their rows bottom first: v runs upwards.
         Quad(Native(source).Texture.Texture.Id, sourcePixels.xMin * iw, 1 - sourcePixels.yMin * ih, sourcePixels.xMax * iw, 1 - sourcePixels.yMax * ih, transform, tint);
     }
@@ -358,6 +386,7 @@ public sealed partial class GlBackend : IRenderBackend
             BackendChecks.NotCurrent(this, pattern);
         }
         var sh = (GlShader)pass.Native!;
+        Blending(true);
         Rlgl.DrawRenderBatchActive();
         if (sh.AppliedVersion != pass.ValuesVersion)
         {
@@ -454,6 +483,19 @@ public sealed partial class GlBackend : IRenderBackend
         Rlgl.End();
     }
 
+    private void UprightQuad(uint textureId, float u0, float v0, float u1, float v1, float xa, float ya, float xb, float yb, Color tint)
+    {
+        var (r, g, b, a) = PixelOps.PremultipliedBytes(tint);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(textureId);
+        Rlgl.Color4ub(r, g, b, a);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(xa, ya);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(xa, yb);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(xb, yb);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(xb, ya);
+        Rlgl.End();
+    }
+
     private void ApplyScissor(PixelRect r)
     {
         Rlgl.DrawRenderBatchActive();
@@ -480,12 +522,33 @@ public sealed partial class GlBackend : IRenderBackend
         CurrentTarget = null;
     }
 
-    private static void ResetState()
+    private void ResetState()
     {
         // Mirrored quads (negative scale) wind the other way; 2-D drawing culls nothing.
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
         Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+        Rlgl.EnableColorBlend();
+        _blending = true;
+    }
+
+    private bool _blending = true;
+
+    // Below this many pixels the saving is smaller than the cost of one more draw call.
+    private const float LargeQuadPixels = 128 * 128;
+
+    private static bool Large(in Matrix3x2 m) => MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21) >= LargeQuadPixels;
+
+    // An opaque quad replaces what lies beneath exactly as blending it would, without reading the
+    // target: a software GL saves a read and a blend for every pixel of, say, a camera picture.
+    // The batch is drawn with the state of its flush, so the state changes between batches.
+    private void Blending(bool on)
+    {
+        if (on == _blending) return;
+        Rlgl.DrawRenderBatchActive();
+        if (on) Rlgl.EnableColorBlend();
+        else Rlgl.DisableColorBlend();
+        _blending = on;
     }
 
     // ---- textures ----
@@ -546,6 +609,7 @@ public sealed partial class GlBackend : IRenderBackend
                     Rlgl.UpdateTexture(g.Id, 0, y, w, rows, PixelFormat.UncompressedR8G8B8A8, p);
                 }
         }
+        g.Cells = texture.isOpaque ? null : TransparentCells.Of(data, w, h);
         g.Version = texture.Version;
         g.HasMipmaps = false;
         if (g.Filter == FilterMode.Trilinear && !create) GenerateMipmaps(g);
@@ -665,6 +729,8 @@ internal sealed class GlTexture(GlBackend backend, int width, int height) : GlRe
     public int Version { get; set; }
     public FilterMode Filter { get; set; } = (FilterMode)(-1);
     public bool HasMipmaps { get; set; }
+    /// <summary>The used cells of a large picture with empty ones; null to draw it whole.</summary>
+    public TransparentCells? Cells { get; set; }
 
     internal override void Free()
     {

@@ -86,6 +86,38 @@ public sealed class GlDrawingTests(GlFixture gl)
     }
 
     [Fact]
+    public void Large_opaque_quads_replace_what_lies_beneath_and_the_quads_after_them_still_blend()
+    {
+        // Quads of 128 x 128 and more that are opaque are drawn without blending; each step here
+        // switches between the two ways, in one batch of drawing and across targets.
+        var (first, second) = gl.Run(b =>
+        {
+            using var red = Solid(4, 4, R, opaqueHint: true);
+            using var black = Solid(4, 4, K, opaqueHint: true);
+            using var halfWhite = Solid(4, 4, W.WithAlpha(0.5f));
+            var first = Render(b, 256, 256, Bl, () =>
+            {
+                b.DrawQuad(red, QuadMatrix.Rect(0, 0, 256, 256), W);
+                b.DrawSolidQuad(QuadMatrix.Rect(0, 0, 128, 256), new Color(0, 1, 0, 0.5f));
+                b.DrawSolidQuad(QuadMatrix.Rect(128, 128, 128, 128), W);
+                b.DrawQuad(black, QuadMatrix.Rect(128, 0, 128, 128), W.WithAlpha(0.5f));
+                b.DrawQuad(halfWhite, QuadMatrix.Rect(0, 0, 256, 64), W);
+                b.DrawQuad(black, QuadMatrix.Rect(0, 192, 256, 64), W);
+            });
+            // The last quad of the target before was opaque: this one's must blend again.
+            var second = Render(b, 256, 256, Bl, () => b.DrawQuad(halfWhite, QuadMatrix.Rect(0, 0, 256, 256), W));
+            return (first, second);
+        });
+        Near(Rgb(128, 128, 0), AtDrawn(first, 64, 100), where: "half green over the opaque red");
+        Near(Rgb(128, 0, 0), AtDrawn(first, 192, 100), where: "an opaque picture tinted half see-through blends");
+        Near(W, AtDrawn(first, 192, 160), where: "opaque white square");
+        Near(Rgb(191, 191, 128), AtDrawn(first, 64, 32), where: "half white over the green blend");
+        Near(Rgb(191, 128, 128), AtDrawn(first, 192, 32), where: "half white over the darkened red");
+        Near(K, AtDrawn(first, 64, 224), where: "opaque black band");
+        Near(Rgb(128, 128, 255), AtDrawn(second, 128, 128), where: "half white over blue in the next target");
+    }
+
+    [Fact]
     public void Solid_quad_blends_its_colour()
     {
         var picture = gl.Run(b => Render(b, 16, 16, W, () => b.DrawSolidQuad(QuadMatrix.Rect(4, 4, 8, 8), new Color(0, 0, 1, 0.5f))));
