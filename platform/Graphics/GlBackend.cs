@@ -470,8 +470,16 @@ public sealed partial class GlBackend : IRenderBackend
         float bx = m.M21 + m.M31, by = m.M22 + m.M32;       // (0, 1)
         float cx = m.M11 + m.M21 + m.M31, cy = m.M12 + m.M22 + m.M32; // (1, 1)
         float dx = m.M11 + m.M31, dy = m.M12 + m.M32;       // (1, 0)
-        var (r, g, b, a) = PixelOps.PremultipliedBytes(tint);
+        Corners(textureId, u0, v0, u1, v1, ax, ay, bx, by, cx, cy, dx, dy, tint);
+    }
 
+    private void UprightQuad(uint textureId, float u0, float v0, float u1, float v1, float xa, float ya, float xb, float yb, Color tint) =>
+        Corners(textureId, u0, v0, u1, v1, xa, ya, xa, yb, xb, yb, xb, ya, tint);
+
+    private static void Corners(uint textureId, float u0, float v0, float u1, float v1,
+        float ax, float ay, float bx, float by, float cx, float cy, float dx, float dy, Color tint)
+    {
+        var (r, g, b, a) = PixelOps.PremultipliedBytes(tint);
         // Begin before SetTexture: a Begin that changes the batch's mode resets its texture.
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.SetTexture(textureId);
@@ -480,19 +488,6 @@ public sealed partial class GlBackend : IRenderBackend
         Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bx, by);
         Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(cx, cy);
         Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(dx, dy);
-        Rlgl.End();
-    }
-
-    private void UprightQuad(uint textureId, float u0, float v0, float u1, float v1, float xa, float ya, float xb, float yb, Color tint)
-    {
-        var (r, g, b, a) = PixelOps.PremultipliedBytes(tint);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.SetTexture(textureId);
-        Rlgl.Color4ub(r, g, b, a);
-        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(xa, ya);
-        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(xa, yb);
-        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(xb, yb);
-        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(xb, ya);
         Rlgl.End();
     }
 
