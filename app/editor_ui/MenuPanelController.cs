@@ -215,6 +215,9 @@ public class MenuPanelController : Behaviour
         return (assetName.Contains("fg_", StringComparison.Ordinal) ? assetName.Replace("fg_", "icon_", StringComparison.Ordinal) : "icon_" + assetName) + ".png";
     }
 
+    /// <summary>The longest side of an icon's picture: its 112-unit area on the largest canvas scale.</summary>
+    internal const int IconPictureSide = 256;
+
     private Texture2D? LoadPicture(int type, string pictureName)
     {
         var bundle = type switch
@@ -231,7 +234,9 @@ public class MenuPanelController : Behaviour
         }
         try
         {
-            var tex = bundle.LoadAsset<Texture2D>(pictureName);
+            // Icons show pictures small: a reduced copy, so the full-size decorations are decoded
+            // only once they are placed.
+            var tex = bundle.LoadThumbnail(pictureName, IconPictureSide);
             if (tex == null) Log.Warning("MenuPanelController: no picture " + pictureName);
             return tex;
         }

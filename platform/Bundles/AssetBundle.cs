@@ -31,6 +31,7 @@ public sealed class AssetBundle
     private Dictionary<string, BundleEntry>? _entries;
     private readonly string[] _assetNames;
     private readonly Dictionary<string, object> _objects = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string name, int maxSide), Texture2D> _thumbnails = [];
     private readonly long _pixels;
 
     private AssetBundle(BundleContents contents)
@@ -161,6 +162,60 @@ public sealed class AssetBundle
         }
     }
 
+    /// <summary>
+    /// A picture of the bundle reduced so its longer side is at most <paramref name="maxSide"/>
+    /// (the picture itself when it is that small), for showing it small: the full-size picture is
+    /// not kept for it. Null when the bundle has no such picture. Kept until the bundle is unloaded,
+    /// like the bundle's other objects.
+    /// </summary>
+    public Texture2D? LoadThumbnail(string assetName, int maxSide)
+    {
+        ArgumentNullException.ThrowIfNull(assetName);
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxSide, 1);
+        lock (_gate)
+        {
+            ThrowIfUnloaded();
+            var key = (assetName, maxSide);
+            if (_thumbnails.TryGetValue(key, out var made) && !made.IsDisposed) return made;
+            if (!_entries!.TryGetValue(assetName, out var entry) || entry.type != BundleFormat.TypeTexture) return null;
+            // A picture already loaded whole is reduced from; otherwise decoded just for this.
+            bool loaded = _objects.TryGetValue(assetName, out var o) && o is Texture2D { IsDisposed: false };
+            Texture2D full;
+            try { full = loaded ? (Texture2D)o! : DecodeTexture(entry); }
+            catch (InvalidDataException ex)
+            {
+                throw new AssetBundleException($"asset \"{assetName}\" of bundle \"{name}\" cannot be read: {ex.Message}", ex);
+            }
+            if (Math.Max(full.width, full.height) <= maxSide)
+            {
+                if (!loaded) _objects[assetName] = full;
+                return full;
+            }
+            var small = Reduced(full, maxSide);
+            if (!loaded) full.Dispose();
+            _thumbnails[key] = small;
+            return small;
+        }
+    }
+
+    private static unsafe Texture2D Reduced(Texture2D full, int maxSide)
+    {
+        float scale = (float)maxSide / Math.Max(full.width, full.height);
+        int w = Math.Max(1, (int)MathF.Round(full.width * scale)), h = Math.Max(1, (int)MathF.Round(full.height * scale));
+        var small = new Texture2D(w, h) { name = full.name, filterMode = full.filterMode, isOpaque = full.isOpaque };
+        // Straight alpha on both sides: the scaler filters premultiplied, so edges keep their colour.
+        fixed (byte* src = full.GetRawData())
+        fixed (byte* dst = small.GetRawData())
+        {
+            using var from = new SkiaSharp.SKPixmap(new SkiaSharp.SKImageInfo(full.width, full.height, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Unpremul), (nint)src, full.width * 4);
+            using var to = new SkiaSharp.SKPixmap(new SkiaSharp.SKImageInfo(w, h, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Unpremul), (nint)dst, w * 4);
+            if (!from.ScalePixels(to, new SkiaSharp.SKSamplingOptions(SkiaSharp.SKCubicResampler.Mitchell)))
+                throw new InvalidOperationException($"could not reduce {full.name}");
+        }
+        small.MarkChanged();
+        return small;
+    }
+
     private static Texture2D DecodeTexture(BundleEntry entry)
     {
         var t = BundlePng.Decode(entry.data);
@@ -187,8 +242,12 @@ public sealed class AssetBundle
             if (_entries == null) return;
             _entries = null;
             if (unloadAllLoadedObjects)
+            {
                 foreach (var o in _objects.Values) (o as IDisposable)?.Dispose();
+                foreach (var t in _thumbnails.Values) t.Dispose();
+            }
             _objects.Clear();
+            _thumbnails.Clear();
         }
         lock (RegistryGate)
             if (Loaded.Remove(this)) _loadedPixels -= _pixels;

@@ -51,6 +51,51 @@ public class AssetBundleTests
     }
 
     [Fact]
+    public void A_thumbnail_is_reduced_without_keeping_the_full_picture_and_keeps_its_colour_at_soft_edges()
+    {
+        // 400 x 200: a red disc with a soft rim on transparent black, and a small picture.
+        var big = new Texture2D(400, 200);
+        var d = big.GetRawData();
+        for (int y = 0; y < 200; y++)
+            for (int x = 0; x < 400; x++)
+            {
+                float r = MathF.Sqrt((x - 200) * (x - 200) + (y - 100) * (y - 100));
+                int i = (y * 400 + x) * 4;
+                (d[i], d[i + 3]) = (255, (byte)Math.Clamp((int)((90 - r) * 8), 0, 255));
+            }
+        var w = new AssetBundleWriter("thumbs");
+        w.AddTexture("disc.png", Pictures.Png(big));
+        w.AddTexture("small.png", Pictures.Png(Pictures.Solid(8, 8, 1, 2, 3, 255)));
+        var bundle = AssetBundle.LoadFromMemory(w.ToArray());
+        try
+        {
+            var thumb = bundle.LoadThumbnail("disc.png", 100)!;
+            Assert.Equal((100, 50, "disc"), (thumb.width, thumb.height, thumb.name));
+            Assert.Same(thumb, bundle.LoadThumbnail("disc.png", 100));
+            var px = thumb.GetRawData();
+            for (int i = 0; i < px.Length; i += 4)
+                if (px[i + 3] > 8) Assert.True(px[i] > 230 && px[i + 1] < 20, $"a dark fringe at {i / 4 % 100}, {i / 400}: {px[i]}, {px[i + 1]}, {px[i + 2]}, {px[i + 3]}");
+            Assert.InRange(thumb.GetPixel(50, 25).a, 0.99f, 1f);
+            Assert.Equal(0, thumb.GetPixel(2, 2).a);
+
+            // Loading the full picture decodes it now; it was not kept for the thumbnail.
+            var full = bundle.LoadAsset<Texture2D>("disc.png")!;
+            Assert.Equal((400, 200), (full.width, full.height));
+            Assert.NotSame(full, thumb);
+
+            // A picture already that small is the picture itself, shared with LoadAsset.
+            var small = bundle.LoadThumbnail("small.png", 100)!;
+            Assert.Same(bundle.LoadAsset<Texture2D>("small.png"), small);
+            Assert.Null(bundle.LoadThumbnail("missing.png", 100));
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+        Assert.Throws<InvalidOperationException>(() => bundle.LoadThumbnail("disc.png", 100));
+    }
+
+    [Fact]
     public void Loads_named_assets_once_and_lists_them()
     {
         var (file, picture, set) = SmallBundle();
