@@ -179,41 +179,27 @@ public sealed class AssetBundle
             if (_thumbnails.TryGetValue(key, out var made) && !made.IsDisposed) return made;
             if (!_entries!.TryGetValue(assetName, out var entry) || entry.type != BundleFormat.TypeTexture) return null;
             // A picture already loaded whole is reduced from; otherwise decoded just for this.
-            bool loaded = _objects.TryGetValue(assetName, out var o) && o is Texture2D { IsDisposed: false };
-            Texture2D full;
-            try { full = loaded ? (Texture2D)o! : DecodeTexture(entry); }
+            var loaded = _objects.TryGetValue(assetName, out var o) && o is Texture2D { IsDisposed: false } t ? t : null;
+            Texture2D small;
+            try
+            {
+                if (loaded == null && !BundlePng.LargerThan(entry.data, maxSide))
+                {
+                    var whole = DecodeTexture(entry);
+                    _objects[assetName] = whole;
+                    return whole;
+                }
+                if (loaded != null && Math.Max(loaded.width, loaded.height) <= maxSide) return loaded;
+                small = loaded != null ? BundlePng.Reduce(loaded, maxSide) : BundlePng.DecodeReduced(entry.data, maxSide);
+            }
             catch (InvalidDataException ex)
             {
                 throw new AssetBundleException($"asset \"{assetName}\" of bundle \"{name}\" cannot be read: {ex.Message}", ex);
             }
-            if (Math.Max(full.width, full.height) <= maxSide)
-            {
-                if (!loaded) _objects[assetName] = full;
-                return full;
-            }
-            var small = Reduced(full, maxSide);
-            if (!loaded) full.Dispose();
+            small.name = Path.GetFileNameWithoutExtension(entry.name);
             _thumbnails[key] = small;
             return small;
         }
-    }
-
-    private static unsafe Texture2D Reduced(Texture2D full, int maxSide)
-    {
-        float scale = (float)maxSide / Math.Max(full.width, full.height);
-        int w = Math.Max(1, (int)MathF.Round(full.width * scale)), h = Math.Max(1, (int)MathF.Round(full.height * scale));
-        var small = new Texture2D(w, h) { name = full.name, filterMode = full.filterMode, isOpaque = full.isOpaque };
-        // Straight alpha on both sides: the scaler filters premultiplied, so edges keep their colour.
-        fixed (byte* src = full.GetRawData())
-        fixed (byte* dst = small.GetRawData())
-        {
-            using var from = new SkiaSharp.SKPixmap(new SkiaSharp.SKImageInfo(full.width, full.height, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Unpremul), (nint)src, full.width * 4);
-            using var to = new SkiaSharp.SKPixmap(new SkiaSharp.SKImageInfo(w, h, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Unpremul), (nint)dst, w * 4);
-            if (!from.ScalePixels(to, new SkiaSharp.SKSamplingOptions(SkiaSharp.SKCubicResampler.Mitchell)))
-                throw new InvalidOperationException($"could not reduce {full.name}");
-        }
-        small.MarkChanged();
-        return small;
     }
 
     private static Texture2D DecodeTexture(BundleEntry entry)

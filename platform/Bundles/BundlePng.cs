@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using SkiaSharp;
 
 namespace Pictavo.Platform;
@@ -36,6 +37,68 @@ public static class BundlePng
             }
         }
         return new Texture2D(w, h, pixels);
+    }
+
+    /// <summary>Whether the PNG's header gives a side longer than <paramref name="side"/> (true for what is no PNG: decoding says why).</summary>
+    public static bool LargerThan(ReadOnlySpan<byte> png, int side)
+    {
+        if (!HasSignature(png) || png.Length < 24) return true;
+        long w = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(png[16..]), h = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(png[20..]);
+        return Math.Max(w, h) > side;
+    }
+
+    /// <summary>
+    /// Decodes a PNG reduced so its longer side is at most <paramref name="maxSide"/>. The full-size
+    /// pixels live in native memory only while the picture is reduced: a thumbnail leaves no
+    /// picture-sized block on the managed heap behind.
+    /// </summary>
+    public static unsafe Texture2D DecodeReduced(ReadOnlySpan<byte> png, int maxSide)
+    {
+        if (!HasSignature(png)) throw new InvalidDataException("not a PNG file");
+        using var data = SKData.CreateCopy(png);
+        using var codec = SKCodec.Create(data) ?? throw new InvalidDataException("unreadable PNG");
+        int w = codec.Info.Width, h = codec.Info.Height;
+        if (w <= 0 || h <= 0 || w > MaxSide || h > MaxSide || (long)w * h > MaxPixels)
+            throw new InvalidDataException($"PNG of {w} × {h} pixels is larger than allowed ({MaxSide} per side)");
+        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var full = NativeMemory.Alloc((nuint)info.BytesSize);
+        try
+        {
+            var r = codec.GetPixels(info, (nint)full);
+            if (r != SKCodecResult.Success) throw new InvalidDataException($"unreadable PNG ({r})");
+            using var pixmap = new SKPixmap(info, (nint)full, w * 4);
+            return Reduce(pixmap, maxSide);
+        }
+        finally
+        {
+            NativeMemory.Free(full);
+        }
+    }
+
+    /// <summary>The pixels of <paramref name="picture"/> (straight RGBA8) reduced so the longer side is at most <paramref name="maxSide"/>.</summary>
+    public static unsafe Texture2D Reduce(Texture2D picture, int maxSide)
+    {
+        fixed (byte* p = picture.GetRawData())
+        {
+            using var pixmap = new SKPixmap(new SKImageInfo(picture.width, picture.height, SKColorType.Rgba8888, SKAlphaType.Unpremul), (nint)p, picture.width * 4);
+            return Reduce(pixmap, maxSide);
+        }
+    }
+
+    private static unsafe Texture2D Reduce(SKPixmap from, int maxSide)
+    {
+        float scale = Math.Min(1f, (float)maxSide / Math.Max(from.Width, from.Height));
+        int w = Math.Max(1, (int)MathF.Round(from.Width * scale)), h = Math.Max(1, (int)MathF.Round(from.Height * scale));
+        var small = new Texture2D(w, h);
+        // Straight alpha on both sides: the scaler filters premultiplied, so soft edges keep their colour.
+        fixed (byte* dst = small.GetRawData())
+        {
+            using var to = new SKPixmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul), (nint)dst, w * 4);
+            if (!from.ScalePixels(to, new SKSamplingOptions(SKCubicResampler.Mitchell)))
+                throw new InvalidDataException("the picture could not be reduced");
+        }
+        small.MarkChanged();
+        return small;
     }
 
     /// <summary>Encodes straight RGBA8 pixels as a PNG, trying every row filter at the highest zlib level.</summary>

@@ -82,6 +82,10 @@ public class AssetBundleTests
             var full = bundle.LoadAsset<Texture2D>("disc.png")!;
             Assert.Equal((400, 200), (full.width, full.height));
             Assert.NotSame(full, thumb);
+            // Reduced from the loaded picture once it is there.
+            var smaller = bundle.LoadThumbnail("disc.png", 50)!;
+            Assert.Equal((50, 25), (smaller.width, smaller.height));
+            Assert.InRange(smaller.GetPixel(25, 12).r, 0.99f, 1f);
 
             // A picture already that small is the picture itself, shared with LoadAsset.
             var small = bundle.LoadThumbnail("small.png", 100)!;
