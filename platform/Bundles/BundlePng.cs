@@ -18,25 +18,43 @@ public static class BundlePng
     public static bool HasSignature(ReadOnlySpan<byte> data) => data.Length >= 8 && data[..8].SequenceEqual(Signature);
 
     /// <summary>Decodes a PNG into straight RGBA8; throws <see cref="InvalidDataException"/> when it is not one.</summary>
-    public static Texture2D Decode(ReadOnlySpan<byte> png)
+    public static unsafe Texture2D Decode(ReadOnlySpan<byte> png)
+    {
+        var (data, codec, info) = Open(png);
+        using (data)
+        using (codec)
+        {
+            var pixels = new byte[info.BytesSize];
+            fixed (byte* p = pixels) Read(codec, info, (nint)p);
+            return new Texture2D(info.Width, info.Height, pixels);
+        }
+    }
+
+    // The checks every decode makes before it takes pixel memory.
+    private static (SKData data, SKCodec codec, SKImageInfo info) Open(ReadOnlySpan<byte> png)
     {
         if (!HasSignature(png)) throw new InvalidDataException("not a PNG file");
-        using var data = SKData.CreateCopy(png);
-        using var codec = SKCodec.Create(data) ?? throw new InvalidDataException("unreadable PNG");
+        var data = SKData.CreateCopy(png);
+        var codec = SKCodec.Create(data);
+        if (codec == null)
+        {
+            data.Dispose();
+            throw new InvalidDataException("unreadable PNG");
+        }
         int w = codec.Info.Width, h = codec.Info.Height;
         if (w <= 0 || h <= 0 || w > MaxSide || h > MaxSide || (long)w * h > MaxPixels)
-            throw new InvalidDataException($"PNG of {w} × {h} pixels is larger than allowed ({MaxSide} per side)");
-        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var pixels = new byte[info.BytesSize];
-        unsafe
         {
-            fixed (byte* p = pixels)
-            {
-                var r = codec.GetPixels(info, (nint)p);
-                if (r != SKCodecResult.Success) throw new InvalidDataException($"unreadable PNG ({r})");
-            }
+            codec.Dispose();
+            data.Dispose();
+            throw new InvalidDataException($"PNG of {w} × {h} pixels is larger than allowed ({MaxSide} per side)");
         }
-        return new Texture2D(w, h, pixels);
+        return (data, codec, new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+    }
+
+    private static void Read(SKCodec codec, SKImageInfo info, nint pixels)
+    {
+        var r = codec.GetPixels(info, pixels);
+        if (r != SKCodecResult.Success) throw new InvalidDataException($"unreadable PNG ({r})");
     }
 
     /// <summary>Whether the PNG's header gives a side longer than <paramref name="side"/> (true for what is no PNG: decoding says why).</summary>
@@ -54,24 +72,21 @@ public static class BundlePng
     /// </summary>
     public static unsafe Texture2D DecodeReduced(ReadOnlySpan<byte> png, int maxSide)
     {
-        if (!HasSignature(png)) throw new InvalidDataException("not a PNG file");
-        using var data = SKData.CreateCopy(png);
-        using var codec = SKCodec.Create(data) ?? throw new InvalidDataException("unreadable PNG");
-        int w = codec.Info.Width, h = codec.Info.Height;
-        if (w <= 0 || h <= 0 || w > MaxSide || h > MaxSide || (long)w * h > MaxPixels)
-            throw new InvalidDataException($"PNG of {w} × {h} pixels is larger than allowed ({MaxSide} per side)");
-        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var full = NativeMemory.Alloc((nuint)info.BytesSize);
-        try
+        var (data, codec, info) = Open(png);
+        using (data)
+        using (codec)
         {
-            var r = codec.GetPixels(info, (nint)full);
-            if (r != SKCodecResult.Success) throw new InvalidDataException($"unreadable PNG ({r})");
-            using var pixmap = new SKPixmap(info, (nint)full, w * 4);
-            return Reduce(pixmap, maxSide);
-        }
-        finally
-        {
-            NativeMemory.Free(full);
+            var full = NativeMemory.Alloc((nuint)info.BytesSize);
+            try
+            {
+                Read(codec, info, (nint)full);
+                using var pixmap = new SKPixmap(info, (nint)full, info.Width * 4);
+                return Reduce(pixmap, maxSide);
+            }
+            finally
+            {
+                NativeMemory.Free(full);
+            }
         }
     }
 
