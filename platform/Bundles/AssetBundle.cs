@@ -155,7 +155,7 @@ public sealed class AssetBundle
             }
             catch (InvalidDataException ex)
             {
-                throw new AssetBundleException($"asset \"{assetName}\" of bundle \"{name}\" cannot be read: {ex.Message}", ex);
+                throw Unreadable(assetName, ex);
             }
             if (made != null) _objects[assetName] = made;
             return made;
@@ -181,26 +181,19 @@ public sealed class AssetBundle
             // A picture already loaded whole is reduced from; otherwise decoded just for this.
             var loaded = _objects.TryGetValue(assetName, out var o) && o is Texture2D { IsDisposed: false } t ? t : null;
             Texture2D small;
-            try
-            {
-                if (loaded == null && !BundlePng.LargerThan(entry.data, maxSide))
-                {
-                    var whole = DecodeTexture(entry);
-                    _objects[assetName] = whole;
-                    return whole;
-                }
-                if (loaded != null && Math.Max(loaded.width, loaded.height) <= maxSide) return loaded;
-                small = loaded != null ? BundlePng.Reduce(loaded, maxSide) : BundlePng.DecodeReduced(entry.data, maxSide);
-            }
-            catch (InvalidDataException ex)
-            {
-                throw new AssetBundleException($"asset \"{assetName}\" of bundle \"{name}\" cannot be read: {ex.Message}", ex);
-            }
+            // Small enough already: the picture itself, as LoadAsset gives and keeps it.
+            if (loaded == null ? !BundlePng.LargerThan(entry.data, maxSide) : Math.Max(loaded.width, loaded.height) <= maxSide)
+                return LoadAsset<Texture2D>(assetName);
+            try { small = loaded != null ? BundlePng.Reduce(loaded, maxSide) : BundlePng.DecodeReduced(entry.data, maxSide); }
+            catch (InvalidDataException ex) { throw Unreadable(assetName, ex); }
             small.name = Path.GetFileNameWithoutExtension(entry.name);
             _thumbnails[key] = small;
             return small;
         }
     }
+
+    private AssetBundleException Unreadable(string assetName, InvalidDataException ex) =>
+        new($"asset \"{assetName}\" of bundle \"{name}\" cannot be read: {ex.Message}", ex);
 
     private static Texture2D DecodeTexture(BundleEntry entry)
     {

@@ -386,7 +386,8 @@ public sealed partial class GlBackend : IRenderBackend
             BackendChecks.NotCurrent(this, pattern);
         }
         var sh = (GlShader)pass.Native!;
-        Blending(true);
+        // Replacing needs no blending at all: the target's pixels are written, never read.
+        Blending(!replace);
         Rlgl.DrawRenderBatchActive();
         if (sh.AppliedVersion != pass.ValuesVersion)
         {
@@ -409,15 +410,12 @@ public sealed partial class GlBackend : IRenderBackend
         // GL counts fragment rows from the bottom of the target.
         sh.SetVec2("targetOrigin", new Vector2(destination.x, TargetHeight - destination.y - destination.height));
 
-        // Replacing needs no blending at all: the target's pixels are written, never read.
-        if (replace) Rlgl.DisableColorBlend();
         Raylib.BeginShaderMode(sh.Shader);
         // A second texture joins the batch's draw; set it after the last flush, before the quad.
         if (pattern != null && sh.Location("pattern") is var patternLoc and >= 0)
             Raylib.SetShaderValueTexture(sh.Shader, patternLoc, Native(pattern).Texture.Texture);
         Quad(Native(source).Texture.Texture.Id, 0, 1, 1, 0, QuadMatrix.Rect(destination), Color.white);
         Raylib.EndShaderMode(); // draws the quad
-        if (replace) Rlgl.EnableColorBlend();
     }
 
     public IReadOnlyList<GpuAllocation> Allocations()
