@@ -25,6 +25,13 @@ internal static class BackendChecks
         if (!ReferenceEquals(pass.Owner, backend)) throw new ArgumentException("the shader pass belongs to another backend", nameof(pass));
     }
 
+    /// <summary>An in-place pass has no source to read and a source pass no pixel of its own.</summary>
+    public static void InPlace(ShaderPass pass, bool expected)
+    {
+        if (pass.inPlace != expected)
+            throw new ArgumentException(expected ? "the pass is not an in-place pass" : "an in-place pass is drawn with DrawShaderPassInPlace", nameof(pass));
+    }
+
     public static void Texture(Texture2D texture)
     {
         ArgumentNullException.ThrowIfNull(texture);

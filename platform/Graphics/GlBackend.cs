@@ -367,6 +367,40 @@ public sealed partial class GlBackend : IRenderBackend
         return new ShaderPass(this, fragmentSource, new GlShader(this, shader));
     }
 
+    public ShaderPass? CreateInPlaceShaderPass(string fragmentSource)
+    {
+        CheckThread();
+        ArgumentException.ThrowIfNullOrWhiteSpace(fragmentSource);
+        if (_noFramebufferFetch) return null;
+        FreePending();
+        // The extension and the define go after the #version line, which must come first.
+        int line = fragmentSource.StartsWith("#version", StringComparison.Ordinal) ? fragmentSource.IndexOf('\n') + 1 : 0;
+        if (line < 0) return null;
+        var source = fragmentSource.Insert(line, $"#extension GL_EXT_shader_framebuffer_fetch : require\n#define {ShaderPass.InPlaceDefine}\n");
+        Shader shader = default;
+        RaylibLog.Collect(() => shader = LoadFragmentShader(source));
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            // Either the GL has no framebuffer fetch or the pass does not compile; the source pass
+            // tells which, so a GL without it is not asked again.
+            if (!CompilesWithFetch()) _noFramebufferFetch = true;
+            return null;
+        }
+        return new ShaderPass(this, fragmentSource, new GlShader(this, shader), inPlace: true);
+    }
+
+    private bool _noFramebufferFetch;
+
+    private bool CompilesWithFetch()
+    {
+        const string probe = "#version 330\n#extension GL_EXT_shader_framebuffer_fetch : require\ninout vec4 finalColor;\nvoid main() { finalColor = finalColor.bgra; }\n";
+        Shader shader = default;
+        RaylibLog.Collect(() => shader = LoadFragmentShader(probe));
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault()) return false;
+        Raylib.UnloadShader(shader);
+        return true;
+    }
+
     private static unsafe Shader LoadFragmentShader(string source)
     {
         nint utf8 = System.Runtime.InteropServices.Marshal.StringToCoTaskMemUTF8(source);
@@ -374,12 +408,27 @@ public sealed partial class GlBackend : IRenderBackend
         finally { System.Runtime.InteropServices.Marshal.FreeCoTaskMem(utf8); }
     }
 
-    public unsafe void DrawShaderPass(ShaderPass pass, RenderTarget source, Rect destination, bool replace, RenderTarget? pattern = null)
+    public void DrawShaderPass(ShaderPass pass, RenderTarget source, Rect destination, bool replace, RenderTarget? pattern = null)
     {
         CheckDraw();
         BackendChecks.Owned(this, pass);
+        BackendChecks.InPlace(pass, false);
         BackendChecks.Owned(this, source, nameof(source));
         BackendChecks.NotCurrent(this, source);
+        DrawPass(pass, Native(source).Texture.Texture.Id, new Vector2(source.width, source.height), destination, replace, pattern);
+    }
+
+    public void DrawShaderPassInPlace(ShaderPass pass, Rect destination, RenderTarget? pattern = null)
+    {
+        CheckDraw();
+        BackendChecks.Owned(this, pass);
+        BackendChecks.InPlace(pass, true);
+        // The pass reads the pixel it writes, so what it writes must not be blended in again.
+        DrawPass(pass, _whiteTexture, new Vector2(TargetWidth, TargetHeight), destination, replace: true, pattern);
+    }
+
+    private unsafe void DrawPass(ShaderPass pass, uint textureId, Vector2 sourceSize, Rect destination, bool replace, RenderTarget? pattern)
+    {
         if (pattern != null)
         {
             BackendChecks.Owned(this, pattern, nameof(pattern));
@@ -406,7 +455,7 @@ public sealed partial class GlBackend : IRenderBackend
             }
             sh.AppliedVersion = pass.ValuesVersion;
         }
-        sh.SetVec2("sourceSize", new Vector2(source.width, source.height));
+        sh.SetVec2("sourceSize", sourceSize);
         // GL counts fragment rows from the bottom of the target.
         sh.SetVec2("targetOrigin", new Vector2(destination.x, TargetHeight - destination.y - destination.height));
 
@@ -414,7 +463,7 @@ public sealed partial class GlBackend : IRenderBackend
         // A second texture joins the batch's draw; set it after the last flush, before the quad.
         if (pattern != null && sh.Location("pattern") is var patternLoc and >= 0)
             Raylib.SetShaderValueTexture(sh.Shader, patternLoc, Native(pattern).Texture.Texture);
-        Quad(Native(source).Texture.Texture.Id, 0, 1, 1, 0, QuadMatrix.Rect(destination), Color.white);
+        Quad(textureId, 0, 1, 1, 0, QuadMatrix.Rect(destination), Color.white);
         Raylib.EndShaderMode(); // draws the quad
     }
 

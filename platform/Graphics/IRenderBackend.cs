@@ -84,6 +84,21 @@ public interface IRenderBackend : IDisposable
     /// </summary>
     void DrawShaderPass(ShaderPass pass, RenderTarget source, Rect destination, bool replace, RenderTarget? pattern = null);
 
+    /// <summary>
+    /// Compiles a pass for <see cref="DrawShaderPassInPlace"/>, one that works on the current
+    /// target's own pixels: the source is compiled with <see cref="ShaderPass.InPlaceDefine"/>
+    /// defined, and there must declare <c>inout vec4 finalColor</c>, which holds the pixel's colour
+    /// when the shader starts. Null where the GL cannot read the pixel a fragment writes.
+    /// </summary>
+    ShaderPass? CreateInPlaceShaderPass(string fragmentSource);
+
+    /// <summary>
+    /// Replaces each pixel of <paramref name="destination"/> (pixels of the current target, y down)
+    /// with what the in-place pass makes of it, in the same run of drawing as what came before,
+    /// without a copy of the target. <c>sourceSize</c> receives the target's size.
+    /// </summary>
+    void DrawShaderPassInPlace(ShaderPass pass, Rect destination, RenderTarget? pattern = null);
+
     /// <summary>The GPU objects alive now, with their sizes (for the memory report).</summary>
     IReadOnlyList<GpuAllocation> Allocations();
 }

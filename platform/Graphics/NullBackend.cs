@@ -107,8 +107,24 @@ public sealed class NullBackend : IRenderBackend
     {
         if (pattern != null) BackendChecks.Owned(this, pattern, nameof(pattern));
         BackendChecks.Owned(this, pass);
+        BackendChecks.InPlace(pass, false);
         BackendChecks.Owned(this, source, nameof(source));
         BackendChecks.NotCurrent(this, source);
+        CheckDraw();
+    }
+
+    public ShaderPass? CreateInPlaceShaderPass(string fragmentSource)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        ArgumentException.ThrowIfNullOrWhiteSpace(fragmentSource);
+        return new ShaderPass(this, fragmentSource, null, inPlace: true);
+    }
+
+    public void DrawShaderPassInPlace(ShaderPass pass, Rect destination, RenderTarget? pattern = null)
+    {
+        if (pattern != null) BackendChecks.Owned(this, pattern, nameof(pattern));
+        BackendChecks.Owned(this, pass);
+        BackendChecks.InPlace(pass, true);
         CheckDraw();
     }
 

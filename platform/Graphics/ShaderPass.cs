@@ -20,14 +20,21 @@ public sealed class ShaderPass : IDisposable
     private readonly Dictionary<string, Vector4> _values = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _sizes = new(StringComparer.Ordinal);
 
-    internal ShaderPass(IRenderBackend owner, string fragmentSource, IDisposable? native)
+    /// <summary>Defined in the source of a pass made by <see cref="IRenderBackend.CreateInPlaceShaderPass"/>.</summary>
+    public const string InPlaceDefine = "IN_PLACE";
+
+    internal ShaderPass(IRenderBackend owner, string fragmentSource, IDisposable? native, bool inPlace = false)
     {
         Owner = owner;
         this.fragmentSource = fragmentSource;
         Native = native;
+        this.inPlace = inPlace;
     }
 
     public string fragmentSource { get; }
+
+    /// <summary>Whether the pass works on its target's own pixels (<see cref="IRenderBackend.DrawShaderPassInPlace"/>).</summary>
+    public bool inPlace { get; }
     public bool IsDisposed { get; private set; }
 
     internal IRenderBackend Owner { get; }

@@ -41,12 +41,20 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
     /// Where the picture a camera's passes start from is opaque, they run compiled with
     /// <see cref="OpaqueDefine"/> defined: an effect that keeps its source's alpha may then skip
     /// reading alpha and dividing by it.
+    /// An effect whose colour at a pixel depends on that pixel's own colour alone
+    /// (<paramref name="ownPixelOnly"/>) may run in place over the picture where the backend can
+    /// (<see cref="IRenderBackend.CreateInPlaceShaderPass"/>), when a pass follows it: the pixel's
+    /// colour is then <c>finalColor</c> when the shader starts, with <see cref="ShaderPass.InPlaceDefine"/> defined.
     /// </summary>
-    public void RegisterEffect(string name, string fragmentSource, string? patternSource = null)
+    public void RegisterEffect(string name, string fragmentSource, string? patternSource = null, bool ownPixelOnly = false)
     {
         _effectSources[name] = fragmentSource;
         if (patternSource != null) _patternSources[name] = patternSource;
         else _patternSources.Remove(name);
+        if (ownPixelOnly) _ownPixelEffects.Add(name);
+        else _ownPixelEffects.Remove(name);
+        foreach (var opaque in new[] { false, true })
+            if (_inPlacePasses.Remove((name, opaque), out var oldInPlace)) oldInPlace?.Dispose();
         if (_passes.Remove(name, out var old)) old.Dispose();
         if (_opaquePasses.Remove(name, out var oldOpaque)) oldOpaque.Dispose();
         if (_patternPasses.Remove(name, out var oldPattern)) oldPattern.Dispose();
@@ -61,6 +69,8 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
     /// <summary>Defined in an effect's shader when every pixel of the picture its camera's passes start from is opaque.</summary>
     public const string OpaqueDefine = "OPAQUE_PICTURE";
 
+    private readonly HashSet<string> _ownPixelEffects = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string effect, bool opaque), ShaderPass?> _inPlacePasses = [];
     private readonly Dictionary<string, string> _patternSources = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ShaderPass> _patternPasses = new(StringComparer.Ordinal);
     private readonly Dictionary<(string effect, int w, int h), (RenderTarget target, long used)> _patterns = [];
@@ -198,8 +208,8 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
                 if (ViewIn(cam, whole, sw, sh) is { } view && view == whole)
                 {
                     DrawCameraContent(cam, whole);
-                    _backend.SetTarget(outer);
-                    RunChain(PassesOf(cam), stage, vp, replace: true, StaysOpaque(cams, staged));
+                    // Still drawing into the stage: a first pass in place joins the same run of drawing.
+                    RunChain(PassesOf(cam), stage, outer, vp, replace: true, StaysOpaque(cams, staged));
                 }
                 else
                 {
@@ -270,8 +280,7 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
             _backend.SetTarget(source);
             _backend.Clear(Color.clear);
             _backend.DrawRenderTarget(outer, view, QuadMatrix.Rect(0, 0, w, h), Color.white);
-            _backend.SetTarget(outer);
-            RunChain(chain, source, view, replace: true);
+            RunChain(chain, source, outer, view, replace: true);
         }
         else
         {
@@ -279,32 +288,41 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
             _backend.SetTarget(source);
             _backend.Clear(Color.clear);
             DrawCameraContent(cam, new Rect(0, 0, w, h));
-            _backend.SetTarget(outer);
-            RunChain(chain, source, view, replace: false);
+            RunChain(chain, source, outer, view, replace: false);
         }
         _work.Give(source);
     }
 
     /// <summary>
-    /// Runs the passes in order over <paramref name="source"/>; the last writes into
-    /// <paramref name="destination"/> of the current target, the others into work pictures of the source's size.
+    /// Runs the passes in order over <paramref name="source"/>, one of the renderer's work pictures;
+    /// the last writes into <paramref name="destination"/> of <paramref name="target"/>, the others
+    /// into work pictures of the source's size, or into the source itself where they can run in place.
     /// </summary>
-    private void RunChain(List<(ShaderPass pass, PostPass post)> chain, RenderTarget source, Rect destination, bool replace, bool opaque = false)
+    private void RunChain(List<(ShaderPass pass, PostPass post)> chain, RenderTarget source, RenderTarget? target, Rect destination, bool replace, bool opaque = false)
     {
-        var outer = _backend.CurrentTarget;
         RenderTarget? owned = null;
         for (int i = 0; i < chain.Count; i++)
         {
             var (pass, post) = chain[i];
-            if (opaque) pass = OpaquePassFor(post.Effect, pass);
-            foreach (var (k, v) in post.Parameters) pass.SetFloat(k, v);
             var pattern = PatternFor(post.Effect, source);
             if (i == chain.Count - 1)
             {
-                _backend.SetTarget(outer);
+                if (opaque) pass = OpaquePassFor(post.Effect, pass);
+                SetParameters(pass, post);
+                _backend.SetTarget(target);
                 _backend.DrawShaderPass(pass, source, destination, replace, pattern);
                 break;
             }
+            if (InPlacePassFor(post.Effect, pass, opaque) is { } inPlace)
+            {
+                // No copy and no change of target: the source may still be in its run of drawing.
+                SetParameters(inPlace, post);
+                _backend.SetTarget(source);
+                _backend.DrawShaderPassInPlace(inPlace, new Rect(0, 0, source.width, source.height), pattern);
+                continue;
+            }
+            if (opaque) pass = OpaquePassFor(post.Effect, pass);
+            SetParameters(pass, post);
             var next = _work.Take(this, source.width, source.height);
             _backend.SetTarget(next);
             _backend.DrawShaderPass(pass, source, new Rect(0, 0, next.width, next.height), replace: true, pattern);
@@ -313,6 +331,11 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
             source = next;
         }
         if (owned != null) _work.Give(owned);
+    }
+
+    private static void SetParameters(ShaderPass pass, PostPass post)
+    {
+        foreach (var (k, v) in post.Parameters) pass.SetFloat(k, v);
     }
 
     private readonly List<(ShaderPass pass, PostPass post)> _chain = [];
@@ -446,18 +469,43 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
         }
     }
 
+    /// <summary>
+    /// The own-pixel effect compiled to run in place (for an opaque picture when <paramref name="opaque"/>);
+    /// null for other effects, or where the backend cannot or the variant does not compile.
+    /// </summary>
+    private ShaderPass? InPlacePassFor(string effect, ShaderPass general, bool opaque)
+    {
+        if (!_ownPixelEffects.Contains(effect)) return null;
+        if (_inPlacePasses.TryGetValue((effect, opaque), out var made)) return made;
+        var src = opaque ? WithDefine(general.fragmentSource, OpaqueDefine) : general.fragmentSource;
+        try
+        {
+            made = src == null ? null : _backend.CreateInPlaceShaderPass(src);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+            made = null;
+        }
+        _inPlacePasses[(effect, opaque)] = made;
+        return made;
+    }
+
+    /// <summary>The source with a define after its #version line, which must come first; null where that line has no end.</summary>
+    private static string? WithDefine(string src, string define)
+    {
+        if (!src.StartsWith("#version", StringComparison.Ordinal)) return src.Insert(0, $"#define {define}\n");
+        int line = src.IndexOf('\n') + 1;
+        return line == 0 ? null : src.Insert(line, $"#define {define}\n");
+    }
+
     /// <summary>The effect compiled for an opaque picture; the general pass where that does not compile.</summary>
     private ShaderPass OpaquePassFor(string effect, ShaderPass general)
     {
         if (_opaquePasses.TryGetValue(effect, out var pass)) return pass;
-        var src = general.fragmentSource;
-        // A define goes after the #version line, which must come first.
-        int line = src.StartsWith("#version", StringComparison.Ordinal) ? src.IndexOf('\n') + 1 : 0;
         try
         {
-            pass = src.StartsWith("#version", StringComparison.Ordinal) && line == 0
-                ? general
-                : _backend.CreateShaderPass(src.Insert(line, $"#define {OpaqueDefine}\n"));
+            pass = WithDefine(general.fragmentSource, OpaqueDefine) is { } src ? _backend.CreateShaderPass(src) : general;
         }
         catch (Exception ex)
         {
@@ -498,6 +546,8 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
 
     public void Dispose()
     {
+        foreach (var p in _inPlacePasses.Values) p?.Dispose();
+        _inPlacePasses.Clear();
         foreach (var p in _opaquePasses.Values) p.Dispose();
         _opaquePasses.Clear();
         foreach (var p in _passes.Values) p.Dispose();

@@ -19,7 +19,7 @@ public sealed class PassChainTests(GlFixture gl)
             $"{where}: expected {expected}, got {actual}");
 
     /// <summary>Two cameras into one 64 × 114 target: "Below" clears to blue, "Above" draws a white box in the middle on another layer.</summary>
-    private static Texture2D Render(GlBackend b, Action<Camera> setUp)
+    private static Texture2D Render(GlBackend b, Action<Camera> setUp, Action<SceneRenderer>? register = null)
     {
         var renderer = new SceneRenderer(b);
         var engine = new Engine(renderer, 640, 1136);
@@ -28,6 +28,7 @@ public sealed class PassChainTests(GlFixture gl)
             renderer.RegisterEffect("half", Half);
             renderer.RegisterEffect("swap", Swap);
             renderer.RegisterEffect("addRed", AddRed);
+            register?.Invoke(renderer);
             engine.Scenes.Register("S", _ => { });
             engine.LoadSceneNow("S");
             var target = new RenderTexture(64, 114);
@@ -144,6 +145,87 @@ public sealed class PassChainTests(GlFixture gl)
             cam.postPass = new PostPass("half");
         }));
         Near(new Color(0.5f, 0.5f, 0.5f), picture.GetPixel(32, 57), "its own box");
+    }
+
+    // Passes written to run in place too: the pixel's colour is finalColor there.
+    private const string OwnHead = "#version 330\nuniform sampler2D texture0;\nuniform vec2 sourceSize;\nuniform vec2 targetOrigin;\n"
+        + "#ifdef IN_PLACE\ninout vec4 finalColor;\nvec4 here() { return finalColor; }\n"
+        + "#else\nout vec4 finalColor;\nvec4 here() { return texelFetch(texture0, ivec2(gl_FragCoord.xy - targetOrigin), 0); }\n#endif\n";
+    private const string OwnHalf = OwnHead + "void main() { vec4 c = here(); finalColor = vec4(c.rgb * vec3(0.5, 0.75, 0.5), c.a); }";
+    // Not in place: takes the pixel three to the right, so the picture moves left.
+    private const string FromRight = OwnHead + "void main() { ivec2 p = ivec2(gl_FragCoord.xy - targetOrigin) + ivec2(3, 0);\n"
+        + "finalColor = texelFetch(texture0, min(p, ivec2(sourceSize) - 1), 0); }";
+    private const string NotInPlace = OwnHead + "#ifdef IN_PLACE\n#error no\n#endif\nvoid main() { vec4 c = here(); finalColor = vec4(c.rgb * vec3(0.5, 0.75, 0.5), c.a); }";
+
+    /// <summary>
+    /// The picture of a chain whose first pass reads its own pixel only, registered as such or not, on
+    /// the screen (<paramref name="screen"/>) or into a camera's target, and the render targets alive after it.
+    /// </summary>
+    private static (Texture2D picture, int targets) OwnPixelChain(GlBackend b, bool screen, string first, bool ownPixelOnly)
+    {
+        void Register(SceneRenderer r)
+        {
+            r.RegisterEffect("first", first, ownPixelOnly: ownPixelOnly);
+            r.RegisterEffect("fromRight", FromRight);
+        }
+        int before = b.Allocations().Count(g => g.kind == GpuAllocationKind.RenderTarget);
+        int Targets() => b.Allocations().Count(g => g.kind == GpuAllocationKind.RenderTarget) - before;
+        if (!screen)
+        {
+            var picture = Render(b, cam => cam.postPass = new PostPass("first") { Next = new PostPass("fromRight") }, Register);
+            return (picture, Targets());
+        }
+        var renderer = new SceneRenderer(b) { Viewport = new Rect(0, 0, 64, 114) };
+        var engine = new Engine(renderer, 64, 114);
+        var dir = Directory.CreateTempSubdirectory("pictavo-own-");
+        try
+        {
+            Register(renderer);
+            engine.Scenes.Register("S", _ => { });
+            engine.LoadSceneNow("S");
+            Cam("Below", 8, CameraClearFlags.SolidColor, new Color(0, 0, 1));
+            Cam("Above", 9, CameraClearFlags.Depth, Color.black).postPass = new PostPass("first") { Next = new PostPass("fromRight") };
+            var canvas = new SceneObject("Frame") { layer = 9 };
+            canvas.AddComponent<Canvas>().renderMode = RenderMode.WorldSpace;
+            canvas.rectTransform!.sizeDelta = new Vector2(9, 16);
+            var box = new SceneObject("Box", parent: canvas.transform) { layer = 9 };
+            box.rectTransform!.sizeDelta = new Vector2(3, 3);
+            box.AddComponent<Image>().color = new Color(1, 1, 1, 0.6f);
+            var path = Path.Combine(dir.FullName, "screen.png");
+            renderer.RequestScreenshot(path);
+            renderer.RenderFrame(engine);
+            renderer.RenderFrame(engine);
+            int targets = Targets();
+            return (Texture2D.Decode(File.ReadAllBytes(path))!, targets);
+        }
+        finally
+        {
+            engine.Dispose();
+            renderer.Dispose();
+            dir.Delete(true);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_first_pass_that_reads_its_own_pixel_runs_in_place_with_the_same_picture(bool screen)
+    {
+        var ((copied, copyTargets), (inPlace, inPlaceTargets), (fallback, fallbackTargets)) = gl.Run(b => (
+            OwnPixelChain(b, screen, OwnHalf, ownPixelOnly: false),
+            OwnPixelChain(b, screen, OwnHalf, ownPixelOnly: true),
+            OwnPixelChain(b, screen, NotInPlace, ownPixelOnly: true)));
+        Assert.Equal((copied.width, copied.height), (inPlace.width, inPlace.height));
+        for (int y = 0; y < copied.height; y++)
+            for (int x = 0; x < copied.width; x++)
+            {
+                Px.Near(copied.GetPixel(x, y), inPlace.GetPixel(x, y), 0, $"in place at ({x}, {y})");
+                Px.Near(copied.GetPixel(x, y), fallback.GetPixel(x, y), 0, $"where it does not compile in place, at ({x}, {y})");
+            }
+        // The passes did run: the blue beneath is halved.
+        Near(new Color(0, 0, 0.5f), copied.GetPixel(copied.width - 2, 2), "the blue beneath");
+        Assert.Equal(copyTargets - 1, inPlaceTargets);
+        Assert.Equal(copyTargets, fallbackTargets);
     }
 
     [Fact]
