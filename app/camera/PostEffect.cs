@@ -113,8 +113,11 @@ public static class CameraEffects
 
     public static void Register(SceneRenderer renderer)
     {
-        foreach (var (name, source) in Sources) renderer.RegisterEffect(name, source, Patterns.GetValueOrDefault(name));
+        foreach (var (name, source) in Sources) renderer.RegisterEffect(name, source, Patterns.GetValueOrDefault(name), OwnPixelOnly.Contains(name));
     }
+
+    /// <summary>The effects whose colour at a pixel comes from that pixel's colour alone: they may run in place.</summary>
+    public static IReadOnlySet<string> OwnPixelOnly { get; } = new HashSet<string> { SepiaName, ToneName };
 
     /// <summary>The pattern shaders of the effects that have one.</summary>
     public static IReadOnlyDictionary<string, string> Patterns { get; } = new Dictionary<string, string>
@@ -133,7 +136,8 @@ public static class CameraEffects
     ];
 
     // Every pass reads premultiplied colour and writes premultiplied colour with the source's alpha,
-    // so over an opaque picture (OPAQUE_PICTURE) none needs to read alpha or divide by it.
+    // so over an opaque picture (OPAQUE_PICTURE) none needs to read alpha or divide by it. Run in
+    // place (IN_PLACE), a pass finds its pixel's colour in finalColor.
     private const string Common = """
         #version 330
         in vec2 fragTexCoord;
@@ -141,14 +145,23 @@ public static class CameraEffects
         uniform sampler2D texture0;
         uniform vec2 sourceSize;
         uniform vec2 targetOrigin;
+        #ifdef IN_PLACE
+        inout vec4 finalColor;
+        #else
         out vec4 finalColor;
+        #endif
 
         // Pixel position within the picture, wherever in its target the pass draws it.
         vec2 pixel() { return gl_FragCoord.xy - targetOrigin; }
         // The source pixel at p, clamped to the picture: what texture() gives at a pixel's centre,
         // without the cost of filtering.
         vec4 texel(ivec2 p) { return texelFetch(texture0, clamp(p, ivec2(0), ivec2(sourceSize) - 1), 0); }
+        #ifdef IN_PLACE
+        // Read before finalColor is written.
+        vec4 here() { return finalColor; }
+        #else
         vec4 here() { return texel(ivec2(pixel())); }
+        #endif
 
         #ifdef OPAQUE_PICTURE
         #define alphaOf(c) 1.0

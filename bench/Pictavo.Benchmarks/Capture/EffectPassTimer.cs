@@ -8,10 +8,11 @@ namespace Pictavo.Benchmarks.Capture;
 
 /// <summary>
 /// The cost of each camera effect's passes alone (<c>--effect-passes [frames] [passes]</c>): a
-/// 640 x 1136 picture drawn through each effect's chain into the window, several times a frame,
-/// against the same number of plain copies, in alternating blocks; each effect compiled as for any
-/// picture and as for an opaque one. Frame times include the swap, which waits for the software
-/// renderer to finish.
+/// 640 x 1136 picture drawn into a work picture, as the cameras draw the scene, and from there
+/// through each effect's chain into the window, several times a frame, against the same number of
+/// plain copies, in alternating blocks; each effect compiled as for any picture and as for an opaque
+/// one. A pass that may run in place does so, as in the renderer, and once more through a copy.
+/// Frame times include the swap, which waits for the software renderer to finish.
 /// </summary>
 public static class EffectPassTimer
 {
@@ -31,6 +32,7 @@ public static class EffectPassTimer
         using var source = backend.CreateRenderTarget(W, H);
         using var between = backend.CreateRenderTarget(W, H);
         var passes = new Dictionary<string, ShaderPass>();
+        var inPlace = new Dictionary<string, ShaderPass>();
         var patterns = new Dictionary<string, RenderTarget>();
         backend.BeginFrame();
         backend.SetTarget(source);
@@ -40,7 +42,10 @@ public static class EffectPassTimer
         {
             passes[name] = backend.CreateShaderPass(src);
             // As the renderer compiles it for an opaque picture, which the camera scene's is.
-            passes[name + Opaque] = backend.CreateShaderPass(src.Insert(src.IndexOf('\n') + 1, $"#define {SceneRenderer.OpaqueDefine}\n"));
+            var opaqueSrc = src.Insert(src.IndexOf('\n') + 1, $"#define {SceneRenderer.OpaqueDefine}\n");
+            passes[name + Opaque] = backend.CreateShaderPass(opaqueSrc);
+            if (CameraEffects.OwnPixelOnly.Contains(name) && backend.CreateInPlaceShaderPass(src) is { } own && backend.CreateInPlaceShaderPass(opaqueSrc) is { } ownOpaque)
+                (inPlace[name], inPlace[name + Opaque]) = (own, ownOpaque);
             if (CameraEffects.Patterns.TryGetValue(name, out var p))
             {
                 using var pp = backend.CreateShaderPass(p);
@@ -53,42 +58,63 @@ public static class EffectPassTimer
         backend.SetTarget(null);
         backend.EndFrame();
         foreach (var m in new[] { CameraEffects.Sepia(), CameraEffects.Pencil(), CameraEffects.Dithering(), CameraEffects.Watercolor() })
-            foreach (var (k, v) in m.parameters) { passes[m.effect].SetFloat(k, v); passes[m.effect + Opaque].SetFloat(k, v); }
+            foreach (var (k, v) in m.parameters)
+                foreach (var variant in new[] { "", Opaque })
+                {
+                    passes[m.effect + variant].SetFloat(k, v);
+                    if (inPlace.TryGetValue(m.effect + variant, out var own)) own.SetFloat(k, v);
+                }
 
         // What the camera's effect menu runs for each choice.
-        var chains = new List<(string name, string[] passes)> { ("copy", []) };
+        var chains = new List<(string name, string[] passes, bool copied)> { ("copy", [], false) };
         foreach (var (name, _) in CameraEffects.Sources)
         {
             if (name == CameraEffects.ToneName) continue;
             foreach (var variant in new[] { "", Opaque })
             {
-                chains.Add((name + variant, name == CameraEffects.WatercolorName ? [CameraEffects.ToneName + variant, name + variant] : [name + variant]));
-                if (name == CameraEffects.WatercolorName) chains.Add(("wash alone" + variant, [name + variant]));
+                chains.Add((name + variant, name == CameraEffects.WatercolorName ? [CameraEffects.ToneName + variant, name + variant] : [name + variant], false));
+                if (name != CameraEffects.WatercolorName) continue;
+                if (inPlace.Count > 0) chains.Add(("watercolor, tone copied" + variant, [CameraEffects.ToneName + variant, name + variant], true));
+                chains.Add(("wash alone" + variant, [name + variant], false));
             }
         }
 
-        void Frame(string[] chain)
+        void Frame((string name, string[] passes, bool copied) chain)
         {
             backend.BeginFrame();
             backend.Clear(Color.black);
             var whole = new Rect(0, 0, W, H);
             for (int i = 0; i < repeat; i++)
             {
-                if (chain.Length == 0) { backend.DrawRenderTarget(source, QuadMatrix.Rect(whole), Color.white); continue; }
-                var from = source;
-                for (int k = 0; k < chain.Length; k++)
+                backend.SetTarget(source);
+                backend.DrawQuad(picture, QuadMatrix.Rect(whole), Color.white);
+                if (chain.passes.Length == 0)
                 {
-                    bool last = k == chain.Length - 1;
+                    backend.SetTarget(null);
+                    backend.DrawRenderTarget(source, QuadMatrix.Rect(whole), Color.white);
+                    continue;
+                }
+                var from = source;
+                for (int k = 0; k < chain.passes.Length; k++)
+                {
+                    var name = chain.passes[k];
+                    bool last = k == chain.passes.Length - 1;
+                    if (!last && !chain.copied && inPlace.TryGetValue(name, out var own))
+                    {
+                        backend.DrawShaderPassInPlace(own, whole, patterns.GetValueOrDefault(name));
+                        continue;
+                    }
                     backend.SetTarget(last ? null : between);
-                    backend.DrawShaderPass(passes[chain[k]], from, whole, replace: true, patterns.GetValueOrDefault(chain[k]));
+                    backend.DrawShaderPass(passes[name], from, whole, replace: true, patterns.GetValueOrDefault(name));
                     from = between;
                 }
             }
+            backend.SetTarget(null);
             backend.EndFrame();
         }
 
         var times = chains.Select(_ => new List<double>()).ToArray();
-        for (int c = 0; c < chains.Count; c++) for (int i = 0; i < 20; i++) Frame(chains[c].passes);
+        for (int c = 0; c < chains.Count; c++) for (int i = 0; i < 20; i++) Frame(chains[c]);
         var sw = new Stopwatch();
         const int block = 20;
         while (times[0].Count < frames)
@@ -96,11 +122,11 @@ public static class EffectPassTimer
                 for (int i = 0; i < block; i++)
                 {
                     sw.Restart();
-                    Frame(chains[c].passes);
+                    Frame(chains[c]);
                     times[c].Add(sw.Elapsed.TotalMilliseconds);
                 }
         foreach (var t in patterns.Values.Distinct()) t.Dispose();
-        foreach (var p in passes.Values) p.Dispose();
+        foreach (var p in passes.Values.Concat(inPlace.Values)) p.Dispose();
 
         var ci = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(ci, $"Effect passes over {W}x{H}, {repeat} a frame, {times[0].Count} frames each"));
@@ -108,7 +134,7 @@ public static class EffectPassTimer
         for (int c = 0; c < chains.Count; c++)
         {
             double m = FrameTimes.Median(times[c]);
-            Console.WriteLine(string.Create(ci, $"  {chains[c].name,-22} median {m,7:F3} ms  per chain {(m - (c == 0 ? 0 : copy)) / repeat,6:F3} ms over a copy"));
+            Console.WriteLine(string.Create(ci, $"  {chains[c].name,-32} median {m,7:F3} ms  per chain {(m - (c == 0 ? 0 : copy)) / repeat,6:F3} ms over a copy"));
         }
         return 0;
     }

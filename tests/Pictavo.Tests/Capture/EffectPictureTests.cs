@@ -164,10 +164,10 @@ public sealed class EffectPictureTests(GlFixture gl)
             for (int i = 0; i < 200; i++) w.Host.RunFrame();
             return (running, shots, Targets());
         });
-        // Watercolour on screen: the picture beneath, one between its two passes, and its pattern.
-        Assert.Equal(3, withEffect);
-        // A capture adds its own target and, at its size, a copy of the picture beneath, one between the passes and a pattern.
-        Assert.True(afterShots <= withEffect + 4, $"{afterShots} render targets after the shots");
+        // Watercolour on screen: the picture beneath and its pattern; the tone runs in place, so no picture lies between the two passes.
+        Assert.Equal(2, withEffect);
+        // A capture adds its own target and, at its size, a copy of the picture beneath and a pattern.
+        Assert.True(afterShots <= withEffect + 3, $"{afterShots} render targets after the shots");
         // Only the capture's own target stays.
         Assert.Equal(1, afterwards);
     }
