@@ -25,6 +25,12 @@ internal static class BackendChecks
         if (!ReferenceEquals(pass.Owner, backend)) throw new ArgumentException("the shader pass belongs to another backend", nameof(pass));
     }
 
+    /// <summary>A software GL cannot hand a fragment the window's own pixel; a render target it can.</summary>
+    public static void InPlaceTarget(RenderTarget? current)
+    {
+        if (current == null) throw new InvalidOperationException("an in-place pass works on a render target, not on the window");
+    }
+
     /// <summary>An in-place pass has no source to read and a source pass no pixel of its own.</summary>
     public static void InPlace(ShaderPass pass, bool expected)
     {

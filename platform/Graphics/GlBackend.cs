@@ -423,6 +423,7 @@ public sealed partial class GlBackend : IRenderBackend
         CheckDraw();
         BackendChecks.Owned(this, pass);
         BackendChecks.InPlace(pass, true);
+        BackendChecks.InPlaceTarget(CurrentTarget);
         // The pass reads the pixel it writes, so what it writes must not be blended in again.
         DrawPass(pass, _whiteTexture, new Vector2(TargetWidth, TargetHeight), destination, replace: true, pattern);
     }

@@ -95,7 +95,8 @@ public interface IRenderBackend : IDisposable
     /// <summary>
     /// Replaces each pixel of <paramref name="destination"/> (pixels of the current target, y down)
     /// with what the in-place pass makes of it, in the same run of drawing as what came before,
-    /// without a copy of the target. <c>sourceSize</c> receives the target's size.
+    /// without a copy of the target. <c>sourceSize</c> receives the target's size. The target must
+    /// be a render target: a software GL cannot read the window's pixels this way.
     /// </summary>
     void DrawShaderPassInPlace(ShaderPass pass, Rect destination, RenderTarget? pattern = null);
 

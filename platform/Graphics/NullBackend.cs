@@ -126,6 +126,7 @@ public sealed class NullBackend : IRenderBackend
         BackendChecks.Owned(this, pass);
         BackendChecks.InPlace(pass, true);
         CheckDraw();
+        BackendChecks.InPlaceTarget(CurrentTarget);
     }
 
     public IReadOnlyList<GpuAllocation> Allocations() => [];

@@ -114,7 +114,7 @@ public sealed class GlInPlacePassTests(GlFixture gl)
     }
 
     [Fact]
-    public void Each_kind_of_pass_is_drawn_only_its_own_way()
+    public void Each_kind_of_pass_is_drawn_only_its_own_way_and_in_place_only_on_a_render_target()
     {
         gl.Run(b =>
         {
@@ -125,7 +125,9 @@ public sealed class GlInPlacePassTests(GlFixture gl)
             b.SetTarget(target);
             Assert.Throws<ArgumentException>(() => b.DrawShaderPass(own, source, new Rect(0, 0, 4, 4), replace: true));
             Assert.Throws<ArgumentException>(() => b.DrawShaderPassInPlace(pass, new Rect(0, 0, 4, 4)));
+            // The window is no render target: Mesa's software GL would crash reading it.
             b.SetTarget(null);
+            Assert.Throws<InvalidOperationException>(() => b.DrawShaderPassInPlace(own, new Rect(0, 0, 4, 4)));
             return 0;
         });
     }
