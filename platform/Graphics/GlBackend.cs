@@ -357,9 +357,7 @@ public sealed partial class GlBackend : IRenderBackend
         CheckThread();
         ArgumentException.ThrowIfNullOrWhiteSpace(fragmentSource);
         FreePending();
-        Shader shader = default;
-        var log = RaylibLog.Collect(() => shader = LoadFragmentShader(fragmentSource));
-        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        if (!TryLoadFragmentShader(fragmentSource, out var shader, out var log))
         {
             var detail = string.Join("\n", log.Where(l => l.Contains("error", StringComparison.OrdinalIgnoreCase) || l.Contains("fail", StringComparison.OrdinalIgnoreCase)));
             throw new ArgumentException("the fragment shader does not compile" + (detail.Length > 0 ? ":\n" + detail : ""), nameof(fragmentSource));
@@ -373,13 +371,8 @@ public sealed partial class GlBackend : IRenderBackend
         ArgumentException.ThrowIfNullOrWhiteSpace(fragmentSource);
         if (_noFramebufferFetch) return null;
         FreePending();
-        // The extension and the define go after the #version line, which must come first.
-        int line = fragmentSource.StartsWith("#version", StringComparison.Ordinal) ? fragmentSource.IndexOf('\n') + 1 : 0;
-        if (line < 0) return null;
-        var source = fragmentSource.Insert(line, $"#extension GL_EXT_shader_framebuffer_fetch : require\n#define {ShaderPass.InPlaceDefine}\n");
-        Shader shader = default;
-        RaylibLog.Collect(() => shader = LoadFragmentShader(source));
-        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        var source = ShaderSource.AfterVersion(fragmentSource, $"#extension GL_EXT_shader_framebuffer_fetch : require\n#define {ShaderPass.InPlaceDefine}\n");
+        if (source == null || !TryLoadFragmentShader(source, out var shader, out _))
         {
             // Either the GL has no framebuffer fetch or the pass does not compile; the source pass
             // tells which, so a GL without it is not asked again.
@@ -394,11 +387,18 @@ public sealed partial class GlBackend : IRenderBackend
     private bool CompilesWithFetch()
     {
         const string probe = "#version 330\n#extension GL_EXT_shader_framebuffer_fetch : require\ninout vec4 finalColor;\nvoid main() { finalColor = finalColor.bgra; }\n";
-        Shader shader = default;
-        RaylibLog.Collect(() => shader = LoadFragmentShader(probe));
-        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault()) return false;
+        if (!TryLoadFragmentShader(probe, out var shader, out _)) return false;
         Raylib.UnloadShader(shader);
         return true;
+    }
+
+    /// <summary>Compiles with raylib's own vertex shader; raylib's log lines of the attempt are handed back, not logged.</summary>
+    private static bool TryLoadFragmentShader(string source, out Shader shader, out IReadOnlyList<string> log)
+    {
+        Shader loaded = default;
+        log = RaylibLog.Collect(() => loaded = LoadFragmentShader(source));
+        shader = loaded;
+        return loaded.Id != 0 && loaded.Id != Rlgl.GetShaderIdDefault();
     }
 
     private static unsafe Shader LoadFragmentShader(string source)

@@ -73,3 +73,17 @@ public sealed class ShaderPass : IDisposable
         Native?.Dispose();
     }
 }
+
+internal static class ShaderSource
+{
+    /// <summary>
+    /// The source with <paramref name="lines"/> after its #version line, which must come first
+    /// (at the start where it has none); null where that line has no end.
+    /// </summary>
+    public static string? AfterVersion(string source, string lines)
+    {
+        if (!source.StartsWith("#version", StringComparison.Ordinal)) return lines + source;
+        int end = source.IndexOf('\n');
+        return end < 0 ? null : source.Insert(end + 1, lines);
+    }
+}

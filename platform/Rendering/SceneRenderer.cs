@@ -491,13 +491,7 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
         return made;
     }
 
-    /// <summary>The source with a define after its #version line, which must come first; null where that line has no end.</summary>
-    private static string? WithDefine(string src, string define)
-    {
-        if (!src.StartsWith("#version", StringComparison.Ordinal)) return src.Insert(0, $"#define {define}\n");
-        int line = src.IndexOf('\n') + 1;
-        return line == 0 ? null : src.Insert(line, $"#define {define}\n");
-    }
+    private static string? WithDefine(string src, string define) => ShaderSource.AfterVersion(src, $"#define {define}\n");
 
     /// <summary>The effect compiled for an opaque picture; the general pass where that does not compile.</summary>
     private ShaderPass OpaquePassFor(string effect, ShaderPass general)
