@@ -6,7 +6,8 @@ using Pictavo.Platform;
 /// The on-screen log of development builds, over every scene: a small "LOG" button at the left
 /// edge opens and closes a dark panel with the log, which scrolls (following the newest line
 /// while it is at the bottom) and has buttons to copy its text and to empty it. Built once, at
-/// the first scene, and kept across scene changes; in a release build its parts remove
+/// the first scene, and kept across scene changes; its "Memory" button writes where the memory
+/// is (textures, render targets, pictures, bundles, the managed heap) into the log; in a release build its parts remove
 /// themselves when they start.
 /// </summary>
 [AppModule]
@@ -17,6 +18,7 @@ public static class DebugLogPanel
     public const string PanelName = "Panel";
     public const string CopyName = "DebugLogCopy";
     public const string ClearName = "DebugLogClear";
+    public const string MemoryName = "DebugLogMemory";
 
     private static readonly Color Backdrop = new(0.03f, 0.03f, 0.05f, 0.88f);
     private static readonly Color ButtonColor = new(0.25f, 0.27f, 0.34f, 0.95f);
@@ -44,6 +46,7 @@ public static class DebugLogPanel
         var header = UiKit.Node("Header", panel.transform, AnchorPreset.Top, new Vector2(0, 56));
         var copy = SmallButton(header.transform, CopyName, "Copy", new Vector2(-210, 0));
         var clear = SmallButton(header.transform, ClearName, "Clear", new Vector2(-70, 0));
+        var memory = SmallButton(header.transform, MemoryName, "Memory", new Vector2(-350, 0));
         UiKit.Label("Title", header.transform, "Log", 24, Color.white, TextAnchor.MiddleLeft, AnchorPreset.Left, new Vector2(200, 0), new Vector2(16, 0));
 
         var view = UiKit.Inset(new SceneObject("Scroll View", parent: panel.transform), 10, 10, 10, 60);
@@ -76,6 +79,7 @@ public static class DebugLogPanel
 
         copy.onClick.AddListener(() => Clipboard.SetText(log.PlainText));
         clear.onClick.AddListener(log.Clear);
+        memory.onClick.AddListener(() => Log.Info(string.Join("\n", MemoryReport.Take().Lines())));
 
         var toggle = UiKit.Button(ToggleName, root.transform, null, ButtonColor, () => SetOpen(root, !IsOpen(root)));
         UiKit.AnchorAt(toggle.gameObject, Vector2.Zero, Vector2.Zero, new Vector2(64, 48), new Vector2(6, 200));

@@ -176,6 +176,22 @@ public sealed class LogViewerTests : IDisposable
     }
 
     [Fact]
+    public void The_memory_button_writes_the_totals_and_the_largest_pictures_into_the_log()
+    {
+        var log = Start();
+        using var big = new Texture2D(300, 200) { name = "big-picture" };
+        _host.Click(SceneObject.Find(DebugLogPanel.ToggleName)!);
+        _host.RunFrame();
+        log.Clear();
+        _host.Click(SceneObject.Find(DebugLogPanel.MemoryName)!);
+        _host.RunFrame();
+        var shown = Shown(log);
+        Assert.Matches(new Regex(@"^\[[^\]]+\] memory: resident [\d.]+ MB"), shown);
+        Assert.Contains("managed heap", shown);
+        Assert.Matches(new Regex(@"picture +300 x 200 +0\.2 MB +big-picture"), shown);
+    }
+
+    [Fact]
     public void In_a_release_build_neither_the_log_panel_nor_the_developer_parts_exist_after_the_first_frame()
     {
         Application.isDevelopmentBuild = false;
