@@ -107,6 +107,9 @@ public static class SampleContent
         TryDelete(stamp);
         BuildPack(packDir, new PackBuildOptions { ReplaceAnyOutput = true });
         File.WriteAllText(stamp, Revision.ToString(), Utf8);
+        // Building decodes and encodes every picture of the pack once; without this the collector
+        // keeps that heap committed (about 200 MB) for the rest of the first run.
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         return packDir;
     }
 

@@ -1,0 +1,42 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Pictavo.Tests.Window;
+
+namespace Pictavo.Tests.Startup;
+
+/// <summary>
+/// A first start builds the sample content in the application's own process: what that took
+/// must not stay with the process for the rest of its run. Read from the memory lines a
+/// development build logs at each scene change.
+/// </summary>
+public sealed partial class FirstStartMemoryTests : WindowTest
+{
+    public FirstStartMemoryTests() : base("pictavo-first-start-") { }
+
+    [GeneratedRegex(@"memory: resident (?<resident>[\d.]+) MB .*managed heap (?<heap>[\d.]+) MB \(committed (?<committed>[\d.]+)\)")]
+    private static partial Regex MemoryLine();
+
+    [Fact]
+    public void The_managed_memory_that_built_the_sample_content_is_given_back_before_the_first_scene()
+    {
+        const string script = """
+            wait 2
+            click buttonStart
+            expect-scene CameraMode
+            wait 1
+            quit
+            """;
+        var (code, output) = AppProcess.Run(Dir, script, 120, "--headless", "--dev", "--camera", "synthetic");
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        Assert.Contains("building the sample content pack", output);
+        var lines = MemoryLine().Matches(output).ToList();
+        // The first-run dialog's scene and the camera scene.
+        Assert.True(lines.Count >= 2, output);
+        foreach (var m in lines)
+        {
+            double committed = double.Parse(m.Groups["committed"].Value, CultureInfo.InvariantCulture);
+            // Building the pack commits well over 100 MB; the scenes themselves need a few tens.
+            Assert.True(committed < 80, $"{committed} MB of managed memory still committed: {m.Value}");
+        }
+    }
+}
