@@ -218,6 +218,7 @@ public static class CameraSceneParts
             bar.color = new Color(1f, 0.8f, 0.25f);
             bar.raycastTarget = false;
             focus.SetActive(false);
+            FitInside(entry);
             Follow(entry);
         }
         CaptureUi.Button(panel.transform, "OnButtonCloseEffectMenu", controller.OnButtonCloseEffectMenu, new Vector2(1, 1), new Vector2(-70, -30), new Vector2(120, 50),
@@ -233,6 +234,16 @@ public static class CameraSceneParts
         4 => new Color(0.35f, 0.25f, 0.5f, 0.9f),
         _ => new Color(0.15f, 0.16f, 0.2f, 0.9f),
     };
+
+    // The choices are narrow: a long word in some language ("Watercolour") is made smaller rather
+    // than broken over two lines, and kept off the edges.
+    private static void FitInside(Button button)
+    {
+        if (button.GetComponentInChildren<Text>() is not { } label) return;
+        label.rectTransform!.offsetMin = new Vector2(5, 0);
+        label.rectTransform.offsetMax = new Vector2(-5, 0);
+        label.gameObject.AddComponent<LabelFitter>();
+    }
 
     // Labels turn with the device; the buttons stay where the portrait screen has them.
     private static void Follow(Button button)

@@ -90,6 +90,7 @@ public sealed class WindowShapeTests : IClassFixture<FramePackFixture>, IDisposa
         _world.Host.Engine.SetScreenSize(width, height);
         _world.LoadCamera();
         _world.Settle();
+        var upright = SceneObject.FindObjectsOfType<FollowDirection>().Where(f => f.transform is RectTransform).ToDictionary(f => f, f => ((RectTransform)f.transform).rect.size);
         _world.Host.KeyDown(KeyCode.LeftControl);
         _world.Host.Key(turn);
         _world.Host.KeyUp(KeyCode.LeftControl);
@@ -119,11 +120,51 @@ public sealed class WindowShapeTests : IClassFixture<FramePackFixture>, IDisposa
         }
         _world.Host.KeyUp(KeyCode.LeftControl);
         Assert.Equal(DeviceOrientation.Portrait, Input.deviceOrientation);
-        foreach (var follow in SceneObject.FindObjectsOfType<FollowDirection>())
-            if (follow.GetComponentInParent<Button>() is { } b && follow.transform is RectTransform rt)
-                Assert.Equal(b.rectTransform!.rect.size, rt.rect.size);
+        foreach (var (follow, size) in upright)
+            Assert.Equal(size, ((RectTransform)follow.transform).rect.size);
         Assert.True(spilled.Count == 0, "labels out of their buttons:\n" + string.Join("\n", spilled));
     }
+
+    [Theory]
+    [InlineData(SettingController.LangJapanese)]
+    [InlineData(SettingController.LangEnglish)]
+    [InlineData(SettingController.LangTraditionalChinese)]
+    [InlineData(SettingController.LangSimplifiedChinese)]
+    public void Upright_button_labels_of_the_camera_scene_stay_inside_and_break_no_word(int language)
+    {
+        _world.Store.SetInt(CO.LANGUAGE_SAVENAME, language);
+        _world.Host.Engine.SetScreenSize(640, 1136);
+        _world.LoadCamera();
+        _world.Settle();
+        var open = ShownControls(new Rect(0, 0, 640, 1136)).Single(c => c.control.gameObject.name == "OnButtonOpenEffectMenu");
+        _world.Host.Tap(open.rect.center.X, open.rect.center.Y);
+        _world.Host.RunFrames(5);
+
+        var faults = new List<string>();
+        int labels = 0;
+        foreach (var button in SceneObject.FindObjectsOfType<Button>())
+        {
+            if (!button.isActiveAndEnabled || FadedOut(button.transform)) continue;
+            foreach (var label in button.GetComponentsInChildren<Text>())
+            {
+                if (!label.isActiveAndEnabled || string.IsNullOrEmpty(label.text)) continue;
+                labels++;
+                var cam = RectTransformUtility.EventCameraOf(button);
+                var box = RectTransformUtility.ScreenRectOf(button.rectTransform!, cam);
+                var ink = InkRect(label, cam);
+                var layout = label.layout;
+                if (!layout.fits || !Inside(ink, Grow(box, 1))) faults.Add($"{Path(button)}: \"{label.text}\" {Show(ink)} in {Show(box)}");
+                foreach (var line in layout.lines.Skip(1))
+                    if (line.start > 0 && line.start < layout.displayText.Length && InWord(layout.displayText[line.start - 1]) && InWord(layout.displayText[line.start]))
+                        faults.Add($"{Path(button)}: \"{label.text}\" broken inside a word at {line.start}");
+            }
+        }
+        Assert.True(labels > 5, $"only {labels} labels");
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    // Letters of scripts that put spaces between words; a line may break anywhere in Japanese and Chinese.
+    private static bool InWord(char c) => char.IsLetterOrDigit(c) && c < 0x2E80;
 
     // ---- helpers ----
 
