@@ -5,9 +5,9 @@ using Pictavo.Platform;
 /// <summary>
 /// The on-screen log of development builds, over every scene: a small "LOG" button at the left
 /// edge opens and closes a dark panel with the log, which scrolls (following the newest line
-/// while it is at the bottom) and has buttons to copy its text and to empty it. Built once, at
-/// the first scene, and kept across scene changes; its "Memory" button writes where the memory
-/// is (textures, render targets, pictures, bundles, the managed heap) into the log; in a release build its parts remove
+/// while it is at the bottom) and has buttons to copy its text, to empty it, and to write where
+/// the memory is (textures, render targets, pictures, bundles, the managed heap) into it. Built
+/// once, at the first scene, and kept across scene changes; in a release build its parts remove
 /// themselves when they start.
 /// </summary>
 [AppModule]

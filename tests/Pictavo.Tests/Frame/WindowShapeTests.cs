@@ -105,10 +105,7 @@ public sealed class WindowShapeTests : IClassFixture<FramePackFixture>, IDisposa
             var button = follow.GetComponentInParent<Button>();
             if (label == null || button == null || !label.isActiveAndEnabled || string.IsNullOrEmpty(label.text)) continue;
             turned++;
-            var cam = RectTransformUtility.EventCameraOf(button);
-            var box = RectTransformUtility.ScreenRectOf(button.rectTransform!, cam);
-            var ink = InkRect(label, cam);
-            if (!label.layout.fits || !Inside(ink, Grow(box, 1))) spilled.Add($"{Path(button)}: \"{label.text}\" {Show(ink)} in {Show(box)}");
+            if (Spilled(button, label) is { } fault) spilled.Add(fault);
         }
         Assert.True(turned > 0, "no turned label");
         // Back upright, each label has its first shape again.
@@ -149,11 +146,8 @@ public sealed class WindowShapeTests : IClassFixture<FramePackFixture>, IDisposa
             {
                 if (!label.isActiveAndEnabled || string.IsNullOrEmpty(label.text)) continue;
                 labels++;
-                var cam = RectTransformUtility.EventCameraOf(button);
-                var box = RectTransformUtility.ScreenRectOf(button.rectTransform!, cam);
-                var ink = InkRect(label, cam);
+                if (Spilled(button, label) is { } fault) faults.Add(fault);
                 var layout = label.layout;
-                if (!layout.fits || !Inside(ink, Grow(box, 1))) faults.Add($"{Path(button)}: \"{label.text}\" {Show(ink)} in {Show(box)}");
                 foreach (var line in layout.lines.Skip(1))
                     if (line.start > 0 && line.start < layout.displayText.Length && InWord(layout.displayText[line.start - 1]) && InWord(layout.displayText[line.start]))
                         faults.Add($"{Path(button)}: \"{label.text}\" broken inside a word at {line.start}");
@@ -161,6 +155,15 @@ public sealed class WindowShapeTests : IClassFixture<FramePackFixture>, IDisposa
         }
         Assert.True(labels > 5, $"only {labels} labels");
         Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    /// <summary>What is wrong when the label's text is cut or its ink leaves the button; null when it is whole inside.</summary>
+    private static string? Spilled(Button button, Text label)
+    {
+        var cam = RectTransformUtility.EventCameraOf(button);
+        var box = RectTransformUtility.ScreenRectOf(button.rectTransform!, cam);
+        var ink = InkRect(label, cam);
+        return !label.layout.fits || !Inside(ink, Grow(box, 1)) ? $"{Path(button)}: \"{label.text}\" {Show(ink)} in {Show(box)}" : null;
     }
 
     // Letters of scripts that put spaces between words; a line may break anywhere in Japanese and Chinese.
