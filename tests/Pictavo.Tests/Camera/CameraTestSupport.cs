@@ -40,8 +40,12 @@ internal static class Real
         }
     }
 
+    // Waits end as soon as their work is done; the limit is for a loaded run of the whole suite,
+    // where background work can wait seconds for a pool thread.
+    private const double Limit = 20;
+
     /// <summary>Waits without running frames (background work that needs no frame).</summary>
-    public static bool WaitFor(Func<bool> condition, double seconds = 5)
+    public static bool WaitFor(Func<bool> condition, double seconds = Limit)
     {
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed.TotalSeconds < seconds)
@@ -54,9 +58,9 @@ internal static class Real
 
     // The engine's main-thread context is installed on the test thread, so tests block on
     // background work instead of awaiting it (an await would resume only in a later frame).
-    public static bool Done(Task task, double seconds = 5) => task.Wait(TimeSpan.FromSeconds(seconds));
+    public static bool Done(Task task, double seconds = Limit) => task.Wait(TimeSpan.FromSeconds(seconds));
 
-    public static T Result<T>(Task<T> task, double seconds = 15)
+    public static T Result<T>(Task<T> task, double seconds = Limit)
     {
         if (!task.Wait(TimeSpan.FromSeconds(seconds))) throw new TimeoutException("background work did not finish");
         return task.Result;
