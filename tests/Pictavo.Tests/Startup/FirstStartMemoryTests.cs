@@ -13,7 +13,7 @@ public sealed partial class FirstStartMemoryTests : WindowTest
 {
     public FirstStartMemoryTests() : base("pictavo-first-start-") { }
 
-    [GeneratedRegex(@"memory: resident (?<resident>[\d.]+) MB .*managed heap (?<heap>[\d.]+) MB \(committed (?<committed>[\d.]+)\)")]
+    [GeneratedRegex(@"memory: .*managed heap [\d.]+ MB \(committed (?<committed>[\d.]+)\)")]
     private static partial Regex MemoryLine();
 
     [Fact]
