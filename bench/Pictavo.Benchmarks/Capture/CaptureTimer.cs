@@ -50,8 +50,15 @@ public static class CaptureTimer
         double peakCamera = CameraSceneRig.PeakResidentMb();
 
         Console.WriteLine(string.Create(ci, $"Camera scene {rig.Engine.ScreenWidth}x{rig.Engine.ScreenHeight}: live 1280x720 synthetic camera, {CameraSceneRig.Parts} parts, embedded service; {times[0].Count} frames each"));
+        // The ratio and the added cost against the no-effect frame of this run: the frame's cost
+        // moves with the machine's state, and an effect's own cost is the difference.
+        double none = FrameTimes.Median(times[0]);
         for (int e = 0; e < EffectNames.Length; e++)
-            Console.WriteLine(string.Create(ci, $"  frame, {EffectNames[e],-12} median {FrameTimes.Median(times[e]),7:F3} ms  p90 {FrameTimes.P90(times[e]),7:F3} ms"));
+        {
+            double median = FrameTimes.Median(times[e]);
+            var against = e == 0 ? "" : string.Create(ci, $"  {median / none,5:F2}x  {median - none,6:+0.000;-0.000} ms");
+            Console.WriteLine(string.Create(ci, $"  frame, {EffectNames[e],-12} median {median,7:F3} ms  p90 {FrameTimes.P90(times[e]),7:F3} ms{against}"));
+        }
         Console.WriteLine(string.Create(ci, $"  peak resident memory after the camera scene run: {peakCamera:F0} MB"));
         foreach (var (stage, rss, peak) in rig.Stages) Console.WriteLine(string.Create(ci, $"    {stage,-18} resident {rss,5:F0} MB  peak {peak,5:F0} MB"));
         Report("after the camera scene run");
