@@ -8,8 +8,6 @@ namespace Pictavo.Tests.Dialogs;
 [Collection(DictionaryCollection.Name)]
 public sealed class DialogTextFitTests
 {
-    public static TheoryData<int> Languages => new() { 1, 2, 3, 4 };
-
     private static void AssertShownWhole(Dialog dialog)
     {
         foreach (var text in dialog.GetComponentsInChildren<Text>())
@@ -26,7 +24,7 @@ public sealed class DialogTextFitTests
     }
 
     [Theory]
-    [MemberData(nameof(Languages))]
+    [MemberData(nameof(Languages.All), MemberType = typeof(Languages))]
     public void Every_system_message_fits_the_message_dialogs(int lang)
     {
         using var w = new DialogWorld(lang);
@@ -46,7 +44,7 @@ public sealed class DialogTextFitTests
     }
 
     [Theory]
-    [MemberData(nameof(Languages))]
+    [MemberData(nameof(Languages.All), MemberType = typeof(Languages))]
     public void The_first_run_and_permission_dialogs_show_their_texts_whole(int lang)
     {
         using var w = new DialogWorld(lang);

@@ -43,8 +43,6 @@ public sealed class ShippedTablesTests : IDisposable
         "license_graphics", "license_text", "license_camera", "license_fonts", "copy", "copied",
     ];
 
-    public static TheoryData<int> Languages => new() { 1, 2, 3, 4 };
-
     private readonly DictionaryWorld _world = new();
     private readonly DictionaryController _dict;
 
@@ -53,7 +51,7 @@ public sealed class ShippedTablesTests : IDisposable
     public void Dispose() => _world.Dispose();
 
     [Theory]
-    [MemberData(nameof(Languages))]
+    [MemberData(nameof(Languages.All), MemberType = typeof(Languages))]
     public void Every_system_message_has_both_texts_in_every_language(int lang)
     {
         _world.Setting.SetLangNum(lang);
@@ -62,7 +60,7 @@ public sealed class ShippedTablesTests : IDisposable
     }
 
     [Theory]
-    [MemberData(nameof(Languages))]
+    [MemberData(nameof(Languages.All), MemberType = typeof(Languages))]
     public void Every_menu_key_has_a_text_in_every_language(int lang)
     {
         var missing = MenuMessageKeys.Concat(SceneLabelKeys).Where(k => _dict.GetMenuMessage(k, lang).Length == 0).ToArray();

@@ -15,8 +15,6 @@ public sealed class SaveSlotPanelTests : IClassFixture<FramePackFixture>, IDispo
 
     public void Dispose() => _world.Dispose();
 
-    public static TheoryData<int> Languages => new() { 1, 2, 3, 4 };
-
     private FrameMasterController Edit(int language = SettingController.LangEnglish)
     {
         _world.Store.SetInt(CO.LANGUAGE_SAVENAME, language);
@@ -200,7 +198,7 @@ public sealed class SaveSlotPanelTests : IClassFixture<FramePackFixture>, IDispo
     }
 
     [Theory]
-    [MemberData(nameof(Languages))]
+    [MemberData(nameof(Languages.All), MemberType = typeof(Languages))]
     public void Every_label_of_the_columns_shows_its_text_whole_in_each_language(int language)
     {
         Edit(language);
@@ -226,7 +224,7 @@ public sealed class SaveSlotPanelTests : IClassFixture<FramePackFixture>, IDispo
     }
 
     [Theory]
-    [MemberData(nameof(Languages))]
+    [MemberData(nameof(Languages.All), MemberType = typeof(Languages))]
     public void The_story_layouts_are_offered_in_each_language(int language)
     {
         Edit(language);

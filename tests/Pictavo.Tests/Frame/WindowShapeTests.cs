@@ -123,10 +123,7 @@ public sealed class WindowShapeTests : IClassFixture<FramePackFixture>, IDisposa
     }
 
     [Theory]
-    [InlineData(SettingController.LangJapanese)]
-    [InlineData(SettingController.LangEnglish)]
-    [InlineData(SettingController.LangTraditionalChinese)]
-    [InlineData(SettingController.LangSimplifiedChinese)]
+    [MemberData(nameof(Languages.All), MemberType = typeof(Languages))]
     public void Upright_button_labels_of_the_camera_scene_stay_inside_and_break_no_word(int language)
     {
         _world.Store.SetInt(CO.LANGUAGE_SAVENAME, language);
