@@ -1,8 +1,9 @@
 using System.Numerics;
 using Pictavo.Platform;
+using Pictavo.Service;
 using Pictavo.UI;
 
-namespace Pictavo.Service;
+namespace Pictavo.Startup;
 
 /// <summary>
 /// The scene "SplashScreen": the central object with the settings, the dictionary and the
