@@ -63,7 +63,7 @@ public static class DialogGallery
 
     private static void Choose(int index)
     {
-        var setting = SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<SettingController>();
+        var setting = Central.Setting;
         if (index < 4) setting?.SetLangNum(index + 1);
         else Showing = (Kind)(index - 4);
         Engine.Current.Scenes.LoadScene(SceneName);

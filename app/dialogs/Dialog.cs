@@ -48,7 +48,7 @@ public abstract class Dialog : Behaviour
     /// <summary>The font of the current language from the settings component of the central object.</summary>
     protected static Font LanguageFont()
     {
-        var setting = SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<SettingController>();
+        var setting = Central.Setting;
         if (setting != null) return setting.GetAppositeFont();
         Log.Warning("dialog: no SettingController on the EventSystem object; using the stored language's font");
         return SettingController.CurrentFont();
@@ -57,7 +57,7 @@ public abstract class Dialog : Behaviour
     /// <summary>A menu label in the current language; empty (with a warning) when the scene has no dictionary.</summary>
     protected static string MenuText(string key)
     {
-        var dict = SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<DictionaryController>();
+        var dict = Central.Dictionary;
         if (dict != null) return dict.GetMenuMessage(key, 0);
         Log.Warning($"dialog: no DictionaryController on the EventSystem object for label {key}");
         return "";

@@ -50,7 +50,7 @@ public class DialogFirstTime : Dialog
 
     protected override void Awake()
     {
-        var dict = SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<DictionaryController>();
+        var dict = Central.Dictionary;
         for (int i = 0; i < languageButtons.Length; i++)
         {
             var label = DialogLook.LabelOf(languageButtons[i]);

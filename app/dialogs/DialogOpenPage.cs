@@ -38,7 +38,7 @@ public class DialogOpenPage : MessageDialog
     public static DialogOpenPage Show(string url)
     {
         var dialog = Open<DialogOpenPage>(TemplateName);
-        var dict = SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<DictionaryController>();
+        var dict = Central.Dictionary;
         var texts = dict != null ? dict.GetSystemMessage(MessageKey) : ["", ""];
         dialog.Init(texts[0], texts[1], url, () => dialog.Destroy(0));
         return dialog;

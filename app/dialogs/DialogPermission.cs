@@ -37,7 +37,7 @@ public class DialogPermission : Dialog
     /// <summary>Goes on with the start-up's data check and closes the dialog.</summary>
     public void OnButtonCansel()
     {
-        var splash = SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<SplashScreenController>();
+        var splash = Central.Splash;
         if (splash != null) splash.StartScene();
         else Log.Error("DialogPermission: no SplashScreenController on the EventSystem object");
         Destroy(0);

@@ -43,7 +43,7 @@ public class FramePartsController : Behaviour, IPointerDownHandler, IDragHandler
     protected override void Awake()
     {
         m_rectTransform ??= rectTransform;
-        frameMaster = SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<FrameMasterController>();
+        frameMaster = Central.Composer;
         if (frameMaster == null) Log.Warning($"FramePartsController on {gameObject.name}: no composer on the EventSystem object");
         if (type == 1) dicing = GetComponent<DicedSpriteImage>();
         // Until the composer focuses it, the part lets touches through.

@@ -39,7 +39,7 @@ public class LayerUIController : Behaviour, IEndDragHandler
     {
         listPrefab = Resources.LoadTemplate(ListTemplate);
         elementPrefab = Resources.LoadTemplate(ElementTemplate);
-        frameMaster = SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<FrameMasterController>();
+        frameMaster = Central.Composer;
         backgroundImage = SceneObject.FindWithTag(SceneNames.BackgroundImage);
     }
 

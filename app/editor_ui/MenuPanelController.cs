@@ -51,9 +51,8 @@ public class MenuPanelController : Behaviour
     protected override void Start()
     {
         rt = rectTransform;
-        var central = SceneObject.FindWithTag(SceneNames.EventSystem);
-        dict = central?.GetComponent<DictionaryController>();
-        frameMaster = central?.GetComponent<FrameMasterController>();
+        dict = Central.Dictionary;
+        frameMaster = Central.Composer;
         if (dict == null) Log.Warning("MenuPanelController: no dictionary on the EventSystem object");
         if (frameMaster == null) Log.Warning("MenuPanelController: no composer on the EventSystem object");
 

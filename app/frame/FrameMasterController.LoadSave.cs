@@ -385,7 +385,7 @@ public partial class FrameMasterController
             () =>
             {
                 dialog.Destroy(0);
-                var capture = SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<PhotographController>();
+                var capture = Central.Photograph;
                 if (capture != null) capture.OnButtonSaveAndBack();
                 else
                 {

@@ -72,7 +72,7 @@ public partial class FrameMasterController : Behaviour
             frameHistory = GetComponent<FrameHistoryController>() ?? gameObject.AddComponent<FrameHistoryController>();
             storyController = FindTagged(SceneNames.StoryController)?.GetComponent<StoryController>();
         }
-        dict = SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<DictionaryController>();
+        dict = Central.Dictionary;
         FindStoryTexts();
         if (canvasFrame == null) Log.Error("FrameMasterController: no object tagged FrameMaster");
         if (backgroundImage == null) Log.Error("FrameMasterController: no object tagged BackgroundImage");

@@ -14,7 +14,7 @@ public class SleepController : Behaviour
 
     protected override void Awake()
     {
-        dict = SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<DictionaryController>();
+        dict = Central.Dictionary;
     }
 
     protected override void OnApplicationFocus(bool hasFocus)

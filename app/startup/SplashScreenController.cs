@@ -28,7 +28,7 @@ public class SplashScreenController : Behaviour
 
     protected override void Awake()
     {
-        dict = SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<DictionaryController>();
+        dict = Central.Dictionary;
     }
 
     /// <summary>
