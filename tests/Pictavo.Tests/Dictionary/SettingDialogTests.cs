@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using Pictavo.Platform;
-using Pictavo.Tests.Dictionary;
+using Pictavo.Tests.Frame;
 using Pictavo.UI;
 
-namespace Pictavo.Tests.Frame;
+namespace Pictavo.Tests.Dictionary;
 
 /// <summary>The settings dialog in the real frame scenes, opened from their settings button and worked by taps.</summary>
 [Collection(DictionaryCollection.Name)]

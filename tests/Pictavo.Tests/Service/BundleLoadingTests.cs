@@ -2,10 +2,11 @@ using Pictavo.Config;
 using Pictavo.Exceptions;
 using Pictavo.Platform;
 using Pictavo.Tests.Dictionary;
+using Pictavo.Tests.Startup;
 using Pictavo.UI;
 using Pictavo.Utils;
 
-namespace Pictavo.Tests.Startup;
+namespace Pictavo.Tests.Service;
 
 [Collection(DictionaryCollection.Name)]
 public class BundleLoadingTests

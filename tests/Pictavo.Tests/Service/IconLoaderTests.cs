@@ -1,8 +1,9 @@
 using Pictavo.Platform;
 using Pictavo.Tests.Dictionary;
+using Pictavo.Tests.Startup;
 using Pictavo.Utils;
 
-namespace Pictavo.Tests.Startup;
+namespace Pictavo.Tests.Service;
 
 [Collection(DictionaryCollection.Name)]
 public class IconLoaderTests

@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Pictavo.Tests.Startup;
+namespace Pictavo.Tests.Service;
 
 /// <summary>One request as it arrived on the wire.</summary>
 internal sealed record RawRequest(string Method, string Target, IReadOnlyList<(string Name, string Value)> Headers, byte[] Body)

@@ -6,10 +6,11 @@ using Pictavo.Models.Request;
 using Pictavo.Models.Response;
 using Pictavo.Platform;
 using Pictavo.Tests.Dictionary;
+using Pictavo.Tests.Startup;
 using Pictavo.UI;
 using Pictavo.Utils;
 
-namespace Pictavo.Tests.Startup;
+namespace Pictavo.Tests.Service;
 
 using Config = Pictavo.Config.Config;
 

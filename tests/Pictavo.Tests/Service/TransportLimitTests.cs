@@ -4,8 +4,9 @@ using Pictavo.Exceptions;
 using Pictavo.Platform;
 using Pictavo.Tests.Content;
 using Pictavo.Tests.Dictionary;
+using Pictavo.Tests.Startup;
 
-namespace Pictavo.Tests.Startup;
+namespace Pictavo.Tests.Service;
 
 using Config = Pictavo.Config.Config;
 

@@ -2,8 +2,9 @@ using Pictavo.Models.Response;
 using Pictavo.Modules;
 using Pictavo.Platform;
 using Pictavo.Tests.Dictionary;
+using Pictavo.Tests.Startup;
 
-namespace Pictavo.Tests.Startup;
+namespace Pictavo.Tests.Service;
 
 [Collection(DictionaryCollection.Name)]
 public class VersionRecordTests

@@ -1,6 +1,6 @@
 using Pictavo.ContentService;
 
-namespace Pictavo.Tests.Service;
+namespace Pictavo.Tests.ServiceHost;
 
 // The application has an HttpClient of its own in the global namespace.
 using HttpClient = System.Net.Http.HttpClient;

@@ -4,7 +4,7 @@ using Amazon.S3;
 using Amazon.S3.Model;
 using Pictavo.ContentService;
 
-namespace Pictavo.Tests.Service;
+namespace Pictavo.Tests.ServiceHost;
 
 /// <summary>
 /// A real S3-compatible server (the npm package in tools/s3, installed by .ci/run) on 127.0.0.1

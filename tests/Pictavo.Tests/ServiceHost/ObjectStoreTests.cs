@@ -5,9 +5,9 @@ using Amazon.S3.Model;
 using Pictavo.Content;
 using Pictavo.ContentService;
 using Pictavo.Platform;
-using static Pictavo.Tests.Service.ServiceRequests;
+using static Pictavo.Tests.ServiceHost.ServiceRequests;
 
-namespace Pictavo.Tests.Service;
+namespace Pictavo.Tests.ServiceHost;
 
 // The application has an HttpClient of its own in the global namespace.
 using HttpClient = System.Net.Http.HttpClient;

@@ -1,7 +1,7 @@
 using System.Net.Sockets;
 using System.Text;
 
-namespace Pictavo.Tests.Service;
+namespace Pictavo.Tests.ServiceHost;
 
 /// <summary>Sends a request line exactly as given, for targets a client library would rewrite.</summary>
 public static class RawHttp

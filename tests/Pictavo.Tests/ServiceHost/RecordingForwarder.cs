@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Pictavo.Tests.Service;
+namespace Pictavo.Tests.ServiceHost;
 
 /// <summary>
 /// A download host in front of another on loopback that keeps the head of every request it passes

@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Pictavo.ContentService;
 
-namespace Pictavo.Tests.Service;
+namespace Pictavo.Tests.ServiceHost;
 
 /// <summary>
 /// A small pack folder in a temporary directory laid out like the builder's output, with a secret

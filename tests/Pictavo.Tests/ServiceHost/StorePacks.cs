@@ -1,7 +1,7 @@
 using Pictavo.Content;
 using Pictavo.Platform;
 
-namespace Pictavo.Tests.Service;
+namespace Pictavo.Tests.ServiceHost;
 
 /// <summary>
 /// Small packs built by the real builder from a source of one character, two stickers and one

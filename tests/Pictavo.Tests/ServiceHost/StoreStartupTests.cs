@@ -7,9 +7,9 @@ using Pictavo.Tests.Dictionary;
 using Pictavo.Tests.Startup;
 using Pictavo.UI;
 using Pictavo.Utils;
-using static Pictavo.Tests.Service.ServiceRequests;
+using static Pictavo.Tests.ServiceHost.ServiceRequests;
 
-namespace Pictavo.Tests.Service;
+namespace Pictavo.Tests.ServiceHost;
 
 // The application has an HttpClient of its own in the global namespace.
 using HttpClient = System.Net.Http.HttpClient;
