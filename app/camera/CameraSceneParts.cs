@@ -259,7 +259,6 @@ public static class CameraSceneParts
 /// scenes leaves the last scene's camera pictures and captures behind: their memory goes back
 /// then, and with <c>--dev</c> the log tells where the memory is.
 /// </summary>
-[AppModule]
 public static class CameraModule
 {
     public static void Register(Engine engine)

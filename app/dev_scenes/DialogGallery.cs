@@ -10,7 +10,6 @@ namespace Pictavo.DevScenes;
 /// the three message dialogs side by side in one picture, the first-run, the permission or the
 /// settings dialog.
 /// </summary>
-[AppModule]
 public static class DialogGallery
 {
     public const string SceneName = SceneNames.DialogGallery;

@@ -4,7 +4,6 @@ using Pictavo.Platform;
 namespace Pictavo.UI;
 
 /// <summary>Registers the dialog templates under their resource names.</summary>
-[AppModule]
 public static class DialogTemplates
 {
     public const string Type01 = "DialogType01";

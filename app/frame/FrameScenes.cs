@@ -9,7 +9,6 @@ using Pictavo.Platform;
 /// frame canvas is 639 × 1136 units scaled into that area, so a capture at orthographic size 8
 /// holds exactly the frame.
 /// </summary>
-[AppModule]
 public static class FrameScenes
 {
     public const string CameraMode = SceneNames.CameraMode;

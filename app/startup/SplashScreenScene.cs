@@ -10,7 +10,6 @@ namespace Pictavo.Startup;
 /// start-up controller, the logo, the front canvas for dialogs and, in development builds, the
 /// button that deletes the downloaded state.
 /// </summary>
-[AppModule]
 public static class SplashScreenScene
 {
     public const string Name = SceneNames.SplashScreen;
