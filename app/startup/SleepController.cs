@@ -36,34 +36,10 @@ public class SleepController : Behaviour
             Log.Info("sticker:" + v.sticker);
             Log.Info("decoration:" + v.decoration);
         }
-        catch (ServiceEndException e)
-        {
-            Log.Exception(e);
-            Log.Info("サービスが終了しました");
-            FrontDialogs.Message(dict, "stop_app", FrontDialogs.ReloadSplash);
-        }
-        catch (AppVersionExceptin e)
-        {
-            Log.Exception(e);
-            Log.Info("バージョン更新してください");
-            FrontDialogs.Update(dict);
-        }
-        catch (AssetVersionExceptin e)
-        {
-            Log.Exception(e);
-            Log.Info("素材の更新があります");
-            FrontDialogs.Message(dict, "data_update", FrontDialogs.ReloadSplash);
-        }
-        catch (NetworkException e)
-        {
-            Log.Exception(e);
-            Log.Info("ネットワークエラー");
-            FrontDialogs.Message(dict, "network_error", dialog => dialog.Destroy(0));
-        }
         catch (Exception e)
         {
-            FrontDialogs.Message(dict, "other_error", FrontDialogs.ReloadSplash);
-            Log.Exception(e);
+            // Without the service the dialog only closes: the next focus asks again.
+            FailureDialogs.Show(dict, e, key => key == "network_error" ? dialog => dialog.Destroy(0) : FrontDialogs.ReloadSplash);
         }
     }
 }

@@ -203,36 +203,12 @@ public class SplashScreenController : Behaviour
 
     private void ShowFailure(Exception e)
     {
-        switch (e)
+        if (FailureDialogs.Of(e).Key == "network_error" && SavedContentComplete())
         {
-            case ServiceEndException:
-                Log.Exception(e);
-                Log.Info("サービスが終了しました");
-                FrontDialogs.Message(dict, "stop_app", FrontDialogs.ReloadSplash);
-                break;
-            case AppVersionExceptin:
-                Log.Exception(e);
-                Log.Info("バージョン更新してください");
-                FrontDialogs.Update(dict);
-                break;
-            case KeyRefusedException:
-                Log.Exception(e);
-                FrontDialogs.Message(dict, "key_refused", FrontDialogs.ReloadSplash);
-                break;
-            case DamagedDownloadException:
-                Log.Exception(e);
-                FrontDialogs.Message(dict, "download_damaged", FrontDialogs.ReloadSplash);
-                break;
-            case NetworkException:
-                Log.Exception(e);
-                Log.Info("ネットワークエラー");
-                if (SavedContentComplete()) OfferSavedContent();
-                else FrontDialogs.Message(dict, "network_error", FrontDialogs.ReloadSplash);
-                break;
-            default:
-                ShowOtherError(e);
-                break;
+            FailureDialogs.LogFailure(e);
+            OfferSavedContent();
         }
+        else FailureDialogs.Show(dict, e, FailureDialogs.Restart);
     }
 
     /// <summary>
