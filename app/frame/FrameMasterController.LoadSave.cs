@@ -370,9 +370,7 @@ public partial class FrameMasterController
     /// <summary>The camera scene's edit button: the edit scene starts without a background picture.</summary>
     public void OnButtonToEdit()
     {
-        var previous = backgroundImageData;
-        SaveBackgroundImageData(null);
-        if (previous != null && !SceneObject.FindObjectsOfType<RawImage>(includeInactive: true).Any(r => r.texture == previous)) previous.Dispose();
+        ReplaceBackgroundImageData(null);
         GotoEditMode();
     }
 

@@ -502,6 +502,18 @@ public partial class FrameMasterController : Behaviour
 
     public void SaveBackgroundImageData(Texture2D? tex) => backgroundImageData = tex;
 
+    /// <summary>
+    /// Holds <paramref name="picture"/> for the edit scene. The picture held before goes with its
+    /// GPU copy, unless the scene still shows it.
+    /// </summary>
+    public void ReplaceBackgroundImageData(Texture2D? picture)
+    {
+        var previous = backgroundImageData;
+        backgroundImageData = picture;
+        if (previous != null && previous != picture && !SceneObject.FindObjectsOfType<RawImage>(includeInactive: true).Any(r => r.texture == previous))
+            previous.Dispose();
+    }
+
     public bool IsExistsBackgroundImageData() => backgroundImageData != null;
 
     /// <summary>The picture handed over for the edit scene, or nothing.</summary>
