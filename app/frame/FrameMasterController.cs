@@ -88,13 +88,6 @@ public partial class FrameMasterController : Behaviour
         return null;
     }
 
-    private static void LoadSceneChecked(string scene)
-    {
-        var scenes = Engine.Current.Scenes;
-        if (scenes.IsRegistered(scene)) scenes.LoadScene(scene);
-        else Log.Error($"no scene {scene} to load");
-    }
-
     // ---- creating parts ----
 
     /// <summary>A pick from the catalogue menu: recorded in the favourites, then placed on top and focused if the frame can take it.</summary>
