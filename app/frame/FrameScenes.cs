@@ -42,7 +42,7 @@ public static class FrameScenes
 
     private static void Build(bool edit)
     {
-        var central = new SceneObject(SceneNames.EventSystem, rect: false) { tag = SceneNames.EventSystem };
+        var central = Central.Make();
         central.AddComponent<EventSystem>();
         central.AddComponent<SettingController>();
         central.AddComponent<DictionaryController>();
