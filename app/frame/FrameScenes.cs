@@ -19,6 +19,8 @@ public static class FrameScenes
     public const string CharaTemplate = "FrameChara";
     public const string StickerTemplate = "FrameSticker";
     public const string ShutterTemplate = "DialogShutter";
+    /// <summary>The camera that paints the window's ground around the captured area.</summary>
+    public const string Backdrop = "Backdrop Camera";
 
     public const int LayerUI = 5;
     public const int LayerRow = 8;
@@ -54,6 +56,10 @@ public static class FrameScenes
 
         var row = AddCamera(SceneNames.RowCamera, LayerRow, 0, CameraClearFlags.SolidColor);
         row.backgroundColor = edit ? new Color(0.16f, 0.17f, 0.2f) : new Color(0.05f, 0.05f, 0.06f);
+        // The capture cameras see the captured area only: the rest of the window is this one's.
+        var backdrop = AddCamera(Backdrop, 0, -1, CameraClearFlags.SolidColor);
+        backdrop.cullingMask = 0;
+        backdrop.backgroundColor = row.backgroundColor;
         var main = AddCamera(SceneNames.MainCamera, LayerFrame, 1, CameraClearFlags.Depth);
         main.gameObject.tag = SceneNames.MainCamera;
         var story = AddCamera(SceneNames.StoryCamera, LayerStory, 2, CameraClearFlags.Depth);
@@ -102,6 +108,7 @@ public static class FrameScenes
         else
         {
             CameraSceneParts.AddToCameraMode(uiCanvasObj.transform);
+            uiCanvasObj.AddComponent<CaptureBarLayout>();
             // Once up, the team list covers the capture buttons.
             uiCanvasObj.transform.Find(SceneNames.FrameSaveHolder)?.SetAsLastSibling();
         }
@@ -180,7 +187,6 @@ public static class FrameScenes
         // The catalogue menu holds the layer strip in its top band and the story and team
         // panels as its last two tabs.
         var menu = MenuPanelBuilder.Build(ui);
-        menu.AddComponent<BesideFrame>();
         EditPanelsBuilder.Build(menu.transform, composer);
     }
 

@@ -60,6 +60,8 @@ internal sealed class GraphicRaycaster
             var canvas = order[i];
             Camera? cam = EventCamera(canvas, screen);
             if (canvas.renderMode != RenderMode.ScreenSpaceOverlay && cam == null) continue;
+            // What a camera draws outside its view is cut off: it takes no touches there either.
+            if (cam != null && cam.targetTexture == null && !cam.pixelRect.Contains(screen)) continue;
             var world = cam == null ? new Vector3(screen, 0) : cam.ScreenToWorldPoint(new Vector3(screen, 0));
             Visit(canvas.transform, world, cam, results, ref depth);
         }
