@@ -3,7 +3,8 @@ using Pictavo.Platform;
 /// <summary>
 /// Shows the frame through its camera in the captured area of the window's layout
 /// (<see cref="FrameLayout"/>): the camera's view is that area and it sees exactly the frame, so
-/// what lies beyond the frame is not drawn over the toolbars and panels around it.
+/// what lies beyond the frame is not drawn over the toolbars and panels around it. Only the camera
+/// scene in a phone-shaped window shows the whole window, the camera picture reaching its edges.
 /// </summary>
 public class CameraSizeAdjuster : Behaviour
 {
@@ -28,7 +29,16 @@ public class CameraSizeAdjuster : Behaviour
     {
         _screen = (Screen.width, Screen.height);
         if (Cam is not { } cam || _screen.w <= 0 || _screen.h <= 0) return;
-        var frame = FrameLayout.For(_screen.w, _screen.h, mode != 0).Frame;
+        var layout = FrameLayout.For(_screen.w, _screen.h, mode != 0);
+        var frame = layout.Frame;
+        if (mode == 0 && !layout.Wide)
+        {
+            // The camera scene on a phone-shaped window: the camera picture and its effect reach
+            // past the frame to the window's edges, the frame in the middle as before.
+            cam.rect = new Rect(0, 0, 1, 1);
+            SetSize(sizeDefault * _screen.h / frame.height);
+            return;
+        }
         cam.rect = new Rect(frame.x / _screen.w, frame.y / _screen.h, frame.width / _screen.w, frame.height / _screen.h);
         SetSize(sizeDefault);
     }
