@@ -151,9 +151,10 @@ public static class FrameScenes
 
     private static void BuildCameraInterface(Transform ui, FrameMasterController composer, PickerController picker)
     {
+        // First, under the buttons: a wide window stands them in it.
+        var bar = UiKit.Panel("BottomBar", ui, new Color(0, 0, 0, 0.35f), AnchorPreset.Bottom, new Vector2(0, 150));
         // Across the top from the switch-camera button: a picture from the library instead of a shot.
         CaptureUi.Button(ui, SceneNames.OnButtonPicturePic, picker.OnButtonPicturePic, new Vector2(0, 1), new Vector2(95, -60), new Vector2(170, 70), "picture", "Picture");
-        var bar = UiKit.Panel("BottomBar", ui, new Color(0, 0, 0, 0.35f), AnchorPreset.Bottom, new Vector2(0, 150));
         var toEdit = UiKit.Button(SceneNames.OnButtonToEdit, bar.transform, FrameArt.Edit, Color.white, composer.OnButtonToEdit);
         UiKit.AnchorAt(toEdit.gameObject, MiddleRight, Middle, new Vector2(104, 104), new Vector2(-90, 0));
         // The team list waits out of sight until its button brings it up over the bottom bar.
