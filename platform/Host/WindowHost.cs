@@ -23,6 +23,7 @@ public sealed class WindowHost : IDisposable
     private Vector2? _rightAnchor;
     private bool _leftDown;
     private bool _fullScreen;
+    private readonly bool _hidden;
     // Events that wait for a later frame: a second change of the same button or key.
     private readonly List<GlfwEvents.Event> _deferred = [];
 
@@ -30,9 +31,10 @@ public sealed class WindowHost : IDisposable
     public WindowHost(Engine engine, string? title = null, bool hidden = false, (int w, int h)? size = null)
     {
         Engine = engine;
+        _hidden = hidden;
         var (w, h) = size ?? InitialSize();
         _backend = new GlBackend(new GlWindowOptions { Title = title ?? engine.Options.WindowTitle, Width = w, Height = h, Resizable = true, TargetFps = 60, Hidden = hidden });
-        if (size == null) FitToMonitor();
+        if (size == null && !RestorePlacement()) FitToMonitor();
         Raylib.SetExitKey(KeyboardKey.Null);
         _renderer = new SceneRenderer(_backend);
         engine.Renderer = _renderer;
@@ -65,6 +67,49 @@ public sealed class WindowHost : IDisposable
         if (w > mw * 0.95f) { w = (int)(mw * 0.95f); h = (int)(w * 16f / 9f); }
         Raylib.SetWindowSize(w, h);
         Raylib.SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
+    }
+
+    /// <summary>Opens the window where it last was; false when nothing was remembered.</summary>
+    private static bool RestorePlacement()
+    {
+        WindowPlacement? saved;
+        try { saved = WindowPlacement.Load(Prefs.Store); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"window placement not read: {ex.Message}");
+            return false;
+        }
+        if (saved is not { } p) return false;
+        var monitors = new List<(int, int, int, int)>();
+        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            monitors.Add(((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        var placed = p.OnMonitors(monitors);
+        Raylib.SetWindowSize(placed.Width, placed.Height);
+        Raylib.SetWindowPosition(placed.X, placed.Y);
+        if (placed.Maximized) Raylib.MaximizeWindow();
+        return true;
+    }
+
+    /// <summary>Remembers where the window is, for the next start; a full-screen window keeps its last windowed place.</summary>
+    private void SavePlacement()
+    {
+        if (_hidden || _fullScreen || Raylib.IsWindowFullscreen()) return;
+        try
+        {
+            bool maximized = Raylib.IsWindowMaximized();
+            var at = Raylib.GetWindowPosition();
+            var placement = maximized && WindowPlacement.Load(Prefs.Store) is { } before
+                ? before with { Maximized = true }
+                : new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), maximized);
+            placement.Save(Prefs.Store);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"window placement not saved: {ex.Message}");
+        }
     }
 
     private void UpdateViewport()
@@ -254,6 +299,7 @@ public sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
+        SavePlacement();
         GlfwEvents.Uninstall();
         _renderer.Dispose();
         if (Audio.Backend is RaylibAudio a) a.Dispose();
