@@ -11,16 +11,21 @@ using Pictavo.Platform;
 /// mouse wheel scales the focused part when the pointer is over it or Ctrl is held; a run of
 /// notches without a pause is one gesture.
 /// </summary>
-public class FramePartsController : Behaviour, IPointerDownHandler, IDragHandler, IPointerClickHandler, IScrollHandler, IEndDragHandler
+public class FramePartsController : Behaviour, IPointerDownHandler, IDragHandler, IPointerClickHandler, IScrollHandler, IEndDragHandler, ICursorSource
 {
+    /// <summary>The move arrows over a part: a press takes it.</summary>
+    public CursorShape CursorShape => CursorShape.Move;
+
     /// <summary>The least alpha of a part's picture that takes a press.</summary>
     public const float HitAlpha = 0.1f;
 
     public RectTransform? m_rectTransform;
     private float backDist;
     private float v = 0.5f;
-    private const float vMin = 0.3f;
-    private const float vMax = 3.0f;
+    private const float vMin = ScaleMin;
+    private const float vMax = ScaleMax;
+    /// <summary>The least and the greatest scale a gesture gives a part.</summary>
+    public const float ScaleMin = 0.3f, ScaleMax = 3.0f;
     /// <summary>1 character, 2 sticker, 3 decoration, 4 the background picture.</summary>
     public int type;
     public bool isFocused;

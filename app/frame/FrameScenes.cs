@@ -103,6 +103,7 @@ public static class FrameScenes
         else BuildCameraInterface(uiCanvasObj.transform, composer, picker);
         // Around the captured area, which a window of another shape than the frame's leaves.
         FrameArea.Build(uiCanvasObj.transform, edit ? new Color(0, 0, 0, 0.3f) : new Color(0, 0, 0, 0.6f));
+        if (edit) SelectionOutline.Build(uiCanvasObj.transform, composer);
         // Preview, shutter, effects, save and share.
         if (edit) CameraSceneParts.AddToEditMode(uiCanvasObj.transform);
         else

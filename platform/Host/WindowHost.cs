@@ -69,6 +69,25 @@ public sealed class WindowHost : IDisposable
         Raylib.SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
     }
 
+    private CursorShape _cursor;
+
+    // The pointer's shape follows what it is over; the system cursor is set only when that changes.
+    private void ApplyCursor()
+    {
+        var shape = EventSystem.current?.CurrentCursor() ?? CursorShape.Default;
+        if (shape == _cursor) return;
+        _cursor = shape;
+        Raylib.SetMouseCursor(shape switch
+        {
+            CursorShape.Pointer => MouseCursor.PointingHand,
+            CursorShape.Text => MouseCursor.IBeam,
+            CursorShape.Move => MouseCursor.ResizeAll,
+            CursorShape.ResizeRising => MouseCursor.ResizeNesw,
+            CursorShape.ResizeFalling => MouseCursor.ResizeNwse,
+            _ => MouseCursor.Default,
+        });
+    }
+
     /// <summary>Opens the window where it last was; false when nothing was remembered.</summary>
     private static bool RestorePlacement()
     {
@@ -138,6 +157,7 @@ public sealed class WindowHost : IDisposable
             float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
             if (Engine.Clock.Frame == 0) dt = 1f / 60f;
             Engine.Step(dt);
+            ApplyCursor();
         }
         return 0;
     }

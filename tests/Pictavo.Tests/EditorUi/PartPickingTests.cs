@@ -138,6 +138,87 @@ public sealed class PartPickingTests(FramePackFixture pack) : IClassFixture<Fram
         Assert.Equal(1, _w.Edits);
     }
 
+    public static TheoryData<int, float> Corners() => new()
+    {
+        // Top right outwards, bottom left outwards, top left inwards.
+        { 2, 1.5f },
+        { 0, 1.3f },
+        { 3, 0.7f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Corners))]
+    public void Dragging_a_corner_handle_scales_the_part_about_its_centre_in_one_edit(int corner, float factor)
+    {
+        var part = _w.Sticker();
+        part.transform.localPosition = new Vector3(0, 150, 0);
+        Host.RunFrames(2);
+        var centre = SelectionOutline.ScreenCentre(part);
+        var before = part.transform.localScale.X;
+        var where = part.transform.position;
+        var handle = SceneObject.Find($"{SelectionOutline.Name}/Shown/Handle{corner}")!;
+        var from = Host.ScreenPointOf(handle);
+        Host.Drag(from, centre + (from - centre) * factor, 0.3f);
+
+        Assert.Equal(before * factor, part.transform.localScale.X, 1);
+        Assert.Equal(where, part.transform.position);
+        Assert.Equal(1, _w.Edits);
+        // The outline follows the part, its corner under the pointer again.
+        Host.RunFrames(1);
+        Assert.True(Vector2.Distance(centre + (from - centre) * factor, Host.ScreenPointOf(handle)) < 3, $"{Host.ScreenPointOf(handle)}");
+    }
+
+    [Fact]
+    public void The_outline_shows_the_focused_part_on_screen_only_and_goes_with_the_focus()
+    {
+        var outline = SceneObject.FindObjectOfType<SelectionOutline>()!;
+        var part = _w.Sticker();
+        Host.RunFrames(1);
+        Assert.Same(part, outline.Target);
+        // Drawn by the interface's camera, which no capture renders.
+        int bit = 1 << outline.gameObject.layer;
+        Assert.All(CameraSceneParts.CaptureCameras, n => Assert.Equal(0, SceneObject.Find(n)!.GetComponent<Camera>()!.cullingMask & bit));
+        var box = SelectionOutline.ScreenBox(part)!.Value;
+        var handle = Host.ScreenPointOf(SceneObject.Find($"{SelectionOutline.Name}/Shown/Handle2")!);
+        Assert.True(Vector2.Distance(box.max, handle) < 1, $"{box} {handle}");
+
+        _w.World.Run(_w.Composer.UnfocusAll);
+        Host.RunFrames(1);
+        Assert.Null(outline.Target);
+        Assert.False(SceneObject.Find($"{SelectionOutline.Name}/Shown") is { activeInHierarchy: true });
+    }
+
+    [Fact]
+    public void The_pointer_shape_follows_what_it_is_over_and_what_it_drags()
+    {
+        var part = _w.Sticker();
+        part.transform.localPosition = new Vector3(0, 150, 0);
+        Host.RunFrames(2);
+        CursorShape Over(Vector2 at)
+        {
+            Host.Engine.Raw.MousePosition = at;
+            Host.RunFrame();
+            return EventSystem.current!.CurrentCursor();
+        }
+        var shapes = new (string what, Vector2 at, CursorShape shape)[]
+        {
+            ("a part", _w.VisiblePointOf(part), CursorShape.Move),
+            ("the top right handle", Host.ScreenPointOf(SceneObject.Find($"{SelectionOutline.Name}/Shown/Handle2")!), CursorShape.ResizeRising),
+            ("the top left handle", Host.ScreenPointOf(SceneObject.Find($"{SelectionOutline.Name}/Shown/Handle3")!), CursorShape.ResizeFalling),
+            ("the search field", Host.ScreenPointOf(SceneObject.Find("MenuPanel/TabPanel/InputField")!), CursorShape.Text),
+            ("a tab", Host.ScreenPointOf(SceneObject.Find("MenuPanel/TabPanel/Button2")!), CursorShape.Pointer),
+            ("the empty frame", _w.EmptyPoint(), CursorShape.Default),
+        };
+        foreach (var (what, at, shape) in shapes) Assert.True(Over(at) == shape, $"over {what}: {Over(at)}");
+
+        // A drag keeps the shape of what it took, wherever the pointer goes.
+        var from = _w.VisiblePointOf(part);
+        Host.Drag(from, _w.EmptyPoint() + new Vector2(0, 5), release: false);
+        Assert.Equal(CursorShape.Move, EventSystem.current!.CurrentCursor());
+        Host.PointerUp(-1);
+        Host.RunFrame();
+    }
+
     public static TheoryData<KeyCode[], bool, Vector2> Nudges() => new()
     {
         { [KeyCode.RightArrow], false, new Vector2(1, 0) },
