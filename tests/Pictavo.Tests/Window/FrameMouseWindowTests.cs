@@ -6,7 +6,8 @@ namespace Pictavo.Tests.Window;
 /// <summary>
 /// The mouse and keys on the parts of the edit scene in a real wide window, through real X events
 /// (xdotool): a press picks the part under the pointer and drags it, the bin takes a dropped part,
-/// the arrow keys move the focused one; and the window comes back where it was left.
+/// the arrow keys move the focused one, a corner of its outline scales it; and the window comes
+/// back where it was left.
 /// </summary>
 [Collection("GL")]
 public sealed class FrameMouseWindowTests : WindowTest
@@ -90,6 +91,47 @@ public sealed class FrameMouseWindowTests : WindowTest
         app.Continue();
         Assert.True(app.WaitForExit() == 0, app.Output);
         Assert.Equal(pushes + 3, Pushes(app));
+    }
+
+    [Fact]
+    public void Dragging_the_outline_s_corner_outwards_scales_the_focused_part_in_one_edit()
+    {
+        NeedDisplay();
+        const string script = """
+            wait 2
+            click buttonStart
+            expect-scene CameraMode
+            wait 1
+            click OnButtonToEdit
+            expect-scene EditMode
+            wait 1
+            click Button2
+            wait 0.5
+            click CharaIcon
+            wait 1
+            locate FrameSticker
+            locate Handle2
+            wait-input
+            wait 1
+            locate FrameSticker
+            quit
+            """;
+        using var app = new AppProcess(Dir, script, "--camera", "synthetic", "--size", "1600x1000");
+        var part = app.Located("FrameSticker");
+        var corner = app.Located("Handle2");
+        int pushes = Pushes(app);
+        // Up and right, away from the centre, to half as far again.
+        float dx = (corner.x - part.x) / 2, dy = (corner.y - part.y) / 2;
+        app.XDo("mousemove", "--window", "%1", P(corner.x), P(corner.y), "mousedown", "1", "sleep", "0.1",
+            "mousemove", "--window", "%1", P(corner.x + dx / 2), P(corner.y + dy / 2), "sleep", "0.1",
+            "mousemove", "--window", "%1", P(corner.x + dx), P(corner.y + dy), "sleep", "0.1", "mouseup", "1");
+        app.Continue();
+        var grown = app.Located("FrameSticker", 1);
+        Assert.True(app.WaitForExit() == 0, app.Output);
+        Assert.True(grown.w > part.w * 1.35f && grown.w < part.w * 1.65f, $"the sticker went from {part.w} to {grown.w} wide");
+        Assert.Equal(part.x, grown.x, 1);
+        Assert.Equal(part.y, grown.y, 1);
+        Assert.Equal(pushes + 1, Pushes(app));
     }
 
     private (int x, int y, int w, int h) Geometry(AppProcess app)
