@@ -14,6 +14,19 @@ public class CameraSizeAdjuster : Behaviour
 
     private Camera? _camera;
     private (int w, int h) _screen;
+    private float _lift;
+
+    /// <summary>Pixels the captured area stands above its place in the layout (while a story text is typed).</summary>
+    public float lift
+    {
+        get => _lift;
+        set
+        {
+            if (_lift == value) return;
+            _lift = value;
+            ResetSize();
+        }
+    }
 
     private Camera? Cam => _camera ??= GetComponent<Camera>();
 
@@ -39,7 +52,7 @@ public class CameraSizeAdjuster : Behaviour
             SetSize(sizeDefault * _screen.h / frame.height);
             return;
         }
-        cam.rect = new Rect(frame.x / _screen.w, frame.y / _screen.h, frame.width / _screen.w, frame.height / _screen.h);
+        cam.rect = new Rect(frame.x / _screen.w, (frame.y + _lift) / _screen.h, frame.width / _screen.w, frame.height / _screen.h);
         SetSize(sizeDefault);
     }
 
