@@ -9,7 +9,7 @@ using Pictavo.Platform;
 /// </summary>
 public readonly record struct FrameLayout(bool Wide, Rect Frame, float SideUnits, float Scale)
 {
-    /// <summary>The least room beside the frame, in window pixels, that makes a window wide.</summary>
+    /// <summary>The least room beside the frame, in desktop pixels, that makes a window wide.</summary>
     public const float SidePanelMinPixels = 320;
     /// <summary>The edit scene's top bar, in interface units.</summary>
     public const float TopBarUnits = 112;
@@ -25,7 +25,10 @@ public readonly record struct FrameLayout(bool Wide, Rect Frame, float SideUnits
     public static float ScaleOf(float w, float h) => Canvas.ScaleFor(Reference, ScreenMatchMode.Expand, 0, w, h);
 
     /// <summary>The layout of a <paramref name="w"/> × <paramref name="h"/> screen; <see cref="Frame"/> in pixels, origin bottom left.</summary>
-    public static FrameLayout For(float w, float h, bool edit)
+    public static FrameLayout For(float w, float h, bool edit) => For(w, h, edit, Screen.contentScale);
+
+    /// <summary>The layout on a display of the desktop scale factor <paramref name="contentScale"/>.</summary>
+    public static FrameLayout For(float w, float h, bool edit, float contentScale)
     {
         float s = ScaleOf(w, h);
         if (w <= 0 || h <= 0) return new FrameLayout(false, new Rect(0, 0, Math.Max(w, 1), Math.Max(h, 1)), 0, 1);
@@ -33,7 +36,7 @@ public readonly record struct FrameLayout(bool Wide, Rect Frame, float SideUnits
         float fh = h - top, fw = fh * FrameAspect;
         float room = w - fw;
         float least = edit ? EditSideMin : CameraSide;
-        if (room >= MathF.Max(SidePanelMinPixels, least * s))
+        if (room >= MathF.Max(SidePanelMinPixels * contentScale, least * s))
         {
             float side = edit ? Math.Clamp(room / s, EditSideMin, EditSideMax) : CameraSide;
             // The catalogue keeps the window's right edge, the capture bar stands against the frame;

@@ -20,7 +20,7 @@ public sealed class EventSystem : Behaviour
     /// <summary>The event system of the loaded scene (the last one enabled).</summary>
     public static EventSystem? current => Engine.Current.CurrentEventSystem;
 
-    /// <summary>Distance in screen pixels a press must travel to become a drag.</summary>
+    /// <summary>Distance in desktop pixels (screen pixels over the content scale) a press must travel to become a drag.</summary>
     public int pixelDragThreshold { get; set; } = 10;
 
     public SceneObject? currentSelectedGameObject => _selected != null && _selected ? _selected : null;
@@ -181,7 +181,9 @@ public sealed class EventSystem : Behaviour
         if (data.pointerDrag == null) return;
         if (!data.dragging)
         {
-            bool far = !data.useDragThreshold || (data.position - data.pressPosition).LengthSquared() >= (float)pixelDragThreshold * pixelDragThreshold;
+            // Desktop pixels: on a display of twice the density the hand travels as far.
+            float threshold = pixelDragThreshold * Engine.Current.ContentScale;
+            bool far = !data.useDragThreshold || (data.position - data.pressPosition).LengthSquared() >= threshold * threshold;
             if (!far) return;
             EventDispatch.Execute<IBeginDragHandler>(data.pointerDrag, h => h.OnBeginDrag(data));
             data.dragging = true;

@@ -34,6 +34,8 @@ public sealed class WindowHost : IDisposable
         _hidden = hidden;
         var (w, h) = size ?? InitialSize();
         _backend = new GlBackend(new GlWindowOptions { Title = title ?? engine.Options.WindowTitle, Width = w, Height = h, Resizable = true, TargetFps = 60, Hidden = hidden });
+        ReadContentScale();
+        if (size == null && engine.ContentScale != 1) Raylib.SetWindowSize((int)(w * engine.ContentScale), (int)(h * engine.ContentScale));
         if (size == null && !RestorePlacement()) FitToMonitor();
         Raylib.SetExitKey(KeyboardKey.Null);
         _renderer = new SceneRenderer(_backend);
@@ -70,6 +72,18 @@ public sealed class WindowHost : IDisposable
     }
 
     private CursorShape _cursor;
+
+    // The desktop's scale factor, read as GLFW has it for the window's monitor (it changes when the
+    // window moves to another monitor). The window is left at its real pixels, so the interface is
+    // drawn at the display's own resolution and stays sharp.
+    private void ReadContentScale()
+    {
+        var s = Raylib.GetWindowScaleDPI();
+        float scale = MathF.Max(s.X, s.Y);
+        if (scale == Engine.ContentScale || !(scale > 0)) return;
+        Engine.ContentScale = scale;
+        Log.Info($"desktop scale factor {scale:0.##}");
+    }
 
     // The pointer's shape follows what it is over; the system cursor is set only when that changes.
     private void ApplyCursor()
@@ -145,6 +159,7 @@ public sealed class WindowHost : IDisposable
         {
             ApplyFullScreen();
             if (Raylib.IsWindowResized()) UpdateViewport();
+            ReadContentScale();
             PollFocus();
             PollInput();
             WindowFileDrop.Poll(Engine);

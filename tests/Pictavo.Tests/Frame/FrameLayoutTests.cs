@@ -66,6 +66,18 @@ public sealed class FrameLayoutTests : IClassFixture<FramePackFixture>, IDisposa
         }
     }
 
+    [Theory]
+    // 1200 × 1000 leaves 693 pixels beside the edit scene's frame, 1000 × 1000 437 beside the camera scene's.
+    [InlineData(1200, 1000, true, 1f, true)]
+    [InlineData(1200, 1000, true, 2.5f, false)]
+    [InlineData(1000, 1000, false, 1f, true)]
+    [InlineData(1000, 1000, false, 2f, false)]
+    // Twice the pixels of a 1280 × 720 window on a display of twice the density: wide all the same.
+    [InlineData(2560, 1440, true, 2f, true)]
+    [InlineData(2560, 1440, false, 2f, true)]
+    public void The_room_a_side_panel_needs_is_counted_in_desktop_pixels(int width, int height, bool edit, float scale, bool wide)
+        => Assert.Equal(wide, FrameLayout.For(width, height, edit, scale).Wide);
+
     [Fact]
     public void Switching_between_the_layouts_keeps_the_tab_the_typed_text_the_scroll_and_the_focus()
     {
