@@ -9,6 +9,7 @@ public partial class MenuPanelController
     private float _sideUnits = -1;
     private readonly Dictionary<RectTransform, RectPlacement> _phone = [];
     private readonly Dictionary<Text, int> _phoneFonts = [];
+    private Color? _phoneViewportColor, _phoneGround;
 
     /// <summary>Tabs, search row and the gaps around them in the side panel, in interface units.</summary>
     private const float SideTabHeight = 64, SideTabGap = 6, SideSearchHeight = 56, SideFontSize = 20;
@@ -41,6 +42,13 @@ public partial class MenuPanelController
         var right = new Vector2(1, 0);
         if (rt != null) new RectPlacement(right, Vector2.One, right, new Vector2(units, -FrameLayout.TopBarUnits), Vector2.Zero).ApplyTo(rt);
         Child(ToggleButtonPath)?.gameObject.SetActive(false);
+        // Beside the frame the panel lies on the window's plain ground, which is its own colour:
+        // painting it again over two thirds of a large window would only cost.
+        if (GetComponent<Image>() is { } ground)
+        {
+            _phoneGround ??= ground.color;
+            ground.color = _phoneGround.Value with { a = 0 };
+        }
 
         // Six tabs in one row across the panel, the search field and its button under them.
         float tabW = (units - SideTabGap * 7) / 6;
@@ -79,6 +87,7 @@ public partial class MenuPanelController
         _sideUnits = -1;
         foreach (var (r, placement) in _phone) placement.ApplyTo(r);
         foreach (var (label, size) in _phoneFonts) label.fontSize = size;
+        if (_phoneGround is { } color && GetComponent<Image>() is { } ground) ground.color = color;
         Child(ToggleButtonPath)?.gameObject.SetActive(true);
         foreach (var name in ListNames) SetListGrid(name, false);
         if (_closedBeforeSide) CloseMenu();
@@ -126,6 +135,12 @@ public partial class MenuPanelController
             cells.padding = new RectOffset(12, 12, 12, 12);
         }
         if (row != null) row.enabled = !grid;
+        // The side panel is the lists' ground: a second see-through layer over it would only cost.
+        if (scroll.viewport?.gameObject.GetComponent<Image>() is { } ground)
+        {
+            if (grid) _phoneViewportColor ??= ground.color;
+            ground.color = grid ? ground.color with { a = 0 } : _phoneViewportColor ?? ground.color;
+        }
         if (cells != null) cells.enabled = grid;
         var fit = o.GetComponent<ContentSizeFitter>();
         if (fit != null)

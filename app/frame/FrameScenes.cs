@@ -59,7 +59,10 @@ public static class FrameScenes
         // The capture cameras see the captured area only: the rest of the window is this one's.
         var backdrop = AddCamera(Backdrop, 0, -1, CameraClearFlags.SolidColor);
         backdrop.cullingMask = 0;
-        backdrop.backgroundColor = row.backgroundColor;
+        // The ground under the shade that dims what lies around the frame, shaded already.
+        var shade = edit ? EditShade : CameraShade;
+        var ground = row.backgroundColor;
+        backdrop.backgroundColor = new Color(ground.r + (shade.r - ground.r) * shade.a, ground.g + (shade.g - ground.g) * shade.a, ground.b + (shade.b - ground.b) * shade.a, 1);
         var main = AddCamera(SceneNames.MainCamera, LayerFrame, 1, CameraClearFlags.Depth);
         main.gameObject.tag = SceneNames.MainCamera;
         var story = AddCamera(SceneNames.StoryCamera, LayerStory, 2, CameraClearFlags.Depth);
@@ -102,7 +105,7 @@ public static class FrameScenes
         if (edit) BuildEditInterface(uiCanvasObj.transform, composer);
         else BuildCameraInterface(uiCanvasObj.transform, composer, picker);
         // Around the captured area, which a window of another shape than the frame's leaves.
-        FrameArea.Build(uiCanvasObj.transform, edit ? new Color(0, 0, 0, 0.3f) : new Color(0, 0, 0, 0.6f));
+        FrameArea.Build(uiCanvasObj.transform, edit ? EditShade : CameraShade);
         if (edit) SelectionOutline.Build(uiCanvasObj.transform, composer);
         // Preview, shutter, effects, save and share.
         if (edit) CameraSceneParts.AddToEditMode(uiCanvasObj.transform);
@@ -192,6 +195,7 @@ public static class FrameScenes
         EditPanelsBuilder.Build(menu.transform, composer);
     }
 
+    private static readonly Color EditShade = new(0, 0, 0, 0.3f), CameraShade = new(0, 0, 0, 0.6f);
     private static readonly Vector2 TopLeft = new(0, 1);
     private static readonly Vector2 MiddleLeft = new(0, 0.5f);
     private static readonly Vector2 MiddleRight = new(1, 0.5f);
