@@ -67,6 +67,31 @@ public sealed class FrameLayoutTests : IClassFixture<FramePackFixture>, IDisposa
     }
 
     [Theory]
+    [InlineData(640, 1136)]
+    [InlineData(560, 1300)]
+    [InlineData(1600, 1000)]
+    public void The_edit_scene_s_cameras_draw_only_the_captured_area_so_a_grown_part_stays_off_the_top_bar(int width, int height)
+    {
+        _world.Host.Engine.SetScreenSize(width, height);
+        _world.LoadEdit();
+        _world.Settle();
+        _world.Pick(2, _world.Stickers[0]);
+        _world.Focused!.transform.localScale = new Vector3(3, 3, 1);
+        _world.Focused.transform.localPosition = new Vector3(0, 500, 0);
+        _world.Host.RunFrames(2);
+        var frame = ScreenRect(SceneObject.Find(FrameArea.Name)!);
+        var bar = ScreenRect(SceneObject.Find("TopBar")!);
+        foreach (var name in CameraSceneParts.CaptureCameras)
+        {
+            var view = SceneObject.Find(name)!.GetComponent<Camera>()!.pixelRect;
+            Assert.True(MathF.Abs(view.xMin - frame.xMin) < 1 && MathF.Abs(view.yMax - frame.yMax) < 1 && MathF.Abs(view.width - frame.width) < 1, $"{name} sees {view}, the frame is {frame}");
+            Assert.False(Overlap(view, bar), $"{name} draws over the top bar {bar}");
+        }
+        // The part reaches past the frame's top, where nothing of it is drawn.
+        Assert.True(SelectionOutline.ScreenBox(_world.Focused)!.Value.yMax <= frame.yMax + 0.5f);
+    }
+
+    [Theory]
     // 1200 × 1000 leaves 693 pixels beside the edit scene's frame, 1000 × 1000 437 beside the camera scene's.
     [InlineData(1200, 1000, true, 1f, true)]
     [InlineData(1200, 1000, true, 2.5f, false)]
