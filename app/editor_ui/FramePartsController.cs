@@ -58,9 +58,9 @@ public class FramePartsController : Behaviour, IPointerDownHandler, IDragHandler
     protected override void Awake()
     {
         m_rectTransform ??= rectTransform;
-        frameMaster = SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<FrameMasterController>();
+        frameMaster = Central.Composer;
         if (frameMaster == null) Log.Warning($"FramePartsController on {gameObject.name}: no composer on the EventSystem object");
-        if (type == 1) dicing = GetComponent<DicedSpriteImage>();
+        if (type == PartType.Character) dicing = GetComponent<DicedSpriteImage>();
         // Until the composer focuses it, the part lets touches through.
         SetHitTesting(isFocused);
     }
@@ -78,8 +78,8 @@ public class FramePartsController : Behaviour, IPointerDownHandler, IDragHandler
     // frame, only while focused.
     private void SetHitTesting(bool focused)
     {
-        bool on = type != 4 || focused;
-        if (type == 1)
+        bool on = type != PartType.Background || focused;
+        if (type == PartType.Character)
         {
             // The composer may set the type after creation; find the image then.
             dicing ??= GetComponent<DicedSpriteImage>();
@@ -92,7 +92,7 @@ public class FramePartsController : Behaviour, IPointerDownHandler, IDragHandler
         else if (GetComponent<RawImage>() is { } raw)
         {
             raw.raycastTarget = on;
-            if (type != 4) raw.alphaHitTestMinimumThreshold = HitAlpha;
+            if (type != PartType.Background) raw.alphaHitTestMinimumThreshold = HitAlpha;
         }
     }
 
@@ -111,7 +111,7 @@ public class FramePartsController : Behaviour, IPointerDownHandler, IDragHandler
     public void OnPointerDown(PointerEventData eventData)
     {
         moving = this;
-        if (type != 4 && Input.alt && frameMaster != null) moving = frameMaster.PartBelow(this, eventData.position) ?? this;
+        if (type != PartType.Background && Input.alt && frameMaster != null) moving = frameMaster.PartBelow(this, eventData.position) ?? this;
         focusedAtPress = moving.isFocused;
         if (!moving.isFocused) frameMaster?.FocusPart(moving);
         moving.clickedPoint = PointerWorld();
@@ -125,7 +125,7 @@ public class FramePartsController : Behaviour, IPointerDownHandler, IDragHandler
         var p = PointerWorld();
         // Absolute from the press, so the part keeps the offset at which it was taken.
         part.Target.position = new Vector3(part.initialPoint.X + (p.X - part.clickedPoint.X), part.initialPoint.Y + (p.Y - part.clickedPoint.Y), part.initialPoint.Z);
-        frameMaster?.ShowBinHover(type != 4 && frameMaster.OverBin(eventData.position));
+        frameMaster?.ShowBinHover(type != PartType.Background && frameMaster.OverBin(eventData.position));
     }
 
     /// <summary>A drag let go over the bin deletes the part, from where it was taken: one edit, as the bin's tap.</summary>
@@ -133,7 +133,7 @@ public class FramePartsController : Behaviour, IPointerDownHandler, IDragHandler
     {
         var part = moving ?? this;
         frameMaster?.ShowBinHover(false);
-        if (type == 4 || frameMaster == null || !part.isDraging || !frameMaster.OverBin(eventData.position)) return;
+        if (type == PartType.Background || frameMaster == null || !part.isDraging || !frameMaster.OverBin(eventData.position)) return;
         part.isDraging = false;
         part.Target.position = part.initialPoint;
         if (!part.isFocused) frameMaster.FocusPart(part);
@@ -242,11 +242,11 @@ public class FramePartsController : Behaviour, IPointerDownHandler, IDragHandler
         if (touches > 1 || !wasFocused) return;
         switch (type)
         {
-            case 4:
+            case PartType.Background:
                 Target.Rotate(0, 0, -90);
                 frameMaster?.OnChangeFrame();
                 break;
-            case 1:
+            case PartType.Character:
                 NextPattern();
                 break;
         }
