@@ -3,8 +3,9 @@ using Pictavo.Platform;
 
 /// <summary>
 /// In a wide window, stands the camera scene's capture buttons in a bar beside the frame, top to
-/// bottom, instead of over the picture; in a narrow one puts them back where the phone layout has
-/// them. Only placements change: the buttons, their labels and what they do stay.
+/// bottom, instead of over the picture, and brings the effect choices up under the frame; in a
+/// narrow one puts them back where the phone layout has them. Only placements change: the
+/// buttons, their labels and what they do stay.
 /// </summary>
 public sealed class CaptureBarLayout : Behaviour
 {
@@ -45,6 +46,14 @@ public sealed class CaptureBarLayout : Behaviour
         {
             Take(bar);
             new RectPlacement(new Vector2(1, 0), Vector2.One, new Vector2(1, 0.5f), new Vector2(FrameLayout.CameraSide, 0), new Vector2(-gap, 0)).ApplyTo(bar);
+        }
+        // The effect choices come up under the frame, not under the middle of the window.
+        if (Find("EffectMenu") is RectTransform effects)
+        {
+            Take(effects);
+            float x = layout.Frame.center.X / Screen.width;
+            effects.anchorMin = new Vector2(x, effects.anchorMin.Y);
+            effects.anchorMax = new Vector2(x, effects.anchorMax.Y);
         }
         foreach (var (name, y) in Places)
         {
