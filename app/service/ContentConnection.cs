@@ -66,13 +66,21 @@ public static class ContentConnection
 
         if (url != null && TryParseServiceUrl(url, out var scheme, out var host, out var prefix))
         {
-            BundleCache.Default = new BundleCache(Path.Combine(AppPaths.cachePath, OriginCacheFolder(scheme, host)));
+            UseCache(Path.Combine(AppPaths.cachePath, OriginCacheFolder(scheme, host)));
             ApiList.ConfigureProduction(scheme, host, prefix);
             Log.Info($"content service: {scheme}://{host}/{prefix}");
             return new Nothing();
         }
-        BundleCache.Default = new BundleCache(Path.Combine(AppPaths.cachePath, BundleCacheFolder));
+        UseCache(Path.Combine(AppPaths.cachePath, BundleCacheFolder));
         return StartEmbedded();
+    }
+
+    /// <summary>Sets the bundle cache and clears out what downloads of earlier runs left unfinished.</summary>
+    public static void UseCache(string folder)
+    {
+        var cache = BundleCache.Default = new BundleCache(folder);
+        int removed = cache.RemoveUnfinishedDownloads(System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime());
+        if (removed > 0) Log.Info($"bundle cache: {removed} unfinished download(s) of an earlier run removed");
     }
 
     /// <summary>

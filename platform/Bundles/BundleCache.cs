@@ -147,6 +147,42 @@ public sealed class BundleCache
         return ok;
     }
 
+    /// <summary>
+    /// Deletes the temporary files of downloads that ended without finishing (the process was
+    /// killed or quit mid-download) and were last written before <paramref name="startedUtc"/>,
+    /// so that downloads under way in this process are left alone. Returns how many went.
+    /// </summary>
+    public int RemoveUnfinishedDownloads(DateTime startedUtc)
+    {
+        if (!Directory.Exists(CachePath)) return 0;
+        int removed = 0;
+        try
+        {
+            foreach (var dir in Directory.EnumerateDirectories(CachePath))
+            {
+                if (!BundleName.IsValid(Path.GetFileName(dir))) continue; // not ours
+                foreach (var file in Directory.EnumerateFiles(dir, ".*.tmp"))
+                {
+                    try
+                    {
+                        if (File.GetLastWriteTimeUtc(file) >= startedUtc) continue;
+                        File.Delete(file);
+                        removed++;
+                    }
+                    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                    {
+                        Log.Warning($"bundle cache: cannot delete the unfinished download {file}: {ex.Message}");
+                    }
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"bundle cache: {ex.Message}");
+        }
+        return removed;
+    }
+
     /// <summary>Loads a cached version; null when it is not cached or the file turns out damaged (which is then deleted).</summary>
     public AssetBundle? LoadCached(string name, Hash128 hash)
     {

@@ -91,7 +91,7 @@ internal sealed class StartupWorld : IDisposable
     {
         ClearRecords();
         ProcessState.Reset();
-        BundleCache.Default = new BundleCache(Path.Combine(CacheDir, ContentConnection.BundleCacheFolder));
+        ContentConnection.UseCache(Path.Combine(CacheDir, ContentConnection.BundleCacheFolder));
         ApiList.ConfigureProduction(Service.Scheme, Service.HostAndPort);
     }
 
