@@ -69,6 +69,9 @@ public sealed class ProcessState
     public string Scheme = ApiList.DefaultPrdSchema;
     public string Host = ApiList.DefaultPrdDomain;
 
+    /// <summary>Origins besides the production server's that a connect answer may name ("scheme://host:port").</summary>
+    public IReadOnlyList<string> TrustedOrigins = [];
+
     /// <summary>The local version record, read from its file at its first use.</summary>
     public Pictavo.Modules.VersionModule? Versions;
 

@@ -26,6 +26,13 @@ public sealed record TransportLimits
     public long JsonMax { get; init; } = 64 * 1024;
     public long CatalogueMax { get; init; } = 16 * 1024 * 1024;
     public long PictureMax { get; init; } = 16 * 1024 * 1024;
+    /// <summary>The most a bundle download may hold when neither the service nor the answer says its size.</summary>
+    public long BundleMax { get; init; } = 1L << 30;
+    /// <summary>A body slower than this, in bytes per second averaged over <see cref="RateWindow"/>, is a network failure.</summary>
+    public long MinimumRate { get; init; } = 1024;
+    public TimeSpan RateWindow { get; init; } = TimeSpan.FromSeconds(10);
+    /// <summary>The time from the answer's head before the minimum rate applies.</summary>
+    public TimeSpan RateGrace { get; init; } = TimeSpan.FromSeconds(10);
     /// <summary>Decoded pixels one downloaded picture may have.</summary>
     public long PicturePixelsMax { get; init; } = 4096L * 4096;
 
@@ -220,7 +227,7 @@ public static class HttpClient
             whole.CancelAfter(limits.Whole(length ?? max));
             await using var body = await response.Content.ReadAsStreamAsync(whole.Token).ConfigureAwait(false);
             using var into = new MemoryStream();
-            var limited = new LimitedStream(body, max, limits.Idle, whole.Token);
+            var limited = new LimitedStream(body, max, limits, whole.Token);
             await limited.CopyToAsync(into, whole.Token).ConfigureAwait(false);
             return into.ToArray();
         }
@@ -292,7 +299,8 @@ public static class HttpClient
     private static async Task DownloadToCache(BundleCache cache, Uri target, CachedAssetBundle cached, uint crc, long declaredSize, DownloadState state)
     {
         var limits = _limits;
-        long max = declaredSize > 0 ? declaredSize : long.MaxValue;
+        // Without a size from the service the answer's own length or the cap of bundles bounds it.
+        long max = declaredSize > 0 ? declaredSize : limits.BundleMax;
         var user = _cancel.Token;
         using var whole = CancellationTokenSource.CreateLinkedTokenSource(user);
         try
@@ -300,11 +308,10 @@ public static class HttpClient
             using var response = await Send(new Outgoing(HttpMethod.Get, target, null, false), limits, whole.Token).ConfigureAwait(false);
             long? length = response.Content.Headers.ContentLength;
             if (length > max) throw new DamagedDownloadException($"bundle {cached.name} declares {length} bytes, more than its {declaredSize}");
-            long expected = length ?? (declaredSize > 0 ? declaredSize : 0);
-            if (expected > 0) whole.CancelAfter(limits.Whole(expected));
+            whole.CancelAfter(limits.Whole(length ?? max));
             state.Total = length ?? 0;
             await using var body = await response.Content.ReadAsStreamAsync(whole.Token).ConfigureAwait(false);
-            Stream source = new LimitedStream(body, max, limits.Idle, whole.Token);
+            Stream source = new LimitedStream(body, max, limits, whole.Token);
             if (crc != 0) source = new Crc32CheckStream(source, crc);
             await cache.StoreAsync(cached.name, cached.hash, source, length, state, whole.Token).ConfigureAwait(false);
         }
@@ -376,12 +383,18 @@ internal abstract class ReadThroughStream(Stream inner) : Stream
 }
 
 /// <summary>
-/// Reads a body with a cap on its bytes and on the silence between them: more than
-/// <c>max</c> bytes is a damaged download, no byte within <c>idle</c> a network failure.
+/// Reads a body with a cap on its bytes, on the silence between them and on its pace: more than
+/// <c>max</c> bytes is a damaged download; no byte within the idle limit, or after the grace
+/// time fewer bytes in the last rate window than the minimum rate allows, a network failure.
 /// </summary>
-internal sealed class LimitedStream(Stream inner, long max, TimeSpan idle, CancellationToken whole) : ReadThroughStream(inner)
+internal sealed class LimitedStream(Stream inner, long max, TransportLimits limits, CancellationToken whole) : ReadThroughStream(inner)
 {
+    private readonly TimeSpan idle = limits.Idle;
+    private readonly long _start = Environment.TickCount64;
+    // (milliseconds since the start, bytes read by then), oldest first; the first is at or before the window's start.
+    private readonly Queue<(long at, long bytes)> _samples = new([(0, 0)]);
     private long _read;
+    private long _lastSample;
 
     public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
     {
@@ -398,7 +411,27 @@ internal sealed class LimitedStream(Stream inner, long max, TimeSpan idle, Cance
         }
         _read += n;
         if (_read > max) throw new DamagedDownloadException($"the answer holds more than the {max} bytes it may have");
+        if (n > 0) CheckPace();
         return n;
+    }
+
+    private void CheckPace()
+    {
+        if (limits.MinimumRate <= 0) return;
+        long now = Environment.TickCount64 - _start;
+        long window = (long)limits.RateWindow.TotalMilliseconds;
+        // Samples a hundredth of a window apart are fine enough and keep the queue short at any speed.
+        if (now - _lastSample >= window / 100)
+        {
+            _samples.Enqueue((now, _read));
+            _lastSample = now;
+        }
+        while (_samples.Count > 1 && _samples.ElementAt(1).at <= now - window) _samples.Dequeue();
+        if (now < (long)limits.RateGrace.TotalMilliseconds) return;
+        var (at, bytes) = _samples.Peek();
+        double seconds = (now - at) / 1000.0;
+        if (now - at >= window && _read - bytes < limits.MinimumRate * seconds)
+            throw new NetworkException($"the answer came at {(_read - bytes) / seconds:0} bytes a second over the last {seconds:0} s, slower than the {limits.MinimumRate} it must keep");
     }
 
     public override int Read(byte[] buffer, int offset, int count) => ReadAsync(buffer, offset, count, CancellationToken.None).GetAwaiter().GetResult();
