@@ -53,17 +53,17 @@ internal sealed class StoreSource : IContentSource
             if (!manifest.Bundles.TryGetValue(name, out var bundle))
                 return null;
             if (bundle.Versions.TryGetValue(requested, out var held))
-                return new StoredObject(held.Key, held.Size);
+                return new StoredObject(held.Key, held.Size, held.Sha256);
             // An override of a catalogue version stands for the bundle the pack names.
             if (BundleVersions.Shared.TryGetValue(name, out var member) &&
                 BundleVersions.HashText(member(versions.Versions)) == requested)
             {
                 var current = bundle.Versions[bundle.Current];
-                return new StoredObject(current.Key, current.Size);
+                return new StoredObject(current.Key, current.Size, current.Sha256);
             }
             return new AbsentBundle(name, requested);
         }
-        return manifest.Files.TryGetValue(string.Join('/', segments), out var file) ? new StoredObject(file.Key, file.Size) : null;
+        return manifest.Files.TryGetValue(string.Join('/', segments), out var file) ? new StoredObject(file.Key, file.Size, file.Sha256) : null;
     }
 
     private async Task WatchAsync(CancellationToken token)
