@@ -48,6 +48,9 @@ public sealed class ProcessState
     /// <summary>Texts shortened without a layout to measure with have been reported.</summary>
     public bool WarnedNoLayout;
 
+    /// <summary>The user has been told that the settings store's writes fail (until one works again).</summary>
+    public bool StoreFailureSaid;
+
     // ---- settings: 0 until read from the settings store ----
     public int Language;
     public int UseVoice;

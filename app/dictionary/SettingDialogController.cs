@@ -54,13 +54,24 @@ public class SettingDialogController : Dialog
     public void OnChangeVoice()
     {
         int on = voiceToggle != null && voiceToggle.isOn ? 1 : 0;
-        if (setting != null) setting.SetUseVoice(on);
+        if (setting?.SetUseVoice(on) is { } failure)
+        {
+            // The toggle shows what is stored.
+            voiceToggle?.SetIsOnWithoutNotify(SettingController.GetUseVoice() > 0);
+            FrontDialogs.SaveFailed(Dict(), failure);
+        }
     }
 
     public void OnChangeLang()
     {
         if (!isReady || langDropdown == null || setting == null) return;
-        setting.SetLangNum(langDropdown.value + 1);
+        if (setting.SetLangNum(langDropdown.value + 1) is { } failure)
+        {
+            // The choice shows the language in use, which is the stored one.
+            langDropdown.SetValueWithoutNotify(Lang - 1);
+            FrontDialogs.SaveFailed(Dict(), failure);
+            return;
+        }
         setting.OnButtonSetting();
         Destroy(0);
     }

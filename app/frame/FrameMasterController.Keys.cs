@@ -22,6 +22,7 @@ public partial class FrameMasterController
     // Desktop keys, through the same operations as the buttons.
     protected override void Update()
     {
+        FrontDialogs.WatchStore(dict);
         var action = ReadKeys();
         if (action == KeyAction.None || KeysBlocked()) return;
         // While a load spans frames the screen would not follow the history, as the buttons would not.
