@@ -184,6 +184,8 @@ public class SettingDialogController : Dialog
         }
         catch (Exception e)
         {
+            // Said here; the failing store need not be said again.
+            if (Prefs.Store.IsFailing) ProcessState.Current.StoreFailureSaid = true;
             Fail("チーム削除失敗", e);
         }
         RefreshTeamList();
