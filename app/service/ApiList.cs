@@ -77,7 +77,7 @@ public static class ApiList
     /// <summary>"scheme://host:port" of an http(s) origin with nothing after it (a "/" allowed), lower case; null for anything else.</summary>
     public static string? OriginOf(string text)
     {
-        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.PathAndQuery != "/" || uri.Fragment.Length > 0
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.PathAndQuery != "/" || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0
             || !ServerAddress.IsValid(uri.Scheme, uri.Authority))
             return null;
         return $"{uri.Scheme}://{uri.IdnHost}:{uri.Port}".ToLowerInvariant();
