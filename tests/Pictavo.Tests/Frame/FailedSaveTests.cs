@@ -126,6 +126,26 @@ public sealed class FailedSaveTests : IClassFixture<FramePackFixture>, IDisposab
 
     [Theory]
     [MemberData(nameof(Faults))]
+    public void A_character_whose_download_cannot_be_stored_says_why_and_is_not_placed(string fault)
+    {
+        var (asset, _) = _world.Characters[0];
+        _world.Cache.RemoveAllCachedVersions(asset);
+        _world.LoadEdit();
+        _world.Settle();
+        _world.Run(() => _world.Central.GetComponent<SettingController>()!.SetLangNum(SettingController.LangEnglish));
+        using var folder = FaultyFolder.Over(_world.Cache.CachePath, fault);
+        if (!folder.Usable) return;
+        folder.Break();
+
+        _world.Pick(1, asset);
+
+        Assert.Equal(_world.Message(folder.ExpectedKey), _world.DialogTexts.Single());
+        Assert.Empty(_world.PartNames);
+        Assert.Empty(_world.Cache.GetCachedVersions(asset));
+    }
+
+    [Theory]
+    [MemberData(nameof(Faults))]
     public void A_picked_picture_whose_copy_cannot_be_written_says_why_and_leaves_the_background(string fault)
     {
         var source = Path.Combine(Path.GetTempPath(), "pictavo-pick-" + Guid.NewGuid().ToString("N") + ".png");
