@@ -2,6 +2,7 @@ using System.Text;
 using Pictavo.Config;
 using Pictavo.Platform;
 using Pictavo.Tests.Dictionary;
+using Pictavo.Tests.Service;
 
 namespace Pictavo.Tests.Startup;
 
