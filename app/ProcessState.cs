@@ -59,6 +59,8 @@ public sealed class ProcessState
     public string HandOver = FrameWholeData.DefaultDocument;
     public int HandOverSlot = -1;
     public bool AutoSlotHeld;
+    /// <summary>The frame was edited since a team slot was last saved or loaded.</summary>
+    public bool FrameChangedSinceKept;
     public Texture2D? BackgroundPicture;
     public readonly Dictionary<string, AssetBundle> LoadedCharacterBundles = new(StringComparer.Ordinal);
 

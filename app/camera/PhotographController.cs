@@ -3,7 +3,7 @@ using Pictavo.Platform;
 
 /// <summary>
 /// Turns the scene into a 639 × 1136 picture: the shutter (with an optional character voice),
-/// saving to the gallery, save-and-back, and sharing the frame without the camera picture.
+/// saving to the gallery, save-and-back, and sharing the same picture a save would keep.
 /// </summary>
 public class PhotographController : Behaviour
 {
@@ -213,6 +213,8 @@ public class PhotographController : Behaviour
     {
         yield return new WaitForEndOfFrame();
         var shot = CaptureRender(RowCamera, MainCamera, StoryCamera);
+        var composer = SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<FrameMasterController>();
+        int edits = composer?.PictureEdits ?? 0;
         ShowCaptureEffect();
         var picture = CapturePicture.TurnFor(shot, Input.deviceOrientation);
         // Encoding and writing take tens of milliseconds: off the main thread, so frames go on.
@@ -224,6 +226,7 @@ public class PhotographController : Behaviour
             : new GallerySaveResult(GallerySaveStatus.Failed, null, save.Exception?.GetBaseException().Message);
         Log.Info("Permission result: " + result);
         SaveNotice.Record(result);
+        if (result.saved && composer != null) composer.PictureSaved(edits);
         if (picture != shot) picture.Dispose();
         shot.Dispose();
         try { Saved?.Invoke(result); }
@@ -233,8 +236,8 @@ public class PhotographController : Behaviour
     public IEnumerator TakeScreenshotAndShare()
     {
         yield return new WaitForEndOfFrame();
-        // The camera picture (RowCamera) is never part of a shared picture.
-        var shot = CaptureRender(MainCamera, StoryCamera);
+        // What is shared is what a save keeps: the camera picture under the frame and the story.
+        var shot = CaptureRender(RowCamera, MainCamera, StoryCamera);
         var picture = CapturePicture.TurnFor(shot, Input.deviceOrientation);
         var path = SharePath;
         // Replaced in one step: the file is the old picture or the new one, never half of one.

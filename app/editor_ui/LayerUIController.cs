@@ -150,6 +150,14 @@ public class LayerUIController : Behaviour, IEndDragHandler
 
     // The Return that ends typing in a field belongs to the field, whichever runs first in that frame.
     private bool typing;
+    private int escapeFrame = -1;
+
+    /// <summary>
+    /// This frame's Escape is the strip's (it leaves ordering mode or puts the strip away), whether
+    /// the strip has read it yet or not; otherwise Escape is the scene's back.
+    /// </summary>
+    public bool TakesEscape =>
+        escapeFrame == Time.frameCount || (List is { Interactable: true } && !typing && !FrameMasterController.KeysBlocked());
 
     protected override void LateUpdate() => typing = FrameMasterController.KeysBlocked();
 
@@ -159,6 +167,7 @@ public class LayerUIController : Behaviour, IEndDragHandler
         if (list == null || !list.Interactable || typing || FrameMasterController.KeysBlocked()) return;
         if (Input.GetKeyDown(KeyCode.Escape))
         {
+            escapeFrame = Time.frameCount;
             if (list.Orderable) list.Orderable = false;
             else OnPushDoneButton();
         }

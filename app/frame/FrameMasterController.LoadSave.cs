@@ -43,6 +43,8 @@ public partial class FrameMasterController
         if (string.IsNullOrWhiteSpace(text)) return;
         secretSave = text;
         handOverSlot = autoSaveNum;
+        // Last session's work that no team slot holds is not to be replaced without a word.
+        frameChangedSinceKept = !Enumerable.Range(1, CO.FRAME_SAVE_MAX).Any(n => LoadSlot(n) == text);
     }
 
     /// <summary>Where the damaged text of a stored frame is kept until its slot is saved again.</summary>
@@ -160,6 +162,8 @@ public partial class FrameMasterController
     public void OnChangeFrame()
     {
         autoSlotHeld = false;
+        frameChangedSinceKept = true;
+        MarkPictureChanged();
         string text = SaveFrame(savedataName + autoSaveNum);
         frameHistory?.PushHistory(text);
     }
@@ -313,6 +317,7 @@ public partial class FrameMasterController
             () =>
             {
                 SaveFrame(savedataName + saveNum);
+                frameChangedSinceKept = false;
                 string name = dialog.GetTeamName();
                 if (label != null) label.text = name;
                 SaveSaveName(saveNum, name);
@@ -332,7 +337,11 @@ public partial class FrameMasterController
         return content.GetChild(saveNum).Find(SceneNames.FrameSaveSlotText)?.gameObject.GetComponent<Text>();
     }
 
-    /// <summary>Loads slot <paramref name="saveNum"/> (0 the automatic one), keeping the background where it is; the history restarts.</summary>
+    /// <summary>
+    /// Loads slot <paramref name="saveNum"/> (0 the automatic one), keeping the background where it
+    /// is; the history restarts. An empty slot loads nothing, and a frame edited since a slot was
+    /// last saved or loaded is replaced only when the user says so.
+    /// </summary>
     public void OnButtonLoad(int saveNum)
     {
         if (saveNum < 0 || saveNum > CO.FRAME_SAVE_MAX)
@@ -341,9 +350,51 @@ public partial class FrameMasterController
             return;
         }
         string text = LoadSlot(saveNum);
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            Log.Info($"OnButtonLoad: slot {saveNum} is empty");
+            return;
+        }
+        if (!frameChangedSinceKept)
+        {
+            LoadSlotNow(saveNum, text);
+            return;
+        }
+        var message = SystemMessage("confirm_replace_frame");
+        var dialog = Dialog.Open<DialogType02>(DialogTemplates.Type02);
+        dialog.Init(message[0], message[1],
+            () =>
+            {
+                dialog.Destroy(0);
+                LoadSlotNow(saveNum, text);
+            },
+            () => dialog.Destroy(0));
+    }
+
+    private void LoadSlotNow(int saveNum, string text)
+    {
+        frameChangedSinceKept = false;
+        MarkPictureChanged();
         LoadFrame(text, 0, saveNum, fromStart: false).Forget();
         if (isEditMode) frameHistory?.ResetHistory(text);
     }
+
+    // ---- the picture's saves ----
+
+    // Counted per scene: the edit scene's picture starts unsaved.
+    private int pictureEdits;
+    private int savedPictureEdits = -1;
+
+    /// <summary>How many changes the picture has had in this scene; a save notes the count it held.</summary>
+    public int PictureEdits => pictureEdits;
+
+    /// <summary>True unless the picture was saved to the gallery with nothing changed since.</summary>
+    public bool PictureUnsaved => savedPictureEdits != pictureEdits;
+
+    public void MarkPictureChanged() => pictureEdits++;
+
+    /// <summary>A save to the gallery kept the picture as it was after <paramref name="edits"/> changes.</summary>
+    public void PictureSaved(int edits) => savedPictureEdits = edits;
 
     // ---- scene changes ----
 
@@ -376,9 +427,14 @@ public partial class FrameMasterController
         GotoEditMode();
     }
 
-    /// <summary>The edit scene's back button: asks whether to save the picture first.</summary>
+    /// <summary>The edit scene's back button and Escape: asks whether to save the picture first, unless it is saved as it is.</summary>
     public void OnButtonBack()
     {
+        if (!PictureUnsaved)
+        {
+            GotoCameraMode();
+            return;
+        }
         var message = SystemMessage("confirm_storage");
         var dialog = Dialog.Open<DialogType02>(DialogTemplates.Type02);
         dialog.Init(message[0], message[1],

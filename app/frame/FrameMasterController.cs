@@ -32,6 +32,8 @@ public partial class FrameMasterController : Behaviour
     private static int handOverSlot { get => ProcessState.Current.HandOverSlot; set => ProcessState.Current.HandOverSlot = value; }
     // A start showed less than the automatic slot holds: it stays as it is until the next edit.
     private static bool autoSlotHeld { get => ProcessState.Current.AutoSlotHeld; set => ProcessState.Current.AutoSlotHeld = value; }
+
+    private static bool frameChangedSinceKept { get => ProcessState.Current.FrameChangedSinceKept; set => ProcessState.Current.FrameChangedSinceKept = value; }
     private bool partsBuilt;
     private LayerUIController? LayerUI;
     private FrameHistoryController? frameHistory;

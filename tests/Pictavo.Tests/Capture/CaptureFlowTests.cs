@@ -128,7 +128,7 @@ public sealed class CaptureFlowTests
         w.Capture.OnButtonShare();
         w.Settle();
 
-        Assert.Equal(["RowCamera", "MainCamera", "StoryCamera", "MainCamera", "StoryCamera"], sizes.Where(s => s.Item1 != "Capture Clear").Select(s => s.Item1));
+        Assert.Equal(["RowCamera", "MainCamera", "StoryCamera", "RowCamera", "MainCamera", "StoryCamera"], sizes.Where(s => s.Item1 != "Capture Clear").Select(s => s.Item1));
         Assert.All(sizes.Where(s => s.Item1 != "Capture Clear"), s => Assert.Equal(8f, s.Item2));
         Assert.All(sizes, s => Assert.Same(w.Capture.cr, s.Item3));
         foreach (var (name, size) in before)

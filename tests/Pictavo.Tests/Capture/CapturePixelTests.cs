@@ -8,7 +8,7 @@ namespace Pictavo.Tests.Capture;
 [Collection("GL")]
 public sealed class CapturePixelTests(GlFixture gl)
 {
-    private static readonly Color Green = new(0, 1, 0), Blue = new(0, 0, 1), Black = Color.black;
+    private static readonly Color Green = new(0, 1, 0), Blue = new(0, 0, 1);
 
     /// <summary>
     /// The camera scene with the camera picture (a solid colour, 1280 × 720) on screen, and a green
@@ -42,7 +42,7 @@ public sealed class CapturePixelTests(GlFixture gl)
             $"{where}: expected {expected}, got {actual}");
 
     [Fact]
-    public void A_saved_picture_shows_the_camera_and_the_frame_and_a_shared_one_only_the_frame()
+    public void A_saved_picture_shows_the_camera_and_the_frame_and_a_shared_one_is_the_same_picture()
     {
         var (saved, shared) = gl.Run(b =>
         {
@@ -61,9 +61,7 @@ public sealed class CapturePixelTests(GlFixture gl)
         Assert.Equal(255, Px.B(saved.GetPixel(319, 568).a));
 
         Assert.Equal((639, 1136), (shared.width, shared.height));
-        Near(Black, shared.GetPixel(319, 568), "shared, where the camera picture was");
-        Near(Green, shared.GetPixel(319, 968), "shared, frame");
-        Near(Blue, shared.GetPixel(5, 5), "shared, frame corner");
+        Assert.True(saved.GetRawData().AsSpan().SequenceEqual(shared.GetRawData()), "the shared picture differs from the saved one");
     }
 
     [Fact]
@@ -104,8 +102,8 @@ public sealed class CapturePixelTests(GlFixture gl)
             Near(Blue, picture.GetPixel(1135, 0), $"{what}: (1135, 0)");
             Near(Blue, picture.GetPixel(1135 - 38, 38), $"{what}: the corner box");
             Near(Green, picture.GetPixel(1135 - 968, 319), $"{what}: the green box");
+            Near(Color.red, picture.GetPixel(1135 - 568, 319), $"{what}: camera picture in the middle");
         }
-        Near(Color.red, saved.GetPixel(1135 - 568, 319), "saved: camera picture in the middle");
     }
 
     [Fact]
