@@ -161,7 +161,7 @@ public sealed class DesktopKeyTests : IClassFixture<FramePackFixture>, IDisposab
         {
             Ctrl(KeyCode.S);
             var album = Path.Combine(AppPaths.picturesPath, PhotographController.GalleryAlbum);
-            Assert.True(_world.RunUntil(() => Directory.Exists(album) && Directory.GetFiles(album).Length == 1 && !composer.PictureUnsaved), "Ctrl+S saved no picture");
+            Assert.True(_world.RunUntil(() => Directory.Exists(album) && Directory.GetFiles(album).Length == 1 && !_world.Central.GetComponent<PhotographController>()!.isCapturing), "Ctrl+S saved no picture");
         }
         if (changeAfter) _world.Pick(2, _world.Stickers[1]);
         _world.Host.RunFrames(2);
