@@ -209,6 +209,7 @@ public static class SettingDialogTemplate
         dropdown.listColor = DialogLook.PanelFill;
         dropdown.itemColor = DialogLook.PanelFill;
         dropdown.selectedItemColor = DialogLook.FlavorBox;
+        dropdown.listBorderColor = DialogLook.FieldBorder;
         return dropdown;
     }
 }

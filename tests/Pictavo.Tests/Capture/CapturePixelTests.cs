@@ -209,6 +209,32 @@ public sealed class CapturePixelTests(GlFixture gl)
         Near(Color.white, shot.GetPixel((int)button.X, (int)button.Y - 15), "shutter button");
     }
 
+    [Fact]
+    public void The_open_effect_menu_hides_the_buttons_beneath_it()
+    {
+        var (shot, tiles) = gl.Run(b =>
+        {
+            using var w = CameraScene(b);
+            SceneObject.FindObjectOfType<CameraEffectController>()!.OnButtonOpenEffectMenu();
+            w.Host.RunFrame();
+            var path = Path.Combine(w.Data.Path, "screen.png");
+            ((SceneRenderer)w.Engine.Renderer).RequestScreenshot(path);
+            w.Host.RunFrame();
+            // Each choice's middle, a little above its label, with its own colour; the shutter and the
+            // effects button lie beneath the choices.
+            var tiles = new[] { "OnButtonNoEffect", "OnButtonWater", "OnButtonSepia", "OnButtonPencil", "OnButtonDithering" }
+                .Select(n => SceneObject.Find(n)!)
+                .Select(o => (o.name, at: ScreenPoints.Of(o) + new Vector2(0, 40), colour: o.GetComponent<Image>()!.color))
+                .ToArray();
+            return (Texture2D.Decode(File.ReadAllBytes(path))!, tiles);
+        });
+        foreach (var (name, at, colour) in tiles)
+        {
+            Assert.Equal(1f, colour.a);
+            Near(colour, shot.GetPixel((int)at.X, (int)at.Y), $"{name} at {at}");
+        }
+    }
+
     // ---- the camera picture in the frame ----
 
     /// <summary>The share of a picture row's pixels that are nearly black.</summary>
