@@ -154,6 +154,7 @@ public static class CameraSceneParts
         var o = UiKit.Node("Countdown", ui, AnchorPreset.Center, new Vector2(400, 300));
         o.layer = ui.gameObject.layer;
         var text = CaptureUi.Label(o.transform, "", 200, Color.white);
+        OutlinedText.Add(text, 280, 6);
         text.gameObject.SetActive(false);
         return text;
     }

@@ -235,6 +235,45 @@ public sealed class CapturePixelTests(GlFixture gl)
         }
     }
 
+    [Theory]
+    [InlineData(245, 245, 240)] // a light picture: white digits alone would vanish
+    [InlineData(20, 20, 30)]
+    public void The_self_timers_count_reads_over_any_picture_with_nothing_of_the_picture_between_its_strokes(byte r, byte g, byte bl)
+    {
+        var (shot, box) = gl.Run(b =>
+        {
+            using var w = CameraScene(b, (r, g, bl));
+            CameraSettings.SelfTimerSeconds = 3;
+            w.Capture.OnButtonShot();
+            Assert.True(w.RunUntil(() => w.Capture.countdown!.isActiveAndEnabled));
+            w.Host.RunFrames(2);
+            var path = Path.Combine(w.Data.Path, "screen.png");
+            ((SceneRenderer)w.Engine.Renderer).RequestScreenshot(path);
+            w.Host.RunFrame();
+            var box = ScreenPoints.RectOf(w.Capture.countdown!.gameObject);
+            w.Capture.OnButtonShot(); // called off
+            return (Texture2D.Decode(File.ReadAllBytes(path))!, box);
+        });
+        // The digit's white face, its dark outline and dark ground; none of the picture's own colour.
+        int face = 0, ink = 0, picture = 0, all = 0;
+        var own = Px.Rgb(r, g, bl);
+        float centreX = box.x + box.width / 2, centreY = box.y + box.height / 2;
+        for (int y = (int)(centreY - 100); y < centreY + 100; y++)
+            for (int x = (int)(centreX - 100); x < centreX + 100; x++)
+            {
+                var c = shot.GetPixel(x, y);
+                float lum = 0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b;
+                all++;
+                if (lum > 0.9f) face++;
+                else if (lum < 0.5f) ink++;
+                if (MathF.Abs(c.r - own.r) + MathF.Abs(c.g - own.g) + MathF.Abs(c.b - own.b) < 0.03f) picture++;
+            }
+        Assert.True(face > all / 20, $"{face} of {all} pixels show the white face");
+        Assert.True(ink > all / 4, $"{ink} of {all} pixels are dark around it");
+        // A dark picture may share the ground's colour; a light one must not show at all.
+        if (r > 128) Assert.True(picture < all / 50, $"{picture} of {all} pixels show the picture itself");
+    }
+
     // ---- the camera picture in the frame ----
 
     /// <summary>The share of a picture row's pixels that are nearly black.</summary>
