@@ -138,8 +138,15 @@ public static class SettingDialogTemplate
         var label = UiKit.Label("Label", row, "", 26, DialogLook.SystemText, TextAnchor.MiddleLeft, AnchorPreset.Left, new Vector2(280, RowHeight));
         label.horizontalOverflow = HorizontalWrapMode.Wrap;
         label.verticalOverflow = VerticalWrapMode.Truncate;
+        label.gameObject.AddComponent<LabelFitter>();
         d.labels.Add((label, key));
         return row;
+    }
+
+    // The row's label takes the width its control leaves, so a long one is cut nowhere.
+    private static void LabelBeside(RectTransform row, float controlWidth)
+    {
+        if (row.Find("Label") is RectTransform label) label.sizeDelta = new Vector2(ContentWidth - controlWidth - Gap, label.sizeDelta.Y);
     }
 
     private static RectTransform Row(SettingDialogController d, Transform parent, string name, string key, ref float y)
@@ -183,6 +190,7 @@ public static class SettingDialogTemplate
     private static Toggle CheckBox(RectTransform row, string name)
     {
         var box = UiKit.AnchorAt(new SceneObject(name, parent: row), RightMiddle, RightMiddle, new Vector2(56, 56));
+        LabelBeside(row, 56);
         var frame = box.AddComponent<Image>();
         DialogLook.Round(frame, DialogLook.Field, DialogLook.FieldBorder, 12, 3);
         var mark = UiKit.Image("Checkmark", box.transform, null, Color.white, AnchorPreset.Center, new Vector2(36, 36));
@@ -197,6 +205,7 @@ public static class SettingDialogTemplate
     private static Dropdown DropDown(RectTransform row, string name, float width)
     {
         var o = UiKit.AnchorAt(new SceneObject(name, parent: row), RightMiddle, RightMiddle, new Vector2(width, 56));
+        LabelBeside(row, width);
         var frame = o.AddComponent<Image>();
         DialogLook.Round(frame, DialogLook.Field, DialogLook.FieldBorder, 14, 2);
         var caption = UiKit.Label("Label", o.transform, "", 24, DialogLook.SystemText, TextAnchor.MiddleLeft);

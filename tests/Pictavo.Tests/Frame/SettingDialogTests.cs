@@ -55,6 +55,20 @@ public sealed class SettingDialogTests : IClassFixture<FramePackFixture>, IDispo
     private static string TitleOf(SettingDialogController d) => d.transform.Find("Panel/Title")!.gameObject.GetComponent<Text>()!.text;
 
     [Theory]
+    [MemberData(nameof(Languages.All), MemberType = typeof(Languages))]
+    public void Every_text_of_the_dialog_shows_whole_in_each_language(int lang)
+    {
+        var d = OpenFrom(FrameScenes.CameraMode, lang);
+        Assert.True(d.desktopSection!.activeSelf);
+        _world.Host.RunFrames(2);
+        foreach (var text in d.GetComponentsInChildren<Text>().Where(t => t.text.Length > 0))
+        {
+            var where = $"{text.transform.parent!.gameObject.name}/{text.gameObject.name}: {text.text} at {text.fontSize}";
+            Assert.True(text.CountFittingCharacters() >= text.text.Length, $"cut off: {where}");
+        }
+    }
+
+    [Theory]
     [InlineData(FrameScenes.CameraMode)]
     [InlineData(FrameScenes.EditMode)]
     public void The_settings_button_of_either_frame_scene_opens_the_dialog_over_everything(string scene)
