@@ -40,8 +40,16 @@ public static class SettingDialogTemplate
         DialogLook.PanelTitle(d, panel, 34, "setting_title");
         DialogLook.CloseButton("OnClose", panel, d.OnClose);
 
-        var back = DialogLook.Button(nameof(SettingDialogController.OnBackToCamera), panel, new Vector2(380, DialogLook.ButtonHeight), DialogLook.Accent);
-        UiKit.AnchorAt(back.gameObject, new Vector2(0.5f, 0), new Vector2(0.5f, 0), back.rectTransform!.sizeDelta, new Vector2(0, 24));
+        // The foot, always in view: the licences beside the way back, so they are found without scrolling.
+        const float licencesWidth = 200;
+        var licencesButton = DialogLook.Button(nameof(SettingDialogController.OnOpenLicenses), panel, new Vector2(licencesWidth, DialogLook.ButtonHeight), DialogLook.Link, 26);
+        UiKit.AnchorAt(licencesButton.gameObject, new Vector2(0.5f, 0), new Vector2(0.5f, 0), licencesButton.rectTransform!.sizeDelta,
+            new Vector2(-ContentWidth / 2 + licencesWidth / 2, 24));
+        d.labels.Add((DialogLook.LabelOf(licencesButton), "license"));
+        licencesButton.onClick.AddListener(d.OnOpenLicenses);
+        float backWidth = ContentWidth - licencesWidth - Gap;
+        var back = DialogLook.Button(nameof(SettingDialogController.OnBackToCamera), panel, new Vector2(backWidth, DialogLook.ButtonHeight), DialogLook.Accent);
+        UiKit.AnchorAt(back.gameObject, new Vector2(0.5f, 0), new Vector2(0.5f, 0), back.rectTransform!.sizeDelta, new Vector2(ContentWidth / 2 - backWidth / 2, 24));
         d.labels.Add((DialogLook.LabelOf(back), "back_to_camera"));
         back.onClick.AddListener(d.OnBackToCamera);
 
