@@ -127,17 +127,25 @@ public sealed class DesktopKeyTests : IClassFixture<FramePackFixture>, IDisposab
 
     private string Scene => _world.Host.Engine.Scenes.ActiveScene.name;
 
-    [Fact]
-    public void Escape_in_the_edit_scene_asks_the_back_buttons_question_once_the_strip_has_taken_its_own()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Escape_in_the_edit_scene_asks_the_back_buttons_question_once_the_strip_in_sight_has_taken_its_own(bool menuOpen)
     {
-        var composer = EditWithStickers(1);
+        EditWithStickers(1);
         var strip = FrameWorld.Tagged(SceneNames.LayerUI).GetComponent<LayerUIController>()!;
-        Assert.NotNull(strip.List);
-        // The strip's Escape puts it away; nothing else happens in that frame.
-        _world.Host.Key(KeyCode.Escape);
+        var menu = SceneObject.FindObjectOfType<MenuPanelController>()!;
+        if (!menuOpen) _world.Run(menu.CloseMenu);
         _world.Host.RunFrames(2);
-        Assert.Null(strip.List);
-        Assert.Empty(_world.Dialogs);
+        Assert.NotNull(strip.List);
+        if (!menuOpen)
+        {
+            // The strip in sight takes the first Escape: it is put away, and nothing else happens.
+            _world.Host.Key(KeyCode.Escape);
+            _world.Host.RunFrames(2);
+            Assert.Null(strip.List);
+            Assert.Empty(_world.Dialogs);
+        }
 
         _world.Host.Key(KeyCode.Escape);
         _world.Host.RunFrames(2);
@@ -147,7 +155,6 @@ public sealed class DesktopKeyTests : IClassFixture<FramePackFixture>, IDisposab
         Assert.True(_world.RunUntil(() => Scene == FrameScenes.CameraMode), "Escape's no did not go back to the camera");
         // The help says what the key does.
         Assert.Contains(FrameMasterController.KeyHelp, l => l.StartsWith("Escape", StringComparison.Ordinal) && l.Contains("edit scene: back", StringComparison.Ordinal));
-        Assert.NotNull(composer);
     }
 
     [Theory]
