@@ -360,15 +360,25 @@ public partial class FrameMasterController
             LoadSlotNow(saveNum, text);
             return;
         }
-        var message = SystemMessage("confirm_replace_frame");
+        Ask("confirm_replace_frame", () => LoadSlotNow(saveNum, text), () => { });
+    }
+
+    /// <summary>A yes/no question of the message table; the dialog goes before either answer runs.</summary>
+    private void Ask(string key, Action onYes, Action onNo)
+    {
+        var message = SystemMessage(key);
         var dialog = Dialog.Open<DialogType02>(DialogTemplates.Type02);
         dialog.Init(message[0], message[1],
             () =>
             {
                 dialog.Destroy(0);
-                LoadSlotNow(saveNum, text);
+                onYes();
             },
-            () => dialog.Destroy(0));
+            () =>
+            {
+                dialog.Destroy(0);
+                onNo();
+            });
     }
 
     private void LoadSlotNow(int saveNum, string text)
@@ -435,12 +445,9 @@ public partial class FrameMasterController
             GotoCameraMode();
             return;
         }
-        var message = SystemMessage("confirm_storage");
-        var dialog = Dialog.Open<DialogType02>(DialogTemplates.Type02);
-        dialog.Init(message[0], message[1],
+        Ask("confirm_storage",
             () =>
             {
-                dialog.Destroy(0);
                 var capture = SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<PhotographController>();
                 if (capture != null) capture.OnButtonSaveAndBack();
                 else
@@ -449,10 +456,6 @@ public partial class FrameMasterController
                     GotoCameraMode();
                 }
             },
-            () =>
-            {
-                dialog.Destroy(0);
-                GotoCameraMode();
-            });
+            GotoCameraMode);
     }
 }
