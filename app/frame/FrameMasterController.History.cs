@@ -22,7 +22,7 @@ public partial class FrameMasterController
         }
         frameChangedSinceKept = true;
         MarkPictureChanged();
-        await LoadFrame(doc, 2);
+        await LoadFrame(doc, BackgroundPlacement.AsStored);
         await Wait.NextFrame(destroyCancellationToken);
         SetFocusTarget();
     }
