@@ -84,7 +84,7 @@ public class DialogFirstTime : Dialog
     // The height the text of a menu key takes in the widest-set of the four languages.
     private static float TallestIn(Text text, string key)
     {
-        var dict = SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<DictionaryController>();
+        var dict = Central.Dictionary;
         if (dict == null) return MathF.Ceiling(text.preferredHeight);
         string shown = text.text;
         var font = text.font;
