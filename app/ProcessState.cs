@@ -61,6 +61,8 @@ public sealed class ProcessState
     public bool AutoSlotHeld;
     /// <summary>The frame was edited since a team slot was last saved or loaded.</summary>
     public bool FrameChangedSinceKept;
+    /// <summary>The shot that opens the edit scene is in the gallery as the scene will show it.</summary>
+    public bool ShotSaved;
     public Texture2D? BackgroundPicture;
     public readonly Dictionary<string, AssetBundle> LoadedCharacterBundles = new(StringComparer.Ordinal);
 

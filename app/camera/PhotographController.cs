@@ -187,6 +187,9 @@ public class PhotographController : Behaviour
         }
     }
 
+    // Whether the last save reached the gallery.
+    private bool lastSaved;
+
     /// <summary>True while a shot runs: it ends in the edit scene, which announces its save.</summary>
     public bool isShooting { get; private set; }
 
@@ -200,7 +203,11 @@ public class PhotographController : Behaviour
             yield return SaveCameraImage();
         }
         finally { isShooting = false; }
-        if (Central.Require<FrameMasterController>(nameof(PhotographController)) is { } composer) composer.GotoEditMode();
+        if (Central.Require<FrameMasterController>(nameof(PhotographController)) is { } composer)
+        {
+            if (lastSaved) FrameMasterController.HandOverSavedShot();
+            composer.GotoEditMode();
+        }
     }
 
     public IEnumerator SaveAndBack()
@@ -226,6 +233,7 @@ public class PhotographController : Behaviour
             : new GallerySaveResult(GallerySaveStatus.Failed, null, save.Exception?.GetBaseException().Message);
         Log.Info("Permission result: " + result);
         SaveNotice.Record(result);
+        lastSaved = result.saved;
         if (result.saved && composer != null) composer.PictureSaved(edits);
         if (picture != shot) picture.Dispose();
         shot.Dispose();

@@ -18,6 +18,8 @@ public partial class FrameMasterController
         }
         LoadBackgroundImage();
         LoadFavorite();
+        if (shotSaved) PictureSaved(pictureEdits);
+        shotSaved = false;
         // With the bundles at hand the load has built the frame before its first wait.
         if (partsBuilt) BeginHistory();
         else BeginHistoryAfter(load).Forget();
@@ -405,4 +407,9 @@ public partial class FrameMasterController
 
     /// <summary>A save to the gallery kept the picture as it was after <paramref name="edits"/> changes.</summary>
     public void PictureSaved(int edits) => savedPictureEdits = edits;
+
+    private static bool shotSaved { get => ProcessState.Current.ShotSaved; set => ProcessState.Current.ShotSaved = value; }
+
+    /// <summary>The edit scene about to open shows the shot just saved: its back button need not ask until something changes.</summary>
+    public static void HandOverSavedShot() => shotSaved = true;
 }

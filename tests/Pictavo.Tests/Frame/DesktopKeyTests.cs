@@ -178,6 +178,28 @@ public sealed class DesktopKeyTests : IClassFixture<FramePackFixture>, IDisposab
         else Assert.True(_world.RunUntil(() => Scene == FrameScenes.CameraMode), $"back asked {string.Join(", ", _world.DialogTexts)}");
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void After_a_shot_back_asks_only_when_the_shot_was_not_saved(bool saves, bool asks)
+    {
+        if (!saves)
+        {
+            // The album cannot be made: a file stands where it would go.
+            Directory.CreateDirectory(AppPaths.picturesPath);
+            File.WriteAllText(Path.Combine(AppPaths.picturesPath, PhotographController.GalleryAlbum), "not a folder");
+        }
+        _world.LoadCamera();
+        _world.Settle();
+        _world.Host.Key(KeyCode.Space);
+        Assert.True(_world.RunUntil(() => Scene == FrameScenes.EditMode), "the shutter did not open the edit scene");
+        _world.Settle();
+        _world.Host.Click(SceneObject.Find(SceneNames.OnButtonBack)!);
+        _world.Host.RunFrames(2);
+        if (asks) Assert.Equal(["DialogType02"], _world.Dialogs);
+        else Assert.True(_world.RunUntil(() => Scene == FrameScenes.CameraMode), $"back asked {string.Join(", ", _world.DialogTexts)}");
+    }
+
     public static TheoryData<string> HeldKeys => ["ctrl+s", "ctrl+]", "ctrl+[", "tab", "f11"];
 
     [Theory]
