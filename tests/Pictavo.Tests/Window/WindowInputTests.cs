@@ -115,10 +115,10 @@ public sealed class WindowInputTests : WindowTest
             wait 1
             click OnButtonToEdit
             expect-scene EditMode
-            wait 1
+            expect-object FrameSticker
+            wait 0.5
             locate OnButtonStorage
             wait-input
-            wait 2
             locate OnButtonShare
             wait-input
             expect-scene CameraMode
@@ -130,9 +130,11 @@ public sealed class WindowInputTests : WindowTest
         app.XDo("windowfocus", "--sync", "%1", "key", "Escape");
         app.Continue();
         // Saved with Ctrl+S and nothing changed since: Escape goes straight back.
+        // The frame handed over is built again first (expect-object): keys wait for a load to end.
         app.Located("OnButtonStorage");
         app.XDo("windowfocus", "--sync", "%1", "key", "ctrl+s");
         app.Continue();
+        app.WaitFor("Permission result: Granted");
         app.Located("OnButtonShare");
         app.XDo("windowfocus", "--sync", "%1", "key", "Escape");
         app.Continue();
