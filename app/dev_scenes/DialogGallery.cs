@@ -17,13 +17,13 @@ public static class DialogGallery
     public enum Kind { Messages, FirstTime, Permission, Settings, Download }
 
     /// <summary>What the next load of the scene shows.</summary>
-    public static Kind Showing { get => ProcessState.Current.GalleryShowing; set => ProcessState.Current.GalleryShowing = value; }
+    public static Kind Showing { get => ProcessState.Current.DevScenes.GalleryShowing; set => ProcessState.Current.DevScenes.GalleryShowing = value; }
 
     public static void Register(Engine engine) => engine.Scenes.Register(SceneName, Build);
 
     private static void Build(Scene scene)
     {
-        var central = new SceneObject(SceneNames.EventSystem, rect: false) { tag = SceneNames.EventSystem };
+        var central = Central.Make();
         central.AddComponent<EventSystem>();
         central.AddComponent<SettingController>();
         central.AddComponent<DictionaryController>();

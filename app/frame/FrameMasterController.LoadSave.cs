@@ -408,7 +408,7 @@ public partial class FrameMasterController
     /// <summary>A save to the gallery kept the picture as it was after <paramref name="edits"/> changes.</summary>
     public void PictureSaved(int edits) => savedPictureEdits = edits;
 
-    private static bool shotSaved { get => ProcessState.Current.ShotSaved; set => ProcessState.Current.ShotSaved = value; }
+    private static bool shotSaved { get => ProcessState.Current.Composer.ShotSaved; set => ProcessState.Current.Composer.ShotSaved = value; }
 
     /// <summary>The edit scene about to open shows the shot just saved: its back button need not ask until something changes.</summary>
     public static void HandOverSavedShot() => shotSaved = true;
