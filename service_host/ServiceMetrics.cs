@@ -25,6 +25,7 @@ internal sealed class ServiceMetrics
     private readonly Gauge _manifestAge;
     private readonly Gauge _manifestChecked;
     private readonly Counter _storeErrors;
+    private readonly Counter _storeReads;
     private string[]? _manifestLabels;
 
     public ServiceMetrics(Func<int> openConnections, Func<(PackVersions? Versions, SourceState State)> pack)
@@ -44,6 +45,7 @@ internal sealed class ServiceMetrics
         _manifestAge = factory.CreateGauge("pictavo_manifest_age_seconds", "Seconds since the versions in use were read (the manifest, or versions.json of a folder).");
         _manifestChecked = factory.CreateGauge("pictavo_manifest_checked_age_seconds", "Seconds since the pack was last read or found unchanged.");
         _storeErrors = factory.CreateCounter("pictavo_store_read_errors_total", "Failed reads of the store's manifest, by kind.", "kind");
+        _storeReads = factory.CreateCounter("pictavo_store_reads_total", "Reads of the store's manifest (conditional: unchanged ones move no bytes).");
         Registry.AddBeforeCollectCallback(() =>
         {
             _open.Set(openConnections());
@@ -83,6 +85,8 @@ internal sealed class ServiceMetrics
     public void Refused() => _refused.Inc();
 
     public void StoreReadFailed(string kind) => _storeErrors.WithLabels(kind).Inc();
+
+    public void StoreRead() => _storeReads.Inc();
 
     private void Publish(PackVersions? versions, SourceState state, DateTime now)
     {

@@ -126,6 +126,7 @@ internal sealed class StoreSource : IContentSource
             _reading = reading;
             _readingSince = System.Diagnostics.Stopwatch.GetTimestamp();
         }
+        _metrics?.StoreRead();
         try
         {
             await ReadManifestAsync(token);

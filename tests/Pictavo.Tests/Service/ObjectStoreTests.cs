@@ -187,4 +187,66 @@ public sealed class ObjectStoreTests : IDisposable
         using var response = await _plain.GetAsync(new Uri(_store.DownloadBase, expected[0]));
         Assert.Equal("public, max-age=31536000, immutable", response.Headers.CacheControl?.ToString());
     }
+
+    [Fact]
+    public async Task A_version_another_instance_announced_is_read_once_for_all_who_ask_before_it_is_answered()
+    {
+        var before = StorePacks.Build(_folder.File("one"));
+        var after = StorePacks.Build(_folder.File("two"), stickerSeed: 40);
+        await PackPublisher.PublishAsync(before, _store.Settings);
+        var interval = TimeSpan.FromSeconds(2);
+        await using var service = await ContentServiceHost.StartAsync(new ContentServiceOptions
+        {
+            Store = _store.Settings,
+            DownloadBase = _store.DownloadBase,
+            VersionsCheckInterval = interval,
+            MetricsAddress = new Uri("http://127.0.0.1:0/"),
+        });
+        using var client = new HttpClient { BaseAddress = service.BaseAddress };
+        var metrics = new Uri(service.MetricsAddress!, "metrics");
+        await PackPublisher.PublishAsync(after, _store.Settings);
+        var newVersion = PackBuilder.ReadVersions(after)!.sticker;
+        var size = StorePacks.Bundle(after, "sticker").Length.ToString();
+
+        // Many clients at once, each told the new version by another instance a moment ago.
+        var reads = LocalRecipe.Sum(await _plain.GetStringAsync(metrics), "pictavo_store_reads_total");
+        var answers = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => ResourceAsync(client, $"Android/sticker?version={Hash(newVersion)}")));
+        Assert.All(answers, a =>
+        {
+            Assert.Equal(HttpStatusCode.OK, a.Status);
+            Assert.Equal(size, a.Json.GetProperty("data").GetProperty("filesize").GetString());
+            Assert.Equal(newVersion, a.Json.GetProperty("common").GetProperty("versions").GetProperty("sticker").GetString());
+        });
+        // They shared one read of the manifest (two if its pace brought one due meanwhile), not one each.
+        Assert.InRange(LocalRecipe.Sum(await _plain.GetStringAsync(metrics), "pictavo_store_reads_total") - reads, 1, 2);
+
+        // A version nobody published is still answered "0", after one read at most.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var (status, absent) = await ResourceAsync(client, "Android/sticker?version=0123456789abcdef0123456789abcdef");
+        Assert.Equal((HttpStatusCode.OK, "0"), (status, absent.GetProperty("data").GetProperty("filesize").GetString()));
+        Assert.True(clock.Elapsed < interval + TimeSpan.FromSeconds(3), $"waited {clock.Elapsed}");
+    }
+
+    [Fact]
+    public async Task An_instance_that_cannot_read_its_store_at_start_is_alive_but_not_ready()
+    {
+        // A loopback port that nothing listens on any more.
+        var closed = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        closed.Start();
+        var port = ((IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+        await using var service = await ContentServiceHost.StartAsync(new ContentServiceOptions
+        {
+            Store = new ObjectStoreSettings { Bucket = LocalObjectStore.Bucket, Endpoint = new Uri($"http://127.0.0.1:{port}/"), Credentials = _store.Settings.Credentials },
+            DownloadBase = _store.DownloadBase,
+            MetricsAddress = new Uri("http://127.0.0.1:0/"),
+        });
+        using var health = await _plain.GetAsync(new Uri(service.BaseAddress, "healthz"));
+        using var ready = await _plain.GetAsync(new Uri(service.BaseAddress, "readyz"));
+        Assert.Equal((HttpStatusCode.OK, HttpStatusCode.ServiceUnavailable), (health.StatusCode, ready.StatusCode));
+        Assert.Contains("no pack loaded: Cannot read s3://pictavo-content/manifest.json", await ready.Content.ReadAsStringAsync());
+        var text = await _plain.GetStringAsync(new Uri(service.MetricsAddress!, "metrics"));
+        Assert.True(LocalRecipe.Sum(text, "pictavo_store_read_errors_total", "kind=unreachable") >= 1, text);
+        Assert.Equal(0, LocalRecipe.Sum(text, "pictavo_manifest_info"));
+    }
 }
