@@ -200,13 +200,13 @@ public class PhotographController : Behaviour
             yield return SaveCameraImage();
         }
         finally { isShooting = false; }
-        if (Composer() is { } composer) composer.GotoEditMode();
+        if (Central.Require<FrameMasterController>(nameof(PhotographController)) is { } composer) composer.GotoEditMode();
     }
 
     public IEnumerator SaveAndBack()
     {
         yield return TakeScreenshotAndSave();
-        if (Composer() is { } composer) composer.GotoCameraMode();
+        if (Central.Require<FrameMasterController>(nameof(PhotographController)) is { } composer) composer.GotoCameraMode();
     }
 
     public IEnumerator TakeScreenshotAndSave()
@@ -254,7 +254,7 @@ public class PhotographController : Behaviour
     {
         yield return new WaitForEndOfFrame();
         var shot = CaptureRender(RowCamera);
-        if (Composer() is { } composer)
+        if (Central.Require<FrameMasterController>(nameof(PhotographController)) is { } composer)
         {
             var previous = FrameMasterController.BackgroundImageData;
             composer.SaveBackgroundImageData(shot);
@@ -346,13 +346,6 @@ public class PhotographController : Behaviour
         // Shown again from the start when a save follows another within the effect.
         if (CapturedImage.activeSelf) CapturedImage.SetActive(false);
         CapturedImage.SetActive(true);
-    }
-
-    private static FrameMasterController? Composer()
-    {
-        var composer = SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<FrameMasterController>();
-        if (composer == null) Log.Error("PhotographController: no FrameMasterController on the EventSystem");
-        return composer;
     }
 
     protected override void OnDestroy()
