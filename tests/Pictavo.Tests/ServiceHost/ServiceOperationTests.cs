@@ -3,9 +3,9 @@ using System.Net.Sockets;
 using System.Text;
 using Microsoft.Extensions.Configuration;
 using Pictavo.ContentService;
-using static Pictavo.Tests.Service.ServiceRequests;
+using static Pictavo.Tests.ServiceHost.ServiceRequests;
 
-namespace Pictavo.Tests.Service;
+namespace Pictavo.Tests.ServiceHost;
 
 // The application has an HttpClient of its own in the global namespace.
 using HttpClient = System.Net.Http.HttpClient;

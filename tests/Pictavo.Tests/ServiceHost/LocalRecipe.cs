@@ -4,7 +4,7 @@ using System.Text.RegularExpressions;
 using Amazon.Runtime;
 using Pictavo.ContentService;
 
-namespace Pictavo.Tests.Service;
+namespace Pictavo.Tests.ServiceHost;
 
 /// <summary>
 /// The deployment recipe as an operator starts it (deploy/try-local.sh): the object store, the

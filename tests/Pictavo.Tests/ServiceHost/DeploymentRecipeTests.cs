@@ -8,7 +8,7 @@ using Pictavo.Tests.Startup;
 using Pictavo.UI;
 using Pictavo.Utils;
 
-namespace Pictavo.Tests.Service;
+namespace Pictavo.Tests.ServiceHost;
 
 // The application has an HttpClient of its own in the global namespace.
 using HttpClient = System.Net.Http.HttpClient;
