@@ -100,7 +100,9 @@ public static class StartTraffic
                     Note(problem);
                 }
             }
-            catch (Exception e) when (e is HttpRequestException or IOException or InvalidDataException or JsonException or TaskCanceledException or KeyNotFoundException)
+            // Whatever an answer that is not the expected one throws on its way through the parsing.
+            catch (Exception e) when (e is HttpRequestException or IOException or InvalidDataException or JsonException or TaskCanceledException
+                                          or KeyNotFoundException or InvalidOperationException or FormatException or OverflowException or UriFormatException)
             {
                 Interlocked.Increment(ref Failed);
                 Note(e.Message);

@@ -26,6 +26,8 @@ internal sealed class StoreSource : IContentSource
     private StoreManifest? _manifest;
     private SourceState _state = SourceState.None;
     private string? _etag;
+    // The object at _etag was not a manifest: finding it unchanged confirms nothing.
+    private bool _etagBroken;
     private string? _lastProblem;
     private Task? _watch;
     // The read under way and when it began, and the one that requests are waiting for.
@@ -103,9 +105,9 @@ internal sealed class StoreSource : IContentSource
             try
             {
                 // One interval from the start of the last read, so a waiting request waits at most about that.
+                // A pause after every read all the same, so a store that fails slowly is not asked back to back.
                 var wait = interval - System.Diagnostics.Stopwatch.GetElapsedTime(started);
-                if (wait > TimeSpan.Zero)
-                    await Task.Delay(wait, token);
+                await Task.Delay(wait < LeastInterval ? LeastInterval : wait, token);
                 started = System.Diagnostics.Stopwatch.GetTimestamp();
                 await RefreshAsync(token);
             }
@@ -157,16 +159,20 @@ internal sealed class StoreSource : IContentSource
                 Volatile.Write(ref _manifest, manifest);
                 Volatile.Write(ref _state, new SourceState(now, now, null));
                 _etag = response.ETag;
+                _etagBroken = false;
                 Report(null);
             }
             else
             {
                 _etag = response.ETag;
+                _etagBroken = true;
                 Failed("not a manifest", $"s3://{_settings.Bucket}/{StoreManifest.Key} is not a pack manifest; the previous one stays in use.");
             }
         }
         catch (AmazonS3Exception e) when (e.StatusCode == HttpStatusCode.NotModified)
         {
+            if (_etagBroken)
+                return;
             var state = Volatile.Read(ref _state);
             Volatile.Write(ref _state, state with { ConfirmedUtc = DateTime.UtcNow, Problem = null });
             Report(null);

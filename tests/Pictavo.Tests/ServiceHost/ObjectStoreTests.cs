@@ -249,4 +249,51 @@ public sealed class ObjectStoreTests : IDisposable
         Assert.True(LocalRecipe.Sum(text, "pictavo_store_read_errors_total", "kind=unreachable") >= 1, text);
         Assert.Equal(0, LocalRecipe.Sum(text, "pictavo_manifest_info"));
     }
+
+    [Fact]
+    public async Task A_broken_manifest_leaves_the_last_good_one_served_and_the_instance_unready_once_it_has_lasted()
+    {
+        var pack = StorePacks.Build(_folder.File("pack"));
+        await PackPublisher.PublishAsync(pack, _store.Settings);
+        var sticker = PackBuilder.ReadVersions(pack)!.sticker;
+        await using var service = await ContentServiceHost.StartAsync(new ContentServiceOptions
+        {
+            Store = _store.Settings,
+            DownloadBase = _store.DownloadBase,
+            VersionsCheckInterval = TimeSpan.FromMilliseconds(100),
+            ReadyStaleAfter = TimeSpan.FromSeconds(1),
+        });
+        using var client = new HttpClient { BaseAddress = service.BaseAddress };
+        async Task<(HttpStatusCode, string)> ReadyAsync()
+        {
+            using var response = await _plain.GetAsync(new Uri(service.BaseAddress, "readyz"));
+            return (response.StatusCode, await response.Content.ReadAsStringAsync());
+        }
+        async Task<(HttpStatusCode, string)> WaitForAsync(HttpStatusCode wanted)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            var answer = await ReadyAsync();
+            while (answer.Item1 != wanted && DateTime.UtcNow < deadline)
+            {
+                await Task.Delay(50);
+                answer = await ReadyAsync();
+            }
+            return answer;
+        }
+        Assert.Equal(HttpStatusCode.OK, (await ReadyAsync()).Item1);
+        var good = await _plain.GetStringAsync(new Uri(_store.DownloadBase, StoreManifest.Key));
+
+        using var s3 = _store.Client();
+        await s3.PutObjectAsync(new PutObjectRequest { BucketName = LocalObjectStore.Bucket, Key = StoreManifest.Key, ContentBody = "{\"format\":\"other\"}", UseChunkEncoding = false });
+        var (status, body) = await WaitForAsync(HttpStatusCode.ServiceUnavailable);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
+        Assert.Contains("is not a pack manifest", body);
+        // Finding the broken object unchanged at later reads does not make it current.
+        await Task.Delay(500);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await ReadyAsync()).Item1);
+        Assert.Equal(sticker, await VersionOfAsync(client, "sticker"));
+
+        await s3.PutObjectAsync(new PutObjectRequest { BucketName = LocalObjectStore.Bucket, Key = StoreManifest.Key, ContentBody = good, UseChunkEncoding = false });
+        Assert.Equal((HttpStatusCode.OK, """{"status":"ready"}"""), await WaitForAsync(HttpStatusCode.OK));
+    }
 }
