@@ -52,8 +52,12 @@ public sealed class DeploymentRecipeTests
         // The application through the load balancer: a first start fetches everything by way of the cache.
         using (var w = new StartupWorld())
         {
+            var start = Run(() => ApiCallsAsync(recipe, plain));
             ApiList.ConfigureProduction(recipe.Service.Scheme, recipe.Service.Authority);
             w.FirstRun();
+            var firstRun = Run(() => ApiCallsAsync(recipe, plain));
+            // Connect, versions, and the addresses of three catalogues and three shared bundles.
+            Assert.Equal((1, 1, 6), (firstRun.Connect - start.Connect, firstRun.Version - start.Version, firstRun.Resource - start.Resource));
             Assert.Empty(w.Lines(LogLevel.Error));
             Assert.Empty(w.Requests);
             foreach (var (name, bundle) in manifest.Bundles.Where(b => BundleVersions.Shared.ContainsKey(b.Key)))
@@ -63,7 +67,7 @@ public sealed class DeploymentRecipeTests
             }
 
             // A cached start: connect and versions, nothing else reaches either instance.
-            var before = Run(() => ApiCallsAsync(recipe, plain));
+            var before = firstRun;
             w.NewProcess();
             ApiList.ConfigureProduction(recipe.Service.Scheme, recipe.Service.Authority);
             w.StartSplash();
@@ -120,7 +124,7 @@ public sealed class DeploymentRecipeTests
     }
 
     private static async Task<double> MetricAsync(HttpClient client, Uri metrics, string metric, params string[] labels) =>
-        LocalRecipe.Sum(await client.GetStringAsync(metrics), metric, labels);
+        MetricsText.Sum(await client.GetStringAsync(metrics), metric, labels);
 
     /// <summary>API calls answered 200 so far by both instances together.</summary>
     private static async Task<(double Connect, double Version, double Resource)> ApiCallsAsync(LocalRecipe recipe, HttpClient client)
@@ -129,9 +133,9 @@ public sealed class DeploymentRecipeTests
         foreach (var n in new[] { 1, 2 })
         {
             var text = await client.GetStringAsync(recipe.Metrics(n));
-            connect += LocalRecipe.Sum(text, "pictavo_requests_total", "endpoint=connect");
-            version += LocalRecipe.Sum(text, "pictavo_requests_total", "endpoint=version");
-            resource += LocalRecipe.Sum(text, "pictavo_requests_total", "endpoint=resource_url");
+            connect += MetricsText.Sum(text, "pictavo_requests_total", "endpoint=connect");
+            version += MetricsText.Sum(text, "pictavo_requests_total", "endpoint=version");
+            resource += MetricsText.Sum(text, "pictavo_requests_total", "endpoint=resource_url");
         }
         return (connect, version, resource);
     }

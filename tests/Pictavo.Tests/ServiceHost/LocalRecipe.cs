@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text.RegularExpressions;
 using Amazon.Runtime;
 using Pictavo.ContentService;
 
@@ -11,7 +10,7 @@ namespace Pictavo.Tests.ServiceHost;
 /// pack published, two service instances and nginx in front, all on loopback. Uses the service and
 /// the content tool built beside the tests. Stops everything when disposed.
 /// </summary>
-public sealed partial class LocalRecipe : IDisposable
+public sealed class LocalRecipe : IDisposable
 {
     private readonly Process _script;
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
@@ -81,24 +80,6 @@ public sealed partial class LocalRecipe : IDisposable
         process.Kill();
         process.WaitForExit(10_000);
     }
-
-    /// <summary>The sum of a metric's samples whose labels include all of <paramref name="labels"/> ("name=value").</summary>
-    public static double Sum(string metricsText, string metric, params string[] labels)
-    {
-        double sum = 0;
-        foreach (Match m in Sample().Matches(metricsText))
-        {
-            if (m.Groups["name"].Value != metric)
-                continue;
-            var given = m.Groups["labels"].Value;
-            if (labels.All(l => given.Contains(l.Replace("=", "=\"") + "\"", StringComparison.Ordinal)))
-                sum += double.Parse(m.Groups["value"].Value, CultureInfo.InvariantCulture);
-        }
-        return sum;
-    }
-
-    [GeneratedRegex(@"^(?<name>[a-z_]+)(\{(?<labels>[^}]*)\})? (?<value>\S+)$", RegexOptions.Multiline)]
-    private static partial Regex Sample();
 
     private static string RepositoryRoot()
     {

@@ -209,7 +209,7 @@ public sealed class ObjectStoreTests : IDisposable
         var size = StorePacks.Bundle(after, "sticker").Length.ToString();
 
         // Many clients at once, each told the new version by another instance a moment ago.
-        var reads = LocalRecipe.Sum(await _plain.GetStringAsync(metrics), "pictavo_store_reads_total");
+        var reads = MetricsText.Sum(await _plain.GetStringAsync(metrics), "pictavo_store_reads_total");
         var answers = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => ResourceAsync(client, $"Android/sticker?version={Hash(newVersion)}")));
         Assert.All(answers, a =>
         {
@@ -218,7 +218,7 @@ public sealed class ObjectStoreTests : IDisposable
             Assert.Equal(newVersion, a.Json.GetProperty("common").GetProperty("versions").GetProperty("sticker").GetString());
         });
         // They shared one read of the manifest (two if its pace brought one due meanwhile), not one each.
-        Assert.InRange(LocalRecipe.Sum(await _plain.GetStringAsync(metrics), "pictavo_store_reads_total") - reads, 1, 2);
+        Assert.InRange(MetricsText.Sum(await _plain.GetStringAsync(metrics), "pictavo_store_reads_total") - reads, 1, 2);
 
         // A version nobody published is still answered "0", after one read at most.
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -246,8 +246,8 @@ public sealed class ObjectStoreTests : IDisposable
         Assert.Equal((HttpStatusCode.OK, HttpStatusCode.ServiceUnavailable), (health.StatusCode, ready.StatusCode));
         Assert.Contains("no pack loaded: Cannot read s3://pictavo-content/manifest.json", await ready.Content.ReadAsStringAsync());
         var text = await _plain.GetStringAsync(new Uri(service.MetricsAddress!, "metrics"));
-        Assert.True(LocalRecipe.Sum(text, "pictavo_store_read_errors_total", "kind=unreachable") >= 1, text);
-        Assert.Equal(0, LocalRecipe.Sum(text, "pictavo_manifest_info"));
+        Assert.True(MetricsText.Sum(text, "pictavo_store_read_errors_total", "kind=unreachable") >= 1, text);
+        Assert.Equal(0, MetricsText.Sum(text, "pictavo_manifest_info"));
     }
 
     [Fact]

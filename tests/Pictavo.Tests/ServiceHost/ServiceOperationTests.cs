@@ -136,9 +136,9 @@ public sealed class ServiceOperationTests : IDisposable
                 ("pictavo_manifest_info", ["app=1.0.0", "terms=1", "chara=c-100", "sticker=s-200", "decoration=d-300"], 1),
             })
             {
-                Assert.True(expected == LocalRecipe.Sum(text, metric, labels), $"{metric} {string.Join(",", labels)}: {LocalRecipe.Sum(text, metric, labels)}, expected {expected}");
+                Assert.True(expected == MetricsText.Sum(text, metric, labels), $"{metric} {string.Join(",", labels)}: {MetricsText.Sum(text, metric, labels)}, expected {expected}");
             }
-            Assert.InRange(LocalRecipe.Sum(text, "pictavo_manifest_age_seconds"), 0, 60);
+            Assert.InRange(MetricsText.Sum(text, "pictavo_manifest_age_seconds"), 0, 60);
         }
     }
 
@@ -147,10 +147,10 @@ public sealed class ServiceOperationTests : IDisposable
     {
         await using var service = await StartAsync();
         var metrics = new Uri(service.MetricsAddress!, "metrics");
-        Assert.Equal(1, LocalRecipe.Sum(await _plain.GetStringAsync(metrics), "pictavo_manifest_info", "sticker=s-200"));
+        Assert.Equal(1, MetricsText.Sum(await _plain.GetStringAsync(metrics), "pictavo_manifest_info", "sticker=s-200"));
         File.WriteAllText(Path.Combine(_pack.Root, "versions.json"), ServiceTestPack.VersionsJson.Replace("s-200", "s-201"));
         var text = await _plain.GetStringAsync(metrics);
-        Assert.Equal((0.0, 1.0), (LocalRecipe.Sum(text, "pictavo_manifest_info", "sticker=s-200"), LocalRecipe.Sum(text, "pictavo_manifest_info", "sticker=s-201")));
+        Assert.Equal((0.0, 1.0), (MetricsText.Sum(text, "pictavo_manifest_info", "sticker=s-200"), MetricsText.Sum(text, "pictavo_manifest_info", "sticker=s-201")));
     }
 
     [Fact]
@@ -170,9 +170,9 @@ public sealed class ServiceOperationTests : IDisposable
         Assert.Equal(0, await refused.GetStream().ReadAsync(new byte[16]).AsTask().WaitAsync(TimeSpan.FromSeconds(10)));
 
         var text = await _plain.GetStringAsync(new Uri(service.MetricsAddress!, "metrics"));
-        Assert.Equal(1, LocalRecipe.Sum(text, "pictavo_connections_refused_total"));
-        Assert.Equal(1, LocalRecipe.Sum(text, "pictavo_failures_total", "reason=connections refused: too many open"));
-        Assert.Equal(1, LocalRecipe.Sum(text, "pictavo_open_connections"));
+        Assert.Equal(1, MetricsText.Sum(text, "pictavo_connections_refused_total"));
+        Assert.Equal(1, MetricsText.Sum(text, "pictavo_failures_total", "reason=connections refused: too many open"));
+        Assert.Equal(1, MetricsText.Sum(text, "pictavo_open_connections"));
     }
 
     public static TheoryData<string, string?> MetricsAddresses => new()
