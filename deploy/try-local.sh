@@ -12,7 +12,8 @@
 # Prints what it started as NAME=VALUE lines, then "ready", and runs until its standard input
 # closes (Ctrl-D) or it is interrupted; then it stops everything it started. Try it with
 #   content starts "$service"          (dotnet content/bin/Release/net10.0/Pictavo.Content.dll)
-# or the application: PICTAVO_SERVICE_URL=$service.
+# or the application: app/bin/Release/net10.0/Pictavo --service-url "$service" (remembered until
+# "--service-url default").
 #
 # PICTAVO_BIN may name a folder holding Pictavo.ContentService.dll and Pictavo.Content.dll already
 # built; otherwise both are built in Release.
