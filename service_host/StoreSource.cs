@@ -187,6 +187,12 @@ internal sealed class StoreSource : IContentSource
         {
             Failed("unreachable", $"Cannot read s3://{_settings.Bucket}/{StoreManifest.Key}: {e.Message}");
         }
+        catch (Exception e) when (!token.IsCancellationRequested)
+        {
+            // An answer the client library cannot take (an object being overwritten, a malformed
+            // header) must not end the watch: the manifest would never be read again.
+            Failed("malformed answer", $"Cannot read s3://{_settings.Bucket}/{StoreManifest.Key}: {e.GetType().Name}: {e.Message}");
+        }
     }
 
     private void Failed(string kind, string problem)

@@ -296,4 +296,54 @@ public sealed class ObjectStoreTests : IDisposable
         await s3.PutObjectAsync(new PutObjectRequest { BucketName = LocalObjectStore.Bucket, Key = StoreManifest.Key, ContentBody = good, UseChunkEncoding = false });
         Assert.Equal((HttpStatusCode.OK, """{"status":"ready"}"""), await WaitForAsync(HttpStatusCode.OK));
     }
+
+    [Fact]
+    public async Task An_answer_the_store_client_cannot_take_is_a_failed_read_and_the_watch_goes_on()
+    {
+        // A store that answers every request with an entity tag the client library chokes on.
+        using var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        using var stop = new CancellationTokenSource();
+        var answering = Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                using var client = await listener.AcceptTcpClientAsync(stop.Token);
+                var stream = client.GetStream();
+                // The request's head, up to its blank line (a GET has no body).
+                var head = new List<byte>();
+                var one = new byte[1];
+                while (!(head.Count >= 4 && head[^4] == '\r' && head[^3] == '\n' && head[^2] == '\r' && head[^1] == '\n') &&
+                       await stream.ReadAsync(one, stop.Token) == 1)
+                    head.Add(one[0]);
+                await stream.WriteAsync("HTTP/1.1 200 OK\r\nETag: \"abc\"\r\nContent-Type: application/json\r\nContent-Length: 2\r\nConnection: close\r\n\r\n{}"u8.ToArray(), stop.Token);
+            }
+        });
+        try
+        {
+            await using var service = await ContentServiceHost.StartAsync(new ContentServiceOptions
+            {
+                Store = new ObjectStoreSettings { Bucket = LocalObjectStore.Bucket, Endpoint = new Uri($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/"), Credentials = _store.Settings.Credentials },
+                DownloadBase = _store.DownloadBase,
+                VersionsCheckInterval = TimeSpan.FromMilliseconds(100),
+                MetricsAddress = new Uri("http://127.0.0.1:0/"),
+            });
+            var metrics = new Uri(service.MetricsAddress!, "metrics");
+            var reads = MetricsText.Sum(await _plain.GetStringAsync(metrics), "pictavo_store_reads_total");
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (MetricsText.Sum(await _plain.GetStringAsync(metrics), "pictavo_store_reads_total") < reads + 2 && DateTime.UtcNow < deadline)
+                await Task.Delay(50);
+            var text = await _plain.GetStringAsync(metrics);
+            Assert.True(MetricsText.Sum(text, "pictavo_store_reads_total") >= reads + 2, "the manifest was not read again");
+            Assert.True(MetricsText.Sum(text, "pictavo_store_read_errors_total", "kind=malformed answer") >= 3, text);
+            using var ready = await _plain.GetAsync(new Uri(service.BaseAddress, "readyz"));
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, ready.StatusCode);
+        }
+        finally
+        {
+            stop.Cancel();
+            listener.Stop();
+            await Assert.ThrowsAnyAsync<Exception>(() => answering);
+        }
+    }
 }
