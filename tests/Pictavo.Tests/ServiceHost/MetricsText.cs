@@ -21,6 +21,22 @@ public static partial class MetricsText
         return sum;
     }
 
+    /// <summary>
+    /// The metrics once <paramref name="done"/> holds for them, or as they are after 20 s. An answer
+    /// reaches its client a moment before the service has counted it.
+    /// </summary>
+    public static async Task<string> WaitForAsync(System.Net.Http.HttpClient client, Uri metrics, Func<string, bool> done)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        var text = await client.GetStringAsync(metrics);
+        while (!done(text) && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(20);
+            text = await client.GetStringAsync(metrics);
+        }
+        return text;
+    }
+
     [GeneratedRegex(@"^(?<name>[a-z_]+)(\{(?<labels>[^}]*)\})? (?<value>\S+)$", RegexOptions.Multiline)]
     private static partial Regex Sample();
 }

@@ -328,13 +328,12 @@ public sealed class ObjectStoreTests : IDisposable
                 VersionsCheckInterval = TimeSpan.FromMilliseconds(100),
                 MetricsAddress = new Uri("http://127.0.0.1:0/"),
             });
+            // The read at the start and two more after it, each failed and counted.
             var metrics = new Uri(service.MetricsAddress!, "metrics");
-            var reads = MetricsText.Sum(await _plain.GetStringAsync(metrics), "pictavo_store_reads_total");
             var deadline = DateTime.UtcNow.AddSeconds(20);
-            while (MetricsText.Sum(await _plain.GetStringAsync(metrics), "pictavo_store_reads_total") < reads + 2 && DateTime.UtcNow < deadline)
+            while (MetricsText.Sum(await _plain.GetStringAsync(metrics), "pictavo_store_read_errors_total", "kind=malformed answer") < 3 && DateTime.UtcNow < deadline)
                 await Task.Delay(50);
             var text = await _plain.GetStringAsync(metrics);
-            Assert.True(MetricsText.Sum(text, "pictavo_store_reads_total") >= reads + 2, "the manifest was not read again");
             Assert.True(MetricsText.Sum(text, "pictavo_store_read_errors_total", "kind=malformed answer") >= 3, text);
             using var ready = await _plain.GetAsync(new Uri(service.BaseAddress, "readyz"));
             Assert.Equal(HttpStatusCode.ServiceUnavailable, ready.StatusCode);

@@ -118,7 +118,8 @@ public sealed class ServiceOperationTests : IDisposable
         {
             Assert.Equal(HttpStatusCode.OK, file.StatusCode);
             // The connection of these requests is still open while the figures are read.
-            var text = await _plain.GetStringAsync(new Uri(service.MetricsAddress!, "metrics"));
+            var text = await MetricsText.WaitForAsync(_plain, new Uri(service.MetricsAddress!, "metrics"),
+                t => MetricsText.Sum(t, "pictavo_requests_total", "endpoint=files") == 1);
             var versionBytes = (await a.Content.ReadAsByteArrayAsync()).Length;
 
             foreach (var (metric, labels, expected) in new (string, string[], double)[]
