@@ -69,8 +69,10 @@ internal static partial class ContentServiceApp
         public Runtime(ContentServiceOptions options)
         {
             Options = options;
-            Metrics = new ServiceMetrics(() => Volatile.Read(ref _connections),
-                () => (Versions?.Current?.Versions, Source?.State ?? SourceState.None));
+            // Counted only where someone can read the figures: an embedding application pays nothing.
+            if (options.MetricsAddress is not null)
+                Metrics = new ServiceMetrics(() => Volatile.Read(ref _connections),
+                    () => (Versions?.Current?.Versions, Source?.State ?? SourceState.None));
             _trim = new Timer(_ => TrimAfterLoad(), null, TrimCheck, TrimCheck);
         }
 
@@ -98,7 +100,8 @@ internal static partial class ContentServiceApp
         }
 
         public ContentServiceOptions Options { get; }
-        public ServiceMetrics Metrics { get; }
+        /// <summary>Null without <see cref="ContentServiceOptions.MetricsAddress"/>.</summary>
+        public ServiceMetrics? Metrics { get; }
         public FailureLog? Failures { get; private set; }
         public IContentSource? Source { get; private set; }
         public VersionStore? Versions { get; private set; }
@@ -111,7 +114,7 @@ internal static partial class ContentServiceApp
         public void Count(string reason, string? example = null)
         {
             Failures?.Count(reason, example);
-            Metrics.Failed(reason);
+            Metrics?.Failed(reason);
         }
 
         internal void Attach(ILogger log, IContentSource source, VersionStore versions)
@@ -134,7 +137,7 @@ internal static partial class ContentServiceApp
                 return true;
             }
             Interlocked.Decrement(ref _connections);
-            Metrics.Refused();
+            Metrics?.Refused();
             return false;
         }
 
@@ -245,8 +248,8 @@ internal static partial class ContentServiceApp
         runtime.Attach(log, source, versionStore);
         await source.StartAsync(cancellationToken);
         var state = new State(runtime, source, versionStore, new ApiKeyCheck(options.ApiKey));
-        if (options.MetricsAddress is { } metrics)
-            runtime.Attach(await MetricsServer.StartAsync(metrics, runtime.Metrics, state.HealthAsync, state.ReadyAsync, cancellationToken));
+        if (options.MetricsAddress is { } address && runtime.Metrics is { } metrics)
+            runtime.Attach(await MetricsServer.StartAsync(address, metrics, state.HealthAsync, state.ReadyAsync, cancellationToken));
 
         app.Use(state.GuardAsync);
         if (options.RequestObserved is { } observe)
@@ -277,8 +280,13 @@ internal static partial class ContentServiceApp
         /// </summary>
         public async Task GuardAsync(HttpContext context, RequestDelegate next)
         {
-            var arrived = Stopwatch.GetTimestamp();
             var endpoint = ServiceMetrics.EndpointOf(context.Request.Path);
+            if (runtime.Metrics is not { } metrics)
+            {
+                await AnswerAsync(context, next, endpoint);
+                return;
+            }
+            var arrived = Stopwatch.GetTimestamp();
             try
             {
                 await AnswerAsync(context, next, endpoint);
@@ -287,7 +295,7 @@ internal static partial class ContentServiceApp
             {
                 var response = context.Response;
                 var body = HttpMethods.IsHead(context.Request.Method) ? 0 : response.ContentLength ?? 0;
-                runtime.Metrics.Answered(endpoint, response.StatusCode, Stopwatch.GetElapsedTime(arrived).TotalSeconds, body);
+                metrics.Answered(endpoint, response.StatusCode, Stopwatch.GetElapsedTime(arrived).TotalSeconds, body);
             }
         }
 
