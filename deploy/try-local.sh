@@ -140,7 +140,7 @@ fill() {
     sed -e "s|@LB_ADDRESS@|127.0.0.1:$lb_port|g" -e "s|@CDN_ADDRESS@|127.0.0.1:$cdn_port|g" \
         -e "s|@INSTANCE1@|${instances[0]}|g" -e "s|@INSTANCE2@|${instances[1]}|g" \
         -e "s|@STORE_ADDRESS@|127.0.0.1:$store_port|g" -e "s|@STORE_HOST@|127.0.0.1:$store_port|g" \
-        -e "s|@BUCKET@|$bucket|g" -e "s|@CACHE_DIR@|$dir/nginx/cache|g" "$1"
+        -e "s|@BUCKET_PATTERN@|${bucket//./\\\\.}|g" -e "s|@BUCKET@|$bucket|g" -e "s|@CACHE_DIR@|$dir/nginx/cache|g" "$1"
 }
 fill "$here/nginx/load-balancer.conf" >"$dir/nginx/load-balancer.conf"
 fill "$here/nginx/download-cache.conf" >"$dir/nginx/download-cache.conf"
