@@ -256,19 +256,9 @@ public class PhotographController : Behaviour
         var shot = CaptureRender(RowCamera);
         if (Central.Require<FrameMasterController>(nameof(PhotographController)) is { } composer)
         {
-            var previous = FrameMasterController.BackgroundImageData;
-            composer.SaveBackgroundImageData(shot);
-            // The picture of an earlier shot goes with its GPU copy, unless this scene still shows it.
-            if (previous != null && previous != shot && !Shown(previous)) previous.Dispose();
+            composer.ReplaceBackgroundImageData(shot);
         }
         else shot.Dispose();
-    }
-
-    private static bool Shown(Texture2D picture)
-    {
-        foreach (var raw in SceneObject.FindObjectsOfType<RawImage>(includeInactive: true))
-            if (raw.texture == picture) return true;
-        return false;
     }
 
     /// <summary>The file a share hands over: "share.png" in the persistent data folder.</summary>

@@ -142,7 +142,7 @@ public class PickerController : Behaviour, IPicturePicker
         yield return Fetch(path, t => texture = t);
         loading = false;
         if (texture == null || composer == null) yield break;
-        composer.SaveBackgroundImageData(texture);
+        composer.ReplaceBackgroundImageData(texture);
         composer.GotoEditMode();
     }
 

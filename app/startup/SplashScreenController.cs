@@ -130,37 +130,16 @@ public class SplashScreenController : Behaviour
             if (!dict) throw new InvalidOperationException("no dictionary on the EventSystem object");
             var dictionary = dict!;
             var record = VersionModule.Instance;
-            if (record.Exists())
+            bool recorded = record.Exists();
+            Log.Info(recorded ? "ローカルにバージョンファイルがありまぁす" : "ローカルにバージョンファイルがありません");
+            for (int i = 0; i < VersionModule.CatalogueCount; i++)
             {
-                Log.Info("ローカルにバージョンファイルがありまぁす");
-                if (record.CheckCharaDict(req.chara) != 0 || !CatalogueChecks.IsIntact(DictionaryController.CatalogueFileName(0)!))
-                {
-                    Log.Info("辞書バージョンが違います");
-                    await dictionary.LoadDictionaryFromNetwowk(0);
-                }
-                if (record.CheckSticker(req.sticker) != 0 || !CatalogueChecks.IsIntact(DictionaryController.CatalogueFileName(1)!))
-                {
-                    Log.Info("stickerバージョンが違います");
-                    await dictionary.LoadDictionaryFromNetwowk(1);
-                }
-                if (record.CheckDecoration(req.decoration) != 0 || !CatalogueChecks.IsIntact(DictionaryController.CatalogueFileName(2)!))
-                {
-                    Log.Info("decorationバージョンが違います");
-                    await dictionary.LoadDictionaryFromNetwowk(2);
-                }
-            }
-            else
-            {
-                Log.Info("ローカルにバージョンファイルがありません");
-                await dictionary.LoadDictionaryFromNetwowk(0);
-                await dictionary.LoadDictionaryFromNetwowk(1);
-                await dictionary.LoadDictionaryFromNetwowk(2);
+                if (recorded && record.Check(i, VersionModule.VersionOf(req, i)) == 0 && CatalogueChecks.IsIntact(DictionaryController.CatalogueFileName(i)!)) continue;
+                if (recorded) Log.Info(OutOfDateLines[i]);
+                await dictionary.LoadDictionaryFromNetwowk(i);
             }
 
-            ReleaseSharedBundles();
-            DictionaryController.charaIcon = await AssetBundleManager.loadAssetBundle(CO.AB_NAME_CHARACTER_ICON, req.chara, SceneNames.CanvasFront, false);
-            DictionaryController.sticker = await AssetBundleManager.loadAssetBundle(CO.AB_NAME_STICKER, req.sticker, SceneNames.CanvasFront, false);
-            DictionaryController.decoration = await AssetBundleManager.loadAssetBundle(CO.AB_NAME_DECORATION, req.decoration, SceneNames.CanvasFront, false);
+            await LoadSharedBundles(req);
 
             record.Save(req);
             Log.Info("バージョンセーブ");
@@ -186,16 +165,40 @@ public class SplashScreenController : Behaviour
         return Application.persistentDataPath + "/" + string.Format(CO.FILE_NAME_IS_AGREE, terms);
     }
 
+    /// <summary>The log line of a catalogue whose stored copy is out of date, by catalogue number.</summary>
+    private static readonly string[] OutOfDateLines = ["辞書バージョンが違います", "stickerバージョンが違います", "decorationバージョンが違います"];
+
+    /// <summary>The shared bundle of each catalogue, by catalogue number.</summary>
+    private static readonly string[] SharedBundleNames = [CO.AB_NAME_CHARACTER_ICON, CO.AB_NAME_STICKER, CO.AB_NAME_DECORATION];
+
+    private static ref AssetBundle? SharedBundle(int catalogue)
+    {
+        var state = ProcessState.Current.Dictionary;
+        switch (catalogue)
+        {
+            case 0: return ref state.CharaIconBundle;
+            case 1: return ref state.StickerBundle;
+            default: return ref state.DecorationBundle;
+        }
+    }
+
+    /// <summary>Releases the shared bundles held, then loads those of <paramref name="versions"/>, each held as soon as it is loaded.</summary>
+    private static async Task LoadSharedBundles(CommonVersion versions)
+    {
+        ReleaseSharedBundles();
+        for (int i = 0; i < SharedBundleNames.Length; i++)
+        {
+            var bundle = await AssetBundleManager.loadAssetBundle(SharedBundleNames[i], VersionModule.VersionOf(versions, i), SceneNames.CanvasFront, false);
+            SharedBundle(i) = bundle;
+        }
+    }
+
     private static void ReleaseSharedBundles()
     {
-        var state = ProcessState.Current;
-        Release(ref state.CharaIconBundle);
-        Release(ref state.StickerBundle);
-        Release(ref state.DecorationBundle);
-
         // Pictures taken from a released bundle stay usable: their owners dispose of them.
-        static void Release(ref AssetBundle? slot)
+        for (int i = 0; i < SharedBundleNames.Length; i++)
         {
+            ref var slot = ref SharedBundle(i);
             if (slot != null && !slot.isUnloaded) slot.Unload(false);
             slot = null;
         }
@@ -222,12 +225,12 @@ public class SplashScreenController : Behaviour
         try
         {
             if (!File.Exists(AgreementPath(v.terms))) return false;
-            for (int i = 0; i < 3; i++)
+            for (int i = 0; i < VersionModule.CatalogueCount; i++)
                 if (!CatalogueChecks.IsIntact(DictionaryController.CatalogueFileName(i)!)) return false;
             var cache = BundleCache.Default;
-            return cache.IsVersionCached(CO.AB_NAME_CHARACTER_ICON, Hash128.Parse(v.chara))
-                && cache.IsVersionCached(CO.AB_NAME_STICKER, Hash128.Parse(v.sticker))
-                && cache.IsVersionCached(CO.AB_NAME_DECORATION, Hash128.Parse(v.decoration));
+            for (int i = 0; i < SharedBundleNames.Length; i++)
+                if (!cache.IsVersionCached(SharedBundleNames[i], Hash128.Parse(VersionModule.VersionOf(v, i)))) return false;
+            return true;
         }
         catch (Exception e) when (e is InvalidDataException or FormatException or ArgumentException)
         {
@@ -261,10 +264,7 @@ public class SplashScreenController : Behaviour
         try
         {
             var v = VersionModule.Instance.Version ?? throw new InvalidOperationException("no version record is held");
-            ReleaseSharedBundles();
-            DictionaryController.charaIcon = await AssetBundleManager.loadAssetBundle(CO.AB_NAME_CHARACTER_ICON, v.chara, SceneNames.CanvasFront, false);
-            DictionaryController.sticker = await AssetBundleManager.loadAssetBundle(CO.AB_NAME_STICKER, v.sticker, SceneNames.CanvasFront, false);
-            DictionaryController.decoration = await AssetBundleManager.loadAssetBundle(CO.AB_NAME_DECORATION, v.decoration, SceneNames.CanvasFront, false);
+            await LoadSharedBundles(v);
             if (dict) await dict!.ReloadDictionaryAsync();
             Log.Info("saved content in use");
             GotoCameraMode();
