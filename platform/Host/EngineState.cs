@@ -4,7 +4,8 @@ namespace Pictavo.Platform;
 
 /// <summary>
 /// What is engine-wide: the settings store, the application's folders, the bundle cache, the
-/// sound output, the clipboard, the registered templates and packed files, and the application's facts. Each engine owns one, so two engines in one process
+/// sound output, the clipboard, the registered templates and packed files, the device options and
+/// the application's facts. Each engine owns one, so two engines in one process
 /// do not share them; the static names (<see cref="Prefs"/>, <see cref="AppPaths"/>,
 /// <see cref="BundleCache.Default"/>, <see cref="Audio.Backend"/>, <see cref="Clipboard.System"/>, <see cref="Application"/>)
 /// reach that of the current engine. The first engine of a process takes the process's own state,
@@ -31,6 +32,7 @@ public sealed class EngineState
     internal IAudioBackend Audio = new SilentAudio();
     internal IClipboard Clipboard = new Clipboard.Memory();
     internal readonly ResourceState Resources = new();
+    internal DeviceOptions DeviceDefaults = DeviceOptions.Desktop;
 
     /// <summary>The state for a new engine: the process's own when free, else a copy of the state around it.</summary>
     internal static EngineState Take(object engine)
@@ -59,6 +61,7 @@ public sealed class EngineState
             copy.Paths.CacheOverride = Paths.CacheOverride;
             copy.Paths.PicturesOverride = Paths.PicturesOverride;
         }
+        copy.DeviceDefaults = DeviceDefaults;
         copy.Resources.Folder = Resources.Folder;
         foreach (var (name, template) in Resources.Templates) copy.Resources.Templates[name] = template;
         foreach (var (name, load) in Resources.Files) copy.Resources.Files[name] = load;
