@@ -52,8 +52,8 @@ public sealed class EngineState
 
     private EngineState Copy()
     {
-        // The desktop's clipboard is one for everybody; one held in memory is the engine's own.
-        var copy = new EngineState { BundleCache = BundleCache, Audio = Audio, Clipboard = Clipboard is Clipboard.Memory ? new Clipboard.Memory() : Clipboard };
+        // The clipboard starts empty and the engine's own: a window host gives its engine the desktop's.
+        var copy = new EngineState { BundleCache = BundleCache, Audio = Audio };
         copy.Settings.Store = Volatile.Read(ref Settings.Store);
         lock (Paths.Gate)
         {
