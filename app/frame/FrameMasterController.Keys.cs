@@ -17,6 +17,22 @@ public partial class FrameMasterController
         "F11               full screen",
     ];
 
+    /// <summary>The picture's hold on the keyboard: the part keys act while it has the focus.</summary>
+    internal FocusArea? picture
+    {
+        get => _picture;
+        set
+        {
+            _picture = value;
+            if (value != null) value.onTab = forward => CycleFocus(forward ? 1 : -1);
+        }
+    }
+
+    private FocusArea? _picture;
+
+    /// <summary>Whether the keyboard is on the picture (a scene built without one has no other place for it).</summary>
+    public bool PictureHasFocus() => _picture == null || !_picture || _picture.isSelected;
+
     private enum KeyAction { None, Undo, Redo, Delete, Save, Forward, Backward, NextPart, PreviousPart, Shutter, FullScreen }
 
     // Desktop keys, through the same operations as the buttons.
@@ -71,10 +87,12 @@ public partial class FrameMasterController
         if (ctrl && ((z && shift) || (y && !shift))) return KeyAction.Redo;
         if (ctrl && z) return KeyAction.Undo;
         if (ctrl && Input.GetKeyDown(KeyCode.S)) return KeyAction.Save;
+        if (!PictureHasFocus()) return KeyAction.None;
         if (ctrl && Input.GetKeyDown(KeyCode.RightBracket)) return KeyAction.Forward;
         if (ctrl && Input.GetKeyDown(KeyCode.LeftBracket)) return KeyAction.Backward;
         if (!ctrl && Input.GetKeyDown(KeyCode.Delete)) return KeyAction.Delete;
-        if (!ctrl && Input.GetKeyDown(KeyCode.Tab)) return shift ? KeyAction.PreviousPart : KeyAction.NextPart;
+        // Without the event system's focus (a scene of parts alone) Tab is still the parts'.
+        if (!ctrl && _picture == null && Input.GetKeyDown(KeyCode.Tab)) return shift ? KeyAction.PreviousPart : KeyAction.NextPart;
         return KeyAction.None;
     }
 
@@ -99,12 +117,13 @@ public partial class FrameMasterController
         ResetUI();
     }
 
-    private void CycleFocus(int step)
+    /// <summary>Focuses the next part round the layers; false when there is none (Tab then leaves the picture).</summary>
+    private bool CycleFocus(int step)
     {
-        if (canvasFrame == null) return;
+        if (canvasFrame == null || isLoadingFrame || KeysBlocked()) return false;
         var t = canvasFrame.transform;
         int n = t.childCount;
-        if (n == 0) return;
+        if (n == 0) return false;
         int sib = FocusedLayer();
         int start = sib < 0 ? (step > 0 ? -1 : 0) : sib;
         for (int k = 1; k <= n; k++)
@@ -113,8 +132,9 @@ public partial class FrameMasterController
             var child = t.GetChild(n - 1 - next).gameObject;
             if (!child.activeInHierarchy || child.GetComponent<FramePartsController>() == null) continue;
             SelectFocus(next);
-            return;
+            return true;
         }
+        return false;
     }
 
     // Keys belong to a text being typed, and to a dialog or panel waiting for an answer.

@@ -20,6 +20,9 @@ public static class FrameScenes
     public const string StickerTemplate = "FrameSticker";
     public const string ShutterTemplate = "DialogShutter";
 
+    /// <summary>The object that holds the keyboard for the picture.</summary>
+    public const string PictureFocus = "Picture";
+
     public const int LayerUI = 5;
     public const int LayerRow = 8;
     public const int LayerFrame = 9;
@@ -79,6 +82,11 @@ public static class FrameScenes
 
         var frame = WorldCanvas(SceneNames.FrameMaster, LayerFrame, main, 0);
         frame.tag = SceneNames.FrameMaster;
+        // The picture takes the keyboard for the part keys: a canvas of its own over the frame, as
+        // the frame canvas's children are its layers.
+        var picture = WorldCanvas(PictureFocus, LayerFrame, main, 0).AddComponent<FocusArea>();
+        central.GetComponent<EventSystem>()!.firstSelected = picture;
+        composer.picture = picture;
 
         var storyCanvas = WorldCanvas(SceneNames.CanvasStory, LayerStory, story, 0);
         storyCanvas.tag = SceneNames.CanvasStory;

@@ -18,6 +18,9 @@ public class DialogFirstTime : Dialog
     public Button? buttonTerms;
     public Button? buttonPolicy;
 
+    // Nothing to decline: the start button is the only answer.
+    protected override (Selectable? answer, Selectable? cancel) KeyButtons => (buttonStart, null);
+
     /// <summary>One button per language, each named in its own language (language number = index + 1).</summary>
     public Button[] languageButtons = [];
 

@@ -90,6 +90,7 @@ internal static class DialogLook
         UiKit.AnchorAt(close.gameObject, Vector2.One, Vector2.One, new Vector2(64, 64), new Vector2(-20, -22));
         LabelOf(close).text = "×";
         close.onClick.AddListener(onClick);
+        if (panel.GetComponentInParent<Dialog>() is { } dialog) dialog.closeButton = close;
         return close;
     }
 

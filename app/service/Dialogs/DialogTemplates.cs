@@ -147,6 +147,8 @@ public static class DialogTemplates
         roll.onClick.AddListener(d.OnButtonCameraroll);
         all.onClick.AddListener(d.OnButtonAll);
         cancel.onClick.AddListener(d.OnButtonCansel);
+        d.buttonAll = all;
+        d.buttonCancel = cancel;
         d.pairRow = DialogLook.ButtonRow(panel, 24, camera, roll);
         d.allRow = DialogLook.ButtonRow(panel, 0, all);
         d.allRow.gameObject.name = "ButtonsAll";
