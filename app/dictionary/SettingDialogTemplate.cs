@@ -30,6 +30,7 @@ public static class SettingDialogTemplate
         Resources.RegisterTemplate(SettingDialogController.TemplateName, Build);
         Resources.RegisterTemplate(DialogOpenPage.TemplateName, DialogOpenPage.Build);
         Resources.RegisterTemplate(LicensePage.TemplateName, LicensePage.Build);
+        Resources.RegisterTemplate(KeyboardPage.TemplateName, KeyboardPage.Build);
     }
 
     private static SceneObject Build(Transform? parent)
@@ -79,6 +80,7 @@ public static class SettingDialogTemplate
         blocks.Add(WideButton(d, content, nameof(SettingDialogController.OnOpenInfo), "info", d.OnOpenInfo));
         blocks.Add(WideButton(d, content, nameof(SettingDialogController.OnOpenVelmora), "velmora", d.OnOpenVelmora));
         blocks.Add(WideButton(d, content, nameof(SettingDialogController.OnOpenUpdate), "update_page", d.OnOpenUpdate));
+        blocks.Add(WideButton(d, content, nameof(SettingDialogController.OnOpenKeyboard), "keyboard", d.OnOpenKeyboard));
 
         // Clearing.
         var half = new Vector2((ContentWidth - Gap) / 2, RowHeight);

@@ -172,7 +172,7 @@ public static class EditPanelsBuilder
         var screen = UiKit.Node("Screen", list.transform);
         var scroll = UiKit.Inset(new SceneObject("Scroll View", parent: screen.transform), 8, 8, 8, 8);
         // Columns hang from the top.
-        UiKit.SideScroll(scroll, new Color(1, 1, 1, 0.04f), new Vector2(0, 1), 10, 10);
+        UiKit.SideScroll(scroll, new Color(1, 1, 1, 0.04f), new Vector2(0, 1), 10, 10).content!.gameObject.AddComponent<ArrowGroup>();
         return list.AddComponent<FrameSaveUIController>();
     }
 

@@ -36,6 +36,7 @@ public static class MenuPanelBuilder
     public static SceneObject Build(Transform parent)
     {
         var panel = UiKit.Panel("MenuPanel", parent, PanelColor);
+        panel.AddComponent<FocusPane>();
         UiKit.AnchorAt(panel, BottomMiddle, BottomMiddle, new Vector2(640, PanelHeight));
 
         // Tab contents fill the panel below the tab bar.
@@ -50,11 +51,16 @@ public static class MenuPanelBuilder
 
         var tabPanel = UiKit.Node("TabPanel", panel.transform, AnchorPreset.Top, new Vector2(0, StripHeight));
         var tabButtons = new Button[6];
+        // The tabs are one stop for Tab; the arrows go from tab to tab and show each.
+        var tabRow = tabPanel.AddComponent<ArrowGroup>();
+        tabRow.byHierarchy = false;
+        tabRow.activateOnMove = true;
         const float tabW = 100, tabH = 56, gap = 4;
         for (int i = 0; i < 6; i++)
         {
             tabButtons[i] = UiKit.Button("Button" + (i + 1), tabPanel.transform, null, Color.white, null, AnchorPreset.TopLeft, new Vector2(tabW, tabH), new Vector2(6 + i * (tabW + gap), -8));
             Label(tabButtons[i].transform, TabKeys[i], 16, LabelColor);
+            tabButtons[i].arrowGroup = tabRow;
         }
         var field = UiKit.Panel("InputField", tabPanel.transform, FieldColor, AnchorPreset.TopLeft, new Vector2(470, 52), new Vector2(10, -72));
         var input = field.AddComponent<InputField>();
@@ -129,6 +135,7 @@ public static class MenuPanelBuilder
         // Icons hang from the top.
         var scroll = UiKit.SideScroll(view, new Color(1, 1, 1, 0.04f), new Vector2(0, 1), 12, 14);
         scroll.movementType = ScrollRect.MovementType.Elastic;
+        scroll.content!.gameObject.AddComponent<ArrowGroup>();
 
         if (emptyKey == null) return;
         var hint = Label(screen.transform, emptyKey, 26, HintColor, MenuPanelController.EmptyHintName);

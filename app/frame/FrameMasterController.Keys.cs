@@ -3,20 +3,6 @@ using Pictavo.UI;
 
 public partial class FrameMasterController
 {
-    /// <summary>The desktop keys, one line each, for the command line's help.</summary>
-    public static readonly string[] KeyHelp =
-    [
-        "Space or Return   camera scene: the shutter",
-        "Escape            back",
-        "Ctrl+S            edit scene: save the picture",
-        "Ctrl+Z            undo; Ctrl+Y or Ctrl+Shift+Z redo",
-        "Delete            remove the focused part",
-        "Ctrl+] / Ctrl+[   bring the focused part forward / send it back one layer",
-        "Tab / Shift+Tab   focus the next / previous part, topmost first",
-        "Ctrl+wheel        scale the focused part (the wheel alone over the part does too)",
-        "F11               full screen",
-    ];
-
     /// <summary>The picture's hold on the keyboard: the part keys act while it has the focus.</summary>
     internal FocusArea? picture
     {

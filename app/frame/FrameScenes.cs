@@ -155,11 +155,13 @@ public static class FrameScenes
         // Across the top from the switch-camera button: a picture from the library instead of a shot.
         CaptureUi.Button(ui, SceneNames.OnButtonPicturePic, picker.OnButtonPicturePic, new Vector2(0, 1), new Vector2(95, -60), new Vector2(170, 70), "picture", "Picture");
         var bar = UiKit.Panel("BottomBar", ui, new Color(0, 0, 0, 0.35f), AnchorPreset.Bottom, new Vector2(0, 150));
+        bar.AddComponent<FocusPane>();
         var toEdit = UiKit.Button(SceneNames.OnButtonToEdit, bar.transform, FrameArt.Edit, Color.white, composer.OnButtonToEdit);
         UiKit.AnchorAt(toEdit.gameObject, MiddleRight, Middle, new Vector2(104, 104), new Vector2(-90, 0));
         // The team list waits out of sight until its button brings it up over the bottom bar.
         var holder = UiKit.Panel(SceneNames.FrameSaveHolder, ui, new Color(0.09f, 0.09f, 0.12f, 0.97f), AnchorPreset.Bottom, new Vector2(0, 280),
             FrameSaveUIController.ClosedPosition);
+        holder.AddComponent<FocusPane>();
         var teams = EditPanelsBuilder.BuildSaveList(holder.transform);
         // The close button's band above the columns.
         ((RectTransform)teams.transform).offsetMax = new Vector2(0, -64);
@@ -175,6 +177,7 @@ public static class FrameScenes
     private static void BuildEditInterface(Transform ui, FrameMasterController composer)
     {
         var top = UiKit.Panel("TopBar", ui, new Color(0, 0, 0, 0.3f), AnchorPreset.Top, new Vector2(0, 112));
+        top.AddComponent<FocusPane>();
         var back = UiKit.Button(SceneNames.OnButtonBack, top.transform, FrameArt.Back, Color.white, composer.OnButtonBack);
         UiKit.AnchorAt(back.gameObject, MiddleLeft, Middle, new Vector2(88, 88), new Vector2(64, 0));
         var undo = UiKit.Button("OnButtonUndo", top.transform, FrameArt.Undo, Color.white, () => composer.OnButtonUndo().Forget());

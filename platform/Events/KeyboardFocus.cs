@@ -15,7 +15,7 @@ internal sealed class KeyboardFocus
     private readonly List<Stop> _stops = [];
 
     /// <summary>A control the keyboard can reach, where it is on the screen, and the group and region it is in.</summary>
-    internal readonly record struct Stop(Selectable control, Rect screen, ArrowGroup? group, Behaviour? pane, bool clipped);
+    internal readonly record struct Stop(Selectable control, Rect screen, ArrowGroup? group, Behaviour? pane, bool clipped, ScrollRect? scroll);
 
     public KeyboardFocus(EventSystem events) { _events = events; }
 
@@ -230,6 +230,7 @@ internal sealed class KeyboardFocus
         int at = focused == null ? -1 : ring.FindIndex(s => s.control == focused || (s.group != null && s.group == GroupOf(focused)));
         int next = at < 0 ? (forward ? 0 : ring.Count - 1) : ((at + (forward ? 1 : -1)) % ring.Count + ring.Count) % ring.Count;
         Focus(ring[next].control);
+        ScrollIntoView(ring[next].control);
     }
 
     private ArrowGroup? GroupOf(Selectable s)
@@ -312,18 +313,19 @@ internal sealed class KeyboardFocus
         {
             var canvas = RectTransformUtility.RootCanvasOf(scope);
             var cam = canvas != null ? GraphicRaycaster.EventCamera(canvas) : null;
-            Visit(scope.transform, cam, null, null, null);
+            Visit(scope.transform, cam, null, null, null, null);
             return;
         }
         foreach (var canvas in Engine.Current.Raycaster.DrawOrder())
         {
             var cam = GraphicRaycaster.EventCamera(canvas);
             if (canvas.renderMode != RenderMode.ScreenSpaceOverlay && cam == null) continue;
-            Visit(canvas.transform, cam, null, null, null);
+            Visit(canvas.transform, cam, null, null, null, null);
         }
     }
 
-    private void Visit(Transform t, Camera? cam, Rect? clip, ArrowGroup? group, Behaviour? pane)
+    // Out of a scroll view's sight is still reachable: the view scrolls to what takes the focus.
+    private void Visit(Transform t, Camera? cam, Rect? clip, ArrowGroup? group, Behaviour? pane, ScrollRect? scrolled)
     {
         var o = t.gameObject;
         if (!o.activeInHierarchy) return;
@@ -338,11 +340,14 @@ internal sealed class KeyboardFocus
                     var m = RectTransformUtility.ScreenRectOf(mrt, cam);
                     clip = clip is { } cl ? cl.Intersect(m) : m;
                     break;
-                case ArrowGroup { enabled: true } ag:
+                case ArrowGroup { enabled: true, byHierarchy: true } ag:
                     group = ag;
                     break;
                 case FocusPane { enabled: true } fp:
                     pane = fp;
+                    break;
+                case ScrollRect { enabled: true } sr when scrolled == null:
+                    scrolled = sr;
                     break;
             }
         }
@@ -352,12 +357,13 @@ internal sealed class KeyboardFocus
             var r = RectTransformUtility.ScreenRectOf(rt, cam);
             if (r.width < 1 || r.height < 1) continue;
             var screen = new Rect(0, 0, Screen.width, Screen.height);
-            if (r.xMax <= 0 || r.yMax <= 0 || r.xMin >= screen.xMax || r.yMin >= screen.yMax) continue;
-            bool clipped = clip is { } k && (k.width <= 0 || k.height <= 0 || r.xMax <= k.xMin || r.xMin >= k.xMax || r.yMax <= k.yMin || r.yMin >= k.yMax);
-            _stops.Add(new Stop(s, r, group, s is FocusArea ? s : pane, clipped));
+            if (scrolled == null && (r.xMax <= 0 || r.yMax <= 0 || r.xMin >= screen.xMax || r.yMin >= screen.yMax)) continue;
+            bool clipped = scrolled == null && clip is { } k && (k.width <= 0 || k.height <= 0 || r.xMax <= k.xMin || r.xMin >= k.xMax || r.yMax <= k.yMin || r.yMin >= k.yMax);
+            var own = s.arrowGroup is { enabled: true } named && named.isActiveAndEnabled ? named : group;
+            _stops.Add(new Stop(s, r, own, s is FocusArea ? s : pane, clipped, scrolled));
         }
         var kids = t.Children;
-        for (int i = 0; i < kids.Count; i++) Visit(kids[i], cam, clip, group, pane);
+        for (int i = 0; i < kids.Count; i++) Visit(kids[i], cam, clip, group, pane, scrolled);
     }
 
     /// <summary>The Tab stops in order: one per group, lower tab orders first, then rows from the top, each row from the left.</summary>
@@ -376,15 +382,39 @@ internal sealed class KeyboardFocus
             if (!groupsDone.Add(s.group)) continue;
             var members = _stops.Where(m => m.group == s.group).ToList();
             var pick = members.Find(m => m.control == focused);
-            if (pick.control == null && s.group.last is { } last) pick = members.Find(m => m.control == last && !m.clipped);
+            if (pick.control == null && s.group.current is { } last) pick = members.Find(m => m.control == last && !m.clipped);
             if (pick.control == null) pick = members.Find(m => m.control is Toggle { isOn: true } && !m.clipped);
             if (pick.control == null) pick = ReadingOrder(members.Where(m => !m.clipped).ToList()).FirstOrDefault();
             if (pick.control != null) visible.Add(pick);
         }
         var ordered = new List<Stop>();
         foreach (var order in visible.Select(s => s.control.tabOrder).Distinct().Order())
-            ordered.AddRange(ReadingOrder(visible.Where(s => s.control.tabOrder == order).ToList()));
+            ordered.AddRange(InBlocks(visible.Where(s => s.control.tabOrder == order).ToList()));
         return ordered;
+    }
+
+    /// <summary>Reading order where a scroll view's controls come together, at the place of the view, in their own reading order.</summary>
+    private static IEnumerable<Stop> InBlocks(List<Stop> stops)
+    {
+        var units = new List<Stop>();
+        var blocks = new Dictionary<ScrollRect, List<Stop>>();
+        foreach (var s in stops)
+        {
+            if (s.scroll == null) { units.Add(s); continue; }
+            if (!blocks.TryGetValue(s.scroll, out var list))
+            {
+                blocks[s.scroll] = list = [];
+                var view = s.scroll.viewRect;
+                var at = view != null ? RectTransformUtility.ScreenRectOf(view, RectTransformUtility.EventCameraOf(s.scroll)) : s.screen;
+                units.Add(s with { screen = at });
+            }
+            list.Add(s);
+        }
+        foreach (var u in ReadingOrder(units))
+        {
+            if (u.scroll == null) yield return u;
+            else foreach (var s in ReadingOrder(blocks[u.scroll])) yield return s;
+        }
     }
 
     /// <summary>Rows from the top of the screen, each row from the left; a control whose middle lies beside a row's first control belongs to that row.</summary>
@@ -412,8 +442,8 @@ internal sealed class KeyboardFocus
     /// <summary>Notes the control last focused in each group, for Tab's return to it.</summary>
     public void Selected(Selectable? s)
     {
-        var g = s?.GetComponentInParent<ArrowGroup>();
-        if (g != null) g.last = s;
+        var g = s?.arrowGroup ?? s?.GetComponentInParent<ArrowGroup>();
+        if (g != null && (g.byHierarchy || s!.arrowGroup == g)) g.current = s;
     }
 
     /// <summary>The screen rectangle (pixels, origin bottom left) the ring goes round, or null when no ring shows.</summary>

@@ -64,6 +64,9 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     /// <summary>Whether Tab and the arrows stop at this control.</summary>
     public bool navigable { get; set; } = true;
 
+    /// <summary>The arrow group the control is in without being under it (a row of tabs beside other controls).</summary>
+    public ArrowGroup? arrowGroup { get; set; }
+
     /// <summary>Controls of a lower order come first in the Tab order, the others in reading order.</summary>
     public int tabOrder { get; set; }
 

@@ -79,6 +79,7 @@ public class DialogFirstTime : Dialog
     private void MarkLanguage()
     {
         int current = SettingController.CurrentLangNum();
+        if (languageRow?.GetComponent<ArrowGroup>() is { } row && current >= 1 && current <= languageButtons.Length) row.current = languageButtons[current - 1];
         for (int i = 0; i < languageButtons.Length; i++)
             if (languageButtons[i].targetGraphic is Image image)
                 image.color = i + 1 == current ? Color.white : new Color(1, 1, 1, 0.45f);

@@ -125,6 +125,7 @@ public static class DialogTemplates
         d.languageButtons = [.. Enumerable.Range(1, 4).Select(n => DialogLook.Button($"buttonLanguage{n}", panel, new Vector2(124, 56), DialogLook.Link, 22))];
         d.languageRow = DialogLook.ButtonRow(panel, 10, d.languageButtons);
         d.languageRow.gameObject.name = "Languages";
+        d.languageRow.gameObject.AddComponent<ArrowGroup>();
         d.buttonTerms = LabelledButton(d, "buttonTerms", panel, PairButton, DialogLook.Link, "terms");
         d.buttonPolicy = LabelledButton(d, "buttonPolicy", panel, PairButton, DialogLook.Link, "policy");
         DialogLook.LabelOf(d.buttonTerms).fontSize = DialogLook.LabelOf(d.buttonPolicy).fontSize = 24;
