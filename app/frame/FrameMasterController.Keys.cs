@@ -10,7 +10,7 @@ public partial class FrameMasterController
         set
         {
             _picture = value;
-            if (value != null) value.onTab = forward => CycleFocus(forward ? 1 : -1);
+            if (value != null) value.onTab = forward => isEditMode && CycleFocus(forward ? 1 : -1);
         }
     }
 

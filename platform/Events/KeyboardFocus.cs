@@ -38,7 +38,7 @@ internal sealed class KeyboardFocus
     {
         var front = FrontScope();
         var selected = Selected();
-        if (front != _front)
+        if (!ReferenceEquals(front, _front))
         {
             var closed = _front;
             _front = front;
@@ -52,7 +52,7 @@ internal sealed class KeyboardFocus
             else
             {
                 var back = front?.lastFocus;
-                if (!CanFocus(back) && closed != null && (closed.IsDestroyed || !closed.isActiveAndEnabled)) back = closed.returnFocus;
+                if (!CanFocus(back) && closed is not null && (closed.IsDestroyed || !closed.isActiveAndEnabled)) back = closed.returnFocus;
                 if (CanFocus(back) && Inside(back!, front)) Focus(back);
                 else Focus(front != null ? InitialOf(front) : Usable(firstSelected));
             }
