@@ -81,7 +81,7 @@ public static class MenuPanelBuilder
         // The handle stands above the panel's top edge, so it stays in view when closed.
         var barDown = Chevron(down: true);
         var barUp = Chevron(down: false);
-        var toggleButton = UiKit.Button(MenuPanelController.ToggleButtonPath, panel.transform, barDown, Color.white, null);
+        var toggleButton = UiKit.Named(UiKit.Button(MenuPanelController.ToggleButtonPath, panel.transform, barDown, Color.white, null), "name_menu");
         UiKit.AnchorAt(toggleButton.gameObject, TopMiddle, BottomMiddle, new Vector2(120, 44));
 
         var menu = new MenuPanelController

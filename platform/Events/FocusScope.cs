@@ -20,6 +20,9 @@ public sealed class FocusScope : Behaviour
     /// <summary>Where the focus goes when the layer opens; the default button, else the first control, when unset.</summary>
     public Selectable? firstFocus { get; set; }
 
+    /// <summary>The layer is a list to choose from (a drop-down's), not a dialog.</summary>
+    public bool isList { get; set; }
+
     internal bool seen;
     internal Selectable? returnFocus;
     internal Selectable? lastFocus;

@@ -173,6 +173,7 @@ public class Dropdown : Selectable, IPointerClickHandler
 
         var scope = listRoot.AddComponent<FocusScope>();
         scope.onCancel = Hide;
+        scope.isList = true;
 
         var blocker = new SceneObject("Blocker", parent: listRoot.transform);
         blocker.rectTransform!.Stretch();
