@@ -28,6 +28,7 @@ public sealed class AtSpiBridge : IDisposable
     private DBusConnection? _bus;
     private string _desktopBus = "", _desktopPath = NullPath;
     private volatile AccessibleSnapshot? _snapshot;
+    private volatile int _snapshotFrame = -10;
     private long _lastAsked;
     private volatile int _listeners;
     private readonly HashSet<string> _listening = [];
@@ -125,7 +126,7 @@ public sealed class AtSpiBridge : IDisposable
         return w.CreateMessage();
     }
 
-    // Events are sent only while some client has asked the registry for them.
+    // Events are sent while some client has asked the registry for them or has just asked a question.
     private async Task WatchListeners(DBusConnection bus)
     {
         await bus.WatchSignalAsync("org.a11y.atspi.Registry", "/org/a11y/atspi/registry", IRegistry, "EventListenerRegistered",
@@ -158,6 +159,8 @@ public sealed class AtSpiBridge : IDisposable
         lock (_listening)
         {
             if (on) _listening.Add(bus + "\n" + evt);
+            // A client that leaves is deregistered with an empty event: all of its events go.
+            else if (evt.Length == 0) _listening.RemoveWhere(k => k.StartsWith(bus + "\n", StringComparison.Ordinal));
             else _listening.Remove(bus + "\n" + evt);
             _listeners = _listening.Count;
         }
@@ -174,7 +177,9 @@ public sealed class AtSpiBridge : IDisposable
         bool waiting;
         lock (_waiting) waiting = _waiting.Count > 0;
         if (!waiting && !ClientAbout) return;
-        var before = _snapshot;
+        // Changes are told against the frame before; after an idle spell the old tree says nothing true.
+        var before = _snapshotFrame == _engine.Clock.Frame - 1 ? _snapshot : null;
+        _snapshotFrame = _engine.Clock.Frame;
         AccessibleSnapshot now;
         try { now = _tree.Build(_title); }
         catch (Exception e)
@@ -191,15 +196,16 @@ public sealed class AtSpiBridge : IDisposable
             _waiting.Clear();
         }
         foreach (var w in done) w.TrySetResult(now);
-        if (before != null && _listeners > 0) SendChanges(before, now);
+        // A client that asked a moment ago may be listening already: its registration can come after the change.
+        if (before != null) SendChanges(before, now);
     }
 
     /// <summary>The tree as of the last frame a client was about; the next frame's when none is fresh.</summary>
     private Task<AccessibleSnapshot> SnapshotAsync()
     {
-        bool fresh = ClientAbout;
         Interlocked.Exchange(ref _lastAsked, Environment.TickCount64);
-        if (fresh && _snapshot is { } s) return Task.FromResult(s);
+        // Fresh means read at the end of the frame just done: questions sent together must not see an old tree.
+        if (_snapshot is { } s && _engine.Clock.Frame - _snapshotFrame <= 1) return Task.FromResult(s);
         var tcs = new TaskCompletionSource<AccessibleSnapshot>(TaskCreationOptions.RunContinuationsAsynchronously);
         lock (_waiting) _waiting.Add(tcs);
         return tcs.Task;
