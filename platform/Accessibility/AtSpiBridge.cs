@@ -62,6 +62,13 @@ public sealed class AtSpiBridge : IDisposable
         return bridge;
     }
 
+    /// <summary>Hooks the bridge to the frame's end or takes it off (the benchmark's bridge-off frames, in the same run).</summary>
+    internal void Attach(bool on)
+    {
+        _engine.FrameEnded -= OnFrameEnded;
+        if (on) _engine.FrameEnded += OnFrameEnded;
+    }
+
     /// <summary>Completes once the bridge is registered (true) or has given up (false).</summary>
     public Task<bool> Ready => _ready.Task;
     private readonly TaskCompletionSource<bool> _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
