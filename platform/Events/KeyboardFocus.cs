@@ -346,7 +346,10 @@ internal sealed class KeyboardFocus
                 case FocusPane { enabled: true } fp:
                     pane = fp;
                     break;
-                case ScrollRect { enabled: true } sr when scrolled == null:
+                // The nearest scroll view places its controls: a list inside a scrolling pager reads where the list is.
+                case ScrollRect { enabled: true } sr:
+                    // A scroll view out of the window (a panel waiting out of sight) holds nothing reachable.
+                    if (sr.viewRect is { } view && !OnScreen(RectTransformUtility.ScreenRectOf(view, cam))) return;
                     scrolled = sr;
                     break;
             }
@@ -356,8 +359,7 @@ internal sealed class KeyboardFocus
             if (c is not Selectable s || !CanFocus(s) || t is not RectTransform rt) continue;
             var r = RectTransformUtility.ScreenRectOf(rt, cam);
             if (r.width < 1 || r.height < 1) continue;
-            var screen = new Rect(0, 0, Screen.width, Screen.height);
-            if (scrolled == null && (r.xMax <= 0 || r.yMax <= 0 || r.xMin >= screen.xMax || r.yMin >= screen.yMax)) continue;
+            if (scrolled == null && !OnScreen(r)) continue;
             bool clipped = scrolled == null && clip is { } k && (k.width <= 0 || k.height <= 0 || r.xMax <= k.xMin || r.xMin >= k.xMax || r.yMax <= k.yMin || r.yMin >= k.yMax);
             var own = s.arrowGroup is { enabled: true } named && named.isActiveAndEnabled ? named : group;
             _stops.Add(new Stop(s, r, own, s is FocusArea ? s : pane, clipped, scrolled));
@@ -365,6 +367,8 @@ internal sealed class KeyboardFocus
         var kids = t.Children;
         for (int i = 0; i < kids.Count; i++) Visit(kids[i], cam, clip, group, pane, scrolled);
     }
+
+    private static bool OnScreen(Rect r) => r.xMax > 0 && r.yMax > 0 && r.xMin < Screen.width && r.yMin < Screen.height && r.width >= 1 && r.height >= 1;
 
     /// <summary>The Tab stops in order: one per group, lower tab orders first, then rows from the top, each row from the left.</summary>
     internal List<Stop> Ring()
