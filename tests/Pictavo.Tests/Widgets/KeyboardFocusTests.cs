@@ -305,6 +305,54 @@ public sealed class KeyboardFocusTests : IDisposable
         Assert.Null(Focused);
     }
 
+    /// <summary>A vertical scroll view whose viewport is centred at (x, y), 300 × 200, with buttons 100 apart from its top in its content.</summary>
+    private (ScrollRect scroll, Button[] buttons) ScrollList(string name, float x, float y, int count)
+    {
+        var view = new SceneObject(name, parent: _canvas.transform);
+        view.rectTransform!.sizeDelta = new Vector2(300, 200);
+        view.rectTransform.position = new Vector3(x, y, 0);
+        view.AddComponent<Image>();
+        view.AddComponent<RectMask2D>();
+        var content = new SceneObject("Content", parent: view.transform);
+        var crt = content.rectTransform!;
+        crt.anchorMin = new Vector2(0, 1);
+        crt.anchorMax = Vector2.One;
+        crt.pivot = new Vector2(0.5f, 1);
+        crt.sizeDelta = new Vector2(0, 100 * count);
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.content = crt;
+        scroll.horizontal = false;
+        scroll.movementType = ScrollRect.MovementType.Clamped;
+        var buttons = new Button[count];
+        for (int i = 0; i < count; i++)
+        {
+            buttons[i] = Button($"{name}{i}", 0, 0, content.transform);
+            var rt = buttons[i].rectTransform!;
+            rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1);
+            rt.anchoredPosition = new Vector2(0, -50 - 100 * i);
+        }
+        return (scroll, buttons);
+    }
+
+    [Fact]
+    public void Tab_reaches_what_a_scroll_view_hides_scrolls_it_into_view_and_skips_a_view_out_of_the_window()
+    {
+        Button("Above", 320, 1000);
+        var (scroll, _) = ScrollList("Row", 320, 700, 4);
+        Button("Below", 320, 450);
+        ScrollList("Away", 320, -600, 2);
+        _host.RunFrame();
+
+        // The list's four in its own order at its place, though two lie below its view; the list out of the window not at all.
+        Assert.Equal(["Above", "Row0", "Row1", "Row2", "Row3", "Below", "Above"], TabTimes(7));
+        Tab(back: true);
+        Tab(back: true);
+        Assert.Equal("Row3", Focused);
+        var view = RectTransformUtility.ScreenRectOf((RectTransform)scroll.transform, null);
+        var shown = RectTransformUtility.ScreenRectOf(SceneObject.Find("Row3")!.rectTransform!, null);
+        Assert.True(shown.yMin >= view.yMin - 0.5f && shown.yMax <= view.yMax + 0.5f, $"Row3 at {shown}, the view at {view}");
+    }
+
     [Fact]
     public void The_ring_shows_after_keys_goes_round_the_focused_control_and_goes_away_on_a_press()
     {
