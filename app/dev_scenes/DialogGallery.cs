@@ -10,7 +10,6 @@ namespace Pictavo.DevScenes;
 /// the three message dialogs side by side in one picture, the first-run, the permission or the
 /// settings dialog.
 /// </summary>
-[AppModule]
 public static class DialogGallery
 {
     public const string SceneName = SceneNames.DialogGallery;
@@ -18,13 +17,13 @@ public static class DialogGallery
     public enum Kind { Messages, FirstTime, Permission, Settings }
 
     /// <summary>What the next load of the scene shows.</summary>
-    public static Kind Showing { get => ProcessState.Current.GalleryShowing; set => ProcessState.Current.GalleryShowing = value; }
+    public static Kind Showing { get => ProcessState.Current.DevScenes.GalleryShowing; set => ProcessState.Current.DevScenes.GalleryShowing = value; }
 
     public static void Register(Engine engine) => engine.Scenes.Register(SceneName, Build);
 
     private static void Build(Scene scene)
     {
-        var central = new SceneObject(SceneNames.EventSystem, rect: false) { tag = SceneNames.EventSystem };
+        var central = Central.Make();
         central.AddComponent<EventSystem>();
         central.AddComponent<SettingController>();
         central.AddComponent<DictionaryController>();
@@ -63,7 +62,7 @@ public static class DialogGallery
 
     private static void Choose(int index)
     {
-        var setting = SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<SettingController>();
+        var setting = Central.Setting;
         if (index < 4) setting?.SetLangNum(index + 1);
         else Showing = (Kind)(index - 4);
         Engine.Current.Scenes.LoadScene(SceneName);

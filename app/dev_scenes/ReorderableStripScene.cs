@@ -9,7 +9,6 @@ namespace Pictavo.DevScenes;
 /// watch it scroll by itself. "Mirror" turns the strip's grandparent to an x scale of −1 and back.
 /// The line below the strip shows the order and the last event.
 /// </summary>
-[AppModule]
 public static class ReorderableStripScene
 {
     public const string Name = SceneNames.ReorderableStrip;
@@ -21,7 +20,7 @@ public static class ReorderableStripScene
 
     private static void Build(Scene scene)
     {
-        var es = new SceneObject(SceneNames.EventSystem, rect: false) { tag = SceneNames.EventSystem };
+        var es = Central.Make();
         es.AddComponent<EventSystem>();
         var canvasObj = new SceneObject("Canvas");
         canvasObj.AddComponent<Canvas>();

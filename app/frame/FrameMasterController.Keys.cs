@@ -1,3 +1,4 @@
+using System.Numerics;
 using Pictavo.Platform;
 using Pictavo.UI;
 
@@ -24,6 +25,7 @@ public partial class FrameMasterController
     // Desktop keys, through the same operations as the buttons.
     protected override void Update()
     {
+        Nudge();
         var action = ReadKeys();
         if (action == KeyAction.None || KeysBlocked()) return;
         // While a load spans frames the screen would not follow the history, as the buttons would not.
@@ -76,10 +78,60 @@ public partial class FrameMasterController
         if (!PictureHasFocus()) return KeyAction.None;
         if (ctrl && Input.GetKeyDown(KeyCode.RightBracket)) return KeyAction.Forward;
         if (ctrl && Input.GetKeyDown(KeyCode.LeftBracket)) return KeyAction.Backward;
-        if (!ctrl && Input.GetKeyDown(KeyCode.Delete)) return KeyAction.Delete;
+        if (!ctrl && (Input.GetKeyDown(KeyCode.Delete) || Input.GetKeyDown(KeyCode.Backspace))) return KeyAction.Delete;
         // Without the event system's focus (a scene of parts alone) Tab is still the parts'.
         if (!ctrl && _picture == null && Input.GetKeyDown(KeyCode.Tab)) return shift ? KeyAction.PreviousPart : KeyAction.NextPart;
         return KeyAction.None;
+    }
+
+    /// <summary>The pause, in seconds, that ends a run of arrow-key moves: the run is one edit.</summary>
+    public const float NudgePause = 0.6f;
+    private bool nudging;
+    private float nudgeEnd;
+    private static readonly (KeyCode key, Vector2 step)[] NudgeKeys =
+    [
+        (KeyCode.LeftArrow, new Vector2(-1, 0)), (KeyCode.RightArrow, new Vector2(1, 0)),
+        (KeyCode.UpArrow, new Vector2(0, 1)), (KeyCode.DownArrow, new Vector2(0, -1)),
+    ];
+
+    // The arrow keys move the focused part by one pixel of the frame (Shift: ten), repeating while held.
+    private void Nudge()
+    {
+        var part = FocusedPart();
+        if (nudging && (Time.time >= nudgeEnd || part == null)) EndNudge();
+        if (!isEditMode || part == null || isLoadingFrame || Input.ctrl || Input.alt || part.isDraging) return;
+        var step = Vector2.Zero;
+        foreach (var (key, s) in NudgeKeys)
+            if (Input.GetKeyRepeat(key)) step += s;
+        if (step == Vector2.Zero || KeysBlocked() || !PictureHasFocus()) return;
+        step *= Input.shift ? 10 : 1;
+        var t = part.transform;
+        t.localPosition += new Vector3(step, 0);
+        nudging = true;
+        nudgeEnd = Time.time + NudgePause;
+    }
+
+    private void EndNudge()
+    {
+        nudging = false;
+        OnChangeFrame();
+    }
+
+    protected override void OnDisable()
+    {
+        if (nudging) EndNudge();
+    }
+
+    /// <summary>The focused part, or the background picture while it has the focus; null when nothing has.</summary>
+    public FramePartsController? FocusedPart()
+    {
+        if (canvasFrame != null)
+        {
+            var t = canvasFrame.transform;
+            for (int i = 0; i < t.childCount; i++)
+                if (t.GetChild(i).gameObject.GetComponent<FramePartsController>() is { isFocused: true } p && p.gameObject.activeInHierarchy) return p;
+        }
+        return BackgroundPart is { isFocused: true } b ? b : null;
     }
 
     /// <summary>The layer (0 the topmost) of the focused part, or −1.</summary>

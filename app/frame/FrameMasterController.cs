@@ -24,14 +24,15 @@ public partial class FrameMasterController : Behaviour
     private SceneObject? backgroundImage;
     private Template? CharaPrefab;
     private Template? StickerPrefab;
-    private static Texture2D? backgroundImageData { get => ProcessState.Current.BackgroundPicture; set => ProcessState.Current.BackgroundPicture = value; }
+    private static Texture2D? backgroundImageData { get => ProcessState.Current.Composer.BackgroundPicture; set => ProcessState.Current.Composer.BackgroundPicture = value; }
     public bool isEditMode;
-    public static Dictionary<string, AssetBundle> loadedAssets => ProcessState.Current.LoadedCharacterBundles;
-    internal static string secretSave { get => ProcessState.Current.HandOver; set => ProcessState.Current.HandOver = value; }
+    public static Dictionary<string, AssetBundle> loadedAssets => ProcessState.Current.Composer.LoadedCharacterBundles;
+    /// <summary>The hand-over slot: the frame passed from one frame scene to the next.</summary>
+    internal static string secretSave { get => ProcessState.Current.Composer.HandOverFrame; set => ProcessState.Current.Composer.HandOverFrame = value; }
     // The slot the hand-over was filled from at process start (-1 once a scene has written it).
-    private static int handOverSlot { get => ProcessState.Current.HandOverSlot; set => ProcessState.Current.HandOverSlot = value; }
+    private static int handOverSlot { get => ProcessState.Current.Composer.HandOverSlot; set => ProcessState.Current.Composer.HandOverSlot = value; }
     // A start showed less than the automatic slot holds: it stays as it is until the next edit.
-    private static bool autoSlotHeld { get => ProcessState.Current.AutoSlotHeld; set => ProcessState.Current.AutoSlotHeld = value; }
+    private static bool autoSlotHeld { get => ProcessState.Current.Composer.AutoSlotHeld; set => ProcessState.Current.Composer.AutoSlotHeld = value; }
     private bool partsBuilt;
     private LayerUIController? LayerUI;
     private FrameHistoryController? frameHistory;
@@ -49,8 +50,6 @@ public partial class FrameMasterController : Behaviour
     /// <summary>A document load is running; further loads are dropped until it ends.</summary>
     public bool IsLoadingFrame => isLoadingFrame;
 
-    /// <summary>The hand-over slot: the frame passed from one frame scene to the next.</summary>
-    public static string SecretSave => secretSave;
 
     protected override void Awake()
     {
@@ -72,7 +71,7 @@ public partial class FrameMasterController : Behaviour
             frameHistory = GetComponent<FrameHistoryController>() ?? gameObject.AddComponent<FrameHistoryController>();
             storyController = FindTagged(SceneNames.StoryController)?.GetComponent<StoryController>();
         }
-        dict = SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<DictionaryController>();
+        dict = Central.Dictionary;
         FindStoryTexts();
         if (canvasFrame == null) Log.Error("FrameMasterController: no object tagged FrameMaster");
         if (backgroundImage == null) Log.Error("FrameMasterController: no object tagged BackgroundImage");
@@ -86,13 +85,6 @@ public partial class FrameMasterController : Behaviour
         foreach (var t in SceneObject.FindObjectsOfType<Transform>(includeInactive: true))
             if (t.gameObject.tag == tag) return t.gameObject;
         return null;
-    }
-
-    private static void LoadSceneChecked(string scene)
-    {
-        var scenes = Engine.Current.Scenes;
-        if (scenes.IsRegistered(scene)) scenes.LoadScene(scene);
-        else Log.Error($"no scene {scene} to load");
     }
 
     // ---- creating parts ----
@@ -120,7 +112,7 @@ public partial class FrameMasterController : Behaviour
             ShowMessage("frame_limit");
             return false;
         }
-        if (type != 1) return true;
+        if (type != PartType.Character) return true;
         for (int i = 0; i < t.childCount; i++)
         {
             var p = t.GetChild(i).gameObject.GetComponent<FramePartsController>();
@@ -145,7 +137,7 @@ public partial class FrameMasterController : Behaviour
         {
             switch (fp.type)
             {
-                case 1:
+                case PartType.Character:
                 {
                     string version = dict != null ? dict.GetCharaDate(fp.assetName) : "";
                     var bundle = await GetCharaAsset(fp.assetName, version);
@@ -170,17 +162,17 @@ public partial class FrameMasterController : Behaviour
                     if (!dicing.ChangePattern(pattern)) throw new InvalidDataException($"{fp.assetName} has no pattern {pattern}");
                     break;
                 }
-                case 2:
-                case 3:
+                case PartType.Sticker:
+                case PartType.Decoration:
                 {
-                    var shared = fp.type == 2 ? DictionaryController.sticker : DictionaryController.decoration;
+                    var shared = fp.type == PartType.Sticker ? DictionaryController.sticker : DictionaryController.decoration;
                     obj = Instantiate(Require(StickerPrefab, FrameScenes.StickerTemplate));
                     var raw = obj.GetComponent<RawImage>() ?? throw new InvalidOperationException("FrameSticker has no raw image");
-                    if (shared == null) throw new InvalidOperationException(fp.type == 2 ? "the sticker bundle is not loaded" : "the decoration bundle is not loaded");
+                    if (shared == null) throw new InvalidOperationException(fp.type == PartType.Sticker ? "the sticker bundle is not loaded" : "the decoration bundle is not loaded");
                     raw.texture = shared.LoadAsset<Texture2D>(fp.assetName + ".png")
                         ?? throw new InvalidDataException($"bundle {shared.name} holds no picture {fp.assetName}.png");
                     raw.SetNativeSize();
-                    if (fp.type == 3) FitLongerSide(obj.rectTransform!, raw.texture.width, raw.texture.height);
+                    if (fp.type == PartType.Decoration) FitLongerSide(obj.rectTransform!, raw.texture.width, raw.texture.height);
                     break;
                 }
                 default:
@@ -462,7 +454,7 @@ public partial class FrameMasterController : Behaviour
                 // Removed at once: the undo button is pointed out as the way back.
                 frameHistory?.HighlightUndo();
                 ResetUI();
-                if (type == 1 && loadedAssets.Remove(name, out var bundle)) bundle.Unload(true);
+                if (type == PartType.Character && loadedAssets.Remove(name, out var bundle)) bundle.Unload(true);
                 return;
             }
         }
@@ -504,6 +496,18 @@ public partial class FrameMasterController : Behaviour
     }
 
     public void SaveBackgroundImageData(Texture2D? tex) => backgroundImageData = tex;
+
+    /// <summary>
+    /// Holds <paramref name="picture"/> for the edit scene. The picture held before goes with its
+    /// GPU copy, unless the scene still shows it.
+    /// </summary>
+    public void ReplaceBackgroundImageData(Texture2D? picture)
+    {
+        var previous = backgroundImageData;
+        backgroundImageData = picture;
+        if (previous != null && previous != picture && !SceneObject.FindObjectsOfType<RawImage>(includeInactive: true).Any(r => r.texture == previous))
+            previous.Dispose();
+    }
 
     public bool IsExistsBackgroundImageData() => backgroundImageData != null;
 

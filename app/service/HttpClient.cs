@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
@@ -6,42 +5,6 @@ using System.Text;
 using Pictavo.Config;
 using Pictavo.Exceptions;
 using Pictavo.Platform;
-
-/// <summary>The cache identity of a bundle version: its name and 128-bit version hash.</summary>
-public readonly record struct CachedAssetBundle(string name, Hash128 hash);
-
-/// <summary>
-/// Limits of every request: connecting, waiting for the answer's head, a silent body, the whole
-/// request (a base plus its size at the slowest rate still counted as moving), and answer sizes.
-/// </summary>
-public sealed record TransportLimits
-{
-    public TimeSpan Connect { get; init; } = TimeSpan.FromSeconds(10);
-    /// <summary>From sending to the answer's head: requests with no body of ours to stream end here.</summary>
-    public TimeSpan Head { get; init; } = TimeSpan.FromSeconds(20);
-    /// <summary>Longest wait for the next byte of a body.</summary>
-    public TimeSpan Idle { get; init; } = TimeSpan.FromSeconds(15);
-    /// <summary>The slowest body rate the whole-request bound allows, in bytes per second.</summary>
-    public long SlowestRate { get; init; } = 16 * 1024;
-    public long JsonMax { get; init; } = 64 * 1024;
-    public long CatalogueMax { get; init; } = 16 * 1024 * 1024;
-    public long PictureMax { get; init; } = 16 * 1024 * 1024;
-    /// <summary>Decoded pixels one downloaded picture may have.</summary>
-    public long PicturePixelsMax { get; init; } = 4096L * 4096;
-
-    /// <summary>The whole request may take the head's wait plus its size at the slowest rate.</summary>
-    public TimeSpan Whole(long bytes) => Head + TimeSpan.FromSeconds((double)Math.Max(bytes, 0) / Math.Max(SlowestRate, 1));
-}
-
-/// <summary>A download arrived but is not what was asked for (too large, wrong content, failed its checks).</summary>
-public sealed class DamagedDownloadException : Pictavo.Exceptions.NetworkException
-{
-    public DamagedDownloadException(string message) : base(message) { }
-    public DamagedDownloadException(string message, Exception inner) : base(message, inner) { }
-}
-
-/// <summary>The service refused the application's access key (HTTP 401).</summary>
-public sealed class KeyRefusedException(string message) : Pictavo.Exceptions.NetworkException(message);
 
 /// <summary>
 /// The content service's transport: POSTs with the JSON bodies and the access key, plain GETs,
@@ -59,23 +22,23 @@ public static class HttpClient
     private const int MaxRedirects = 5;
 
     /// <summary>The waiting indicator's template, loaded at the first request that shows one.</summary>
-    public static Template? loadingGif { get => ProcessState.Current.WaitingIndicator; set => ProcessState.Current.WaitingIndicator = value; }
+    public static Template? loadingGif { get => ProcessState.Current.Service.WaitingIndicator; set => ProcessState.Current.Service.WaitingIndicator = value; }
 
     private static readonly UTF8Encoding Utf8 = new(false);
-    private static TransportLimits _limits = new();
-    private static System.Net.Http.HttpClient Shared = CreateShared(_limits);
-    private static CancellationTokenSource _cancel = new();
+    private static ServiceState State => ProcessState.Current.Service;
+    private static System.Net.Http.HttpClient Shared => State.Client ??= CreateShared(State.Limits);
 
     /// <summary>The limits in force; setting them starts a new connection pool.</summary>
     public static TransportLimits Limits
     {
-        get => _limits;
+        get => State.Limits;
         set
         {
-            _limits = value;
-            var old = Shared;
-            Shared = CreateShared(value);
-            old.Dispose();
+            var state = State;
+            state.Limits = value;
+            var old = state.Client;
+            state.Client = CreateShared(value);
+            old?.Dispose();
         }
     }
 
@@ -96,23 +59,23 @@ public static class HttpClient
     /// <summary>Ends every request under way with a <see cref="NetworkException"/> (the user cancelled).</summary>
     public static void CancelAll()
     {
-        var old = Interlocked.Exchange(ref _cancel, new CancellationTokenSource());
+        var old = Interlocked.Exchange(ref State.Cancel, new CancellationTokenSource());
         old.Cancel();
         old.Dispose();
     }
 
     public static Task<string> GetSend(string uri, string parentName)
-        => Call(new Outgoing(HttpMethod.Get, ToUri(uri), null, false), _limits.CatalogueMax, parentName);
+        => Call(new Outgoing(HttpMethod.Get, ToUri(uri), null, false), Limits.CatalogueMax, parentName);
 
     public static Task<string> PostSend(string uri, byte[] postData, string parentName)
-        => Call(new Outgoing(HttpMethod.Post, ToUri(uri), postData, true), _limits.JsonMax, parentName);
+        => Call(new Outgoing(HttpMethod.Post, ToUri(uri), postData, true), Limits.JsonMax, parentName);
 
     /// <summary>Downloads and decodes a picture (PNG or JPEG). Bytes that are no picture throw <see cref="InvalidDataException"/>.</summary>
     public static async Task<Texture2D> Texture(string uri)
     {
         var target = ToUri(uri);
-        long pixelsMax = _limits.PicturePixelsMax;
-        var bytes = await Fetch(new Outgoing(HttpMethod.Get, target, null, false), _limits.PictureMax);
+        long pixelsMax = Limits.PicturePixelsMax;
+        var bytes = await Fetch(new Outgoing(HttpMethod.Get, target, null, false), Limits.PictureMax);
         if (PictureSize.Of(bytes) is { } size && (long)size.width * size.height > pixelsMax)
             throw new DamagedDownloadException($"the picture from {uri} is {size.width} × {size.height}, more pixels than a picture may have");
         return Texture2D.Decode(bytes) ?? throw new InvalidDataException($"the download from {uri} is not a picture");
@@ -209,8 +172,8 @@ public static class HttpClient
     /// <summary>Sends on the thread pool; the caller resumes on its own context (the main thread).</summary>
     private static async Task<byte[]> Fetch(Outgoing outgoing, long max)
     {
-        var limits = _limits;
-        var user = _cancel.Token;
+        var limits = Limits;
+        var user = State.Cancel.Token;
         using var whole = CancellationTokenSource.CreateLinkedTokenSource(user);
         try
         {
@@ -291,9 +254,9 @@ public static class HttpClient
 
     private static async Task DownloadToCache(BundleCache cache, Uri target, CachedAssetBundle cached, uint crc, long declaredSize, DownloadState state)
     {
-        var limits = _limits;
+        var limits = Limits;
         long max = declaredSize > 0 ? declaredSize : long.MaxValue;
-        var user = _cancel.Token;
+        var user = State.Cancel.Token;
         using var whole = CancellationTokenSource.CreateLinkedTokenSource(user);
         try
         {
@@ -347,134 +310,5 @@ public static class HttpClient
                 return total > 0 ? 0.9f * Math.Clamp((float)Volatile.Read(ref _bytes) / total, 0f, 1f) : 0f;
             }
         }
-    }
-}
-
-/// <summary>A stream that reads from another one, which it owns; it neither seeks nor writes.</summary>
-internal abstract class ReadThroughStream(Stream inner) : Stream
-{
-    protected Stream Inner { get; } = inner;
-
-    public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken)
-        => ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
-
-    public override bool CanRead => true;
-    public override bool CanSeek => false;
-    public override bool CanWrite => false;
-    public override long Length => throw new NotSupportedException();
-    public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-    public override void Flush() { }
-    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-    public override void SetLength(long value) => throw new NotSupportedException();
-    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-
-    protected override void Dispose(bool disposing)
-    {
-        if (disposing) Inner.Dispose();
-        base.Dispose(disposing);
-    }
-}
-
-/// <summary>
-/// Reads a body with a cap on its bytes and on the silence between them: more than
-/// <c>max</c> bytes is a damaged download, no byte within <c>idle</c> a network failure.
-/// </summary>
-internal sealed class LimitedStream(Stream inner, long max, TimeSpan idle, CancellationToken whole) : ReadThroughStream(inner)
-{
-    private long _read;
-
-    public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
-    {
-        using var wait = CancellationTokenSource.CreateLinkedTokenSource(whole, cancellationToken);
-        wait.CancelAfter(idle);
-        int n;
-        try
-        {
-            n = await Inner.ReadAsync(buffer, wait.Token).ConfigureAwait(false);
-        }
-        catch (OperationCanceledException e) when (!whole.IsCancellationRequested && !cancellationToken.IsCancellationRequested)
-        {
-            throw new NetworkException($"no byte arrived for {idle.TotalSeconds:0} s", e);
-        }
-        _read += n;
-        if (_read > max) throw new DamagedDownloadException($"the answer holds more than the {max} bytes it may have");
-        return n;
-    }
-
-    public override int Read(byte[] buffer, int offset, int count) => ReadAsync(buffer, offset, count, CancellationToken.None).GetAwaiter().GetResult();
-}
-
-/// <summary>The width and height a PNG or JPEG declares in its header, read without decoding it.</summary>
-internal static class PictureSize
-{
-    public static (int width, int height)? Of(ReadOnlySpan<byte> b)
-    {
-        if (b.Length >= 24 && b[0] == 0x89 && b[1] == (byte)'P' && b[2] == (byte)'N' && b[3] == (byte)'G')
-            return ((int)Math.Min(BinaryPrimitives.ReadUInt32BigEndian(b[16..]), int.MaxValue), (int)Math.Min(BinaryPrimitives.ReadUInt32BigEndian(b[20..]), int.MaxValue));
-        if (b.Length >= 4 && b[0] == 0xFF && b[1] == 0xD8)
-        {
-            int i = 2;
-            while (i + 9 < b.Length)
-            {
-                if (b[i] != 0xFF) return null;
-                byte marker = b[i + 1];
-                if (marker == 0xFF) { i++; continue; }
-                int len = BinaryPrimitives.ReadUInt16BigEndian(b[(i + 2)..]);
-                bool frame = marker is >= 0xC0 and <= 0xCF && marker is not (0xC4 or 0xC8 or 0xCC);
-                if (frame) return (BinaryPrimitives.ReadUInt16BigEndian(b[(i + 7)..]), BinaryPrimitives.ReadUInt16BigEndian(b[(i + 5)..]));
-                i += 2 + len;
-            }
-        }
-        return null;
-    }
-}
-
-/// <summary>Passes a stream through and, at its end, throws when its CRC-32 is not the expected one.</summary>
-internal sealed class Crc32CheckStream(Stream inner, uint expected) : ReadThroughStream(inner)
-{
-    private static readonly uint[] Table = BuildTable();
-    private uint _crc = 0xFFFFFFFFu;
-
-    private static uint[] BuildTable()
-    {
-        var t = new uint[256];
-        for (uint i = 0; i < 256; i++)
-        {
-            uint c = i;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[i] = c;
-        }
-        return t;
-    }
-
-    public static uint Compute(ReadOnlySpan<byte> data)
-    {
-        uint c = 0xFFFFFFFFu;
-        foreach (var b in data) c = Table[(c ^ b) & 0xFF] ^ (c >> 8);
-        return ~c;
-    }
-
-    private int Seen(Span<byte> read)
-    {
-        if (read.Length == 0)
-        {
-            uint actual = ~_crc;
-            if (actual != expected) throw new InvalidDataException($"CRC mismatch: expected {expected:x8}, got {actual:x8}");
-            return 0;
-        }
-        uint c = _crc;
-        foreach (var b in read) c = Table[(c ^ b) & 0xFF] ^ (c >> 8);
-        _crc = c;
-        return read.Length;
-    }
-
-    public override int Read(byte[] buffer, int offset, int count) => Seen(buffer.AsSpan(offset, Inner.Read(buffer, offset, count)));
-
-    public override int Read(Span<byte> buffer) => Seen(buffer[..Inner.Read(buffer)]);
-
-    public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
-    {
-        int n = await Inner.ReadAsync(buffer, cancellationToken).ConfigureAwait(false);
-        return Seen(buffer.Span[..n]);
     }
 }

@@ -11,6 +11,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "--gl-frame") return GlFrameTimer.Run(args);
         if (args.Length > 0 && args[0] == "--gl-edit") return StripGlTimer.Run(args);
         if (args.Length > 0 && args[0] == "--a11y-frame") return BridgeFrameTimer.Run(args);
+        if (args.Length > 0 && args[0] == "--gl-wide") return WideEditGlTimer.Run(args);
         if (args.Length > 0 && args[0] == "--capture") return Capture.CaptureTimer.Run(args);
         if (args.Length > 0 && args[0] == "--effect-passes") return Capture.EffectPassTimer.Run(args);
         if (args.Length > 0 && args[0] == "--capture-pack") return Capture.CameraSceneRig.BuildPack();

@@ -22,6 +22,7 @@ public sealed class Engine : IDisposable
     /// <summary>An engine on the calling thread; the screen is the reference resolution unless sized.</summary>
     public Engine(IFrameRenderer? renderer = null, int? screenWidth = null, int? screenHeight = null, EngineOptions? options = null)
     {
+        State = EngineState.Take(this);
         _current = this;
         Options = options ?? EngineOptions.Current;
         Renderer = renderer ?? new NullFrameRenderer();
@@ -41,6 +42,9 @@ public sealed class Engine : IDisposable
     public static Engine Current => _current ?? throw new InvalidOperationException("no engine runs on this thread");
 
     public static bool HasCurrent => _current != null;
+
+    /// <summary>The settings store, folders, bundle cache, sound output and application facts of this engine.</summary>
+    public EngineState State { get; }
 
     /// <summary>Who the application is (folder name, reference resolution, album, window title).</summary>
     public EngineOptions Options { get; }
@@ -68,6 +72,14 @@ public sealed class Engine : IDisposable
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }
     public ScreenOrientation Orientation { get; set; } = ScreenOrientation.Portrait;
+
+    /// <summary>The desktop's scale factor for the window's monitor (2 on a "2×" display); sizes meant in desktop pixels are multiplied by it.</summary>
+    public float ContentScale
+    {
+        get => _contentScale;
+        set => _contentScale = float.IsFinite(value) && value > 0 ? value : 1;
+    }
+    private float _contentScale = 1;
     public bool HasFocus { get; private set; } = true;
     private volatile bool _quitRequested;
 
@@ -461,5 +473,6 @@ public sealed class Engine : IDisposable
         foreach (var root in Scenes.ActiveScene.Roots.ToArray()) DestroyNow(root);
         Device.Dispose();
         if (_current == this) _current = null;
+        EngineState.Give(this, State);
     }
 }

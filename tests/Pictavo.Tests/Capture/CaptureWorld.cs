@@ -70,7 +70,7 @@ internal sealed class CaptureWorld : IDisposable
 
     // ---- the scene's objects ----
 
-    public SceneObject Central => SceneObject.FindWithTag(SceneNames.EventSystem)!;
+    public SceneObject Central => global::Central.Object!;
     public PhotographController Capture => Central.GetComponent<PhotographController>()!;
     public DeviceCameraControllerQuad? Preview => SceneObject.Find("Camera Screen")?.GetComponent<DeviceCameraControllerQuad>();
     public Camera Cam(string name) => SceneObject.Find(name)!.GetComponent<Camera>()!;
@@ -109,7 +109,7 @@ internal sealed class CaptureWorld : IDisposable
 
     private void Build(bool camera)
     {
-        var es = new SceneObject(SceneNames.EventSystem, rect: false) { tag = SceneNames.EventSystem };
+        var es = global::Central.Make();
         es.AddComponent<EventSystem>();
         es.AddComponent<SettingController>();
         es.AddComponent<FrameMasterController>();

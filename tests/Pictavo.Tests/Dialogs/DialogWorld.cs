@@ -20,11 +20,11 @@ internal sealed class DialogWorld : IDisposable
     public DialogWorld(int? lang = 1, bool splash = true, bool frontCanvas = true, Func<string, string?>? environment = null)
     {
         _world = new DictionaryWorld(storedLang: lang);
-        if (environment != null) ProcessState.Current.Environment = environment;
+        if (environment != null) ProcessState.Current.Settings.Environment = environment;
         DialogTemplates.Register(Host.Engine);
         Host.Engine.Scenes.Register(SceneName, _ =>
         {
-            Central = new SceneObject(SceneNames.EventSystem, rect: false) { tag = SceneNames.EventSystem };
+            Central = global::Central.Make();
             Central.AddComponent<EventSystem>();
             Central.AddComponent<SettingController>();
             Central.AddComponent<DictionaryController>();

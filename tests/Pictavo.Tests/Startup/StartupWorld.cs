@@ -119,9 +119,9 @@ internal sealed class StartupWorld : IDisposable
         RunUntilOrFail(() => ActiveScene == "CameraMode", "CameraMode");
     }
 
-    public SplashScreenController Controller => SceneObject.FindWithTag(SceneNames.EventSystem)!.GetComponent<SplashScreenController>()!;
+    public SplashScreenController Controller => Central.Splash!;
 
-    public DictionaryController Dict => SceneObject.FindWithTag(SceneNames.EventSystem)!.GetComponent<DictionaryController>()!;
+    public DictionaryController Dict => Central.Dictionary!;
 
     /// <summary>Runs frames (letting real time pass for the network) until the condition holds.</summary>
     public bool RunUntil(Func<bool> condition, double seconds = 30)
@@ -236,7 +236,7 @@ internal sealed class StartupWorld : IDisposable
 
     private void BuildFrameScene()
     {
-        var central = new SceneObject(SceneNames.EventSystem, rect: false) { tag = SceneNames.EventSystem };
+        var central = Central.Make();
         central.AddComponent<EventSystem>();
         central.AddComponent<SettingController>();
         central.AddComponent<DictionaryController>();
