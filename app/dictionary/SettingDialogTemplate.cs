@@ -79,7 +79,6 @@ public static class SettingDialogTemplate
         blocks.Add(WideButton(d, content, nameof(SettingDialogController.OnOpenInfo), "info", d.OnOpenInfo));
         blocks.Add(WideButton(d, content, nameof(SettingDialogController.OnOpenVelmora), "velmora", d.OnOpenVelmora));
         blocks.Add(WideButton(d, content, nameof(SettingDialogController.OnOpenUpdate), "update_page", d.OnOpenUpdate));
-        blocks.Add(WideButton(d, content, nameof(SettingDialogController.OnOpenKeyboard), "keyboard", d.OnOpenKeyboard));
 
         // Clearing.
         var half = new Vector2((ContentWidth - Gap) / 2, RowHeight);
@@ -112,6 +111,9 @@ public static class SettingDialogTemplate
         }
         licences.sizeDelta = new Vector2(ContentWidth, y - Gap);
         blocks.Add(licences);
+
+        // Every key, at the foot.
+        blocks.Add(WideButton(d, content, nameof(SettingDialogController.OnOpenKeyboard), "keyboard", d.OnOpenKeyboard));
 
         d.relayoutContent = () =>
         {

@@ -112,6 +112,8 @@ public sealed class PictureLibraryView : Behaviour
         // It holds the keyboard while open; Escape leaves it without a picture.
         var scope = root.AddComponent<FocusScope>();
         scope.onCancel = picker.Cancel;
+        // Its pictures come in as they are read: the focus waits for Tab rather than land on Cancel.
+        scope.focusOnOpen = false;
         var view = root.AddComponent<PictureLibraryView>();
         view._picker = picker;
         view._content = content.rectTransform!;

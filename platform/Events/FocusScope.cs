@@ -17,6 +17,9 @@ public sealed class FocusScope : Behaviour
     /// <summary>Run by Escape where no cancel button is set.</summary>
     public Action? onCancel { get; set; }
 
+    /// <summary>Whether opening takes the focus; when false it waits for Tab (a list that fills in as it is read).</summary>
+    public bool focusOnOpen { get; set; } = true;
+
     /// <summary>Where the focus goes when the layer opens; the default button, else the first control, when unset.</summary>
     public Selectable? firstFocus { get; set; }
 

@@ -47,7 +47,7 @@ internal sealed class KeyboardFocus
                 front.seen = true;
                 front.returnFocus = _previous != null && !Inside(_previous, front) ? _previous : null;
                 // A dialog that put the focus on one of its own controls (a text field) keeps it there.
-                if (selected == null || !CanFocus(selected) || !Inside(selected, front)) Focus(InitialOf(front));
+                if (selected == null || !CanFocus(selected) || !Inside(selected, front)) Focus(front.focusOnOpen ? InitialOf(front) : null);
             }
             else
             {
