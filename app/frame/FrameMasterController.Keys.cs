@@ -20,11 +20,12 @@ public partial class FrameMasterController
     /// <summary>Whether the keyboard is on the picture (a scene built without one has no other place for it).</summary>
     public bool PictureHasFocus() => _picture == null || !_picture || _picture.isSelected;
 
-    private enum KeyAction { None, Undo, Redo, Delete, Save, Forward, Backward, NextPart, PreviousPart, Shutter, FullScreen }
+    private enum KeyAction { None, Undo, Redo, Delete, Save, Forward, Backward, NextPart, PreviousPart, Shutter, FullScreen, Back }
 
     // Desktop keys, through the same operations as the buttons.
     protected override void Update()
     {
+        FrontDialogs.WatchStore(dict);
         Nudge();
         var action = ReadKeys();
         if (action == KeyAction.None || KeysBlocked()) return;
@@ -34,6 +35,9 @@ public partial class FrameMasterController
         {
             case KeyAction.FullScreen:
                 Engine.Current.FullScreen = !Engine.Current.FullScreen;
+                break;
+            case KeyAction.Back when !(LayerUI?.TakesEscape ?? false):
+                OnButtonBack();
                 break;
             case KeyAction.Shutter:
                 GetComponent<PhotographController>()?.OnButtonShot();
@@ -75,6 +79,8 @@ public partial class FrameMasterController
         if (ctrl && ((z && shift) || (y && !shift))) return KeyAction.Redo;
         if (ctrl && z) return KeyAction.Undo;
         if (ctrl && Input.GetKeyDown(KeyCode.S)) return KeyAction.Save;
+        // Escape goes back from any control; a dialog or menu open takes it first.
+        if (!ctrl && Input.GetKeyDown(KeyCode.Escape)) return KeyAction.Back;
         if (!PictureHasFocus()) return KeyAction.None;
         if (ctrl && Input.GetKeyDown(KeyCode.RightBracket)) return KeyAction.Forward;
         if (ctrl && Input.GetKeyDown(KeyCode.LeftBracket)) return KeyAction.Backward;
