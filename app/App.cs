@@ -183,6 +183,8 @@ public static class App
                 return 2;
             }
             engine.LoadSceneNow(scene);
+            // Screen readers see the window's controls where an accessibility bus runs.
+            using var accessibility = AtSpiBridge.Start(engine, host.ToWindow);
             if (script != null)
             {
                 var runner = new ScriptRunner(engine, script);

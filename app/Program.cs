@@ -4,11 +4,12 @@ namespace Pictavo;
 
 public static class Program
 {
-    public static readonly string Usage = """
+    public static string Usage => """
         Usage: Pictavo [options]
           --headless            run without a window (with --script)
           --script FILE         run a script of steps (wait, frames, tap, drag, click, pinch, key,
-                                type, focus, expect-scene, expect-object, expect-text, screenshot, quit)
+                                type, focus, expect-scene, expect-object, expect-absent, expect-focus,
+                                expect-text, screenshot, quit)
           --scene NAME          start in this scene instead of the splash screen
           --size WxH            the window's (or headless screen's) size in pixels, e.g. 1280x720
           --data-dir DIR        persistent data folder (default $XDG_DATA_HOME/Pictavo)
@@ -29,9 +30,7 @@ public static class Program
           --dev                 development build: developer buttons and the on-screen log
         Environment: PICTAVO_API_KEY  the access key sent to the content service (else the shipped one)
         Keys:
-        """ + "\n" + string.Concat(FrameMasterController.KeyHelp.Select(k => "  " + k + "\n")) + """
-          Ctrl+Right / Ctrl+Left  turn the simulated device portrait → landscape left → landscape right, and back
-        """;
+        """ + "\n" + string.Concat(KeyTable.EnglishLines().Select(k => "  " + k + "\n"));
 
     public static int Main(string[] args)
     {

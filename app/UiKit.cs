@@ -108,6 +108,17 @@ public static class UiKit
         return t;
     }
 
+    /// <summary>
+    /// Gives a control that shows no text (an icon) the name screen readers say: the menu text of
+    /// <paramref name="key"/> in the language of the moment.
+    /// </summary>
+    public static T Named<T>(T control, string key) where T : Component
+    {
+        control.gameObject.AddComponent<AccessibleName>().text = () =>
+            SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<DictionaryController>()?.GetMenuMessage(key, 0) ?? "";
+        return control;
+    }
+
     /// <summary>A button drawn by its own picture or colour, which shows its pressed state.</summary>
     public static Button Button(string name, Transform? parent, Texture2D? picture, Color color, Action? onClick,
         AnchorPreset preset = AnchorPreset.Center, Vector2 size = default, Vector2 offset = default)

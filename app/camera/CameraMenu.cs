@@ -61,7 +61,10 @@ public class CameraMenu : Behaviour
         UiKit.Inset(title.gameObject, 0, 0, 0, 20);
         title.gameObject.AddComponent<TextLocalizer>().key = "camera_menu";
         var list = UiKit.Inset(CaptureUi.Child(ListName, card.transform), 0, 100, 0, 60);
+        list.AddComponent<ArrowGroup>();
         var menu = root.AddComponent<CameraMenu>();
+        // Open, it holds the keyboard; Escape closes it.
+        panel.AddComponent<FocusScope>().onCancel = menu.Close;
         menu.panel = panel;
         menu.list = list.transform;
         CaptureUi.Button(card.transform, "Close", menu.Close, new Vector2(0.5f, 0), new Vector2(0, 55), new Vector2(240, 70), "close", "Close",

@@ -136,8 +136,11 @@ public class DesktopSharePanel : Behaviour
         var statusBox = UiKit.Node(StatusName, card.transform, AnchorPreset.Center, new Vector2(520, 64), new Vector2(0, -335));
         statusBox.layer = card.layer;
         controller.status = CaptureUi.Label(statusBox.transform, "", 20, new Color(0.15f, 0.15f, 0.18f));
-        CaptureUi.Button(card.transform, "Close", controller.Close, new Vector2(0.5f, 0.5f), new Vector2(0, -415), new Vector2(240, 70), "close", "Close",
+        var close = CaptureUi.Button(card.transform, "Close", controller.Close, new Vector2(0.5f, 0.5f), new Vector2(0, -415), new Vector2(240, 70), "close", "Close",
             new Color(0.35f, 0.36f, 0.4f, 0.95f));
+        // Open, it holds the keyboard; Escape closes it.
+        var scope = panel.AddComponent<FocusScope>();
+        scope.cancelButton = close;
         panel.SetActive(false);
         return controller;
     }

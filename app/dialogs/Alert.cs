@@ -9,6 +9,8 @@ public class Alert : Dialog
     public Text? detail;
     public Button? button;
 
+    protected override (Selectable? answer, Selectable? cancel) KeyButtons => (button, button);
+
     /// <summary>Shows the texts and the button label (the button's first child); <paramref name="onClick"/> runs on press.</summary>
     public void Init(string title, string detail, string buttonText, Action onClick)
     {

@@ -15,8 +15,19 @@ public abstract class Dialog : Behaviour
     // The panel the template lays out; null for a template without one.
     internal RectTransform? panel;
 
+    // The panel's own close button (the × of a screen-wide panel), when it has one.
+    internal Button? closeButton;
+
+    /// <summary>The button Return presses and the one Escape presses, by what they mean (a question's no is its cancel).</summary>
+    protected virtual (Selectable? answer, Selectable? cancel) KeyButtons => (null, closeButton);
+
     protected override void Awake()
     {
+        // The dialog holds the keyboard while it is the front-most.
+        var scope = GetComponent<FocusScope>() ?? gameObject.AddComponent<FocusScope>();
+        var (answer, cancel) = KeyButtons;
+        scope.defaultButton = answer;
+        scope.cancelButton = cancel;
         if (labels.Count > 0) Localise([.. labels]);
         Relayout();
     }

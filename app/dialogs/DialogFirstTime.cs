@@ -18,6 +18,9 @@ public class DialogFirstTime : Dialog
     public Button? buttonTerms;
     public Button? buttonPolicy;
 
+    // Nothing to decline: the start button is the only answer.
+    protected override (Selectable? answer, Selectable? cancel) KeyButtons => (buttonStart, null);
+
     /// <summary>One button per language, each named in its own language (language number = index + 1).</summary>
     public Button[] languageButtons = [];
 
@@ -76,6 +79,7 @@ public class DialogFirstTime : Dialog
     private void MarkLanguage()
     {
         int current = SettingController.CurrentLangNum();
+        if (languageRow?.GetComponent<ArrowGroup>() is { } row && current >= 1 && current <= languageButtons.Length) row.current = languageButtons[current - 1];
         for (int i = 0; i < languageButtons.Length; i++)
             if (languageButtons[i].targetGraphic is Image image)
                 image.color = i + 1 == current ? Color.white : new Color(1, 1, 1, 0.45f);

@@ -89,7 +89,9 @@ internal static class DialogLook
         var close = Button(name, panel, new Vector2(64, 64), Quiet, 30);
         UiKit.AnchorAt(close.gameObject, Vector2.One, Vector2.One, new Vector2(64, 64), new Vector2(-20, -22));
         LabelOf(close).text = "×";
+        UiKit.Named(close, "close");
         close.onClick.AddListener(onClick);
+        if (panel.GetComponentInParent<Dialog>() is { } dialog) dialog.closeButton = close;
         return close;
     }
 

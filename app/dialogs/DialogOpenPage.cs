@@ -16,6 +16,8 @@ public class DialogOpenPage : MessageDialog
     public Button? buttonCopy;
     public Button? button;
 
+    protected override (Selectable? answer, Selectable? cancel) KeyButtons => (button, button);
+
     /// <summary>The address shown.</summary>
     public string Url => address?.text ?? "";
 

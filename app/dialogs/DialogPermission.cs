@@ -13,6 +13,10 @@ public class DialogPermission : Dialog
     internal RectTransform? pairRow;
     internal RectTransform? allRow;
     internal RectTransform? cancelRow;
+    internal Button? buttonAll;
+    internal Button? buttonCancel;
+
+    protected override (Selectable? answer, Selectable? cancel) KeyButtons => (buttonAll, buttonCancel);
 
     /// <summary>Asks the platform for the camera permission.</summary>
     public void OnButtonCamera()

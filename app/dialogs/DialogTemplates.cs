@@ -132,6 +132,7 @@ public static class DialogTemplates
         d.languageButtons = [.. Enumerable.Range(1, 4).Select(n => DialogLook.Button($"buttonLanguage{n}", panel, new Vector2(124, 56), DialogLook.Link, 22))];
         d.languageRow = DialogLook.ButtonRow(panel, 10, d.languageButtons);
         d.languageRow.gameObject.name = "Languages";
+        d.languageRow.gameObject.AddComponent<ArrowGroup>();
         d.buttonTerms = LabelledButton(d, "buttonTerms", panel, PairButton, DialogLook.Link, "terms");
         d.buttonPolicy = LabelledButton(d, "buttonPolicy", panel, PairButton, DialogLook.Link, "policy");
         DialogLook.LabelOf(d.buttonTerms).fontSize = DialogLook.LabelOf(d.buttonPolicy).fontSize = 24;
@@ -154,6 +155,8 @@ public static class DialogTemplates
         roll.onClick.AddListener(d.OnButtonCameraroll);
         all.onClick.AddListener(d.OnButtonAll);
         cancel.onClick.AddListener(d.OnButtonCansel);
+        d.buttonAll = all;
+        d.buttonCancel = cancel;
         d.pairRow = DialogLook.ButtonRow(panel, 24, camera, roll);
         d.allRow = DialogLook.ButtonRow(panel, 0, all);
         d.allRow.gameObject.name = "ButtonsAll";

@@ -48,6 +48,8 @@ public class DialogType01 : MessageDialog
 {
     public Button? button;
 
+    protected override (Selectable? answer, Selectable? cancel) KeyButtons => (button, button);
+
     /// <summary>Shows the texts; <paramref name="onClick"/> runs when the button is pressed (the dialog stays until the caller destroys it).</summary>
     public void Init(string system, string flavor, Action onClick)
     {
@@ -61,6 +63,8 @@ public class DialogType02 : MessageDialog
 {
     public Button? buttonYes;
     public Button? buttonNo;
+
+    protected override (Selectable? answer, Selectable? cancel) KeyButtons => (buttonYes, buttonNo);
 
     public void Init(string system, string flavor, Action onClickYes, Action onClickNo)
     {
@@ -93,6 +97,7 @@ public class DialogType03 : MessageDialog
     protected override void Awake()
     {
         base.Awake();
+        if (GetComponent<FocusScope>() is { } scope) scope.firstFocus = teamName;
         if (teamName == null) return;
         teamName.onValueChanged.AddListener(_ => ShowCount());
         teamName.onCharacterLimitReached.AddListener(_ =>
@@ -123,6 +128,8 @@ public class DialogType03 : MessageDialog
         counter.text = $"{used}/{teamName.characterLimit}";
         counter.color = refusedUntil >= 0 ? RefusedColor : CounterColor;
     }
+
+    protected override (Selectable? answer, Selectable? cancel) KeyButtons => (buttonYes, buttonNo);
 
     /// <summary>Shows the texts, starts the input with <paramref name="previousName"/> and focuses it, so typing goes in at once.</summary>
     public void Init(string system, string flavor, string previousName, Action onClickYes, Action onClickNo)

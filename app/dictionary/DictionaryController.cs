@@ -81,17 +81,18 @@ public partial class DictionaryController : Behaviour
     }
 
     /// <summary>A menu label; <paramref name="requestLang"/> 0 or less asks for the current language.</summary>
-    public string GetMenuMessage(string key, int requestLang)
+    public string GetMenuMessage(string key, int requestLang) => MenuTextIn(menuDictionary, key, requestLang >= 1 ? requestLang : LangNum);
+
+    /// <summary>The text of <paramref name="key"/> in language <paramref name="lang"/> of a menu table; empty (with a warning) when missing.</summary>
+    internal static string MenuTextIn(IReadOnlyList<string[]> table, string key, int lang)
     {
-        var table = menuDictionary;
         var row = FindRow(table, KeyHeader, key, out _);
         if (row == null)
         {
             WarnOnce(table, "menu:" + key, $"GetMenuMessage(): no message: {key}");
             return "";
         }
-        int lang = requestLang >= 1 ? requestLang : LangNum;
-        int col = lang <= MenuHeaders.Length ? Array.IndexOf(table[0], MenuHeaders[lang - 1]) : -1;
+        int col = lang >= 1 && lang <= MenuHeaders.Length && table.Count > 0 ? Array.IndexOf(table[0], MenuHeaders[lang - 1]) : -1;
         if (col < 0 || col >= row.Length)
         {
             WarnOnce(table, $"menu{lang}:{key}", $"GetMenuMessage(): no text in language {lang}: {key}");

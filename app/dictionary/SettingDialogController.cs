@@ -111,6 +111,9 @@ public class SettingDialogController : Dialog
         OutsidePages.Open(OutsidePages.UpdateUrl).Forget();
     }
 
+    /// <summary>The page of every key, in the current language.</summary>
+    public void OnOpenKeyboard() => KeyboardPage.Show();
+
     /// <summary>The licence page, opened at the section of <paramref name="package"/>.</summary>
     public void OnOpenLicense(string package)
     {

@@ -29,6 +29,7 @@ public static class SettingDialogTemplate
         Resources.RegisterTemplate(SettingDialogController.TemplateName, Build);
         Resources.RegisterTemplate(DialogOpenPage.TemplateName, DialogOpenPage.Build);
         Resources.RegisterTemplate(LicensePage.TemplateName, LicensePage.Build);
+        Resources.RegisterTemplate(KeyboardPage.TemplateName, KeyboardPage.Build);
     }
 
     private static SceneObject Build(Transform? parent)
@@ -118,6 +119,9 @@ public static class SettingDialogTemplate
         }
         licences.sizeDelta = new Vector2(ContentWidth, y - Gap);
         blocks.Add(licences);
+
+        // Every key, at the foot.
+        blocks.Add(WideButton(d, content, nameof(SettingDialogController.OnOpenKeyboard), "keyboard", d.OnOpenKeyboard));
 
         d.relayoutContent = () =>
         {

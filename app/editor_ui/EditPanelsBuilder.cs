@@ -34,7 +34,7 @@ public static class EditPanelsBuilder
         host.AddComponent<LayerUIController>();
 
         // The picture icon's own behaviour asks the composer on a tap; its button only shows the press.
-        var picture = UiKit.Button(SceneNames.PictureIcon, parent, null, new Color(1, 1, 1, 0), null);
+        var picture = UiKit.Named(UiKit.Button(SceneNames.PictureIcon, parent, null, new Color(1, 1, 1, 0), null), "name_picture");
         UiKit.AnchorAt(picture.gameObject, MiddleRight, Middle, new Vector2(96, 96), new Vector2(-280, 0));
         UiKit.Image(PictureIconImage, picture.transform, FrameArt.Picture, Faded);
         var focus = UiKit.Image(PictureIconFocus, picture.transform, FrameArt.Rounded, FocusColor);
@@ -42,12 +42,12 @@ public static class EditPanelsBuilder
         focus.gameObject.SetActive(false);
         picture.gameObject.AddComponent<PictureDropController>();
 
-        var ret = UiKit.Button(SceneNames.ReturnIcon, parent, FrameArt.Trash, Faded, composer.OnReturnIcon);
+        var ret = UiKit.Named(UiKit.Button(SceneNames.ReturnIcon, parent, FrameArt.Trash, Faded, composer.OnReturnIcon), "name_bin");
         UiKit.AnchorAt(ret.gameObject, MiddleRight, Middle, new Vector2(96, 96), new Vector2(-168, 0));
         // What a drag ends over: taps on it still reach the return icon's button above it.
         UiKit.Node(SceneNames.DeleteIcon, ret.transform).AddComponent<Image>().color = new Color(1, 1, 1, 0);
 
-        var story = UiKit.Button(SceneNames.StoryIcon, parent, FrameArt.Story, Faded, null);
+        var story = UiKit.Named(UiKit.Button(SceneNames.StoryIcon, parent, FrameArt.Story, Faded, null), "name_story");
         UiKit.AnchorAt(story.gameObject, MiddleRight, Middle, new Vector2(96, 96), new Vector2(-56, 0));
         return story;
     }
@@ -173,7 +173,7 @@ public static class EditPanelsBuilder
         var screen = UiKit.Node("Screen", list.transform);
         var scroll = UiKit.Inset(new SceneObject("Scroll View", parent: screen.transform), 8, 8, 8, 8);
         // Columns hang from the top.
-        UiKit.SideScroll(scroll, new Color(1, 1, 1, 0.04f), new Vector2(0, 1), 10, 10);
+        UiKit.SideScroll(scroll, new Color(1, 1, 1, 0.04f), new Vector2(0, 1), 10, 10).content!.gameObject.AddComponent<ArrowGroup>();
         return list.AddComponent<FrameSaveUIController>();
     }
 

@@ -37,6 +37,7 @@ public static class MenuPanelBuilder
     public static SceneObject Build(Transform parent)
     {
         var panel = UiKit.Panel("MenuPanel", parent, PanelColor);
+        panel.AddComponent<FocusPane>();
         UiKit.AnchorAt(panel, BottomMiddle, BottomMiddle, new Vector2(640, PanelHeight));
 
         // Tab contents fill the panel below the tab bar.
@@ -51,6 +52,10 @@ public static class MenuPanelBuilder
 
         var tabPanel = UiKit.Node("TabPanel", panel.transform, AnchorPreset.Top, new Vector2(0, StripHeight));
         var tabButtons = new Button[6];
+        // The tabs are one stop for Tab; the arrows go from tab to tab and show each.
+        var tabRow = tabPanel.AddComponent<ArrowGroup>();
+        tabRow.byHierarchy = false;
+        tabRow.activateOnMove = true;
         const float tabW = 100, tabH = 56, gap = 4;
         for (int i = 0; i < 6; i++)
         {
@@ -58,6 +63,7 @@ public static class MenuPanelBuilder
             var tabLabel = Label(tabButtons[i].transform, TabKeys[i], 20, LabelColor);
             UiKit.Inset(tabLabel.gameObject, 4, 2, 4, 2);
             tabLabel.gameObject.AddComponent<LabelFitter>().minFontSize = 12;
+            tabButtons[i].arrowGroup = tabRow;
         }
         var field = UiKit.Panel("InputField", tabPanel.transform, FieldColor, AnchorPreset.TopLeft, new Vector2(470, 52), new Vector2(10, -72));
         var input = field.AddComponent<InputField>();
@@ -80,7 +86,7 @@ public static class MenuPanelBuilder
         // The handle stands above the panel's top edge, so it stays in view when closed.
         var barDown = Chevron(down: true);
         var barUp = Chevron(down: false);
-        var toggleButton = UiKit.Button(MenuPanelController.ToggleButtonPath, panel.transform, barDown, Color.white, null);
+        var toggleButton = UiKit.Named(UiKit.Button(MenuPanelController.ToggleButtonPath, panel.transform, barDown, Color.white, null), "name_menu");
         UiKit.AnchorAt(toggleButton.gameObject, TopMiddle, BottomMiddle, new Vector2(120, 44));
 
         var menu = new MenuPanelController
@@ -134,6 +140,7 @@ public static class MenuPanelBuilder
         // Icons hang from the top.
         var scroll = UiKit.SideScroll(view, new Color(1, 1, 1, 0.04f), new Vector2(0, 1), 12, 14);
         scroll.movementType = ScrollRect.MovementType.Elastic;
+        scroll.content!.gameObject.AddComponent<ArrowGroup>();
 
         if (emptyKey == null) return;
         var hint = Label(screen.transform, emptyKey, 26, HintColor, MenuPanelController.EmptyHintName);

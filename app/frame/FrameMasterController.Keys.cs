@@ -4,21 +4,21 @@ using Pictavo.UI;
 
 public partial class FrameMasterController
 {
-    /// <summary>The desktop keys, one line each, for the command line's help.</summary>
-    public static readonly string[] KeyHelp =
-    [
-        "Space or Return   camera scene: the shutter",
-        "Escape            edit scene: back to the camera (asks whether to save the picture)",
-        "Ctrl+S            edit scene: save the picture",
-        "Ctrl+Z            undo; Ctrl+Y or Ctrl+Shift+Z redo",
-        "Delete or Backspace  remove the focused part",
-        "Arrow keys        edit scene: move the focused part 1 px of the frame (Shift: 10 px)",
-        "Alt+click         focus the next part below the pointer",
-        "Ctrl+] / Ctrl+[   bring the focused part forward / send it back one layer",
-        "Tab / Shift+Tab   focus the next / previous part, topmost first",
-        "Ctrl+wheel        scale the focused part (the wheel alone over the part does too)",
-        "F11               full screen",
-    ];
+    /// <summary>The picture's hold on the keyboard: the part keys act while it has the focus.</summary>
+    internal FocusArea? picture
+    {
+        get => _picture;
+        set
+        {
+            _picture = value;
+            if (value != null) value.onTab = forward => isEditMode && CycleFocus(forward ? 1 : -1);
+        }
+    }
+
+    private FocusArea? _picture;
+
+    /// <summary>Whether the keyboard is on the picture (a scene built without one has no other place for it).</summary>
+    public bool PictureHasFocus() => _picture == null || !_picture || _picture.isSelected;
 
     private enum KeyAction { None, Undo, Redo, Delete, Save, Forward, Backward, NextPart, PreviousPart, Shutter, FullScreen, Back }
 
@@ -79,11 +79,14 @@ public partial class FrameMasterController
         if (ctrl && ((z && shift) || (y && !shift))) return KeyAction.Redo;
         if (ctrl && z) return KeyAction.Undo;
         if (ctrl && Input.GetKeyDown(KeyCode.S)) return KeyAction.Save;
+        // Escape goes back from any control; a dialog or menu open takes it first.
+        if (!ctrl && Input.GetKeyDown(KeyCode.Escape)) return KeyAction.Back;
+        if (!PictureHasFocus()) return KeyAction.None;
         if (ctrl && Input.GetKeyDown(KeyCode.RightBracket)) return KeyAction.Forward;
         if (ctrl && Input.GetKeyDown(KeyCode.LeftBracket)) return KeyAction.Backward;
         if (!ctrl && (Input.GetKeyDown(KeyCode.Delete) || Input.GetKeyDown(KeyCode.Backspace))) return KeyAction.Delete;
-        if (!ctrl && Input.GetKeyDown(KeyCode.Escape)) return KeyAction.Back;
-        if (!ctrl && Input.GetKeyDown(KeyCode.Tab)) return shift ? KeyAction.PreviousPart : KeyAction.NextPart;
+        // Without the event system's focus (a scene of parts alone) Tab is still the parts'.
+        if (!ctrl && _picture == null && Input.GetKeyDown(KeyCode.Tab)) return shift ? KeyAction.PreviousPart : KeyAction.NextPart;
         return KeyAction.None;
     }
 
@@ -106,7 +109,7 @@ public partial class FrameMasterController
         var step = Vector2.Zero;
         foreach (var (key, s) in NudgeKeys)
             if (Input.GetKeyRepeat(key)) step += s;
-        if (step == Vector2.Zero || KeysBlocked()) return;
+        if (step == Vector2.Zero || KeysBlocked() || !PictureHasFocus()) return;
         step *= Input.shift ? 10 : 1;
         var t = part.transform;
         t.localPosition += new Vector3(step, 0);
@@ -158,12 +161,13 @@ public partial class FrameMasterController
         ResetUI();
     }
 
-    private void CycleFocus(int step)
+    /// <summary>Focuses the next part round the layers; false when there is none (Tab then leaves the picture).</summary>
+    private bool CycleFocus(int step)
     {
-        if (canvasFrame == null) return;
+        if (canvasFrame == null || isLoadingFrame || KeysBlocked()) return false;
         var t = canvasFrame.transform;
         int n = t.childCount;
-        if (n == 0) return;
+        if (n == 0) return false;
         int sib = FocusedLayer();
         int start = sib < 0 ? (step > 0 ? -1 : 0) : sib;
         for (int k = 1; k <= n; k++)
@@ -172,8 +176,9 @@ public partial class FrameMasterController
             var child = t.GetChild(n - 1 - next).gameObject;
             if (!child.activeInHierarchy || child.GetComponent<FramePartsController>() == null) continue;
             SelectFocus(next);
-            return;
+            return true;
         }
+        return false;
     }
 
     // Keys belong to a text being typed, and to a dialog or panel waiting for an answer.

@@ -331,6 +331,9 @@ public partial class FrameMasterController : Behaviour
             return;
         }
         t.GetChild(index).gameObject.GetComponent<FramePartsController>()?.changeFocus(true);
+        // A focused part is worked with the part keys: the keyboard goes to the picture.
+        if (picture != null && picture && !picture.isSelected && EventSystem.current is { frontScope: null } events
+            && events.currentSelectedGameObject?.GetComponent<InputField>() is not { isFocused: true }) picture.Select();
         ResetUI();
     }
 

@@ -21,6 +21,9 @@ public static class FrameScenes
     /// <summary>The camera that paints the window's ground around the captured area.</summary>
     public const string Backdrop = "Backdrop Camera";
 
+    /// <summary>The object that holds the keyboard for the picture.</summary>
+    public const string PictureFocus = "Picture";
+
     public const int LayerUI = 5;
     public const int LayerRow = 8;
     public const int LayerFrame = 9;
@@ -87,6 +90,11 @@ public static class FrameScenes
 
         var frame = WorldCanvas(SceneNames.FrameMaster, LayerFrame, main, 0);
         frame.tag = SceneNames.FrameMaster;
+        // The picture takes the keyboard for the part keys: a canvas of its own over the frame, as
+        // the frame canvas's children are its layers.
+        var picture = UiKit.Named(WorldCanvas(PictureFocus, LayerFrame, main, 0).AddComponent<FocusArea>(), "name_picture");
+        central.GetComponent<EventSystem>()!.firstSelected = picture;
+        composer.picture = picture;
 
         var storyCanvas = WorldCanvas(SceneNames.CanvasStory, LayerStory, story, 0);
         storyCanvas.tag = SceneNames.CanvasStory;
@@ -148,7 +156,7 @@ public static class FrameScenes
     /// </summary>
     private static void AddSettingButton(Transform parent, SettingController setting)
     {
-        var button = UiKit.Button(SceneNames.OnButtonSetting, parent, FrameArt.Gear, Color.white, setting.OnButtonSetting);
+        var button = UiKit.Named(UiKit.Button(SceneNames.OnButtonSetting, parent, FrameArt.Gear, Color.white, setting.OnButtonSetting), "name_settings");
         UiKit.AnchorAt(button.gameObject, TopLeft, Middle, new Vector2(64, 64), new Vector2(387, -56));
     }
 
@@ -158,11 +166,13 @@ public static class FrameScenes
         var bar = UiKit.Panel("BottomBar", ui, new Color(0, 0, 0, 0.35f), AnchorPreset.Bottom, new Vector2(0, 150));
         // Across the top from the switch-camera button: a picture from the library instead of a shot.
         CaptureUi.Button(ui, SceneNames.OnButtonPicturePic, picker.OnButtonPicturePic, new Vector2(0, 1), new Vector2(95, -60), new Vector2(170, 70), "picture", "Picture");
-        var toEdit = UiKit.Button(SceneNames.OnButtonToEdit, bar.transform, FrameArt.Edit, Color.white, composer.OnButtonToEdit);
+        bar.AddComponent<FocusPane>();
+        var toEdit = UiKit.Named(UiKit.Button(SceneNames.OnButtonToEdit, bar.transform, FrameArt.Edit, Color.white, composer.OnButtonToEdit), "name_edit");
         UiKit.AnchorAt(toEdit.gameObject, MiddleRight, Middle, new Vector2(104, 104), new Vector2(-90, 0));
         // The team list waits out of sight until its button brings it up over the bottom bar.
         var holder = UiKit.Panel(SceneNames.FrameSaveHolder, ui, new Color(0.09f, 0.09f, 0.12f, 0.97f), AnchorPreset.Bottom, new Vector2(0, 280),
             FrameSaveUIController.ClosedPosition);
+        holder.AddComponent<FocusPane>();
         var teams = EditPanelsBuilder.BuildSaveList(holder.transform);
         // The close button's band above the columns.
         ((RectTransform)teams.transform).offsetMax = new Vector2(0, -64);
@@ -178,12 +188,13 @@ public static class FrameScenes
     private static void BuildEditInterface(Transform ui, FrameMasterController composer)
     {
         var top = UiKit.Panel("TopBar", ui, new Color(0, 0, 0, 0.3f), AnchorPreset.Top, new Vector2(0, 112));
-        var back = UiKit.Button(SceneNames.OnButtonBack, top.transform, FrameArt.Back, Color.white, composer.OnButtonBack);
+        top.AddComponent<FocusPane>();
+        var back = UiKit.Named(UiKit.Button(SceneNames.OnButtonBack, top.transform, FrameArt.Back, Color.white, composer.OnButtonBack), "name_back");
         UiKit.AnchorAt(back.gameObject, MiddleLeft, Middle, new Vector2(88, 88), new Vector2(64, 0));
-        var undo = UiKit.Button("OnButtonUndo", top.transform, FrameArt.Undo, Color.white, () => composer.OnButtonUndo().Forget());
+        var undo = UiKit.Named(UiKit.Button("OnButtonUndo", top.transform, FrameArt.Undo, Color.white, () => composer.OnButtonUndo().Forget()), "name_undo");
         undo.gameObject.tag = SceneNames.UndoTag;
         UiKit.AnchorAt(undo.gameObject, MiddleRight, Middle, new Vector2(88, 88), new Vector2(-168, 0));
-        var redo = UiKit.Button("OnButtonRedo", top.transform, FrameArt.Redo, Color.white, () => composer.OnButtonRedo().Forget());
+        var redo = UiKit.Named(UiKit.Button("OnButtonRedo", top.transform, FrameArt.Redo, Color.white, () => composer.OnButtonRedo().Forget()), "name_redo");
         redo.gameObject.tag = SceneNames.RedoTag;
         UiKit.AnchorAt(redo.gameObject, MiddleRight, Middle, new Vector2(88, 88), new Vector2(-64, 0));
         AddSettingButton(ui, composer.GetComponent<SettingController>()!);

@@ -91,6 +91,7 @@ public sealed class PictureLibraryView : Behaviour
         viewport.AddComponent<RectMask2D>();
         var content = new SceneObject("Content", parent: viewport.transform);
         content.rectTransform!.SetAnchors(AnchorPreset.Top, new Vector2(0, 0));
+        content.AddComponent<ArrowGroup>();
         var sr = scroll.AddComponent<ScrollRect>();
         sr.viewport = viewport.rectTransform;
         sr.content = content.rectTransform;
@@ -108,6 +109,11 @@ public sealed class PictureLibraryView : Behaviour
         var other = TextButton("OtherFile", footer.transform, texts.otherFile, picker.font, () => { });
         other.rectTransform!.SetAnchors(AnchorPreset.Center, new Vector2(440, 64));
 
+        // It holds the keyboard while open; Escape leaves it without a picture.
+        var scope = root.AddComponent<FocusScope>();
+        scope.onCancel = picker.Cancel;
+        // Its pictures come in as they are read: the focus waits for Tab rather than land on Cancel.
+        scope.focusOnOpen = false;
         var view = root.AddComponent<PictureLibraryView>();
         view._picker = picker;
         view._content = content.rectTransform!;
@@ -221,11 +227,6 @@ public sealed class PictureLibraryView : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.Escape))
-        {
-            _picker.Cancel();
-            return;
-        }
         Layout();
         if (_loader == null) return;
         // What is in view first, then a screen ahead.

@@ -15,6 +15,35 @@ public sealed class EventSystem : Behaviour
     private SceneObject? _selected;
     private readonly HashSet<SceneObject> _hoveredByMouse = [];
     private int _hoverFrame = -1;
+    private readonly KeyboardFocus _keys;
+
+    public EventSystem() { _keys = new KeyboardFocus(this); }
+
+    /// <summary>Where the keyboard focus goes when nothing holds it and no layer is open (the picture of a frame scene).</summary>
+    public Selectable? firstSelected
+    {
+        get => _keys.firstSelected;
+        set => _keys.firstSelected = value;
+    }
+
+    /// <summary>Whether the focus ring shows: after a key moved or used the focus, until a pointer press.</summary>
+    public bool focusRingShown
+    {
+        get => _keys.RingShown;
+        set => _keys.RingShown = value;
+    }
+
+    /// <summary>Where the focus ring goes round (screen pixels, origin bottom left), or null when it does not show.</summary>
+    public Rect? FocusRingRect() => _keys.RingRect();
+
+    /// <summary>The open layer that holds the keyboard (a dialog, a menu), or null.</summary>
+    public FocusScope? frontScope => _keys.Front;
+
+    /// <summary>Moves the focus as Tab (or Shift+Tab) does.</summary>
+    public void MoveFocus(bool forward) => _keys.MoveTab(currentSelectedGameObject?.GetComponent<Selectable>(), forward);
+
+    /// <summary>Raised after the selection changed, with the new one (null for none).</summary>
+    public event Action<SceneObject?>? SelectionChanged;
     private SceneObject? _hoverTop;
 
     /// <summary>The event system of the loaded scene (the last one enabled).</summary>
@@ -22,6 +51,8 @@ public sealed class EventSystem : Behaviour
 
     /// <summary>Distance in desktop pixels (screen pixels over the content scale) a press must travel to become a drag.</summary>
     public int pixelDragThreshold { get; set; } = 10;
+
+    internal SceneObject? rawSelected => _selected;
 
     public SceneObject? currentSelectedGameObject => _selected != null && _selected ? _selected : null;
 
@@ -39,6 +70,8 @@ public sealed class EventSystem : Behaviour
         _selected = selected;
         if (old != null && old) EventDispatch.Execute<IDeselectHandler>(old, h => h.OnDeselect());
         if (selected != null) EventDispatch.Execute<ISelectHandler>(selected, h => h.OnSelect());
+        _keys.Selected(selected?.GetComponent<Selectable>());
+        SelectionChanged?.Invoke(selected);
     }
 
     /// <summary>
@@ -125,6 +158,8 @@ public sealed class EventSystem : Behaviour
             Raycast(data);
             DragStep(data);
         }
+        _keys.Keep();
+        _keys.HandleKeys(input);
         // Ctrl+wheel is a zoom, not a scroll: it is left to whoever zooms.
         bool ctrl = input.GetKey(KeyCode.LeftControl) || input.GetKey(KeyCode.RightControl);
         if (input.ScrollDelta != Vector2.Zero && !ctrl)
@@ -162,7 +197,13 @@ public sealed class EventSystem : Behaviour
         data.useDragThreshold = true;
 
         var pressTarget = EventDispatch.GetHandler<IPointerDownHandler>(hit) ?? EventDispatch.GetHandler<IPointerClickHandler>(hit);
-        if (_selected != null && pressTarget != _selected) SetSelectedGameObject(null);
+        _keys.RingShown = false;
+        if (pressTarget?.GetComponent<Selectable>() == null)
+        {
+            var area = _keys.AreaAt(data.position);
+            if (area != _selected) SetSelectedGameObject(area);
+        }
+        else if (_selected != null && pressTarget != _selected) SetSelectedGameObject(null);
         if (pressTarget != null) EventDispatch.Execute<IPointerDownHandler>(pressTarget, h => h.OnPointerDown(data));
 
         // Each press has a fresh record, so repeated clicks are remembered per pointer.

@@ -64,6 +64,8 @@ public sealed class Engine : IDisposable
     public IFrameRenderer Renderer { get; set; }
     public EventSystem? CurrentEventSystem { get; internal set; }
     internal readonly List<Canvas> Canvases = [];
+    internal readonly List<FocusScope> FocusScopes = [];
+    internal readonly List<FocusArea> FocusAreas = [];
     internal readonly List<Camera> Cameras = [];
     internal readonly CameraOrder CameraOrder = new();
 

@@ -57,7 +57,7 @@ public sealed class ScriptRunner
             var sp = line.IndexOf(' ');
             var verb = sp < 0 ? line : line[..sp];
             var rest = sp < 0 ? "" : line[(sp + 1)..].Trim();
-            string[] args = verb is "type" or "click" or "expect-scene" or "expect-object" or "screenshot" or "locate" or "drop" or "press"
+            string[] args = verb is "type" or "click" or "expect-scene" or "expect-object" or "expect-absent" or "expect-focus" or "screenshot" or "locate" or "drop" or "press"
                 ? (rest.Length == 0 ? [] : [rest])
                 : verb == "move" && rest.LastIndexOf(' ') is > 0 and var cut ? [rest[..cut].Trim(), rest[(cut + 1)..]]
                 : verb == "expect-text" ? rest.Split(' ', 2, StringSplitOptions.RemoveEmptyEntries)
@@ -72,7 +72,7 @@ public sealed class ScriptRunner
     private static readonly Dictionary<string, int> Arity = new()
     {
         ["wait"] = 1, ["frames"] = 1, ["tap"] = 2, ["drag"] = 5, ["click"] = 1, ["pinch"] = 3, ["key"] = 1,
-        ["type"] = 1, ["focus"] = 1, ["expect-scene"] = 1, ["expect-object"] = 1, ["expect-text"] = 2, ["screenshot"] = 1, ["quit"] = 0,
+        ["type"] = 1, ["focus"] = 1, ["expect-scene"] = 1, ["expect-object"] = 1, ["expect-absent"] = 1, ["expect-focus"] = 1, ["expect-text"] = 2, ["screenshot"] = 1, ["quit"] = 0,
         ["locate"] = 1, ["wait-input"] = 0, ["drop"] = 1, ["press"] = 1, ["move"] = 2, ["release"] = 0,
     };
 
@@ -282,6 +282,28 @@ public sealed class ScriptRunner
                 case "expect-object":
                     foreach (var f in Resolve(step.Args[0], new Vector2[1])) yield return f;
                     break;
+                case "expect-focus":
+                {
+                    // The keyboard focus's object by name, or "none".
+                    double until = _engine.Clock.Time + LookupTimeout;
+                    string Focused() => _engine.CurrentEventSystem?.currentSelectedGameObject?.name ?? "none";
+                    while (Focused() != step.Args[0])
+                    {
+                        if (_engine.Clock.Time > until) throw new ScriptException($"the focus is on '{Focused()}', not '{step.Args[0]}'");
+                        yield return null;
+                    }
+                    break;
+                }
+                case "expect-absent":
+                {
+                    double until = _engine.Clock.Time + LookupTimeout;
+                    while (FindObject(step.Args[0]) != null)
+                    {
+                        if (_engine.Clock.Time > until) throw new ScriptException($"'{step.Args[0]}' is still there after {LookupTimeout} s");
+                        yield return null;
+                    }
+                    break;
+                }
                 case "expect-text":
                 {
                     // The text of the object's own text element, or else of the first one below it.

@@ -109,6 +109,16 @@ public sealed class InputState
         raw.Scroll = Vector2.Zero;
     }
 
+    /// <summary>Whether any key went down or repeated this frame.</summary>
+    internal bool AnyKeyPressed => _repeat.Count > 0;
+
+    /// <summary>Takes a key's press of this frame away from later readers: the control that acted on it had it.</summary>
+    internal void Consume(KeyCode k)
+    {
+        _down.Remove(k);
+        _repeat.Remove(k);
+    }
+
     public bool GetKey(KeyCode k) => _held.Contains(k);
     public bool GetKeyDown(KeyCode k) => _down.Contains(k);
     public bool GetKeyUp(KeyCode k) => _up.Contains(k);

@@ -189,12 +189,53 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
             var toPixels = new Matrix3x2(vp.width / sw, 0, 0, -vp.height / sh, vp.x, vp.y + vp.height);
             foreach (var canvas in _order)
                 if (canvas.renderMode == RenderMode.ScreenSpaceOverlay) DrawTree(canvas.transform, toPixels, -1, 1f);
+            if (engine.CurrentEventSystem?.FocusRingRect() is { } ring) DrawFocusRing(ring, toPixels, vp);
             _backend.PopScissor();
         }
         finally
         {
             _order = null;
         }
+    }
+
+    // A dark band outside a light band outside a blue one: one of them stands out on any background.
+    private static readonly (float width, Color color)[] RingBands =
+    [
+        (1.5f, new Color(0.05f, 0.06f, 0.1f, 0.9f)),
+        (2.5f, new Color(0.24f, 0.56f, 1f)),
+        (1.5f, Color.white),
+    ];
+
+    /// <summary>The keyboard focus's ring, drawn on the window only: captures draw cameras, never this.</summary>
+    private void DrawFocusRing(Rect screen, in Matrix3x2 toPixels, Rect vp)
+    {
+        var a = Vector2.Transform(new Vector2(screen.xMin, screen.yMax), toPixels);
+        var b = Vector2.Transform(new Vector2(screen.xMax, screen.yMin), toPixels);
+        float k = MathF.Max(1f, vp.height / 1000f);
+        // Kept inside the window so a control at its edge still shows its ring.
+        float pad = 1.5f * k, total = 0;
+        foreach (var band in RingBands) total += band.width * k;
+        float x0 = MathF.Max(vp.xMin + total, a.X - pad), y0 = MathF.Max(vp.yMin + total, a.Y - pad);
+        float x1 = MathF.Min(vp.xMax - total, b.X + pad), y1 = MathF.Min(vp.yMax - total, b.Y + pad);
+        if (x1 - x0 < 2 || y1 - y0 < 2) return;
+        float outer = total;
+        foreach (var (width, color) in RingBands)
+        {
+            float w = width * k;
+            float ox0 = x0 - outer, oy0 = y0 - outer, ox1 = x1 + outer, oy1 = y1 + outer;
+            SolidRect(ox0, oy0, ox1 - ox0, w, color);
+            SolidRect(ox0, oy1 - w, ox1 - ox0, w, color);
+            SolidRect(ox0, oy0 + w, w, oy1 - oy0 - 2 * w, color);
+            SolidRect(ox1 - w, oy0 + w, w, oy1 - oy0 - 2 * w, color);
+            outer -= w;
+        }
+    }
+
+    private void SolidRect(float x, float y, float w, float h, Color color)
+    {
+        if (w <= 0 || h <= 0) return;
+        _backend.DrawSolidQuad(QuadMatrix.Rect(x, y, w, h), color);
+        _quadCount++;
     }
 
     private static bool ReadsBeneath(Camera cam) => cam.clearFlags != CameraClearFlags.SolidColor;

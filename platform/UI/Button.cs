@@ -1,21 +1,18 @@
 namespace Pictavo.Platform;
 
-/// <summary>A control that raises <see cref="onClick"/> when clicked, or on Return / keypad Enter while selected.</summary>
+/// <summary>A control that raises <see cref="onClick"/> when clicked, or on Space, Return or keypad Enter while focused.</summary>
 public class Button : Selectable, IPointerClickHandler
 {
     public UiEvent onClick { get; } = new();
 
     public virtual void OnPointerClick(PointerEventData eventData) => Press();
 
-    protected override void Update()
+    public override bool Activate()
     {
-        base.Update();
-        if (isSelected && SubmitPressed()) Press();
+        if (!isActiveAndEnabled || !IsInteractable()) return false;
+        onClick.Invoke();
+        return true;
     }
 
-    private void Press()
-    {
-        if (!isActiveAndEnabled || !IsInteractable()) return;
-        onClick.Invoke();
-    }
+    private void Press() => Activate();
 }

@@ -4,7 +4,7 @@ namespace Pictavo.Platform;
 
 /// <summary>
 /// A drop-down: shows the chosen option in <see cref="captionText"/>; a click (or Return while
-/// selected) opens a list of the options over everything else, on a canvas of its own; choosing
+/// focused, or Space) opens a list of the options over everything else, on a canvas of its own; choosing
 /// an item sets <see cref="value"/> and closes the list, and a press anywhere outside the list
 /// closes it without a change.
 /// </summary>
@@ -107,10 +107,21 @@ public class Dropdown : Selectable, IPointerClickHandler
         Show();
     }
 
-    protected override void Update()
+    public override bool Activate()
     {
-        base.Update();
-        if (!IsExpanded && isSelected && IsInteractable() && SubmitPressed()) Show();
+        if (IsExpanded || !isActiveAndEnabled || !IsInteractable()) return false;
+        Show();
+        return IsExpanded;
+    }
+
+    /// <summary>Up and Down choose the option before or after, without opening the list.</summary>
+    public override bool Navigate(KeyCode arrow)
+    {
+        if (IsExpanded || !IsInteractable() || options.Count == 0) return false;
+        int step = arrow switch { KeyCode.UpArrow => -1, KeyCode.DownArrow => 1, _ => 0 };
+        if (step == 0) return false;
+        value = Math.Clamp(_value + step, 0, options.Count - 1);
+        return true;
     }
 
     protected override void OnEnable()
@@ -171,6 +182,10 @@ public class Dropdown : Selectable, IPointerClickHandler
         listRoot.layer = gameObject.layer;
         _list = listRoot;
 
+        var scope = listRoot.AddComponent<FocusScope>();
+        scope.onCancel = Hide;
+        scope.isList = true;
+
         var blocker = new SceneObject("Blocker", parent: listRoot.transform);
         blocker.rectTransform!.Stretch();
         blocker.AddComponent<Image>().color = Color.clear;
@@ -209,6 +224,7 @@ public class Dropdown : Selectable, IPointerClickHandler
         scroll.movementType = ScrollRect.MovementType.Clamped;
 
         var content = new SceneObject("Content", parent: panel.transform);
+        content.AddComponent<ArrowGroup>();
         var crt = content.rectTransform!;
         crt.anchorMin = new Vector2(0, 1);
         crt.anchorMax = Vector2.One;
@@ -233,6 +249,7 @@ public class Dropdown : Selectable, IPointerClickHandler
             button.targetGraphic = bg;
             int index = i;
             button.onClick.AddListener(() => Choose(index));
+            if (i == _value) scope.firstFocus = button;
 
             var label = new SceneObject("Item Label", parent: item.transform);
             var lrt = label.rectTransform!;

@@ -227,6 +227,11 @@ public class InputField : Selectable, IBeginDragHandler, IDragHandler, IEndDragH
 
     // ---- keys and typing ----
 
+    /// <summary>While editing, the field reads Space, Return and the arrows itself.</summary>
+    public override bool takesKeys => _focused;
+
+    private static bool SubmitPressed() => Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter);
+
     protected override void Update()
     {
         base.Update();

@@ -58,6 +58,39 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
 
     public void StopMovement() => _velocity = Vector2.Zero;
 
+    /// <summary>Moves the content the least that brings <paramref name="child"/> wholly into the view (the arrows reaching an item out of sight).</summary>
+    public void ScrollIntoView(RectTransform child)
+    {
+        var view = viewRect;
+        if (content == null || !content || view == null) return;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        child.GetWorldCorners(corners);
+        var toView = view.worldToLocalMatrix;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var c in corners)
+        {
+            var p = Vector3.Transform(c, toView);
+            x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y);
+            x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+        }
+        var vb = ViewBounds;
+        var shift = Vector2.Zero;
+        if (horizontal)
+        {
+            if (x0 < vb.xMin) shift.X = vb.xMin - x0;
+            else if (x1 > vb.xMax) shift.X = vb.xMax - x1;
+        }
+        if (vertical)
+        {
+            if (y1 > vb.yMax) shift.Y = vb.yMax - y1;
+            else if (y0 < vb.yMin) shift.Y = vb.yMin - y0;
+        }
+        if (shift == Vector2.Zero) return;
+        StopMovement();
+        var moved = ContentPosition + shift;
+        SetContentPosition(moved + CalculateOffset(moved - ContentPosition));
+    }
+
     // ---- geometry ----
 
     private Rect ViewBounds => viewRect?.rect ?? default;

@@ -65,6 +65,24 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
 
     public ColorBlock colors { get; set; } = ColorBlock.defaultColorBlock;
 
+    /// <summary>Whether Tab and the arrows stop at this control.</summary>
+    public bool navigable { get; set; } = true;
+
+    /// <summary>The arrow group the control is in without being under it (a row of tabs beside other controls).</summary>
+    public ArrowGroup? arrowGroup { get; set; }
+
+    /// <summary>Controls of a lower order come first in the Tab order, the others in reading order.</summary>
+    public int tabOrder { get; set; }
+
+    /// <summary>What Space and Return do to the control; false when it does nothing with them.</summary>
+    public virtual bool Activate() => false;
+
+    /// <summary>An arrow's move inside the control (a value of its own); false when the arrow may move the focus.</summary>
+    public virtual bool Navigate(KeyCode arrow) => false;
+
+    /// <summary>The control reads editing keys itself while focused (Space, Return, the arrows): only Tab, F6 and Escape act on the focus.</summary>
+    public virtual bool takesKeys => false;
+
     /// <summary>Whether the control is the event system's current selection.</summary>
     public bool isSelected => isActiveAndEnabled && EventSystem.current?.currentSelectedGameObject == gameObject;
 
@@ -159,7 +177,4 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     public virtual void OnSelect() { }
 
     public virtual void OnDeselect() { }
-
-    /// <summary>Return or keypad Enter pressed this frame.</summary>
-    protected static bool SubmitPressed() => Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter);
 }

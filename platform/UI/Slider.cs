@@ -147,6 +147,9 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         normalizedValue = Reversed ? 1 - n : n;
     }
 
+    /// <summary>The arrows move the value.</summary>
+    public override bool takesKeys => true;
+
     protected override void Update()
     {
         base.Update();

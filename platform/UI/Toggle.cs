@@ -1,7 +1,7 @@
 namespace Pictavo.Platform;
 
 /// <summary>
-/// An on/off control: a click (or Return while selected) flips <see cref="isOn"/>; the
+/// An on/off control: a click (or Space or Return while focused) flips <see cref="isOn"/>; the
 /// <see cref="graphic"/> (a check mark) is shown while on. In a <see cref="ToggleGroup"/> at most
 /// one toggle is on.
 /// </summary>
@@ -67,17 +67,14 @@ public class Toggle : Selectable, IPointerClickHandler
 
     public virtual void OnPointerClick(PointerEventData eventData) => Flip();
 
-    protected override void Update()
+    public override bool Activate()
     {
-        base.Update();
-        if (isSelected && SubmitPressed()) Flip();
+        if (!isActiveAndEnabled || !IsInteractable()) return false;
+        isOn = !_isOn;
+        return true;
     }
 
-    private void Flip()
-    {
-        if (!isActiveAndEnabled || !IsInteractable()) return;
-        isOn = !_isOn;
-    }
+    private void Flip() => Activate();
 }
 
 /// <summary>Keeps at most one of its toggles on; with <see cref="allowSwitchOff"/> false, exactly one once any exist.</summary>

@@ -154,7 +154,7 @@ public sealed class DesktopKeyTests : IClassFixture<FramePackFixture>, IDisposab
         _world.PressDialog("buttonNo");
         Assert.True(_world.RunUntil(() => Scene == FrameScenes.CameraMode), "Escape's no did not go back to the camera");
         // The help says what the key does.
-        Assert.Contains(FrameMasterController.KeyHelp, l => l.StartsWith("Escape", StringComparison.Ordinal) && l.Contains("edit scene: back", StringComparison.Ordinal));
+        Assert.Contains(KeyTable.EnglishLines(), l => l.StartsWith("Escape", StringComparison.Ordinal) && l.Contains("edit scene: back", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -183,6 +183,8 @@ public sealed class WindowShapeTests : IClassFixture<FramePackFixture>, IDisposa
         foreach (var control in SceneObject.FindObjectsOfType<Selectable>())
         {
             if (!control.isActiveAndEnabled || control.rectTransform == null) continue;
+            // The picture's hold on the keyboard draws nothing and takes no tap of its own: its parts do.
+            if (control is FocusArea) continue;
             if (FadedOut(control.transform)) continue;
             var cam = RectTransformUtility.EventCameraOf(control);
             var rect = RectTransformUtility.ScreenRectOf(control.rectTransform, cam);
