@@ -132,7 +132,8 @@ public sealed class WindowInputTests : WindowTest
         // Saved with Ctrl+S and nothing changed since: Escape goes straight back.
         // The frame handed over is built again first (expect-object): keys wait for a load to end.
         app.Located("OnButtonStorage");
-        app.XDo("windowfocus", "--sync", "%1", "key", "ctrl+s");
+        // Ctrl held as a hand holds it: a slow frame under load could otherwise see the whole chord go by in one poll.
+        app.XDo("windowfocus", "--sync", "%1", "keydown", "ctrl", "sleep", "0.1", "key", "s", "sleep", "0.1", "keyup", "ctrl");
         app.Continue();
         app.WaitFor("Permission result: Granted");
         app.Located("OnButtonShare");
