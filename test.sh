@@ -1,8 +1,41 @@
 #!/usr/bin/env bash
 # Runs the whole test suite (the README's test command); arguments go to dotnet test.
+# Installs the Debian packages the tests need when they are missing (as root, or through sudo).
 # Window and pixel tests need a display: without one, a virtual display (Xvfb) is started for the run.
 set -euo pipefail
 cd "$(dirname "$0")"
+
+# The Debian packages the tests need: the window's run-time libraries (raylib's GLFW loads X11
+# and GL), the virtual display, the tool that sends real X events to the window, the X clipboard
+# tool that copying a picture uses, the session bus of the file dialog's tests, Node.js and npm
+# for the test object store (tools/s3), and the tools that build and check the desktop package.
+packages=(xvfb xauth xdotool xclip libgl1 libgl1-mesa-dri libglx-mesa0 libegl-mesa0 libx11-6 libxcursor1 libxrandr2 libxinerama1 libxi6 libxext6
+    librsvg2-bin desktop-file-utils appstream lintian)
+missing=()
+if command -v dpkg-query >/dev/null 2>&1; then
+    for p in "${packages[@]}"; do
+        dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
+    done
+else
+    # Not a Debian system: only what can be seen on PATH.
+    command -v Xvfb >/dev/null 2>&1 || missing+=(xvfb xauth libgl1-mesa-dri)
+fi
+# These count as present wherever they come from (a Node.js of the machine's own, say).
+command -v dbus-daemon >/dev/null 2>&1 || missing+=(dbus)
+command -v npm >/dev/null 2>&1 || missing+=(nodejs npm)
+if [ ${#missing[@]} -gt 0 ]; then
+    install=(apt-get install -y -qq --no-install-recommends "${missing[@]}")
+    sudo=()
+    [ "$EUID" -ne 0 ] && command -v sudo >/dev/null 2>&1 && sudo=(sudo)
+    if command -v apt-get >/dev/null 2>&1 && { [ "$EUID" -eq 0 ] || [ ${#sudo[@]} -gt 0 ]; }; then
+        echo "installing the packages the tests need: ${missing[*]}"
+        "${sudo[@]}" apt-get update -qq
+        DEBIAN_FRONTEND=noninteractive "${sudo[@]}" "${install[@]}"
+    else
+        echo "the tests need packages that are missing; install them with: sudo apt-get install --no-install-recommends ${missing[*]}" >&2
+        exit 1
+    fi
+fi
 
 xvfb_pid=""
 stop_xvfb() {
