@@ -5,7 +5,7 @@ using Pictavo.UI;
 /// <summary>
 /// Everything of the application that outlives a scene change and lasts for the process: the
 /// dictionary's tables and shared bundles, the language and voice settings, the composer's
-/// hand-over document, background picture and character bundles, the service address, the local
+/// hand-over document, background picture, character bundles and the picture the desktop asked to open, the service address, the local
 /// version record and the chosen camera effect. The classes that use these keep their own static
 /// members, which read and write here; <see cref="Reset"/> puts the whole process back to its start.
 /// </summary>
@@ -61,6 +61,9 @@ public sealed class ProcessState
     public bool AutoSlotHeld;
     public Texture2D? BackgroundPicture;
     public readonly Dictionary<string, AssetBundle> LoadedCharacterBundles = new(StringComparer.Ordinal);
+
+    /// <summary>The picture the desktop asked to open, until a frame scene takes it.</summary>
+    public readonly Pictavo.Desktop.OpenedPicture OpenedPicture = new();
 
     // ---- service ----
     public string ProductionScheme = ApiList.DefaultPrdSchema;
