@@ -5,16 +5,9 @@ namespace Pictavo.Tests.Window;
 /// <summary>The README's test command on a machine without a display.</summary>
 public sealed class TestCommandTests
 {
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "test.sh")) && File.Exists(Path.Combine(dir.FullName, "Pictavo.sln"))) return dir.FullName;
-        throw new InvalidOperationException("test.sh not found above " + AppContext.BaseDirectory);
-    }
-
     private static (int code, string stdout, string stderr) RunTestCommand(string? path, params string[] args)
     {
-        var root = RepositoryRoot();
+        var root = RepositoryFolder.Root;
         var info = new ProcessStartInfo("/bin/bash") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = root };
         info.ArgumentList.Add(Path.Combine(root, "test.sh"));
         foreach (var a in args) info.ArgumentList.Add(a);
