@@ -158,6 +158,7 @@ public class PickerController : Behaviour, IPicturePicker
         yield return Fetch(path, t => texture = t);
         loading = false;
         if (texture == null || composer == null) yield break;
+        Log.Info($"background picture {texture.width}x{texture.height}: to the edit scene");
         composer.SaveBackgroundImageData(texture);
         composer.GotoEditMode();
     }
@@ -176,6 +177,7 @@ public class PickerController : Behaviour, IPicturePicker
         target.rectTransform!.sizeDelta = new System.Numerics.Vector2(CO.CAPUTURE_HEIGHT / m * w, CO.CAPUTURE_HEIGHT / m * h);
         // A picture replaced by a drop is shown nowhere else, unless it is the one handed over.
         if (previous != null && previous != texture && previous != FrameMasterController.BackgroundImageData) previous.Dispose();
+        Log.Info($"background picture {texture.width}x{texture.height}: replaced");
         composer?.SelectFocusBackground();
     }
 
