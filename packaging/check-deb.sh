@@ -1,9 +1,9 @@
 #!/usr/bin/env bash
 # Installs the package, runs it, removes it, and checks the system is as it was:
 #   packaging/check-deb.sh DEB [--on-this-machine]
-# It works in a throwaway root (an overlay over / in a mount namespace of its own, which needs
-# root): nothing it does reaches the real system. With --on-this-machine, where no throwaway
-# root can be made, it works on the machine itself, which it leaves as it found it.
+# It works in a throwaway root (tools/throwaway-root.sh: an overlay over / in a mount namespace
+# of its own, which needs root): nothing it does reaches the real system. With --on-this-machine,
+# where no throwaway root can be made, it works on the machine itself and leaves it as it found it.
 set -euo pipefail
 deb="$(realpath "$1")"
 shift
@@ -58,26 +58,8 @@ cycle() {
     echo "== the system is as it was"
 }
 
-if [ "${PICTAVO_CHECK_INSIDE:-}" = 1 ]; then
-    cycle "$deb"
-    exit
-fi
-
 if [ "${1:-}" = "--on-this-machine" ]; then
     cycle "$deb"
     exit
 fi
-
-[ "$EUID" -eq 0 ] || { echo "the throwaway root needs root (or run with --on-this-machine as root)" >&2; exit 1; }
-top="$(mktemp -d /tmp/pictavo-root.XXXXXX)"
-trap 'rm -rf "$top"' EXIT
-mkdir -p "$top/upper" "$top/work" "$top/root"
-unshare --mount --propagation private bash -euc '
-    top="$1"; deb="$2"; script="$3"
-    mount -t overlay overlay -o "lowerdir=/,upperdir=$top/upper,workdir=$top/work" "$top/root"
-    for d in proc sys dev dev/pts; do mount --rbind "/$d" "$top/root/$d"; done
-    mount -t tmpfs tmpfs "$top/root/tmp"
-    mkdir -p "$top/root/tmp/check"
-    cp "$deb" "$script" "$top/root/tmp/check/"
-    chroot "$top/root" env PICTAVO_CHECK_INSIDE=1 bash "/tmp/check/$(basename "$script")" "/tmp/check/$(basename "$deb")"
-' _ "$top" "$deb" "$here/check-deb.sh"
+exec "$here/../tools/throwaway-root.sh" bash "$here/check-deb.sh" "$deb" --on-this-machine

@@ -9,7 +9,7 @@ public sealed class BuiltPackage : IDisposable
 
     public BuiltPackage()
     {
-        var (code, output) = DesktopFilesTests.Run("bash", RepositoryFolder.File("packaging", "build-deb.sh"), _folder.Path);
+        var (code, output) = Commands.Run("bash", RepositoryFolder.File("packaging", "build-deb.sh"), _folder.Path);
         if (code != 0) throw new InvalidOperationException($"build-deb.sh failed ({code}): {output}");
         Path = output.Trim().Split('\n')[^1];
     }
@@ -17,10 +17,10 @@ public sealed class BuiltPackage : IDisposable
     public string Path { get; }
 
     public string[] Contents() =>
-        DesktopFilesTests.Run("dpkg-deb", "--contents", Path).output.Split('\n', StringSplitOptions.RemoveEmptyEntries)
+        Commands.Run("dpkg-deb", "--contents", Path).output.Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)[5]).ToArray();
 
-    public string Field(string name) => DesktopFilesTests.Run("dpkg-deb", "--field", Path, name).output.Trim();
+    public string Field(string name) => Commands.Run("dpkg-deb", "--field", Path, name).output.Trim();
 
     public void Dispose() => _folder.Dispose();
 }
@@ -74,7 +74,7 @@ public sealed class DebianPackageTests(BuiltPackage package) : IClassFixture<Bui
     [Fact]
     public void Lintian_finds_no_errors()
     {
-        var (code, output) = DesktopFilesTests.Run("lintian", package.Path);
+        var (code, output) = Commands.Run("lintian", package.Path);
         var errors = output.Split('\n').Where(l => l.StartsWith("E: ", StringComparison.Ordinal)).ToList();
         Assert.True(errors.Count == 0 && code == 0, output);
     }
@@ -82,11 +82,8 @@ public sealed class DebianPackageTests(BuiltPackage package) : IClassFixture<Bui
     [Fact]
     public void Installing_running_and_removing_the_package_leave_the_system_as_it_was()
     {
-        var script = RepositoryFolder.File("packaging", "check-deb.sh");
         // The throwaway root is an overlay mounted in a namespace of its own: that needs root.
-        var (code, output) = Environment.UserName == "root" || Environment.GetEnvironmentVariable("EUID") == "0"
-            ? DesktopFilesTests.Run("bash", script, package.Path)
-            : DesktopFilesTests.Run("sudo", "-n", "bash", script, package.Path);
+        var (code, output) = Commands.RunAsRoot(RepositoryFolder.File("packaging", "check-deb.sh"), [package.Path]);
         Assert.True(code == 0, output);
         Assert.Contains($"Pictavo {Program.Version}", output);
         Assert.Contains("user data: ", output);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Xml.Linq;
 using Pictavo.Platform;
 using Pictavo.Tests.Picker;
@@ -17,18 +16,6 @@ public sealed class DesktopFilesTests
     private const string Id = "org.pictavo.Pictavo";
     private static readonly string DesktopFile = RepositoryFolder.File("packaging", Id + ".desktop");
     private static readonly string MetainfoFile = RepositoryFolder.File("packaging", Id + ".metainfo.xml");
-
-    internal static (int code, string output) Run(string tool, params string[] args)
-    {
-        var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException($"{tool} did not start");
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(5))) p.Kill(true);
-        p.WaitForExit();
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
 
     /// <summary>The keys of the [Desktop Entry] group.</summary>
     private static Dictionary<string, string> Entry()
@@ -55,7 +42,7 @@ public sealed class DesktopFilesTests
     [MemberData(nameof(Checkers))]
     public void The_desktops_checker_finds_nothing_wrong(string tool, string[] args)
     {
-        var (code, output) = Run(tool, args);
+        var (code, output) = Commands.Run(tool, args);
         Assert.True(code == 0, $"{tool}: {output}");
     }
 

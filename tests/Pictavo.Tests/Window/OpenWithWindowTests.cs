@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Pictavo.Tests.Picker;
 
 namespace Pictavo.Tests.Window;
@@ -128,16 +127,8 @@ public sealed class OpenWithWindowTests : WindowTest
 
     private static string XDoTool(IReadOnlyDictionary<string, string?> env, params string[] args)
     {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var (k, v) in env)
-            if (v == null) psi.Environment.Remove(k);
-            else psi.Environment[k] = v;
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException("xdotool did not start");
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(30_000)) p.Kill();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed ({p.ExitCode}): {err.Result}");
+        var (code, output) = Commands.Run("xdotool", args, null, env, 1);
+        if (code != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed ({code}): {output}");
         return output;
     }
 }

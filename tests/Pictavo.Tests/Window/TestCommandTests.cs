@@ -57,4 +57,16 @@ public sealed class TestCommandTests
         Assert.Contains("xvfb", line);
         Assert.DoesNotContain("Passed", stdout);
     }
+
+    [Fact]
+    public void On_a_machine_that_lacks_a_package_the_tests_need_the_test_command_installs_it()
+    {
+        // In a throwaway copy of this machine without the X clipboard tool, as on a fresh one.
+        const string Check = "set -o pipefail; dpkg -r xclip >/dev/null && ./test.sh --no-build --list-tests | grep '^installing' && dpkg-query -W -f='${Status}\\n' xclip";
+        var (code, output) = Commands.RunAsRoot(RepositoryFolder.File("tools", "throwaway-root.sh"), ["bash", "-c", Check], RepositoryFolder.Root,
+            new Dictionary<string, string?> { ["DISPLAY"] = null }, 10);
+        Assert.True(code == 0, output);
+        Assert.Contains("installing the packages the tests need: xclip\n", output);
+        Assert.Contains("install ok installed\n", output);
+    }
 }
