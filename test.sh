@@ -52,11 +52,12 @@ if [ -z "${DISPLAY:-}" ]; then
         echo "no DISPLAY and no Xvfb: install the virtual display (Debian/Ubuntu: sudo apt-get install xvfb xauth libgl1-mesa-dri), or run under a desktop session" >&2
         exit 1
     fi
-    # Xvfb picks a free display and writes its number once it accepts connections.
+    # Xvfb picks a free display and writes its number once it accepts connections. Without
+    # -noreset it resets whenever its last client leaves, and refuses the next window meanwhile.
     fifo="$(mktemp -u)"
     mkfifo "$fifo"
     log="$(mktemp)"
-    Xvfb -displayfd 3 -screen 0 1280x1400x24 -nolisten tcp 3>"$fifo" >"$log" 2>&1 &
+    Xvfb -displayfd 3 -screen 0 1280x1400x24 -nolisten tcp -noreset 3>"$fifo" >"$log" 2>&1 &
     xvfb_pid=$!
     display=""
     read -r -t 30 display <"$fifo" || true
