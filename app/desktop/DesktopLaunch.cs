@@ -76,7 +76,7 @@ public sealed class DesktopLaunch : IDisposable
         if (files.Count == 0) return;
         if (files.Count > 1) Log.Info($"{files.Count} files to open: the first is opened");
         Log.Info($"to open: {files[0]}");
-        ProcessState.Current.OpenedPicture.Offer(files[0]);
+        ProcessState.Current.Composer.OpenedPicture.Offer(files[0]);
     }
 
     public void Dispose() => _instance?.Dispose();

@@ -107,8 +107,8 @@ public class PickerController : Behaviour, IPicturePicker
     // import is free (after the start-up, a dialog or another load).
     protected override void Update()
     {
-        if (!ProcessState.Current.OpenedPicture.Waiting || loading || imagePicker == null || imagePicker.isBusy || !CanImport()) return;
-        if (ProcessState.Current.OpenedPicture.Take() is { } path) Import(path);
+        if (!ProcessState.Current.Composer.OpenedPicture.Waiting || loading || imagePicker == null || imagePicker.isBusy || !CanImport()) return;
+        if (ProcessState.Current.Composer.OpenedPicture.Take() is { } path) Import(path);
     }
 
     private bool CanImport() =>
