@@ -194,7 +194,16 @@ public sealed class SingleInstance : IDisposable
                         Log.Warning("single instance: a message that is not a hand-over was ignored");
                         continue;
                     }
-                    _received(files);
+                    try
+                    {
+                        _received(files);
+                    }
+                    catch (Exception ex)
+                    {
+                        // A fault of the listener's owner must not end the listening (nor the process).
+                        Log.Error($"single instance: a hand-over could not be taken: {ex}");
+                        continue;
+                    }
                     client.Send(Encoding.ASCII.GetBytes(Answer));
                 }
                 catch (SocketException ex)

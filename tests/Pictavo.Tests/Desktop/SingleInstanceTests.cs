@@ -126,6 +126,23 @@ public sealed class SingleInstanceTests : IDisposable
         Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(10));
     }
 
+    [Fact]
+    public void A_hand_over_the_first_start_fails_to_take_is_not_answered_as_taken_but_tried_again_and_the_first_start_keeps_listening()
+    {
+        int calls = 0;
+        var first = SingleInstance.Start("Pictavo", _folder.File("data"), [], files =>
+        {
+            if (Interlocked.Increment(ref calls) == 1) throw new InvalidOperationException("the window is gone");
+            _received.Add(files);
+        }, Runtime, TimeSpan.FromSeconds(5));
+        using var running = first.Instance!;
+        Assert.Equal(SingleInstance.Outcome.HandedOver, Start("data", "/tmp/a.png").Outcome);
+        Assert.Equal(["/tmp/a.png"], NextReceived());
+        Assert.Equal(2, calls);
+        Assert.Equal(SingleInstance.Outcome.HandedOver, Start("data", "/tmp/b.png").Outcome);
+        Assert.Equal(["/tmp/b.png"], NextReceived());
+    }
+
     public void Dispose()
     {
         _received.Dispose();
