@@ -39,8 +39,8 @@ public sealed class DesktopLaunch : IDisposable
 
     /// <summary>
     /// Offers the first of <paramref name="files"/> to the frame scenes and, for a window, claims
-    /// the data folder: null when this start goes on, else the exit code of a start that handed
-    /// its files over.
+    /// the data folder. The exit code is null when this start goes on, else that of a start that
+    /// handed its files over to the running one.
     /// </summary>
     public static (DesktopLaunch launch, int? exit) Start(IReadOnlyList<string> files, bool window, string dataFolder, string appName)
     {
