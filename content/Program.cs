@@ -8,9 +8,11 @@ public static class Program
         "usage:\n" +
         "  build SOURCE OUT [--cell N]   build a content pack from a source folder\n" +
         "  sample OUT [SOURCE]           draw the sample content (keeping its source in SOURCE if given) and build its pack\n" +
-        "  publish PACK s3://BUCKET [--endpoint URL] [--region NAME]\n" +
+        "  publish PACK s3://BUCKET [--endpoint URL] [--region NAME] [--dry-run] [--stale-after HOURS]\n" +
         "                                upload a built pack to a bucket (credentials from AWS_ACCESS_KEY_ID and\n" +
-        "                                AWS_SECRET_ACCESS_KEY; --endpoint for an S3-compatible server)";
+        "                                AWS_SECRET_ACCESS_KEY; --endpoint for an S3-compatible server); unfinished\n" +
+        "                                uploads of earlier publishes begun over HOURS ago (24) are aborted;\n" +
+        "                                --dry-run lists what would be uploaded and aborted and changes nothing";
 
     public static int Main(string[] args)
     {
@@ -69,10 +71,17 @@ public static class Program
             return value;
         }
         ObjectStoreSettings store;
+        var options = new PublishOptions();
         try
         {
             var endpoint = Take("--endpoint");
             var region = Take("--region") ?? "us-east-1";
+            var dryRun = rest.Remove("--dry-run");
+            var staleAfter = Take("--stale-after");
+            double hours = 24;
+            if (staleAfter is not null && (!double.TryParse(staleAfter, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out hours) || hours < 0 || hours > 24 * 365))
+                throw new ArgumentException("--stale-after takes a number of hours from 0 to 8760");
+            options = new PublishOptions { DryRun = dryRun, StaleUploadAge = TimeSpan.FromHours(hours) };
             if (rest.Count != 3) return Fail(Usage, 2);
             store = new ObjectStoreSettings
             {
@@ -88,7 +97,7 @@ public static class Program
         }
         try
         {
-            PackPublisher.PublishAsync(rest[1], store, report: Console.Out).GetAwaiter().GetResult();
+            PackPublisher.PublishAsync(rest[1], store, options, report: Console.Out).GetAwaiter().GetResult();
             return 0;
         }
         catch (Amazon.Runtime.AmazonServiceException ex)
