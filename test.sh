@@ -7,11 +7,12 @@ cd "$(dirname "$0")"
 
 # The Debian packages the tests need: the window's run-time libraries (raylib's GLFW loads X11
 # and GL), the virtual display, the tool that sends real X events to the window, the X clipboard
-# tool that copying a picture uses, the X server tools (the desktop's scale factor), the session
-# bus of the file dialog's tests, Node.js and npm for the test object store (tools/s3), the
-# opener of pages and files that the installed package depends on, and the tools that build and
-# check the desktop package.
-packages=(xvfb xauth xdotool xclip x11-xserver-utils libgl1 libgl1-mesa-dri libglx-mesa0 libegl-mesa0 libx11-6 libxcursor1 libxrandr2 libxinerama1 libxi6 libxext6
+# tool that copying a picture uses, the X server tools (the desktop's scale factor), nginx (the
+# deployment recipe's load balancer and download cache in its test), the session bus of the file
+# dialog's tests, Node.js and npm for the test object store (tools/s3), the opener of pages and
+# files that the installed package depends on, and the tools that build and check the desktop
+# package.
+packages=(xvfb xauth xdotool xclip x11-xserver-utils nginx libgl1 libgl1-mesa-dri libglx-mesa0 libegl-mesa0 libx11-6 libxcursor1 libxrandr2 libxinerama1 libxi6 libxext6
     xdg-utils librsvg2-bin binutils desktop-file-utils appstream lintian)
 missing=()
 if command -v dpkg-query >/dev/null 2>&1; then

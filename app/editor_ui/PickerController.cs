@@ -178,6 +178,7 @@ public class PickerController : Behaviour, IPicturePicker
         // A picture replaced by a drop is shown nowhere else, unless it is the one handed over.
         if (previous != null && previous != texture && previous != FrameMasterController.BackgroundImageData) previous.Dispose();
         Log.Info($"background picture {texture.width}x{texture.height}: replaced");
+        composer?.MarkPictureChanged();
         composer?.SelectFocusBackground();
     }
 
