@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Pictavo.Desktop;
 using Pictavo.Platform;
 
 namespace Pictavo;
@@ -21,6 +22,11 @@ public static class App
         EngineOptions.Current = Identity;
         AppPaths.Configure(options.Get("--data-dir"), options.Get("--cache-dir"), options.Get("--gallery-dir"));
         Application.isDevelopmentBuild = options.Has("--dev");
+        bool headless = options.Has("--headless");
+        // Before the log file: a start that hands its files over leaves the running one's log alone.
+        var (launch, handedOver) = DesktopLaunch.Start(DesktopLaunch.FilesOf(options), !headless, AppPaths.persistentDataPath, Identity.ApplicationName);
+        using var _ = launch;
+        if (handedOver is { } exit) return exit;
         LogFile.Start();
 
         List<ScriptRunner.Step>? script = null;
@@ -52,7 +58,7 @@ public static class App
         {
             using var content = ConnectContent(options);
             if (content == null) return 2;
-            return options.Has("--headless") ? RunHeadless(scene, script, size) : RunWindow(scene, script, size);
+            return headless ? RunHeadless(scene, script, size) : RunWindow(scene, script, size, launch);
         }
         finally
         {
@@ -160,7 +166,7 @@ public static class App
         return 0;
     }
 
-    private static int RunWindow(string scene, List<ScriptRunner.Step>? script, (int w, int h)? size)
+    private static int RunWindow(string scene, List<ScriptRunner.Step>? script, (int w, int h)? size, DesktopLaunch launch)
     {
         var engine = new Engine();
         WindowHost host;
@@ -176,6 +182,7 @@ public static class App
         using (host)
         using (EndOnSignals(engine))
         {
+            launch.Window = host;
             Register(engine);
             if (!engine.Scenes.IsRegistered(scene))
             {
@@ -193,6 +200,7 @@ public static class App
                 host.Script = runner;
             }
             int rc = host.Run();
+            launch.Window = null;
             engine.Dispose();
             return rc;
         }

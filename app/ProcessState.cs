@@ -76,7 +76,7 @@ public sealed class SettingsState
     public Func<string, string?> Environment = System.Environment.GetEnvironmentVariable;
 }
 
-/// <summary>The composer's hand-over between the camera and edit scenes, its background picture and character bundles.</summary>
+/// <summary>The composer's hand-over between the camera and edit scenes, its background picture and character bundles, and the picture the desktop asked to open.</summary>
 public sealed class ComposerState
 {
     /// <summary>The frame document handed from one frame scene to the next.</summary>
@@ -90,6 +90,9 @@ public sealed class ComposerState
     public bool ShotSaved;
     public Texture2D? BackgroundPicture;
     public readonly Dictionary<string, AssetBundle> LoadedCharacterBundles = new(StringComparer.Ordinal);
+
+    /// <summary>The picture the desktop asked to open, until a frame scene takes it.</summary>
+    public readonly Pictavo.Desktop.OpenedPicture OpenedPicture = new();
 }
 
 /// <summary>The service's address, the transport to it, the local version record and the waiting indicator.</summary>

@@ -5,7 +5,10 @@ namespace Pictavo;
 public static class Program
 {
     public static string Usage => """
-        Usage: Pictavo [options]
+        Usage: pictavo [options] [PICTURE]
+          PICTURE               open this picture (PNG, JPEG, WebP, BMP, GIF) in the edit scene; when
+                                Pictavo already runs with the same data folder, it opens it there
+                                (a start without one brings the running window to the front)
           --headless            run without a window (with --script)
           --script FILE         run a script of steps (wait, frames, tap, drag, click, pinch, key,
                                 type, focus, expect-scene, expect-object, expect-absent, expect-focus,
@@ -28,6 +31,7 @@ public static class Program
           --camera-permission granted|ask|deny|never   how the camera permission behaves
                                 (ask: a dialog and the user allows; never: refused without a dialog)
           --dev                 development build: developer buttons and the on-screen log
+          --version             print the version and end
         Environment: PICTAVO_API_KEY  the access key sent to the content service (else the shipped one)
         Keys:
         """ + "\n" + string.Concat(KeyTable.EnglishLines().Select(k => "  " + k + "\n"));
@@ -50,6 +54,24 @@ public static class Program
             Console.WriteLine(Usage);
             return 0;
         }
+        if (options.Has("--version"))
+        {
+            Console.WriteLine($"Pictavo {Version}");
+            return 0;
+        }
         return App.Run(options);
+    }
+
+    /// <summary>The version the build stamped, without the source revision the SDK appends.</summary>
+    public static string Version
+    {
+        get
+        {
+            var assembly = typeof(Program).Assembly;
+            var text = System.Reflection.CustomAttributeExtensions.GetCustomAttribute<System.Reflection.AssemblyInformationalVersionAttribute>(assembly)?.InformationalVersion
+                ?? assembly.GetName().Version?.ToString() ?? "0";
+            int plus = text.IndexOf('+');
+            return plus >= 0 ? text[..plus] : text;
+        }
     }
 }

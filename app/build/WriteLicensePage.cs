@@ -54,7 +54,7 @@ public sealed class WriteLicensePage : Task
                 var meta = XDocument.Load(nuspec).Root?.Elements().FirstOrDefault(e => e.Name.LocalName == "metadata");
                 string Field(string name) => meta?.Elements().FirstOrDefault(e => e.Name.LocalName == name)?.Value.Trim() ?? "";
                 id = Field("id").Length > 0 ? Field("id") : id;
-                expression = meta?.Elements().FirstOrDefault(e => e.Name.LocalName == "license" && (string?)e.Attribute("type") == "expression")?.Value.Trim() ?? "";
+                expression = meta?.Elements().FirstOrDefault(e => e.Name.LocalName == "license" && (string)e.Attribute("type") == "expression")?.Value.Trim() ?? "";
                 project = Field("projectUrl");
                 copyright = Field("copyright");
                 authors = Field("authors");

@@ -6,7 +6,8 @@ using Pictavo.UI;
 /// The photo import of both frame scenes: opens the picture library (or takes a file dropped on
 /// the window), and loads the chosen picture. In the camera scene it becomes the edit scene's
 /// background picture and the edit scene opens; in the edit scene it goes straight onto the
-/// background picture, fitted, and the background picture gets the focus.
+/// background picture, fitted, and the background picture gets the focus. A picture the desktop
+/// asked to open (<see cref="Pictavo.Desktop.OpenedPicture"/>) is taken as a dropped one.
 /// </summary>
 public class PickerController : Behaviour, IPicturePicker
 {
@@ -93,17 +94,32 @@ public class PickerController : Behaviour, IPicturePicker
     // opens the edit scene with it, in the edit scene it becomes (or replaces) the background.
     private void OnDropped(IReadOnlyList<string> paths)
     {
-        if (imagePicker == null || composer == null || paths.Count == 0) return;
-        if (loading || imagePicker.isBusy)
+        if (paths.Count == 0) return;
+        if (loading || (imagePicker?.isBusy ?? false))
         {
             Log.Info("a picture is being loaded: the dropped file is left");
             return;
         }
-        if (SceneObject.FindWithTag(SceneNames.CanvasFrontTag) is { } front && front.transform.childCount > 0 && front.GetComponentInChildren<Dialog>() != null)
-            return;
-        pickerMode = composer.isEditMode ? 2 : 0;
-        imagePicker.Cancel();
-        imagePicker.Import(paths[0], OutputBaseName + "_" + pickerMode, PickerMaxSize);
+        if (CanImport()) Import(paths[0]);
+    }
+
+    // A picture the desktop asked to open goes the same way as a dropped one, as soon as the
+    // import is free (after the start-up, a dialog or another load).
+    protected override void Update()
+    {
+        if (!ProcessState.Current.Composer.OpenedPicture.Waiting || loading || imagePicker == null || imagePicker.isBusy || !CanImport()) return;
+        if (ProcessState.Current.Composer.OpenedPicture.Take() is { } path) Import(path);
+    }
+
+    private bool CanImport() =>
+        imagePicker != null && composer != null
+        && !(SceneObject.FindWithTag(SceneNames.CanvasFrontTag) is { } front && front.transform.childCount > 0 && front.GetComponentInChildren<Dialog>() != null);
+
+    private void Import(string path)
+    {
+        pickerMode = composer!.isEditMode ? 2 : 0;
+        imagePicker!.Cancel();
+        imagePicker.Import(path, OutputBaseName + "_" + pickerMode, PickerMaxSize);
     }
 
     private void StartLoad(IEnumerator routine)
@@ -142,6 +158,7 @@ public class PickerController : Behaviour, IPicturePicker
         yield return Fetch(path, t => texture = t);
         loading = false;
         if (texture == null || composer == null) yield break;
+        Log.Info($"background picture {texture.width}x{texture.height}: to the edit scene");
         composer.ReplaceBackgroundImageData(texture);
         composer.GotoEditMode();
     }
@@ -160,6 +177,7 @@ public class PickerController : Behaviour, IPicturePicker
         target.rectTransform!.sizeDelta = new System.Numerics.Vector2(CO.CAPUTURE_HEIGHT / m * w, CO.CAPUTURE_HEIGHT / m * h);
         // A picture replaced by a drop is shown nowhere else, unless it is the one handed over.
         if (previous != null && previous != texture && previous != FrameMasterController.BackgroundImageData) previous.Dispose();
+        Log.Info($"background picture {texture.width}x{texture.height}: replaced");
         composer?.MarkPictureChanged();
         composer?.SelectFocusBackground();
     }

@@ -54,6 +54,21 @@ public sealed class WindowHost : IDisposable
 
     public GlBackend Backend => _backend;
 
+    private volatile bool _frontRequested;
+
+    /// <summary>Asks for the window to be restored and brought to the front at the next frame; any thread may ask.</summary>
+    public void BringToFront() => _frontRequested = true;
+
+    private void ApplyFrontRequest()
+    {
+        if (!_frontRequested) return;
+        _frontRequested = false;
+        if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+        // The window manager is asked to activate it; without one the window is raised and focused.
+        Raylib.SetWindowFocused();
+        Log.Info("window brought to the front");
+    }
+
     /// <summary>Script steps fed beside the real mouse and keyboard, when set.</summary>
     public ScriptRunner? Script { get; set; }
 
@@ -158,6 +173,7 @@ public sealed class WindowHost : IDisposable
         while (!_backend.CloseRequested && !Engine.QuitRequested)
         {
             ApplyFullScreen();
+            ApplyFrontRequest();
             if (Raylib.IsWindowResized()) UpdateViewport();
             ReadContentScale();
             PollFocus();

@@ -23,7 +23,7 @@ public sealed class PictureImportWindowTests : WindowTest
     }
 
     // The picture's quarters where the background shows between the edit scene's bars.
-    private static void AssertBackgroundShowsQuarters(string shot)
+    internal static void AssertBackgroundShowsQuarters(string shot)
     {
         var picture = Texture2D.Decode(File.ReadAllBytes(shot))!;
         float s = Canvas.ScaleFor(new Vector2(640, 1136), 0.5f, picture.width, picture.height);
@@ -33,7 +33,7 @@ public sealed class PictureImportWindowTests : WindowTest
         Assert.True(Near(TestPictures.TopRight, At(520, 760)), $"upper right shows {At(520, 760)}");
     }
 
-    private const string ToCamera = """
+    internal const string ToCamera = """
         wait 2
         click buttonStart
         expect-scene CameraMode

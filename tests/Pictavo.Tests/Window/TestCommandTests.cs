@@ -5,16 +5,9 @@ namespace Pictavo.Tests.Window;
 /// <summary>The README's test command on a machine without a display.</summary>
 public sealed class TestCommandTests
 {
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "test.sh")) && File.Exists(Path.Combine(dir.FullName, "Pictavo.sln"))) return dir.FullName;
-        throw new InvalidOperationException("test.sh not found above " + AppContext.BaseDirectory);
-    }
-
     private static (int code, string stdout, string stderr) RunTestCommand(string? path, params string[] args)
     {
-        var root = RepositoryRoot();
+        var root = RepositoryFolder.Root;
         var info = new ProcessStartInfo("/bin/bash") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = root };
         info.ArgumentList.Add(Path.Combine(root, "test.sh"));
         foreach (var a in args) info.ArgumentList.Add(a);
@@ -63,5 +56,17 @@ public sealed class TestCommandTests
         var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains("xvfb", line);
         Assert.DoesNotContain("Passed", stdout);
+    }
+
+    [Fact]
+    public void On_a_machine_that_lacks_a_package_the_tests_need_the_test_command_installs_it()
+    {
+        // In a throwaway copy of this machine without the X clipboard tool, as on a fresh one.
+        const string Check = "set -o pipefail; dpkg -r xclip >/dev/null && ./test.sh --no-build --list-tests | grep '^installing' && dpkg-query -W -f='${Status}\\n' xclip";
+        var (code, output) = Commands.RunAsRoot(RepositoryFolder.File("tools", "throwaway-root.sh"), ["bash", "-c", Check], RepositoryFolder.Root,
+            new Dictionary<string, string?> { ["DISPLAY"] = null }, 10);
+        Assert.True(code == 0, output);
+        Assert.Contains("installing the packages the tests need: xclip\n", output);
+        Assert.Contains("install ok installed\n", output);
     }
 }
