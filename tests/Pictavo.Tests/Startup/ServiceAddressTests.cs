@@ -68,13 +68,13 @@ public sealed class ServiceAddressTests : IDisposable
     }
 
     [Fact]
-    public void Switching_services_keeps_each_services_bundles()
+    public async Task Switching_services_keeps_each_services_bundles()
     {
         var hash = Hash128.Parse("0123456789abcdef0123456789abcdef");
         Start("--service-url", "https://one.example/");
         var one = BundleCache.Default;
         var bundle = File.ReadAllBytes(Path.Combine(StartupPack.Root, "Android", "sticker"));
-        using (var s = new MemoryStream(bundle)) Task.Run(() => one.StoreAsync("sticker", hash, s, bundle.Length, null, CancellationToken.None)).GetAwaiter().GetResult();
+        using (var s = new MemoryStream(bundle)) await one.StoreAsync("sticker", hash, s, bundle.Length, null, CancellationToken.None);
 
         Start("--service-url", "https://two.example:8443/");
         Assert.NotEqual(one.CachePath, BundleCache.Default.CachePath);
