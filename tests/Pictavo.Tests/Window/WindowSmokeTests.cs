@@ -1,6 +1,6 @@
 using System.Numerics;
-using Pictavo.Platform;
 using Pictavo.DevScenes;
+using Pictavo.Platform;
 
 namespace Pictavo.Tests.Window;
 
