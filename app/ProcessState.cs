@@ -69,6 +69,9 @@ public sealed class ProcessState
     public string Scheme = ApiList.DefaultPrdSchema;
     public string Host = ApiList.DefaultPrdDomain;
 
+    /// <summary>The embedded service while it starts; null once its address is in use, or for a service given by address.</summary>
+    public Task<Pictavo.ContentService.ContentServiceHost?>? EmbeddedServiceStarting;
+
     /// <summary>The local version record, read from its file at its first use.</summary>
     public Pictavo.Modules.VersionModule? Versions;
 

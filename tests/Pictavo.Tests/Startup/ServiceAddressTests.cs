@@ -42,7 +42,7 @@ public sealed class ServiceAddressTests : IDisposable
     }
 
     [Fact]
-    public void A_service_address_is_remembered_until_default_brings_back_the_embedded_service()
+    public async Task A_service_address_is_remembered_until_default_brings_back_the_embedded_service()
     {
         Start("--service-url", "https://example.com/pictavo/");
         Assert.Equal("https://example.com/pictavo/", _store.GetString(ContentConnection.ServiceUrlSetting));
@@ -53,6 +53,7 @@ public sealed class ServiceAddressTests : IDisposable
 
         Start("--service-url", "default");
         Assert.False(_store.HasKey(ContentConnection.ServiceUrlSetting));
+        await ContentConnection.WhenReady();
         Assert.StartsWith("http://127.0.0.1:", ApiList.ConnectGet);
         Assert.NotEqual("http://127.0.0.1:8080/api/connect", ApiList.ConnectGet);
     }
