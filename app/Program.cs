@@ -24,11 +24,20 @@ public static class Program
           --camera-permission granted|ask|deny|never   how the camera permission behaves
                                 (ask: a dialog and the user allows; never: refused without a dialog)
           --dev                 development build: developer buttons and the on-screen log
+          --version             print the version and exit
+          --help                print this help and exit
         Environment: PICTAVO_API_KEY  the access key sent to the content service (else the shipped one)
         Keys:
         """ + "\n" + string.Concat(FrameMasterController.KeyHelp.Select(k => "  " + k + "\n")) + """
           Ctrl+Right / Ctrl+Left  turn the simulated device portrait → landscape left → landscape right, and back
         """;
+
+    /// <summary>Every option the application reads; anything else on its command line is refused.</summary>
+    public static readonly IReadOnlySet<string> Options = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "--headless", "--script", "--scene", "--size", "--data-dir", "--cache-dir", "--gallery-dir", ContentConnection.ServiceUrlOption,
+        "--camera", "--deny-camera", "--camera-permission", "--dev", "--version", "--help",
+    };
 
     public static int Main(string[] args)
     {
@@ -39,15 +48,27 @@ public static class Program
         }
         catch (ArgumentException ex)
         {
-            Console.Error.WriteLine(ex.Message);
-            Console.Error.WriteLine(Usage);
-            return 2;
+            return UsageError(ex.Message);
         }
+        if (options.NotIn(Options) is [var first, ..])
+            return UsageError(first.StartsWith("--", StringComparison.Ordinal) ? $"unknown option {first}" : $"unexpected argument {first}");
         if (options.Has("--help"))
         {
             Console.WriteLine(Usage);
             return 0;
         }
+        if (options.Has("--version"))
+        {
+            Console.WriteLine($"Pictavo {Application.version}");
+            return 0;
+        }
         return App.Run(options);
+    }
+
+    private static int UsageError(string message)
+    {
+        Console.Error.WriteLine(message);
+        Console.Error.WriteLine(Usage);
+        return 2;
     }
 }
