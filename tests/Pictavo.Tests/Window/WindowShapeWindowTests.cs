@@ -24,7 +24,6 @@ public sealed class WindowShapeWindowTests : WindowTest
         NeedDisplay();
         var shot = Path.Combine(Dir, "shot.png");
         var script = $"""
-            wait 2
             click buttonStart
             expect-scene CameraMode
             wait 1

@@ -77,7 +77,6 @@ public sealed class WindowSmokeTests : WindowTest
         NeedDisplay();
         var gallery = Path.Combine(Dir, "gallery");
         const string script = """
-            wait 2
             click buttonStart
             expect-scene CameraMode
             wait 1.5
@@ -116,7 +115,6 @@ public sealed class WindowSmokeTests : WindowTest
         NeedDisplay();
         var gallery = Path.Combine(Dir, "gallery");
         const string script = """
-            wait 2
             click buttonStart
             expect-scene CameraMode
             wait 1
