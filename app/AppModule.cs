@@ -1,33 +1,37 @@
-using System.Reflection;
+using Pictavo.DevScenes;
 using Pictavo.Platform;
+using Pictavo.Service;
+using Pictavo.Startup;
+using Pictavo.UI;
 
 namespace Pictavo;
 
 /// <summary>
-/// Marks a static class with <c>public static void Register(Engine engine)</c> that registers
-/// scenes and templates. Each area of the application registers its own, so adding a scene
-/// touches only that area.
+/// The areas of the application, each registering its own scenes, templates and services on an
+/// engine, so adding a scene touches only its area and this list.
 /// </summary>
-[AttributeUsage(AttributeTargets.Class)]
-public sealed class AppModuleAttribute(int order = 0) : Attribute
-{
-    public int Order { get; } = order;
-}
-
 public static class AppModules
 {
-    /// <summary>Runs every module's Register, lowest order first, then by name.</summary>
+    /// <summary>Every area's registration, in the order they run.</summary>
+    public static readonly IReadOnlyList<Action<Engine>> All =
+    [
+        CameraDesktopSettings.Register,
+        CameraModule.Register,
+        DebugLogPanel.Register,
+        EditorUiModule.Register,
+        FrameScenes.Register,
+        DialogGallery.Register,
+        EngineTestScene.Register,
+        ReorderableStripScene.Register,
+        ServiceTemplates.Register,
+        SplashScreenScene.Register,
+        DialogTemplates.Register,
+        SettingDialogTemplate.Register,
+    ];
+
+    /// <summary>Runs every area's registration on <paramref name="engine"/>.</summary>
     public static void RegisterAll(Engine engine)
     {
-        var modules = typeof(AppModules).Assembly.GetTypes()
-            .Select(t => (type: t, attr: t.GetCustomAttribute<AppModuleAttribute>()))
-            .Where(m => m.attr != null)
-            .OrderBy(m => m.attr!.Order).ThenBy(m => m.type.FullName, StringComparer.Ordinal);
-        foreach (var (type, _) in modules)
-        {
-            var register = type.GetMethod("Register", BindingFlags.Public | BindingFlags.Static, [typeof(Engine)])
-                ?? throw new InvalidOperationException($"{type.Name} is marked as a module but has no Register(Engine)");
-            register.Invoke(null, [engine]);
-        }
+        foreach (var register in All) register(engine);
     }
 }

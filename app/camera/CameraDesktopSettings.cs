@@ -2,7 +2,6 @@ using Pictavo;
 using Pictavo.Platform;
 
 /// <summary>The camera's settings as the settings dialog shows them; every change is stored and takes effect at once.</summary>
-[AppModule]
 public sealed class CameraDesktopSettings : IDesktopSettings
 {
     public static void Register(Engine engine) => DesktopSettings.Current = new CameraDesktopSettings();

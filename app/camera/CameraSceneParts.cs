@@ -31,12 +31,12 @@ public static class CameraSceneParts
         if (SceneObject.Find(SceneNames.MainCamera)?.GetComponent<Camera>() is { } main) AddFilters(main.gameObject);
 
         var bottom = new Vector2(0.5f, 0);
-        var shutter = CaptureUi.Button(ui, "OnButtonShot", () => Photograph()?.OnButtonShot(), bottom, new Vector2(0, 75), new Vector2(130, 130),
+        var shutter = CaptureUi.Button(ui, "OnButtonShot", () => Central.Photograph?.OnButtonShot(), bottom, new Vector2(0, 75), new Vector2(130, 130),
             "shot", "Shoot", Color.white, CaptureUi.Disc(130, 0));
         shutter.GetComponentInChildren<Text>()!.color = new Color(0.1f, 0.1f, 0.12f);
         Follow(shutter);
         if (SceneObject.Find(SceneNames.OnButtonToEdit) == null)
-            Follow(CaptureUi.Button(ui, "OnButtonToEdit", () => Composer()?.OnButtonToEdit(), bottom, new Vector2(230, 75), new Vector2(120, 80), "edit", "Edit"));
+            Follow(CaptureUi.Button(ui, "OnButtonToEdit", () => Central.Composer?.OnButtonToEdit(), bottom, new Vector2(230, 75), new Vector2(120, 80), "edit", "Edit"));
         var effects = BuildEffectMenu(ui);
         Follow(CaptureUi.Button(ui, "OnButtonOpenEffectMenu", effects.OnButtonOpenEffectMenu, bottom, new Vector2(-230, 75), new Vector2(120, 80), "effect", "Effects"));
         // A tap switches to the next camera; a long press lists them by name.
@@ -63,10 +63,10 @@ public static class CameraSceneParts
         var top = new Vector2(0.5f, 1);
         // Between the back button on the left and the history buttons on the right of the top bar.
         if (SceneObject.Find(SceneNames.OnButtonBack) == null)
-            CaptureUi.Button(ui, "OnButtonBack", () => Composer()?.OnButtonBack(), top, new Vector2(-256, -56), new Vector2(110, 72), "back", "Back");
+            CaptureUi.Button(ui, "OnButtonBack", () => Central.Composer?.OnButtonBack(), top, new Vector2(-256, -56), new Vector2(110, 72), "back", "Back");
         // Right of the back button, left of the settings button.
-        CaptureUi.Button(ui, "OnButtonStorage", () => Photograph()?.OnButtonStorage(), top, new Vector2(-148, -56), new Vector2(112, 72), "save_picture", "Save");
-        CaptureUi.Button(ui, "OnButtonShare", () => Photograph()?.OnButtonShare(), top, new Vector2(-30, -56), new Vector2(112, 72), "share", "Share");
+        CaptureUi.Button(ui, "OnButtonStorage", () => Central.Photograph?.OnButtonStorage(), top, new Vector2(-148, -56), new Vector2(112, 72), "save_picture", "Save");
+        CaptureUi.Button(ui, "OnButtonShare", () => Central.Photograph?.OnButtonShare(), top, new Vector2(-30, -56), new Vector2(112, 72), "share", "Share");
         // Below the top bar: the catalogue menu takes the bottom of the edit scene.
         SaveNotice.Build(ui, top: true);
         DesktopSharePanel.Build(ui).transform.SetAsLastSibling();
@@ -86,7 +86,7 @@ public static class CameraSceneParts
             if (cameras[name] is { } cam && cam.GetComponent<CameraSizeAdjuster>() == null)
                 cam.gameObject.AddComponent<CameraSizeAdjuster>().mode = adjusterMode;
 
-        var central = SceneObject.FindWithTag(SceneNames.EventSystem);
+        var central = Central.Object;
         if (central == null)
         {
             Log.Error("frame scene: no object tagged EventSystem");
@@ -251,10 +251,6 @@ public static class CameraSceneParts
         if (button.GetComponentInChildren<Text>() is { } label) label.gameObject.AddComponent<FollowDirection>();
     }
 
-    private static PhotographController? Photograph() => SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<PhotographController>();
-
-    private static FrameMasterController? Composer() => SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<FrameMasterController>();
-
     private static DeviceCameraControllerQuad? CameraController() => CameraScreen.Controller;
 }
 
@@ -263,7 +259,6 @@ public static class CameraSceneParts
 /// scenes leaves the last scene's camera pictures and captures behind: their memory goes back
 /// then, and with <c>--dev</c> the log tells where the memory is.
 /// </summary>
-[AppModule]
 public static class CameraModule
 {
     public static void Register(Engine engine)

@@ -59,7 +59,7 @@ internal static class CaptureUi
     /// <summary>A system message in the current language, with {0}, {1}, … filled in; the key itself when no table answers.</summary>
     public static string SystemText(string key, params string[] args)
     {
-        var dict = SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<DictionaryController>();
+        var dict = Central.Dictionary;
         var text = dict?.GetSystemMessage(key)[0];
         if (string.IsNullOrEmpty(text)) text = key;
         for (int i = 0; i < args.Length; i++) text = text.Replace("{" + i + "}", args[i], StringComparison.Ordinal);

@@ -291,7 +291,7 @@ public class DeviceCameraControllerQuad : Behaviour
         {
             var key = UnavailableKey;
             bool show = key != null;
-            if (show && SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<DictionaryController>() is { } dict)
+            if (show && Central.Dictionary is { } dict)
             {
                 var text = dict.GetSystemMessage(key!)[0];
                 if (unavailableMessage.text != text) unavailableMessage.text = text;

@@ -200,13 +200,13 @@ public class PhotographController : Behaviour
             yield return SaveCameraImage();
         }
         finally { isShooting = false; }
-        if (Composer() is { } composer) composer.GotoEditMode();
+        if (Central.Require<FrameMasterController>(nameof(PhotographController)) is { } composer) composer.GotoEditMode();
     }
 
     public IEnumerator SaveAndBack()
     {
         yield return TakeScreenshotAndSave();
-        if (Composer() is { } composer) composer.GotoCameraMode();
+        if (Central.Require<FrameMasterController>(nameof(PhotographController)) is { } composer) composer.GotoCameraMode();
     }
 
     public IEnumerator TakeScreenshotAndSave()
@@ -254,21 +254,11 @@ public class PhotographController : Behaviour
     {
         yield return new WaitForEndOfFrame();
         var shot = CaptureRender(RowCamera);
-        if (Composer() is { } composer)
+        if (Central.Require<FrameMasterController>(nameof(PhotographController)) is { } composer)
         {
-            var previous = FrameMasterController.BackgroundImageData;
-            composer.SaveBackgroundImageData(shot);
-            // The picture of an earlier shot goes with its GPU copy, unless this scene still shows it.
-            if (previous != null && previous != shot && !Shown(previous)) previous.Dispose();
+            composer.ReplaceBackgroundImageData(shot);
         }
         else shot.Dispose();
-    }
-
-    private static bool Shown(Texture2D picture)
-    {
-        foreach (var raw in SceneObject.FindObjectsOfType<RawImage>(includeInactive: true))
-            if (raw.texture == picture) return true;
-        return false;
     }
 
     /// <summary>The file a share hands over: "share.png" in the persistent data folder.</summary>
@@ -346,13 +336,6 @@ public class PhotographController : Behaviour
         // Shown again from the start when a save follows another within the effect.
         if (CapturedImage.activeSelf) CapturedImage.SetActive(false);
         CapturedImage.SetActive(true);
-    }
-
-    private static FrameMasterController? Composer()
-    {
-        var composer = SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<FrameMasterController>();
-        if (composer == null) Log.Error("PhotographController: no FrameMasterController on the EventSystem");
-        return composer;
     }
 
     protected override void OnDestroy()

@@ -38,7 +38,7 @@ public class SaveNotice : Behaviour
 
     protected override void Start()
     {
-        _capture = SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<PhotographController>();
+        _capture = Central.Photograph;
         if (_capture != null) _capture.Saved += OnSaved;
         // A save just before this scene opened (the shot) is announced here.
         if (_saves > _announced && _last != null && Time.realtimeSinceStartup - _lastAt < 3) Show(_last);

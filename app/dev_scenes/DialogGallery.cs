@@ -10,7 +10,6 @@ namespace Pictavo.DevScenes;
 /// the three message dialogs side by side in one picture, the first-run, the permission or the
 /// settings dialog.
 /// </summary>
-[AppModule]
 public static class DialogGallery
 {
     public const string SceneName = SceneNames.DialogGallery;
@@ -63,7 +62,7 @@ public static class DialogGallery
 
     private static void Choose(int index)
     {
-        var setting = SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<SettingController>();
+        var setting = Central.Setting;
         if (index < 4) setting?.SetLangNum(index + 1);
         else Showing = (Kind)(index - 4);
         Engine.Current.Scenes.LoadScene(SceneName);

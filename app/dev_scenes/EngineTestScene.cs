@@ -7,7 +7,6 @@ namespace Pictavo.DevScenes;
 /// Developer scene "EngineTest": it exercises the engine's drawing: text in the four languages, turned and
 /// translucent pictures, a scroll view and an input field. The window smoke test looks at it.
 /// </summary>
-[AppModule]
 public static class EngineTestScene
 {
     public const string Name = SceneNames.EngineTest;

@@ -9,7 +9,6 @@ namespace Pictavo.DevScenes;
 /// watch it scroll by itself. "Mirror" turns the strip's grandparent to an x scale of −1 and back.
 /// The line below the strip shows the order and the last event.
 /// </summary>
-[AppModule]
 public static class ReorderableStripScene
 {
     public const string Name = SceneNames.ReorderableStrip;

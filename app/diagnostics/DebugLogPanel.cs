@@ -10,7 +10,6 @@ using Pictavo.Platform;
 /// once, at the first scene, and kept across scene changes; in a release build its parts remove
 /// themselves when they start.
 /// </summary>
-[AppModule]
 public static class DebugLogPanel
 {
     public const string RootName = "DebugLog";

@@ -54,8 +54,7 @@ public partial class DictionaryController : Behaviour
 
     protected override void Awake()
     {
-        var central = SceneObject.FindWithTag(SceneNames.EventSystem);
-        setting = central?.GetComponent<SettingController>() ?? GetComponent<SettingController>();
+        setting = Central.Setting ?? GetComponent<SettingController>();
         if (setting == null) Log.Warning("DictionaryController: no SettingController on the EventSystem object");
         systemDictionary = LoadDictionaryFromResources(systemDictionaryFileName);
         menuDictionary = LoadDictionaryFromResources(menuDictionaryFileName);

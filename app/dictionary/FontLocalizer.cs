@@ -11,7 +11,7 @@ public class FontLocalizer : Behaviour
             Log.Warning($"FontLocalizer on {gameObject.name}: no text element");
             return;
         }
-        var setting = SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<SettingController>();
+        var setting = Central.Setting;
         text.font = setting != null ? setting.GetAppositeFont() : SettingController.CurrentFont();
     }
 }

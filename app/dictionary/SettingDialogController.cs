@@ -32,7 +32,7 @@ public class SettingDialogController : Dialog
     protected override void Awake()
     {
         base.Awake();
-        setting = SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<SettingController>();
+        setting = Central.Setting;
         if (setting == null) Log.Warning("settings dialog: no SettingController on the EventSystem object");
         voiceToggle?.SetIsOnWithoutNotify(SettingController.GetUseVoice() > 0);
         FillLanguages();
@@ -42,7 +42,7 @@ public class SettingDialogController : Dialog
     private void FillLanguages()
     {
         if (langDropdown == null) return;
-        var dict = SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<DictionaryController>();
+        var dict = Central.Dictionary;
         langDropdown.ClearOptions();
         langDropdown.AddOptions(LanguageKeys.Select((key, i) => dict != null ? dict.GetMenuMessage(key, i + 1) : key));
         langDropdown.value = Lang - 1;
@@ -68,7 +68,7 @@ public class SettingDialogController : Dialog
     /// <summary>Back to a freshly loaded camera scene, which shows the new language everywhere.</summary>
     public void OnBackToCamera()
     {
-        var composer = SceneObject.Find(SceneNames.EventSystem)?.GetComponent<FrameMasterController>();
+        var composer = Central.Composer;
         if (composer != null)
         {
             composer.ReloadCameraMode();
@@ -118,7 +118,7 @@ public class SettingDialogController : Dialog
     private static void Confirm(string key, Action onYes)
     {
         var dialog = Open<DialogType02>(DialogTemplates.Type02);
-        var texts = Dict()?.GetSystemMessage(key) ?? ["", ""];
+        var texts = Central.Dictionary?.GetSystemMessage(key) ?? ["", ""];
         dialog.Init(texts[0], texts[1],
             () =>
             {
@@ -192,14 +192,12 @@ public class SettingDialogController : Dialog
 
     private static void Fail(string line, Exception e)
     {
-        FrontDialogs.Message(Dict(), "other_error", FrontDialogs.ReloadSplash);
+        FrontDialogs.Message(Central.Dictionary, "other_error", FrontDialogs.ReloadSplash);
         Log.Error(line);
         throw new InvalidOperationException(e.Message, e);
     }
 
-    private static void Message(string key) => FrontDialogs.Message(Dict(), key, d => d.Destroy(0));
-
-    private static DictionaryController? Dict() => SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<DictionaryController>();
+    private static void Message(string key) => FrontDialogs.Message(Central.Dictionary, key, d => d.Destroy(0));
 
     // ---- the desktop's camera settings ----
 

@@ -9,7 +9,6 @@ using Pictavo.UI;
 /// scrolling column of the settings, the pages, the clearing buttons and the licences. Also the
 /// templates it opens: the licence page and the no-browser message.
 /// </summary>
-[AppModule]
 public static class SettingDialogTemplate
 {
     public const float RowHeight = 64;

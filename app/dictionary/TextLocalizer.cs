@@ -13,7 +13,7 @@ public class TextLocalizer : Behaviour
             Log.Warning($"TextLocalizer on {gameObject.name}: no text element");
             return;
         }
-        var dict = SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<DictionaryController>();
+        var dict = Central.Dictionary;
         if (dict == null)
         {
             Log.Warning($"TextLocalizer on {gameObject.name}: no dictionary");

@@ -2,7 +2,6 @@ using Pictavo;
 using Pictavo.Platform;
 
 /// <summary>Templates of the editing interface.</summary>
-[AppModule]
 public static class EditorUiModule
 {
     public static void Register(Engine engine)

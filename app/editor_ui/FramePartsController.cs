@@ -43,9 +43,9 @@ public class FramePartsController : Behaviour, IPointerDownHandler, IDragHandler
     protected override void Awake()
     {
         m_rectTransform ??= rectTransform;
-        frameMaster = SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<FrameMasterController>();
+        frameMaster = Central.Composer;
         if (frameMaster == null) Log.Warning($"FramePartsController on {gameObject.name}: no composer on the EventSystem object");
-        if (type == 1) dicing = GetComponent<DicedSpriteImage>();
+        if (type == PartType.Character) dicing = GetComponent<DicedSpriteImage>();
         // Until the composer focuses it, the part lets touches through.
         SetHitTesting(isFocused);
     }
@@ -61,7 +61,7 @@ public class FramePartsController : Behaviour, IPointerDownHandler, IDragHandler
 
     private void SetHitTesting(bool on)
     {
-        if (type == 1)
+        if (type == PartType.Character)
         {
             // The composer may set the type after creation; find the image then.
             dicing ??= GetComponent<DicedSpriteImage>();
@@ -178,11 +178,11 @@ public class FramePartsController : Behaviour, IPointerDownHandler, IDragHandler
         if (touches > 1) return;
         switch (type)
         {
-            case 4:
+            case PartType.Background:
                 Target.Rotate(0, 0, -90);
                 frameMaster?.OnChangeFrame();
                 break;
-            case 1:
+            case PartType.Character:
                 NextPattern();
                 break;
         }

@@ -44,7 +44,7 @@ public class FrameSaveUIController : Behaviour
     public void BuildColumns()
     {
         built = true;
-        dict ??= SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<DictionaryController>();
+        dict ??= Central.Dictionary;
         content ??= transform.Find(SceneNames.FrameSaveListContent);
         if (content == null)
         {
@@ -75,8 +75,8 @@ public class FrameSaveUIController : Behaviour
             if (text != null) text.text = label;
             var save = column.transform.Find(SaveButton);
             var load = column.transform.Find(LoadButton);
-            save?.gameObject.GetComponent<Button>()?.onClick.AddListener(() => Composer()?.OnButtonSave(slot));
-            load?.gameObject.GetComponent<Button>()?.onClick.AddListener(() => Composer()?.OnButtonLoad(slot));
+            save?.gameObject.GetComponent<Button>()?.onClick.AddListener(() => Central.Require<FrameMasterController>(nameof(FrameSaveUIController))?.OnButtonSave(slot));
+            load?.gameObject.GetComponent<Button>()?.onClick.AddListener(() => Central.Require<FrameMasterController>(nameof(FrameSaveUIController))?.OnButtonLoad(slot));
             // The automatic slot is written by every edit, never by hand.
             if (n == FrameMasterController.autoSaveNum && save != null)
             {
@@ -84,12 +84,5 @@ public class FrameSaveUIController : Behaviour
                 Destroy(save.gameObject);
             }
         }
-    }
-
-    private static FrameMasterController? Composer()
-    {
-        var composer = SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<FrameMasterController>();
-        if (composer == null) Log.Error("FrameSaveUIController: no composer on the object tagged EventSystem");
-        return composer;
     }
 }

@@ -39,7 +39,7 @@ public class LayerUIController : Behaviour, IEndDragHandler
     {
         listPrefab = Resources.LoadTemplate(ListTemplate);
         elementPrefab = Resources.LoadTemplate(ElementTemplate);
-        frameMaster = SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<FrameMasterController>();
+        frameMaster = Central.Composer;
         backgroundImage = SceneObject.FindWithTag(SceneNames.BackgroundImage);
     }
 
@@ -118,12 +118,12 @@ public class LayerUIController : Behaviour, IEndDragHandler
     {
         var bundle = part.type switch
         {
-            1 => DictionaryController.charaIcon,
-            2 => DictionaryController.sticker,
-            3 => DictionaryController.decoration,
+            PartType.Character => DictionaryController.charaIcon,
+            PartType.Sticker => DictionaryController.sticker,
+            PartType.Decoration => DictionaryController.decoration,
             _ => null,
         };
-        if (part.type is < 1 or > 3)
+        if (!PartType.IsStored(part.type))
         {
             Log.Error("LoadIcon");
             return null;

@@ -51,9 +51,8 @@ public class MenuPanelController : Behaviour
     protected override void Start()
     {
         rt = rectTransform;
-        var central = SceneObject.FindWithTag(SceneNames.EventSystem);
-        dict = central?.GetComponent<DictionaryController>();
-        frameMaster = central?.GetComponent<FrameMasterController>();
+        dict = Central.Dictionary;
+        frameMaster = Central.Composer;
         if (dict == null) Log.Warning("MenuPanelController: no dictionary on the EventSystem object");
         if (frameMaster == null) Log.Warning("MenuPanelController: no composer on the EventSystem object");
 
@@ -66,9 +65,9 @@ public class MenuPanelController : Behaviour
 
         OpenMenu();
         OnButtonMenuTab(1);
-        BuildCatalogueList(1, "");
-        BuildCatalogueList(2, "");
-        BuildCatalogueList(3, "");
+        BuildCatalogueList(PartType.Character, "");
+        BuildCatalogueList(PartType.Sticker, "");
+        BuildCatalogueList(PartType.Decoration, "");
     }
 
     public void OnButtonMenuTab(int tabNum)
@@ -87,7 +86,7 @@ public class MenuPanelController : Behaviour
     public void OnEnterSearchWord()
     {
         var word = Child(SearchTextPath)?.GetComponent<Text>()?.text ?? "";
-        BuildCatalogueList(1, word);
+        BuildCatalogueList(PartType.Character, word);
         OnButtonMenuTab(1);
     }
 
@@ -125,7 +124,7 @@ public class MenuPanelController : Behaviour
 
     // ---- lists ----
 
-    /// <summary>Rebuilds the list of one catalogue (1 characters, 2 stickers, 3 decorations).</summary>
+    /// <summary>Rebuilds the list of the catalogue of one <see cref="PartType"/>.</summary>
     private void BuildCatalogueList(int type, string searchWord)
     {
         var content = Child(ContentPath(type));
@@ -149,7 +148,7 @@ public class MenuPanelController : Behaviour
                 }
             }
         }
-        ShowEmptyHint(content, type == 1);
+        ShowEmptyHint(content, type == PartType.Character);
     }
 
     private void BuildFavoriteList()
@@ -211,7 +210,7 @@ public class MenuPanelController : Behaviour
     /// </summary>
     internal static string PictureName(int type, string assetName)
     {
-        if (type != 1) return assetName + ".png";
+        if (type != PartType.Character) return assetName + ".png";
         return (assetName.Contains("fg_", StringComparison.Ordinal) ? assetName.Replace("fg_", "icon_", StringComparison.Ordinal) : "icon_" + assetName) + ".png";
     }
 
@@ -222,9 +221,9 @@ public class MenuPanelController : Behaviour
     {
         var bundle = type switch
         {
-            1 => DictionaryController.charaIcon,
-            2 => DictionaryController.sticker,
-            3 => DictionaryController.decoration,
+            PartType.Character => DictionaryController.charaIcon,
+            PartType.Sticker => DictionaryController.sticker,
+            PartType.Decoration => DictionaryController.decoration,
             _ => null,
         };
         if (bundle == null)
@@ -270,8 +269,8 @@ public class MenuPanelController : Behaviour
     {
         var table = type switch
         {
-            1 => DictionaryController.characterDictionary,
-            2 => DictionaryController.stickerDictionary,
+            PartType.Character => DictionaryController.characterDictionary,
+            PartType.Sticker => DictionaryController.stickerDictionary,
             _ => DictionaryController.decorationDictionary,
         };
         var map = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -317,8 +316,8 @@ public class MenuPanelController : Behaviour
 
     private static string ContentPath(int type) => type switch
     {
-        1 => CharacterContentPath,
-        2 => StickerContentPath,
+        PartType.Character => CharacterContentPath,
+        PartType.Sticker => StickerContentPath,
         _ => DecorationContentPath,
     };
 

@@ -26,7 +26,7 @@ public class PickerController : Behaviour, IPicturePicker
     {
         imagePicker ??= GetComponent<ImagePicker>() ?? gameObject.AddComponent<ImagePicker>();
         imageRenderer ??= SceneObject.FindWithTag(SceneNames.BackgroundImage)?.GetComponent<RawImage>();
-        composer = SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<FrameMasterController>();
+        composer = Central.Composer;
         imagePicker.Completed += OnCompletePicker;
         imagePicker.Failed += OnPickerFailed;
     }
@@ -72,7 +72,7 @@ public class PickerController : Behaviour, IPicturePicker
     private void ShowPicker(string outputName)
     {
         if (imagePicker == null) return;
-        var dict = SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<DictionaryController>();
+        var dict = Central.Dictionary;
         string T(string key, string fallback) => dict?.GetMenuMessage(key, 0) is { Length: > 0 } s ? s : fallback;
         var english = PictureLibraryTexts.English;
         imagePicker.texts = new PictureLibraryTexts(
@@ -142,7 +142,7 @@ public class PickerController : Behaviour, IPicturePicker
         yield return Fetch(path, t => texture = t);
         loading = false;
         if (texture == null || composer == null) yield break;
-        composer.SaveBackgroundImageData(texture);
+        composer.ReplaceBackgroundImageData(texture);
         composer.GotoEditMode();
     }
 
@@ -174,7 +174,7 @@ public class PickerController : Behaviour, IPicturePicker
     private void Fail(string url)
     {
         Log.Error("Failed to load texture url:" + url);
-        var dict = SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<DictionaryController>();
+        var dict = Central.Dictionary;
         var message = dict != null ? dict.GetSystemMessage("picture_unusable") : ["", ""];
         var dialog = Dialog.Open<DialogType01>(DialogTemplates.Type01);
         dialog.Init(message[0], message[1], () => dialog.Destroy(0));

@@ -21,7 +21,7 @@ public class PictureDropController : PointerOwner<PictureDropController>, IPoint
 
     protected override void Awake()
     {
-        frameMaster = SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<FrameMasterController>();
+        frameMaster = Central.Composer;
         buttons = gameObject.GetComponentsInChildren<Button>(includeInactive: true);
     }
 

@@ -47,13 +47,12 @@ public class StoryController : Behaviour
         var strip = SceneObject.FindWithTag(SceneNames.LayerUI) ?? FindHidden(SceneNames.LayerUI);
         storyIcon = strip?.transform.parent?.Find(SceneNames.StoryIcon)?.gameObject.GetComponent<Image>();
         if (storyIcon == null) Log.Warning("StoryController: no StoryIcon beside the layer strip");
-        var central = SceneObject.FindWithTag(SceneNames.EventSystem);
-        frameMaster = central?.GetComponent<FrameMasterController>();
+        frameMaster = Central.Composer;
         if (frameMaster == null) Log.Error("StoryController: no composer on the object tagged EventSystem");
 
         if (mode != null)
         {
-            var dict = central?.GetComponent<DictionaryController>();
+            var dict = Central.Dictionary;
             mode.ClearOptions();
             mode.AddOptions([dict?.GetMenuMessage("vertical", 0) ?? "", dict?.GetMenuMessage("horizontal", 0) ?? ""]);
         }

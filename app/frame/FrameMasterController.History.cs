@@ -20,7 +20,7 @@ public partial class FrameMasterController
             Log.Warning(back ? "OnButtonUndo: nothing to undo" : "OnButtonRedo: nothing to redo");
             return;
         }
-        await LoadFrame(doc, 2);
+        await LoadFrame(doc, BackgroundPlacement.AsStored);
         await Wait.NextFrame(destroyCancellationToken);
         SetFocusTarget();
     }

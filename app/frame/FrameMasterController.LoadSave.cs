@@ -10,7 +10,7 @@ public partial class FrameMasterController
     protected override void Start()
     {
         partsBuilt = false;
-        var load = LoadFrame(secretSave, 1, handOverSlot, fromStart: true);
+        var load = LoadFrame(secretSave, BackgroundPlacement.AtRest, handOverSlot, fromStart: true);
         if (!isEditMode)
         {
             load.Forget();
@@ -133,11 +133,11 @@ public partial class FrameMasterController
                 if (p == null) continue;
                 switch (p.type)
                 {
-                    case 1:
-                        parts.Add(new FrameParts(1, child.localPosition, child.localScale, p.assetName, p.patternName).ToJson());
+                    case PartType.Character:
+                        parts.Add(new FrameParts(PartType.Character, child.localPosition, child.localScale, p.assetName, p.patternName).ToJson());
                         break;
-                    case 2:
-                    case 3:
+                    case PartType.Sticker:
+                    case PartType.Decoration:
                         parts.Add(new FrameParts(p.type, child.localPosition, child.localScale, p.assetName, "").ToJson());
                         break;
                 }
@@ -168,8 +168,8 @@ public partial class FrameMasterController
 
     /// <summary>
     /// Rebuilds the frame from a document, back to front, each part finished before the next.
-    /// <paramref name="isLoadBackSetteing"/>: 0 keeps the background picture where it is, 1 puts
-    /// it at rest, 2 places it as the document says. A load asked for while one runs is dropped.
+    /// <paramref name="isLoadBackSetteing"/> (a <see cref="BackgroundPlacement"/>) says what
+    /// becomes of the background picture. A load asked for while one runs is dropped.
     /// </summary>
     public Task LoadFrame(string savedata, int isLoadBackSetteing) => LoadFrame(savedata, isLoadBackSetteing, -1, fromStart: false);
 
@@ -199,7 +199,7 @@ public partial class FrameMasterController
 
             var needed = new HashSet<string>(StringComparer.Ordinal);
             foreach (var r in records)
-                if (r.type == 1) needed.Add(r.assetName);
+                if (r.type == PartType.Character) needed.Add(r.assetName);
             foreach (var name in loadedAssets.Keys.ToList())
             {
                 if (needed.Contains(name))
@@ -259,12 +259,12 @@ public partial class FrameMasterController
         var b = backgroundImage.transform;
         switch (setting)
         {
-            case 1:
+            case BackgroundPlacement.AtRest:
                 b.localPosition = Vector3.Zero;
                 b.localRotation = Quaternion.Identity;
                 b.localScale = Vector3.One;
                 break;
-            case 2:
+            case BackgroundPlacement.AsStored:
                 b.localPosition = doc.backPosition;
                 b.localEulerAngles = new Vector3(0, 0, doc.backRotationZ);
                 b.localScale = doc.backScale;
@@ -341,62 +341,7 @@ public partial class FrameMasterController
             return;
         }
         string text = LoadSlot(saveNum);
-        LoadFrame(text, 0, saveNum, fromStart: false).Forget();
+        LoadFrame(text, BackgroundPlacement.Keep, saveNum, fromStart: false).Forget();
         if (isEditMode) frameHistory?.ResetHistory(text);
-    }
-
-    // ---- scene changes ----
-
-    public void GotoCameraMode()
-    {
-        SaveFrame(seacretCode);
-        LoadSceneChecked(SceneNames.CameraMode);
-    }
-
-    public void GotoEditMode()
-    {
-        CameraScreen.Release();
-        SaveFrame(seacretCode);
-        LoadSceneChecked(SceneNames.EditMode);
-    }
-
-    public void ReloadCameraMode()
-    {
-        CameraScreen.Release();
-        SaveFrame(seacretCode);
-        LoadSceneChecked(SceneNames.CameraMode);
-    }
-
-    /// <summary>The camera scene's edit button: the edit scene starts without a background picture.</summary>
-    public void OnButtonToEdit()
-    {
-        var previous = backgroundImageData;
-        SaveBackgroundImageData(null);
-        if (previous != null && !SceneObject.FindObjectsOfType<RawImage>(includeInactive: true).Any(r => r.texture == previous)) previous.Dispose();
-        GotoEditMode();
-    }
-
-    /// <summary>The edit scene's back button: asks whether to save the picture first.</summary>
-    public void OnButtonBack()
-    {
-        var message = SystemMessage("confirm_storage");
-        var dialog = Dialog.Open<DialogType02>(DialogTemplates.Type02);
-        dialog.Init(message[0], message[1],
-            () =>
-            {
-                dialog.Destroy(0);
-                var capture = SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<PhotographController>();
-                if (capture != null) capture.OnButtonSaveAndBack();
-                else
-                {
-                    Log.Warning("OnButtonBack: no capture in this scene; going back without saving the picture");
-                    GotoCameraMode();
-                }
-            },
-            () =>
-            {
-                dialog.Destroy(0);
-                GotoCameraMode();
-            });
     }
 }

@@ -18,7 +18,7 @@ public partial class FrameMasterController
         text3v = window.MessageVertical;
         text3 = window.Message;
         // Before any text is fitted: the fit depends on the font.
-        var font = SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<SettingController>()?.GetAppositeFont() ?? SettingController.CurrentFont();
+        var font = Central.Setting?.GetAppositeFont() ?? SettingController.CurrentFont();
         foreach (var t in window.Texts) t.font = font;
     }
 

@@ -72,7 +72,7 @@ public partial class FrameMasterController : Behaviour
             frameHistory = GetComponent<FrameHistoryController>() ?? gameObject.AddComponent<FrameHistoryController>();
             storyController = FindTagged(SceneNames.StoryController)?.GetComponent<StoryController>();
         }
-        dict = SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<DictionaryController>();
+        dict = Central.Dictionary;
         FindStoryTexts();
         if (canvasFrame == null) Log.Error("FrameMasterController: no object tagged FrameMaster");
         if (backgroundImage == null) Log.Error("FrameMasterController: no object tagged BackgroundImage");
@@ -86,13 +86,6 @@ public partial class FrameMasterController : Behaviour
         foreach (var t in SceneObject.FindObjectsOfType<Transform>(includeInactive: true))
             if (t.gameObject.tag == tag) return t.gameObject;
         return null;
-    }
-
-    private static void LoadSceneChecked(string scene)
-    {
-        var scenes = Engine.Current.Scenes;
-        if (scenes.IsRegistered(scene)) scenes.LoadScene(scene);
-        else Log.Error($"no scene {scene} to load");
     }
 
     // ---- creating parts ----
@@ -120,7 +113,7 @@ public partial class FrameMasterController : Behaviour
             ShowMessage("frame_limit");
             return false;
         }
-        if (type != 1) return true;
+        if (type != PartType.Character) return true;
         for (int i = 0; i < t.childCount; i++)
         {
             var p = t.GetChild(i).gameObject.GetComponent<FramePartsController>();
@@ -145,7 +138,7 @@ public partial class FrameMasterController : Behaviour
         {
             switch (fp.type)
             {
-                case 1:
+                case PartType.Character:
                 {
                     string version = dict != null ? dict.GetCharaDate(fp.assetName) : "";
                     var bundle = await GetCharaAsset(fp.assetName, version);
@@ -170,17 +163,17 @@ public partial class FrameMasterController : Behaviour
                     if (!dicing.ChangePattern(pattern)) throw new InvalidDataException($"{fp.assetName} has no pattern {pattern}");
                     break;
                 }
-                case 2:
-                case 3:
+                case PartType.Sticker:
+                case PartType.Decoration:
                 {
-                    var shared = fp.type == 2 ? DictionaryController.sticker : DictionaryController.decoration;
+                    var shared = fp.type == PartType.Sticker ? DictionaryController.sticker : DictionaryController.decoration;
                     obj = Instantiate(Require(StickerPrefab, FrameScenes.StickerTemplate));
                     var raw = obj.GetComponent<RawImage>() ?? throw new InvalidOperationException("FrameSticker has no raw image");
-                    if (shared == null) throw new InvalidOperationException(fp.type == 2 ? "the sticker bundle is not loaded" : "the decoration bundle is not loaded");
+                    if (shared == null) throw new InvalidOperationException(fp.type == PartType.Sticker ? "the sticker bundle is not loaded" : "the decoration bundle is not loaded");
                     raw.texture = shared.LoadAsset<Texture2D>(fp.assetName + ".png")
                         ?? throw new InvalidDataException($"bundle {shared.name} holds no picture {fp.assetName}.png");
                     raw.SetNativeSize();
-                    if (fp.type == 3) FitLongerSide(obj.rectTransform!, raw.texture.width, raw.texture.height);
+                    if (fp.type == PartType.Decoration) FitLongerSide(obj.rectTransform!, raw.texture.width, raw.texture.height);
                     break;
                 }
                 default:
@@ -459,7 +452,7 @@ public partial class FrameMasterController : Behaviour
                 // Removed at once: the undo button is pointed out as the way back.
                 frameHistory?.HighlightUndo();
                 ResetUI();
-                if (type == 1 && loadedAssets.Remove(name, out var bundle)) bundle.Unload(true);
+                if (type == PartType.Character && loadedAssets.Remove(name, out var bundle)) bundle.Unload(true);
                 return;
             }
         }
@@ -501,6 +494,18 @@ public partial class FrameMasterController : Behaviour
     }
 
     public void SaveBackgroundImageData(Texture2D? tex) => backgroundImageData = tex;
+
+    /// <summary>
+    /// Holds <paramref name="picture"/> for the edit scene. The picture held before goes with its
+    /// GPU copy, unless the scene still shows it.
+    /// </summary>
+    public void ReplaceBackgroundImageData(Texture2D? picture)
+    {
+        var previous = backgroundImageData;
+        backgroundImageData = picture;
+        if (previous != null && previous != picture && !SceneObject.FindObjectsOfType<RawImage>(includeInactive: true).Any(r => r.texture == previous))
+            previous.Dispose();
+    }
 
     public bool IsExistsBackgroundImageData() => backgroundImageData != null;
 

@@ -9,7 +9,6 @@ using Pictavo.Platform;
 /// frame canvas is 639 × 1136 units scaled into that area, so a capture at orthographic size 8
 /// holds exactly the frame.
 /// </summary>
-[AppModule]
 public static class FrameScenes
 {
     public const string CameraMode = SceneNames.CameraMode;
@@ -74,7 +73,7 @@ public static class FrameScenes
         var backgroundImage = new SceneObject(SceneNames.BackgroundImage, parent: back.transform) { tag = SceneNames.BackgroundImage, layer = LayerRow };
         backgroundImage.AddComponent<BackgroundRawImage>().raycastTarget = false;
         var backPart = backgroundImage.AddComponent<FramePartsController>();
-        backPart.type = 4;
+        backPart.type = PartType.Background;
         backPart.m_rectTransform = backgroundImage.rectTransform;
 
         var frame = WorldCanvas(SceneNames.FrameMaster, LayerFrame, main, 0);
@@ -196,7 +195,7 @@ public static class FrameScenes
         var o = new SceneObject(CharaTemplate, parent: parent);
         o.AddComponent<DicedSpriteImage>().raycastTarget = false;
         var part = o.AddComponent<FramePartsController>();
-        part.type = 1;
+        part.type = PartType.Character;
         part.m_rectTransform = o.rectTransform;
         return o;
     }

@@ -20,13 +20,12 @@ public class Loading : Behaviour
     // The texts are right from the first frame the dialog is drawn in.
     protected override void Awake()
     {
-        var central = SceneObject.FindWithTag(SceneNames.EventSystem);
-        var setting = central?.GetComponent<SettingController>();
+        var setting = Central.Setting;
         var font = setting != null ? setting.GetAppositeFont() : SettingController.CurrentFont();
         if (title)
         {
             title!.font = font;
-            var dict = central?.GetComponent<DictionaryController>();
+            var dict = Central.Dictionary;
             if (dict != null && titleKey.Length > 0) title.text = dict.GetMenuMessage(titleKey, 0);
         }
         if (filesize) filesize!.font = font;
@@ -34,7 +33,7 @@ public class Loading : Behaviour
         {
             var label = Pictavo.UI.DialogLook.LabelOf(buttonCancel!);
             label.font = font;
-            var dict = central?.GetComponent<DictionaryController>();
+            var dict = Central.Dictionary;
             if (dict != null) label.text = dict.GetMenuMessage("cancel", 0);
             buttonCancel!.onClick.AddListener(OnCancel);
         }

@@ -5,7 +5,6 @@ using Pictavo.UI;
 namespace Pictavo.Service;
 
 /// <summary>The waiting indicator and the bundle loading dialog, drawn in code.</summary>
-[AppModule]
 public static class ServiceTemplates
 {
     private const int DotCount = 8;

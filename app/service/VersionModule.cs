@@ -55,19 +55,34 @@ public sealed class VersionModule
     /// <summary>Deletes the file; the record in memory stays.</summary>
     public void Delete() => File.Delete(GetPash());
 
-    public int CheckCharaDict(string version) => CompareText(Held.chara, version);
+    /// <summary>The catalogues by number: 0 characters, 1 stickers, 2 decorations.</summary>
+    public const int CatalogueCount = 3;
 
-    public int CheckSticker(string version) => CompareText(Held.sticker, version);
+    /// <summary>The version of catalogue <paramref name="catalogue"/> (and of its shared bundle) in <paramref name="v"/>.</summary>
+    public static string VersionOf(CommonVersion v, int catalogue) => catalogue switch
+    {
+        0 => v.chara,
+        1 => v.sticker,
+        2 => v.decoration,
+        _ => throw new ArgumentOutOfRangeException(nameof(catalogue), catalogue, "no such catalogue"),
+    };
 
-    public int CheckDecoration(string version) => CompareText(Held.decoration, version);
+    /// <summary>0 when the record holds <paramref name="version"/> for catalogue <paramref name="catalogue"/>.</summary>
+    public int Check(int catalogue, string version) => CompareText(VersionOf(Held, catalogue), version);
+
+    public int CheckCharaDict(string version) => Check(0, version);
+
+    public int CheckSticker(string version) => Check(1, version);
+
+    public int CheckDecoration(string version) => Check(2, version);
 
     /// <summary>True when the file exists and the three catalogue versions agree; app and terms are not compared.</summary>
     public bool CheckAll(CommonVersion version)
     {
         if (!Exists()) return false;
-        return CheckCharaDict(version.chara) == 0
-            && CheckDecoration(version.decoration) == 0
-            && CheckSticker(version.sticker) == 0;
+        for (int i = 0; i < CatalogueCount; i++)
+            if (Check(i, VersionOf(version, i)) != 0) return false;
+        return true;
     }
 
     private CommonVersion Held => version ?? throw new InvalidOperationException("no local version record is held");

@@ -11,17 +11,19 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
 {
     private readonly IRenderBackend _backend;
     private readonly List<UiQuad> _quads = [];
-    private readonly Dictionary<string, string> _effectSources = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, ShaderPass> _passes = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, ShaderPass> _opaquePasses = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _brokenEffects = new(StringComparer.Ordinal);
     private readonly WorkTargets _work = new();
     private long _frame;
     private string? _screenshotPath;
     private Engine? _engine;
     private List<Canvas>? _order;
 
-    public SceneRenderer(IRenderBackend backend) { _backend = backend; }
+    private readonly EffectLibrary _effects;
+
+    public SceneRenderer(IRenderBackend backend)
+    {
+        _backend = backend;
+        _effects = new EffectLibrary(backend);
+    }
 
     public IRenderBackend Backend => _backend;
 
@@ -47,62 +49,10 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
     /// colour is then <c>finalColor</c> when the shader starts, with <see cref="ShaderPass.InPlaceDefine"/> defined.
     /// </summary>
     public void RegisterEffect(string name, string fragmentSource, string? patternSource = null, bool ownPixelOnly = false)
-    {
-        _effectSources[name] = fragmentSource;
-        if (patternSource != null) _patternSources[name] = patternSource;
-        else _patternSources.Remove(name);
-        if (ownPixelOnly) _ownPixelEffects.Add(name);
-        else _ownPixelEffects.Remove(name);
-        foreach (var opaque in new[] { false, true })
-            if (_inPlacePasses.Remove((name, opaque), out var oldInPlace)) oldInPlace?.Dispose();
-        if (_passes.Remove(name, out var old)) old.Dispose();
-        if (_opaquePasses.Remove(name, out var oldOpaque)) oldOpaque.Dispose();
-        if (_patternPasses.Remove(name, out var oldPattern)) oldPattern.Dispose();
-        foreach (var key in _patterns.Keys.Where(k => k.effect == name).ToList())
-        {
-            _patterns[key].target.Dispose();
-            _patterns.Remove(key);
-        }
-        _brokenEffects.Remove(name);
-    }
+        => _effects.Register(name, fragmentSource, patternSource, ownPixelOnly);
 
     /// <summary>Defined in an effect's shader when every pixel of the picture its camera's passes start from is opaque.</summary>
     public const string OpaqueDefine = "OPAQUE_PICTURE";
-
-    private readonly HashSet<string> _ownPixelEffects = new(StringComparer.Ordinal);
-    private readonly Dictionary<(string effect, bool opaque), ShaderPass?> _inPlacePasses = [];
-    private readonly Dictionary<string, string> _patternSources = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, ShaderPass> _patternPasses = new(StringComparer.Ordinal);
-    private readonly Dictionary<(string effect, int w, int h), (RenderTarget target, long used)> _patterns = [];
-
-    /// <summary>The effect's pattern at the size of <paramref name="source"/>, made on first use; null for effects without one.</summary>
-    private RenderTarget? PatternFor(string effect, RenderTarget source)
-    {
-        if (!_patternPasses.TryGetValue(effect, out var pass)) return null;
-        var key = (effect, source.width, source.height);
-        if (_patterns.TryGetValue(key, out var made) && !made.target.IsDisposed)
-        {
-            _patterns[key] = (made.target, _frame);
-            return made.target;
-        }
-        var outer = _backend.CurrentTarget;
-        var target = _backend.CreateRenderTarget(source.width, source.height);
-        _backend.SetTarget(target);
-        _backend.DrawShaderPass(pass, source);
-        _backend.SetTarget(outer);
-        _patterns[key] = (target, _frame);
-        return target;
-    }
-
-    private void TrimPatterns()
-    {
-        foreach (var (key, (target, used)) in _patterns.ToList())
-            if (_frame - used > WorkTargets.KeepFrames)
-            {
-                target.Dispose();
-                _patterns.Remove(key);
-            }
-    }
 
     /// <summary>Writes the screen of the next frame to a PNG file.</summary>
     public void RequestScreenshot(string path) => _screenshotPath = path;
@@ -146,7 +96,7 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
             _backend.EndFrame();
         }
         _work.Trim(_frame);
-        if (_patterns.Count > 0) TrimPatterns();
+        _effects.Trim(_frame);
         QuadsLastFrame = _quadCount;
     }
 
@@ -304,16 +254,16 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
         for (int i = 0; i < chain.Count; i++)
         {
             var (pass, post) = chain[i];
-            var pattern = PatternFor(post.Effect, source);
+            var pattern = _effects.PatternFor(post.Effect, source, _frame);
             if (i == chain.Count - 1)
             {
-                if (opaque) pass = OpaquePassFor(post.Effect, pass);
+                if (opaque) pass = _effects.OpaquePassFor(post.Effect, pass);
                 SetParameters(pass, post);
                 _backend.SetTarget(target);
                 _backend.DrawShaderPass(pass, source, destination, replace, pattern);
                 break;
             }
-            if (InPlacePassFor(post.Effect, pass, opaque) is { } inPlace)
+            if (_effects.InPlacePassFor(post.Effect, pass, opaque) is { } inPlace)
             {
                 // No copy and no change of target: the source may still be in its run of drawing.
                 SetParameters(inPlace, post);
@@ -321,7 +271,7 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
                 _backend.DrawShaderPassInPlace(inPlace, new Rect(0, 0, source.width, source.height), pattern);
                 continue;
             }
-            if (opaque) pass = OpaquePassFor(post.Effect, pass);
+            if (opaque) pass = _effects.OpaquePassFor(post.Effect, pass);
             SetParameters(pass, post);
             var next = _work.Take(this, source.width, source.height);
             _backend.SetTarget(next);
@@ -345,7 +295,7 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
         _chain.Clear();
         int guard = 0;
         for (var p = cam.postPass; p != null && guard < 16; p = p.Next, guard++)
-            if (PassFor(p) is { } pass) _chain.Add((pass, p));
+            if (_effects.PassFor(p.Effect) is { } pass) _chain.Add((pass, p));
         return _chain;
     }
 
@@ -443,73 +393,6 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
         return Rect.MinMax(x0, y0, x1, y1);
     }
 
-    private ShaderPass? PassFor(PostPass post)
-    {
-        if (_passes.TryGetValue(post.Effect, out var pass)) return pass;
-        if (_brokenEffects.Contains(post.Effect)) return null;
-        if (!_effectSources.TryGetValue(post.Effect, out var src))
-        {
-            Log.Warning($"unknown camera effect: {post.Effect}");
-            _brokenEffects.Add(post.Effect);
-            return null;
-        }
-        try
-        {
-            if (_patternSources.TryGetValue(post.Effect, out var patternSrc) && !_patternPasses.ContainsKey(post.Effect))
-                _patternPasses[post.Effect] = _backend.CreateShaderPass(patternSrc);
-            pass = _backend.CreateShaderPass(src);
-            _passes[post.Effect] = pass;
-            return pass;
-        }
-        catch (Exception ex)
-        {
-            Log.Exception(ex);
-            _brokenEffects.Add(post.Effect);
-            return null;
-        }
-    }
-
-    /// <summary>
-    /// The own-pixel effect compiled to run in place (for an opaque picture when <paramref name="opaque"/>);
-    /// null for other effects, or where the backend cannot or the variant does not compile.
-    /// </summary>
-    private ShaderPass? InPlacePassFor(string effect, ShaderPass general, bool opaque)
-    {
-        if (!_ownPixelEffects.Contains(effect)) return null;
-        if (_inPlacePasses.TryGetValue((effect, opaque), out var made)) return made;
-        var src = opaque ? WithDefine(general.fragmentSource, OpaqueDefine) : general.fragmentSource;
-        try
-        {
-            made = src == null ? null : _backend.CreateInPlaceShaderPass(src);
-        }
-        catch (Exception ex)
-        {
-            Log.Exception(ex);
-            made = null;
-        }
-        _inPlacePasses[(effect, opaque)] = made;
-        return made;
-    }
-
-    private static string? WithDefine(string src, string define) => ShaderSource.AfterVersion(src, $"#define {define}\n");
-
-    /// <summary>The effect compiled for an opaque picture; the general pass where that does not compile.</summary>
-    private ShaderPass OpaquePassFor(string effect, ShaderPass general)
-    {
-        if (_opaquePasses.TryGetValue(effect, out var pass)) return pass;
-        try
-        {
-            pass = WithDefine(general.fragmentSource, OpaqueDefine) is { } src ? _backend.CreateShaderPass(src) : general;
-        }
-        catch (Exception ex)
-        {
-            Log.Exception(ex);
-            pass = general;
-        }
-        _opaquePasses[effect] = pass;
-        return pass;
-    }
-
     private RenderTarget TargetOf(RenderTexture rt)
     {
         if (rt.GpuResource is RenderTarget t && !t.IsDisposed) return t;
@@ -540,73 +423,7 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
 
     public void Dispose()
     {
-        foreach (var p in _inPlacePasses.Values) p?.Dispose();
-        _inPlacePasses.Clear();
-        foreach (var p in _opaquePasses.Values) p.Dispose();
-        _opaquePasses.Clear();
-        foreach (var p in _passes.Values) p.Dispose();
-        _passes.Clear();
-        foreach (var p in _patternPasses.Values) p.Dispose();
-        _patternPasses.Clear();
-        foreach (var (t, _) in _patterns.Values) t.Dispose();
-        _patterns.Clear();
+        _effects.Dispose();
         _work.Dispose();
-    }
-}
-
-/// <summary>
-/// The renderer's off-screen work pictures, kept by size between frames; one left unused for a
-/// few seconds is freed (a capture's size is not the screen's).
-/// </summary>
-internal sealed class WorkTargets : IDisposable
-{
-    public const long KeepFrames = 180;
-
-    private readonly List<(RenderTarget target, bool busy, long used)> _all = [];
-    private long _frame;
-
-    public int Count => _all.Count;
-
-    public RenderTarget Take(SceneRenderer renderer, int width, int height)
-    {
-        for (int i = 0; i < _all.Count; i++)
-        {
-            var (t, busy, _) = _all[i];
-            if (busy || t.IsDisposed || t.width != width || t.height != height) continue;
-            _all[i] = (t, true, _frame);
-            return t;
-        }
-        var made = renderer.Backend.CreateRenderTarget(width, height);
-        _all.Add((made, true, _frame));
-        return made;
-    }
-
-    public void Give(RenderTarget target)
-    {
-        for (int i = 0; i < _all.Count; i++)
-            if (ReferenceEquals(_all[i].target, target)) _all[i] = (target, false, _frame);
-    }
-
-    /// <summary>Frees the pictures no frame has used for a while.</summary>
-    public void Trim(long frame)
-    {
-        _frame = frame;
-        for (int i = _all.Count - 1; i >= 0; i--)
-        {
-            var (t, busy, used) = _all[i];
-            if (t.IsDisposed || (!busy && frame - used > KeepFrames))
-            {
-                t.Dispose();
-                _all.RemoveAt(i);
-            }
-        }
-    }
-
-    public IEnumerable<RenderTarget> Targets => _all.Select(e => e.target);
-
-    public void Dispose()
-    {
-        foreach (var (t, _, _) in _all) t.Dispose();
-        _all.Clear();
     }
 }

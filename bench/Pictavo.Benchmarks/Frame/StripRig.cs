@@ -36,7 +36,7 @@ public sealed class StripRig : IDisposable
     }
 
     public Engine Engine { get; }
-    public FrameMasterController Composer => SceneObject.FindWithTag(SceneNames.EventSystem)!.GetComponent<FrameMasterController>()!;
+    public FrameMasterController Composer => Central.Composer!;
     public LayerUIController Strip => SceneObject.FindWithTag(SceneNames.LayerUI)!.GetComponent<LayerUIController>()!;
 
     public void Frame() => Engine.Step(1f / 60f);

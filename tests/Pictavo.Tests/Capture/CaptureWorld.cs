@@ -70,7 +70,7 @@ internal sealed class CaptureWorld : IDisposable
 
     // ---- the scene's objects ----
 
-    public SceneObject Central => SceneObject.FindWithTag(SceneNames.EventSystem)!;
+    public SceneObject Central => global::Central.Object!;
     public PhotographController Capture => Central.GetComponent<PhotographController>()!;
     public DeviceCameraControllerQuad? Preview => SceneObject.Find("Camera Screen")?.GetComponent<DeviceCameraControllerQuad>();
     public Camera Cam(string name) => SceneObject.Find(name)!.GetComponent<Camera>()!;

@@ -20,7 +20,7 @@ public sealed class DeveloperSceneTests
         w.Host.LoadScene(scene);
         w.Host.RunFrames(5);
         Assert.Equal(scene, w.Host.Engine.Scenes.ActiveScene.name);
-        Assert.NotNull(SceneObject.FindWithTag(SceneNames.EventSystem)?.GetComponent<EventSystem>());
+        Assert.NotNull(Central.Get<EventSystem>());
         Assert.Empty(w.Lines(LogLevel.Error));
     }
 

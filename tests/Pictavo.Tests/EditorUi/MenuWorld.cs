@@ -81,7 +81,7 @@ internal sealed class MenuWorld : IDisposable
     public BundleCache Cache { get; }
     public HeadlessHost Host { get; }
 
-    public FrameMasterController Composer => SceneObject.FindWithTag(SceneNames.EventSystem)!.GetComponent<FrameMasterController>()!;
+    public FrameMasterController Composer => Central.Composer!;
     public SceneObject Panel => SceneObject.Find("MenuPanel")!;
     public MenuPanelController Menu => Panel.GetComponent<MenuPanelController>()!;
     public Transform Canvas => SceneObject.FindWithTag("FrameMaster")!.transform;

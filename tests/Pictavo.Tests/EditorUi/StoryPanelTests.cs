@@ -21,7 +21,7 @@ public sealed class StoryPanelTests : IDisposable
 
     public void Dispose() => _w.Dispose();
 
-    private FrameHistoryController History => SceneObject.FindWithTag(SceneNames.EventSystem)!.GetComponent<FrameHistoryController>()!;
+    private FrameHistoryController History => Central.History!;
     private StoryWindow Window => StoryWindow.Of(SceneObject.FindWithTag(SceneNames.CanvasStory))!;
     private Transform Screen => _w.Child("TabContent/StoryList/StoryController");
     private Toggle Display => Screen.Find("StoryScreen/Panel Display/Toggle")!.gameObject.GetComponent<Toggle>()!;

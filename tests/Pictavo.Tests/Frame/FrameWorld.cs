@@ -188,7 +188,7 @@ internal sealed class FrameWorld : IDisposable
     public static SceneObject Tagged(string tag) =>
         SceneObject.FindObjectsOfType<Transform>(includeInactive: true).Select(t => t.gameObject).First(o => o.tag == tag);
 
-    public SceneObject Central => SceneObject.FindWithTag(SceneNames.EventSystem)!;
+    public SceneObject Central => global::Central.Object!;
     public FrameMasterController Composer => Central.GetComponent<FrameMasterController>()!;
     public FrameHistoryController History => Central.GetComponent<FrameHistoryController>()!;
     public Transform Canvas => SceneObject.FindWithTag("FrameMaster")!.transform;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Pictavo.Tests.Service;
 
 namespace Pictavo.Tests.Startup;
 

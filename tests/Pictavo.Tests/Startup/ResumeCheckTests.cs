@@ -1,6 +1,7 @@
 using Pictavo.Config;
 using Pictavo.Platform;
 using Pictavo.Tests.Dictionary;
+using Pictavo.Tests.Service;
 using Pictavo.UI;
 
 namespace Pictavo.Tests.Startup;

@@ -3,6 +3,7 @@ using Pictavo.Models.Response;
 using Pictavo.Modules;
 using Pictavo.Platform;
 using Pictavo.Tests.Dictionary;
+using Pictavo.Tests.Service;
 using Pictavo.UI;
 
 namespace Pictavo.Tests.Startup;

@@ -1,5 +1,5 @@
 using Pictavo.Content;
-using Pictavo.Tests.Service;
+using Pictavo.Tests.ServiceHost;
 
 namespace Pictavo.Tests.Startup;
 

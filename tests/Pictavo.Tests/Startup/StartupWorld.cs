@@ -119,9 +119,9 @@ internal sealed class StartupWorld : IDisposable
         RunUntilOrFail(() => ActiveScene == "CameraMode", "CameraMode");
     }
 
-    public SplashScreenController Controller => SceneObject.FindWithTag(SceneNames.EventSystem)!.GetComponent<SplashScreenController>()!;
+    public SplashScreenController Controller => Central.Splash!;
 
-    public DictionaryController Dict => SceneObject.FindWithTag(SceneNames.EventSystem)!.GetComponent<DictionaryController>()!;
+    public DictionaryController Dict => Central.Dictionary!;
 
     /// <summary>Runs frames (letting real time pass for the network) until the condition holds.</summary>
     public bool RunUntil(Func<bool> condition, double seconds = 30)
