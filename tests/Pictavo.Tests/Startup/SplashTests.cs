@@ -1,7 +1,7 @@
 using Pictavo.Config;
 using Pictavo.Content;
 using Pictavo.Platform;
-using Pictavo.Service;
+using Pictavo.Startup;
 using Pictavo.Tests.Dictionary;
 using Pictavo.UI;
 
