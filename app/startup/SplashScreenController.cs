@@ -24,7 +24,7 @@ public class SplashScreenController : Behaviour
     public float waitTime = 2f;
 
     /// <summary>How long the splash takes to fade out once the start-up is done.</summary>
-    public const float FadeTime = 0.15f;
+    public const float FadeTime = 0.12f;
 
     /// <summary>What covers the splash during <see cref="waitTime"/>, from clear to whole; nothing when null.</summary>
     public CanvasGroup? veil;
