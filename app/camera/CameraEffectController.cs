@@ -12,7 +12,7 @@ public class CameraEffectController : Behaviour
     public const string FocusName = "FocusSolid";
 
     /// <summary>The chosen effect, for the whole process.</summary>
-    public static int effectMode { get => ProcessState.Current.CameraEffect; set => ProcessState.Current.CameraEffect = value; }
+    public static int effectMode { get => ProcessState.Current.Camera.Effect; set => ProcessState.Current.Camera.Effect = value; }
 
     public ToneFilter? toneFilter;
     public WatercolorFilter? waterColorFilter;

@@ -10,14 +10,13 @@ public static class CaptureSounds
     public const string ShutterClipName = "shutter";
     public const string TickClipName = "tick";
 
-    private static byte[]? _shutter, _tick;
-    private static byte[][]? _voices;
+    private static CaptureState State => ProcessState.Current.Camera;
 
     /// <summary>A new clip of the shutter click (clips are per scene: a sound device binds to them).</summary>
-    public static AudioClip ShutterClick() => new(ShutterClipName, _shutter ??= MakeShutter());
+    public static AudioClip ShutterClick() => new(ShutterClipName, State.ShutterSound ??= MakeShutter());
 
     /// <summary>A new clip of the self-timer's tick: a short, soft beep.</summary>
-    public static AudioClip Tick() => new(TickClipName, _tick ??= MakeTick());
+    public static AudioClip Tick() => new(TickClipName, State.TickSound ??= MakeTick());
 
     private static byte[] MakeTick()
     {
@@ -34,8 +33,8 @@ public static class CaptureSounds
     /// <summary>New clips of the character voices, "voice0", "voice1", ….</summary>
     public static AudioClip[] Voices()
     {
-        _voices ??= [.. VoiceShapes.Select(MakeVoice)];
-        return [.. _voices.Select((wav, i) => new AudioClip($"voice{i}", wav))];
+        var voices = State.Voices ??= [.. VoiceShapes.Select(MakeVoice)];
+        return [.. voices.Select((wav, i) => new AudioClip($"voice{i}", wav))];
     }
 
     // Each voice is a few syllables: start and end pitch (Hz), two vowel formants (Hz), length (s).

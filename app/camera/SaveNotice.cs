@@ -20,10 +20,7 @@ public class SaveNotice : Behaviour
     private float _since;
     private PhotographController? _capture;
 
-    // Saves of the process, counted: a save is announced once, in whichever scene is up.
-    private static int _saves, _announced;
-    private static GallerySaveResult? _last;
-    private static double _lastAt;
+    private static CaptureState State => ProcessState.Current.Camera;
 
     /// <summary>The file shown, or null while no message is up.</summary>
     public string? shownPath => box != null && box.activeSelf ? _path ?? "" : null;
@@ -31,9 +28,10 @@ public class SaveNotice : Behaviour
     /// <summary>Records a save for the message of this scene or of the next one.</summary>
     public static void Record(GallerySaveResult result)
     {
-        _last = result;
-        _saves++;
-        _lastAt = Time.realtimeSinceStartup;
+        var state = State;
+        state.LastSave = result;
+        state.Saves++;
+        state.LastSaveAt = Time.realtimeSinceStartup;
     }
 
     protected override void Start()
@@ -41,7 +39,8 @@ public class SaveNotice : Behaviour
         _capture = Central.Photograph;
         if (_capture != null) _capture.Saved += OnSaved;
         // A save just before this scene opened (the shot) is announced here.
-        if (_saves > _announced && _last != null && Time.realtimeSinceStartup - _lastAt < 3) Show(_last);
+        var state = State;
+        if (state.Saves > state.Announced && state.LastSave != null && Time.realtimeSinceStartup - state.LastSaveAt < 3) Show(state.LastSave);
     }
 
     private void OnSaved(GallerySaveResult result)
@@ -53,7 +52,7 @@ public class SaveNotice : Behaviour
 
     public void Show(GallerySaveResult result)
     {
-        _announced = _saves;
+        State.Announced = State.Saves;
         if (box == null || message == null) return;
         _path = result.saved ? result.path : null;
         message.text = result.saved
@@ -110,5 +109,5 @@ public class SaveNotice : Behaviour
     }
 
     /// <summary>Forgets the saves of earlier tests.</summary>
-    internal static void ResetForTest() => _saves = _announced = 0;
+    internal static void ResetForTest() => State.Saves = State.Announced = 0;
 }

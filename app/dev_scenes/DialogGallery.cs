@@ -17,7 +17,7 @@ public static class DialogGallery
     public enum Kind { Messages, FirstTime, Permission, Settings }
 
     /// <summary>What the next load of the scene shows.</summary>
-    public static Kind Showing { get => ProcessState.Current.GalleryShowing; set => ProcessState.Current.GalleryShowing = value; }
+    public static Kind Showing { get => ProcessState.Current.DevScenes.GalleryShowing; set => ProcessState.Current.DevScenes.GalleryShowing = value; }
 
     public static void Register(Engine engine) => engine.Scenes.Register(SceneName, Build);
 

@@ -33,19 +33,19 @@ public partial class DictionaryController : Behaviour
     private static readonly string[][] EmptyTable = [];
 
     // Tables are replaced whole, never edited in place, so a lookup sees one consistent table.
-    public static IReadOnlyList<string[]> systemDictionary { get => ProcessState.Current.SystemTable; internal set => ProcessState.Current.SystemTable = value; }
-    public static IReadOnlyList<string[]> menuDictionary { get => ProcessState.Current.MenuTable; internal set => ProcessState.Current.MenuTable = value; }
-    public static IReadOnlyList<string[]> characterDictionary { get => ProcessState.Current.CharacterTable; internal set => ProcessState.Current.CharacterTable = value; }
-    public static IReadOnlyList<string[]> stickerDictionary { get => ProcessState.Current.StickerTable; internal set => ProcessState.Current.StickerTable = value; }
-    public static IReadOnlyList<string[]> decorationDictionary { get => ProcessState.Current.DecorationTable; internal set => ProcessState.Current.DecorationTable = value; }
+    public static IReadOnlyList<string[]> systemDictionary { get => ProcessState.Current.Dictionary.SystemTable; internal set => ProcessState.Current.Dictionary.SystemTable = value; }
+    public static IReadOnlyList<string[]> menuDictionary { get => ProcessState.Current.Dictionary.MenuTable; internal set => ProcessState.Current.Dictionary.MenuTable = value; }
+    public static IReadOnlyList<string[]> characterDictionary { get => ProcessState.Current.Dictionary.CharacterTable; internal set => ProcessState.Current.Dictionary.CharacterTable = value; }
+    public static IReadOnlyList<string[]> stickerDictionary { get => ProcessState.Current.Dictionary.StickerTable; internal set => ProcessState.Current.Dictionary.StickerTable = value; }
+    public static IReadOnlyList<string[]> decorationDictionary { get => ProcessState.Current.Dictionary.DecorationTable; internal set => ProcessState.Current.Dictionary.DecorationTable = value; }
 
     /// <summary>Loaded bundles, filled and released by the start-up sequence; empty until it has run.</summary>
-    public static AssetBundle? charaIcon { get => ProcessState.Current.CharaIconBundle; set => ProcessState.Current.CharaIconBundle = value; }
-    public static AssetBundle? sticker { get => ProcessState.Current.StickerBundle; set => ProcessState.Current.StickerBundle = value; }
-    public static AssetBundle? decoration { get => ProcessState.Current.DecorationBundle; set => ProcessState.Current.DecorationBundle = value; }
+    public static AssetBundle? charaIcon { get => ProcessState.Current.Dictionary.CharaIconBundle; set => ProcessState.Current.Dictionary.CharaIconBundle = value; }
+    public static AssetBundle? sticker { get => ProcessState.Current.Dictionary.StickerBundle; set => ProcessState.Current.Dictionary.StickerBundle = value; }
+    public static AssetBundle? decoration { get => ProcessState.Current.Dictionary.DecorationBundle; set => ProcessState.Current.Dictionary.DecorationBundle = value; }
 
     // Lookups that find nothing say so once per table and key, not at every call.
-    private static Dictionary<object, HashSet<string>> Warned => ProcessState.Current.WarnedLookups;
+    private static Dictionary<object, HashSet<string>> Warned => ProcessState.Current.Dictionary.WarnedLookups;
 
     private SettingController? setting;
     private string[][]? defaultCharaIconNames;

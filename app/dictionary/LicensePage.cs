@@ -15,10 +15,8 @@ public class LicensePage : Dialog
     /// <summary>One licence: what it covers (packages with versions, or a font), its identifier and its full text.</summary>
     public sealed record Section(string Covers, string License, string Text);
 
-    private static IReadOnlyList<Section>? _sections;
-
     /// <summary>The sections of the packed page, in its order.</summary>
-    public static IReadOnlyList<Section> Sections => _sections ??= Read();
+    public static IReadOnlyList<Section> Sections => ProcessState.Current.Dictionary.LicenceSections ??= Read();
 
     internal ScrollRect? scroll;
     internal RectTransform? content;

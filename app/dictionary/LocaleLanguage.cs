@@ -7,7 +7,7 @@ public static class LocaleLanguage
     public static readonly string[] Variables = ["LC_ALL", "LC_MESSAGES", "LANG"];
 
     /// <summary>The language number of the running process's locale.</summary>
-    public static int FromEnvironment() => FromEnvironment(ProcessState.Current.Environment);
+    public static int FromEnvironment() => FromEnvironment(ProcessState.Current.Settings.Environment);
 
     public static int FromEnvironment(Func<string, string?> variable)
     {

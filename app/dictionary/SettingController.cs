@@ -16,8 +16,8 @@ public class SettingController : Behaviour
     public readonly string[] languages = [.. LanguageCodes];
 
     // 0 until read from the store in this process.
-    private static int lang { get => ProcessState.Current.Language; set => ProcessState.Current.Language = value; }
-    private static int useVoice { get => ProcessState.Current.UseVoice; set => ProcessState.Current.UseVoice = value; }
+    private static int lang { get => ProcessState.Current.Settings.Language; set => ProcessState.Current.Settings.Language = value; }
+    private static int useVoice { get => ProcessState.Current.Settings.UseVoice; set => ProcessState.Current.Settings.UseVoice = value; }
 
     protected override void Awake()
     {

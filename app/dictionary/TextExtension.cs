@@ -4,7 +4,7 @@ public static class TextExtension
 {
     public const string Ellipsis = "...";
 
-    private static bool _warnedNoLayout { get => ProcessState.Current.WarnedNoLayout; set => ProcessState.Current.WarnedNoLayout = value; }
+    private static bool _warnedNoLayout { get => ProcessState.Current.Dictionary.WarnedNoLayout; set => ProcessState.Current.Dictionary.WarnedNoLayout = value; }
 
     /// <summary>
     /// Sets <paramref name="value"/> as the element's text, cut to what the element can show and

@@ -9,7 +9,7 @@ using Pictavo.Platform;
 public class ListElementHorizontal : PointerOwner<ListElementHorizontal>, IPointerOwnerSlot<ListElementHorizontal>,
     IPointerClickHandler, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
-    static ListElementHorizontal? IPointerOwnerSlot<ListElementHorizontal>.Owner { get => ProcessState.Current.ActiveListElement; set => ProcessState.Current.ActiveListElement = value; }
+    static ListElementHorizontal? IPointerOwnerSlot<ListElementHorizontal>.Owner { get => ProcessState.Current.Editing.ActiveListElement; set => ProcessState.Current.Editing.ActiveListElement = value; }
     private ReOrderableListHorizontal? orderableList;
     private ScrollRect? scrollRect;
     private ElementIndex? elementIndex;

@@ -9,7 +9,7 @@ using Pictavo.Platform;
 public class PictureDropController : PointerOwner<PictureDropController>, IPointerOwnerSlot<PictureDropController>,
     IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
-    static PictureDropController? IPointerOwnerSlot<PictureDropController>.Owner { get => ProcessState.Current.ActivePictureIcon; set => ProcessState.Current.ActivePictureIcon = value; }
+    static PictureDropController? IPointerOwnerSlot<PictureDropController>.Owner { get => ProcessState.Current.Editing.ActivePictureIcon; set => ProcessState.Current.Editing.ActivePictureIcon = value; }
     private ReOrderableListHorizontal? orderableList;
     private Vector3 initPosition;
     private bool shown;

@@ -24,14 +24,15 @@ public partial class FrameMasterController : Behaviour
     private SceneObject? backgroundImage;
     private Template? CharaPrefab;
     private Template? StickerPrefab;
-    private static Texture2D? backgroundImageData { get => ProcessState.Current.BackgroundPicture; set => ProcessState.Current.BackgroundPicture = value; }
+    private static Texture2D? backgroundImageData { get => ProcessState.Current.Composer.BackgroundPicture; set => ProcessState.Current.Composer.BackgroundPicture = value; }
     public bool isEditMode;
-    public static Dictionary<string, AssetBundle> loadedAssets => ProcessState.Current.LoadedCharacterBundles;
-    internal static string secretSave { get => ProcessState.Current.HandOver; set => ProcessState.Current.HandOver = value; }
+    public static Dictionary<string, AssetBundle> loadedAssets => ProcessState.Current.Composer.LoadedCharacterBundles;
+    /// <summary>The hand-over slot: the frame passed from one frame scene to the next.</summary>
+    internal static string secretSave { get => ProcessState.Current.Composer.HandOverFrame; set => ProcessState.Current.Composer.HandOverFrame = value; }
     // The slot the hand-over was filled from at process start (-1 once a scene has written it).
-    private static int handOverSlot { get => ProcessState.Current.HandOverSlot; set => ProcessState.Current.HandOverSlot = value; }
+    private static int handOverSlot { get => ProcessState.Current.Composer.HandOverSlot; set => ProcessState.Current.Composer.HandOverSlot = value; }
     // A start showed less than the automatic slot holds: it stays as it is until the next edit.
-    private static bool autoSlotHeld { get => ProcessState.Current.AutoSlotHeld; set => ProcessState.Current.AutoSlotHeld = value; }
+    private static bool autoSlotHeld { get => ProcessState.Current.Composer.AutoSlotHeld; set => ProcessState.Current.Composer.AutoSlotHeld = value; }
     private bool partsBuilt;
     private LayerUIController? LayerUI;
     private FrameHistoryController? frameHistory;
@@ -49,8 +50,6 @@ public partial class FrameMasterController : Behaviour
     /// <summary>A document load is running; further loads are dropped until it ends.</summary>
     public bool IsLoadingFrame => isLoadingFrame;
 
-    /// <summary>The hand-over slot: the frame passed from one frame scene to the next.</summary>
-    public static string SecretSave => secretSave;
 
     protected override void Awake()
     {

@@ -16,19 +16,19 @@ public static class ApiList
     public const string resourceUrl = "api/resource/url";
 
     /// <summary>Scheme of the production server.</summary>
-    public static string prdSchema { get => ProcessState.Current.ProductionScheme; private set => ProcessState.Current.ProductionScheme = value; }
+    public static string prdSchema { get => ProcessState.Current.Service.ProductionScheme; private set => ProcessState.Current.Service.ProductionScheme = value; }
 
     /// <summary>Host (and port) of the production server.</summary>
-    public static string prdDomain { get => ProcessState.Current.ProductionHost; private set => ProcessState.Current.ProductionHost = value; }
+    public static string prdDomain { get => ProcessState.Current.Service.ProductionHost; private set => ProcessState.Current.Service.ProductionHost = value; }
 
     /// <summary>Scheme of the server in use: the production one until a connect step names another.</summary>
-    public static string schema { get => ProcessState.Current.Scheme; set => ProcessState.Current.Scheme = value; }
+    public static string schema { get => ProcessState.Current.Service.Scheme; set => ProcessState.Current.Service.Scheme = value; }
 
     /// <summary>Host of the server in use: the production one until a connect step names another.</summary>
-    public static string domain { get => ProcessState.Current.Host; set => ProcessState.Current.Host = value; }
+    public static string domain { get => ProcessState.Current.Service.Host; set => ProcessState.Current.Service.Host = value; }
 
     /// <summary>Path under which the production server's API lives ("" or segments ending in "/", as "pictavo/").</summary>
-    public static string prdPrefix { get => ProcessState.Current.ProductionPrefix; private set => ProcessState.Current.ProductionPrefix = value; }
+    public static string prdPrefix { get => ProcessState.Current.Service.ProductionPrefix; private set => ProcessState.Current.Service.ProductionPrefix = value; }
 
     // The prefix belongs to the production server: another server named by a connect answer has its API at the root.
     private static string Prefix => string.Equals(schema, prdSchema, StringComparison.Ordinal)

@@ -22,23 +22,23 @@ public static class HttpClient
     private const int MaxRedirects = 5;
 
     /// <summary>The waiting indicator's template, loaded at the first request that shows one.</summary>
-    public static Template? loadingGif { get => ProcessState.Current.WaitingIndicator; set => ProcessState.Current.WaitingIndicator = value; }
+    public static Template? loadingGif { get => ProcessState.Current.Service.WaitingIndicator; set => ProcessState.Current.Service.WaitingIndicator = value; }
 
     private static readonly UTF8Encoding Utf8 = new(false);
-    private static TransportLimits _limits = new();
-    private static System.Net.Http.HttpClient Shared = CreateShared(_limits);
-    private static CancellationTokenSource _cancel = new();
+    private static ServiceState State => ProcessState.Current.Service;
+    private static System.Net.Http.HttpClient Shared => State.Client ??= CreateShared(State.Limits);
 
     /// <summary>The limits in force; setting them starts a new connection pool.</summary>
     public static TransportLimits Limits
     {
-        get => _limits;
+        get => State.Limits;
         set
         {
-            _limits = value;
-            var old = Shared;
-            Shared = CreateShared(value);
-            old.Dispose();
+            var state = State;
+            state.Limits = value;
+            var old = state.Client;
+            state.Client = CreateShared(value);
+            old?.Dispose();
         }
     }
 
@@ -75,23 +75,23 @@ public static class HttpClient
     /// <summary>Ends every request under way with a <see cref="NetworkException"/> (the user cancelled).</summary>
     public static void CancelAll()
     {
-        var old = Interlocked.Exchange(ref _cancel, new CancellationTokenSource());
+        var old = Interlocked.Exchange(ref State.Cancel, new CancellationTokenSource());
         old.Cancel();
         old.Dispose();
     }
 
     public static Task<string> GetSend(string uri, string parentName)
-        => Call(new Outgoing(HttpMethod.Get, ToUri(uri), null, false), _limits.CatalogueMax, parentName);
+        => Call(new Outgoing(HttpMethod.Get, ToUri(uri), null, false), Limits.CatalogueMax, parentName);
 
     public static Task<string> PostSend(string uri, byte[] postData, string parentName)
-        => Call(new Outgoing(HttpMethod.Post, ToUri(uri), postData, true), _limits.JsonMax, parentName);
+        => Call(new Outgoing(HttpMethod.Post, ToUri(uri), postData, true), Limits.JsonMax, parentName);
 
     /// <summary>Downloads and decodes a picture (PNG or JPEG). Bytes that are no picture throw <see cref="InvalidDataException"/>.</summary>
     public static async Task<Texture2D> Texture(string uri)
     {
         var target = ToUri(uri);
-        long pixelsMax = _limits.PicturePixelsMax;
-        var bytes = await Fetch(new Outgoing(HttpMethod.Get, target, null, false), _limits.PictureMax);
+        long pixelsMax = Limits.PicturePixelsMax;
+        var bytes = await Fetch(new Outgoing(HttpMethod.Get, target, null, false), Limits.PictureMax);
         if (PictureSize.Of(bytes) is { } size && (long)size.width * size.height > pixelsMax)
             throw new DamagedDownloadException($"the picture from {uri} is {size.width} × {size.height}, more pixels than a picture may have");
         return Texture2D.Decode(bytes) ?? throw new InvalidDataException($"the download from {uri} is not a picture");
@@ -188,8 +188,8 @@ public static class HttpClient
     /// <summary>Sends on the thread pool; the caller resumes on its own context (the main thread).</summary>
     private static async Task<byte[]> Fetch(Outgoing outgoing, long max)
     {
-        var limits = _limits;
-        var user = _cancel.Token;
+        var limits = Limits;
+        var user = State.Cancel.Token;
         using var whole = CancellationTokenSource.CreateLinkedTokenSource(user);
         try
         {
@@ -270,9 +270,9 @@ public static class HttpClient
 
     private static async Task DownloadToCache(BundleCache cache, Uri target, CachedAssetBundle cached, uint crc, long declaredSize, DownloadState state)
     {
-        var limits = _limits;
+        var limits = Limits;
         long max = declaredSize > 0 ? declaredSize : long.MaxValue;
-        var user = _cancel.Token;
+        var user = State.Cancel.Token;
         using var whole = CancellationTokenSource.CreateLinkedTokenSource(user);
         try
         {

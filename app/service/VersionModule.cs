@@ -17,7 +17,7 @@ public sealed class VersionModule
     }
 
     /// <summary>The record of this process, read from the file at its first use.</summary>
-    public static VersionModule Instance => ProcessState.Current.Versions ??= new VersionModule();
+    public static VersionModule Instance => ProcessState.Current.Service.Versions ??= new VersionModule();
 
     /// <summary>The record in memory; null until loaded or saved.</summary>
     public CommonVersion? Version => version;

@@ -195,7 +195,7 @@ public class SplashScreenController : Behaviour
 
     private static ref AssetBundle? SharedBundle(int catalogue)
     {
-        var state = ProcessState.Current;
+        var state = ProcessState.Current.Dictionary;
         switch (catalogue)
         {
             case 0: return ref state.CharaIconBundle;

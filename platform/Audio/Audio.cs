@@ -68,12 +68,11 @@ public sealed class SilentAudio : IAudioBackend
 /// <summary>The process's sound output.</summary>
 public static class Audio
 {
-    private static IAudioBackend _backend = new SilentAudio();
-
+    /// <summary>The current engine's sound output.</summary>
     public static IAudioBackend Backend
     {
-        get => _backend;
-        set => _backend = value ?? new SilentAudio();
+        get => EngineState.Current.Audio;
+        set => EngineState.Current.Audio = value ?? new SilentAudio();
     }
 }
 

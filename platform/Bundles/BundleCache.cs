@@ -18,8 +18,6 @@ namespace Pictavo.Platform;
 /// </summary>
 public sealed class BundleCache
 {
-    private static BundleCache? _default;
-
     // Files this process has checked in full: path -> (length, last write time).
     private readonly ConcurrentDictionary<string, (long length, DateTime written)> _verified = new(StringComparer.Ordinal);
 
@@ -32,11 +30,11 @@ public sealed class BundleCache
     /// <summary>The application's cache; set once at start-up.</summary>
     public static BundleCache Default
     {
-        get => _default ?? throw new InvalidOperationException("BundleCache.Default has not been set");
-        set => _default = value ?? throw new ArgumentNullException(nameof(value));
+        get => EngineState.Current.BundleCache ?? throw new InvalidOperationException("BundleCache.Default has not been set");
+        set => EngineState.Current.BundleCache = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    public static bool HasDefault => _default != null;
+    public static bool HasDefault => EngineState.Current.BundleCache != null;
 
     /// <summary>The cache's storage folder (absolute).</summary>
     public string CachePath { get; }

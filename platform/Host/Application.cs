@@ -3,10 +3,12 @@ namespace Pictavo.Platform;
 /// <summary>Facts about the running application and ways out of it.</summary>
 public static class Application
 {
-    /// <summary>The application's version string (the build's version).</summary>
-    public static string version { get; set; } = typeof(Application).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+    private static EngineState.ApplicationState App => EngineState.Current.App;
 
-    public static bool isDevelopmentBuild { get; set; }
+    /// <summary>The application's version string (the build's version).</summary>
+    public static string version { get => App.Version; set => App.Version = value; }
+
+    public static bool isDevelopmentBuild { get => App.IsDevelopmentBuild; set => App.IsDevelopmentBuild = value; }
 
     /// <summary>The persistent data folder (no trailing separator).</summary>
     public static string persistentDataPath => AppPaths.persistentDataPath;
@@ -16,16 +18,16 @@ public static class Application
 
     public static bool isFocused => !Engine.HasCurrent || Engine.Current.HasFocus;
 
-    public static int targetFrameRate { get; set; } = 60;
+    public static int targetFrameRate { get => App.TargetFrameRate; set => App.TargetFrameRate = value; }
 
     /// <summary>
     /// How pages are opened, answering whether a browser could be opened; the window host sets the
     /// system browser. Without one (headless) a page counts as opened.
     /// </summary>
-    public static Func<Uri, Task<bool>>? UrlOpener { get; set; }
+    public static Func<Uri, Task<bool>>? UrlOpener { get => App.UrlOpener; set => App.UrlOpener = value; }
 
     /// <summary>Pages opened so far in this process (the last first), for tests and the log.</summary>
-    public static readonly List<string> OpenedUrls = [];
+    public static List<string> OpenedUrls => App.OpenedUrls;
 
     /// <summary>Opens an outside page without waiting for the answer. Only http and https addresses are opened; others are refused and logged.</summary>
     public static bool OpenURL(string url)

@@ -22,6 +22,7 @@ public sealed class Engine : IDisposable
     /// <summary>An engine on the calling thread; the screen is the reference resolution unless sized.</summary>
     public Engine(IFrameRenderer? renderer = null, int? screenWidth = null, int? screenHeight = null, EngineOptions? options = null)
     {
+        State = EngineState.Take(this);
         _current = this;
         Options = options ?? EngineOptions.Current;
         Renderer = renderer ?? new NullFrameRenderer();
@@ -41,6 +42,9 @@ public sealed class Engine : IDisposable
     public static Engine Current => _current ?? throw new InvalidOperationException("no engine runs on this thread");
 
     public static bool HasCurrent => _current != null;
+
+    /// <summary>The settings store, folders, bundle cache, sound output and application facts of this engine.</summary>
+    public EngineState State { get; }
 
     /// <summary>Who the application is (folder name, reference resolution, album, window title).</summary>
     public EngineOptions Options { get; }
@@ -459,5 +463,6 @@ public sealed class Engine : IDisposable
         foreach (var root in Scenes.ActiveScene.Roots.ToArray()) DestroyNow(root);
         Device.Dispose();
         if (_current == this) _current = null;
+        EngineState.Give(this, State);
     }
 }

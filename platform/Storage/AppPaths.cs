@@ -16,17 +16,15 @@ public static class AppPaths
 
     internal readonly record struct Folders(string Data, string Cache, string Pictures);
 
-    private static readonly object Gate = new();
-    private static string? _dataOverride, _cacheOverride, _picturesOverride;
-    private static Folders? _resolved;
-    private static bool _dataMade, _cacheMade, _picturesMade;
+    private static EngineState.PathState S => EngineState.Current.Paths;
 
     /// <summary>The persistent data folder (settings, favourites, version record, catalogues, logs).</summary>
     public static string persistentDataPath
     {
         get
         {
-            lock (Gate) return Ensure(Current().Data, ref _dataMade);
+            var s = S;
+            lock (s.Gate) return Ensure(Current(s).Data, ref s.DataMade);
         }
     }
 
@@ -35,7 +33,8 @@ public static class AppPaths
     {
         get
         {
-            lock (Gate) return Ensure(Current().Cache, ref _cacheMade);
+            var s = S;
+            lock (s.Gate) return Ensure(Current(s).Cache, ref s.CacheMade);
         }
     }
 
@@ -44,41 +43,44 @@ public static class AppPaths
     {
         get
         {
-            lock (Gate) return Ensure(Current().Pictures, ref _picturesMade);
+            var s = S;
+            lock (s.Gate) return Ensure(Current(s).Pictures, ref s.PicturesMade);
         }
     }
 
     /// <summary>Replaces the folders; a null keeps (or returns to) the default of that folder.</summary>
     public static void Configure(string? dataDir = null, string? cacheDir = null, string? picturesDir = null)
     {
-        lock (Gate)
+        var s = S;
+        lock (s.Gate)
         {
-            _dataOverride = Normalise(dataDir);
-            _cacheOverride = Normalise(cacheDir);
-            _picturesOverride = Normalise(picturesDir);
-            _resolved = null;
-            _dataMade = _cacheMade = _picturesMade = false;
+            s.DataOverride = Normalise(dataDir);
+            s.CacheOverride = Normalise(cacheDir);
+            s.PicturesOverride = Normalise(picturesDir);
+            s.Resolved = null;
+            s.DataMade = s.CacheMade = s.PicturesMade = false;
         }
     }
 
     /// <summary>Resolves the folders again on next use (the application's name changed).</summary>
     internal static void ForgetResolved()
     {
-        lock (Gate)
+        var s = S;
+        lock (s.Gate)
         {
-            _resolved = null;
-            _dataMade = _cacheMade = _picturesMade = false;
+            s.Resolved = null;
+            s.DataMade = s.CacheMade = s.PicturesMade = false;
         }
     }
 
-    private static Folders Current()
+    private static Folders Current(EngineState.PathState s)
     {
-        if (_resolved is { } r) return r;
-        var defaults = _dataOverride != null && _cacheOverride != null && _picturesOverride != null
+        if (s.Resolved is { } r) return r;
+        var defaults = s.DataOverride != null && s.CacheOverride != null && s.PicturesOverride != null
             ? default
             : Resolve(ProcessEnvironment(), Home());
-        var f = new Folders(_dataOverride ?? defaults.Data, _cacheOverride ?? defaults.Cache, _picturesOverride ?? defaults.Pictures);
-        _resolved = f;
+        var f = new Folders(s.DataOverride ?? defaults.Data, s.CacheOverride ?? defaults.Cache, s.PicturesOverride ?? defaults.Pictures);
+        s.Resolved = f;
         return f;
     }
 

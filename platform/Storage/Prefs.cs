@@ -6,33 +6,33 @@ namespace Pictavo.Platform;
 /// </summary>
 public static class Prefs
 {
-    private static readonly object Gate = new();
-    private static SettingsStore? _store;
+    private static EngineState.PrefsState S => EngineState.Current.Settings;
 
     public static SettingsStore Store
     {
         get
         {
-            var s = Volatile.Read(ref _store);
+            var state = S;
+            var s = Volatile.Read(ref state.Store);
             if (s != null) return s;
-            lock (Gate)
+            lock (state.Gate)
             {
-                if (_store != null) return _store;
+                if (state.Store != null) return state.Store;
                 var opened = SettingsStore.OpenDefault();
                 // A last chance for changes the engine did not save: the writer's thread dies with the process.
                 AppDomain.CurrentDomain.ProcessExit += (_, _) => opened.Dispose();
-                return _store = opened;
+                return state.Store = opened;
             }
         }
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            Volatile.Write(ref _store, value);
+            Volatile.Write(ref S.Store, value);
         }
     }
 
     /// <summary>Swaps the store without opening the default one; null returns to the default.</summary>
-    internal static SettingsStore? Exchange(SettingsStore? store) => Interlocked.Exchange(ref _store, store);
+    internal static SettingsStore? Exchange(SettingsStore? store) => Interlocked.Exchange(ref S.Store, store);
 
     public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
     public static void SetString(string key, string value) => Store.SetString(key, value);
@@ -46,5 +46,5 @@ public static class Prefs
     public static void Flush() => Store.Flush();
 
     /// <summary>Hands unsaved changes to the writer, without opening the store when nothing used it yet.</summary>
-    internal static void SaveIfOpenAndDirty() => Volatile.Read(ref _store)?.SaveIfDirty();
+    internal static void SaveIfOpenAndDirty() => Volatile.Read(ref S.Store)?.SaveIfDirty();
 }

@@ -20,7 +20,7 @@ internal sealed class DialogWorld : IDisposable
     public DialogWorld(int? lang = 1, bool splash = true, bool frontCanvas = true, Func<string, string?>? environment = null)
     {
         _world = new DictionaryWorld(storedLang: lang);
-        if (environment != null) ProcessState.Current.Environment = environment;
+        if (environment != null) ProcessState.Current.Settings.Environment = environment;
         DialogTemplates.Register(Host.Engine);
         Host.Engine.Scenes.Register(SceneName, _ =>
         {

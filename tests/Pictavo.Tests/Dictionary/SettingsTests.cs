@@ -24,7 +24,7 @@ public sealed class SettingsTests
     public void A_first_start_under_a_Japanese_desktop_is_Japanese_with_voices_off()
     {
         using var world = new DictionaryWorld();
-        ProcessState.Current.Environment = name => name == "LANG" ? "ja_JP.UTF-8" : null;
+        ProcessState.Current.Settings.Environment = name => name == "LANG" ? "ja_JP.UTF-8" : null;
         world.Load();
         Assert.Equal(1, world.Setting.GetLangNum());
         Assert.Equal(0, SettingController.GetUseVoice());

@@ -22,7 +22,7 @@ public sealed class FrameDocumentTests : IClassFixture<FramePackFixture>, IDispo
         Assert.Equal(Default, FrameWholeData.DefaultDocument);
         Assert.Equal(Default, new FrameWholeData().ToJson());
         Assert.Equal(Default, FrameWholeData.FromJson(Default).ToJson());
-        Assert.Equal(Default, FrameMasterController.SecretSave);
+        Assert.Equal(Default, FrameMasterController.secretSave);
     }
 
     [Fact]
@@ -106,7 +106,7 @@ public sealed class FrameDocumentTests : IClassFixture<FramePackFixture>, IDispo
         _world.Settle();
         _world.Run(() => composer.SetStoryText(1, "Harbor", false));
         var text = composer.SaveFrame(FrameMasterController.seacretCode);
-        Assert.Equal(text, FrameMasterController.SecretSave);
+        Assert.Equal(text, FrameMasterController.secretSave);
         Assert.False(_world.Store.HasKey(FrameMasterController.seacretCode));
     }
 

@@ -65,7 +65,7 @@ public sealed class SavedContentTests
             case "the version record": File.Delete(w.DataFile("version.json")); break;
             default: File.Delete(w.DataFile("agree_1.txt")); break;
         }
-        ProcessState.Current.Versions = null; // read again, as a new process would
+        ProcessState.Current.Service.Versions = null; // read again, as a new process would
         w.StartSplash();
         var dialog = w.WaitForMessage();
         Assert.Equal("network_error", w.KeyOf(dialog));
