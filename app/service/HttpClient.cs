@@ -64,7 +64,7 @@ public static class HttpClient
     {
         try
         {
-            return Utf8.GetString(await Fetch(new Outgoing(HttpMethod.Post, ToUri(uri), body, true), _limits.JsonMax).ConfigureAwait(false));
+            return Utf8.GetString(await Fetch(new Outgoing(HttpMethod.Post, ToUri(uri), body, true), Limits.JsonMax).ConfigureAwait(false));
         }
         catch (Exception e) when (e is Pictavo.Exceptions.NetworkException or InvalidDataException or HttpRequestException)
         {

@@ -130,7 +130,7 @@ public static class ContentConnection
                 return null;
             }
         });
-        ProcessState.Current.EmbeddedServiceStarting = starting;
+        ProcessState.Current.Service.EmbeddedServiceStarting = starting;
         return new Embedded(starting);
     }
 
@@ -161,7 +161,7 @@ public static class ContentConnection
     /// </summary>
     public static async Task WhenReady()
     {
-        var state = ProcessState.Current;
+        var state = ProcessState.Current.Service;
         if (state.EmbeddedServiceStarting is not { } starting) return;
         var service = await starting;
         if (state.EmbeddedServiceStarting != starting) return;
