@@ -6,6 +6,9 @@ using Pictavo.Platform;
 /// </summary>
 public static class Central
 {
+    /// <summary>A new central object for a scene being built: named and tagged so the look-ups here find it.</summary>
+    public static SceneObject Make() => new(SceneNames.EventSystem, rect: false) { tag = SceneNames.EventSystem };
+
     /// <summary>The central object, or null in a scene without one.</summary>
     public static SceneObject? Object => SceneObject.FindWithTag(SceneNames.EventSystem);
 

@@ -1,19 +1,32 @@
 using Pictavo.Platform;
 
 /// <summary>
-/// Sets the orthographic size of its camera from the screen's aspect, so that on screens taller
-/// than 16:9 the frame keeps the width a 16:9 screen shows.
+/// Shows the frame through its camera in the captured area of the window's layout
+/// (<see cref="FrameLayout"/>): the camera's view is that area and it sees exactly the frame, so
+/// what lies beyond the frame is not drawn over the toolbars and panels around it. Only the camera
+/// scene in a phone-shaped window shows the whole window, the camera picture reaching its edges.
 /// </summary>
 public class CameraSizeAdjuster : Behaviour
 {
-    public float aspectDefault = CO.DEFAULT_ASPECT;
     public float sizeDefault = CO.CAMERA_SIZE_ON_DEFAULT_ASPECT;
-    public float sizeMini = CO.CAMERA_SIZE_AT_EDITMODE;
-    /// <summary>0 uses <see cref="sizeDefault"/>, any other value <see cref="sizeMini"/>.</summary>
+    /// <summary>0 the camera scene's layout, any other value the edit scene's.</summary>
     public int mode;
 
     private Camera? _camera;
     private (int w, int h) _screen;
+    private float _lift;
+
+    /// <summary>Pixels the captured area stands above its place in the layout (while a story text is typed).</summary>
+    public float lift
+    {
+        get => _lift;
+        set
+        {
+            if (_lift == value) return;
+            _lift = value;
+            ResetSize();
+        }
+    }
 
     private Camera? Cam => _camera ??= GetComponent<Camera>();
 
@@ -27,13 +40,21 @@ public class CameraSizeAdjuster : Behaviour
 
     public void ResetSize()
     {
-        if (mode == 0) SetDefaultSize();
-        else SetMiniSize();
+        _screen = (Screen.width, Screen.height);
+        if (Cam is not { } cam || _screen.w <= 0 || _screen.h <= 0) return;
+        var layout = FrameLayout.For(_screen.w, _screen.h, mode != 0);
+        var frame = layout.Frame;
+        if (mode == 0 && !layout.Wide)
+        {
+            // The camera scene on a phone-shaped window: the camera picture and its effect reach
+            // past the frame to the window's edges, the frame in the middle as before.
+            cam.rect = new Rect(0, 0, 1, 1);
+            SetSize(sizeDefault * _screen.h / frame.height);
+            return;
+        }
+        cam.rect = new Rect(frame.x / _screen.w, (frame.y + _lift) / _screen.h, frame.width / _screen.w, frame.height / _screen.h);
+        SetSize(sizeDefault);
     }
-
-    public void SetDefaultSize() => SetSize(SizeFor(sizeDefault));
-
-    public void SetMiniSize() => SetSize(SizeFor(sizeMini));
 
     public void SetSize(float size)
     {
@@ -41,11 +62,4 @@ public class CameraSizeAdjuster : Behaviour
     }
 
     public float GetSize() => Cam?.orthographicSize ?? 0f;
-
-    private float SizeFor(float s)
-    {
-        _screen = (Screen.width, Screen.height);
-        float r = (float)Screen.height / Screen.width;
-        return r > aspectDefault ? r * s / aspectDefault : s;
-    }
 }

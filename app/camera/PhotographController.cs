@@ -273,8 +273,8 @@ public class PhotographController : Behaviour
     // ---- capture ----
 
     /// <summary>
-    /// Renders the cameras in order into <see cref="cr"/>, each at the orthographic size 8 and then
-    /// back to its own size, and reads the 639 × 1136 picture (bottom-left origin).
+    /// Renders the cameras in order into <see cref="cr"/>, each over the whole picture at the
+    /// orthographic size 8 and then back to its own view and size, and reads the 639 × 1136 picture (bottom-left origin).
     /// </summary>
     public Texture2D CaptureRender(params Camera?[] cameras)
     {
@@ -292,15 +292,19 @@ public class PhotographController : Behaviour
                 if (cam == null) continue;
                 var adjuster = cam.GetComponent<CameraSizeAdjuster>();
                 float own = adjuster != null ? adjuster.GetSize() : cam.orthographicSize;
+                // On the screen the camera's view is the captured area of the layout; the capture is the whole picture.
+                var view = cam.rect;
                 cam.targetTexture = target;
                 try
                 {
+                    cam.rect = new Rect(0, 0, 1, 1);
                     SetSize(cam, adjuster, CO.CAMERA_SIZE_ON_DEFAULT_ASPECT);
                     cam.Render();
                 }
                 finally
                 {
                     SetSize(cam, adjuster, own);
+                    cam.rect = view;
                     cam.targetTexture = null;
                 }
             }

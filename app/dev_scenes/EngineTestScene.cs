@@ -19,7 +19,7 @@ public static class EngineTestScene
 
     private static void Build(Scene scene)
     {
-        var es = new SceneObject(SceneNames.EventSystem, rect: false) { tag = SceneNames.EventSystem };
+        var es = Central.Make();
         es.AddComponent<EventSystem>();
         var canvasObj = new SceneObject(SceneNames.CanvasFront) { tag = SceneNames.CanvasFrontTag };
         canvasObj.AddComponent<Canvas>();

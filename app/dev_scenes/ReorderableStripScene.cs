@@ -20,7 +20,7 @@ public static class ReorderableStripScene
 
     private static void Build(Scene scene)
     {
-        var es = new SceneObject(SceneNames.EventSystem, rect: false) { tag = SceneNames.EventSystem };
+        var es = Central.Make();
         es.AddComponent<EventSystem>();
         var canvasObj = new SceneObject("Canvas");
         canvasObj.AddComponent<Canvas>();

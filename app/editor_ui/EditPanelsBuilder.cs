@@ -136,6 +136,7 @@ public static class EditPanelsBuilder
         }
 
         var controller = panel.AddComponent<StoryController>();
+        panel.AddComponent<StoryTypingLift>();
         toggle.onValueChanged.AddListener(_ => controller.OnValueChangedDisplay());
         dropdown.onValueChanged.AddListener(_ => controller.OnValueChangedMode());
         for (int i = 0; i < 3; i++)

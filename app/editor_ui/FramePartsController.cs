@@ -5,16 +5,27 @@ using Pictavo.Platform;
 /// Turns touches on one placed part (or the background picture) into edits of it: a one-finger
 /// drag moves it, a two-finger pinch scales it, a tap changes a character's pattern or turns the
 /// background by a quarter. Each finished gesture is reported to the composer exactly once.
-/// The part takes touches only while focused. The mouse wheel scales the focused part when the
-/// pointer is over it or Ctrl is held; a run of notches without a pause is one gesture.
+/// A part takes touches on its visible pixels whether focused or not: a press focuses the topmost
+/// part there (with Alt, the next one below) and can go on into a drag of it; a drag that ends
+/// over the bin deletes the part. The background picture takes touches only while focused. The
+/// mouse wheel scales the focused part when the pointer is over it or Ctrl is held; a run of
+/// notches without a pause is one gesture.
 /// </summary>
-public class FramePartsController : Behaviour, IPointerDownHandler, IDragHandler, IPointerClickHandler, IScrollHandler
+public class FramePartsController : Behaviour, IPointerDownHandler, IDragHandler, IPointerClickHandler, IScrollHandler, IEndDragHandler, ICursorSource
 {
+    /// <summary>The move arrows over a part: a press takes it.</summary>
+    public CursorShape CursorShape => CursorShape.Move;
+
+    /// <summary>The least alpha of a part's picture that takes a press.</summary>
+    public const float HitAlpha = 0.1f;
+
     public RectTransform? m_rectTransform;
     private float backDist;
     private float v = 0.5f;
-    private const float vMin = 0.3f;
-    private const float vMax = 3.0f;
+    private const float vMin = ScaleMin;
+    private const float vMax = ScaleMax;
+    /// <summary>The least and the greatest scale a gesture gives a part.</summary>
+    public const float ScaleMin = 0.3f, ScaleMax = 3.0f;
     /// <summary>1 character, 2 sticker, 3 decoration, 4 the background picture.</summary>
     public int type;
     public bool isFocused;
@@ -26,6 +37,10 @@ public class FramePartsController : Behaviour, IPointerDownHandler, IDragHandler
     private FrameMasterController? frameMaster;
     private Vector3 clickedPoint;
     private Vector3 initialPoint;
+    /// <summary>The part the press on this one moves (this one, or with Alt the one picked below it).</summary>
+    private FramePartsController? moving;
+    /// <summary>The moved part had the focus before the press: only then does a tap act on it.</summary>
+    private bool focusedAtPress;
 
     // The pinch is a rate control: each frame with both fingers moving adds this share of the
     // distance gained since the second finger landed.
@@ -59,33 +74,70 @@ public class FramePartsController : Behaviour, IPointerDownHandler, IDragHandler
         if (focus) frameMaster?.ChangeReturnIcon(true);
     }
 
-    private void SetHitTesting(bool on)
+    // Parts take touches on their visible pixels; the background, which lies under the whole
+    // frame, only while focused.
+    private void SetHitTesting(bool focused)
     {
+        bool on = type != PartType.Background || focused;
         if (type == PartType.Character)
         {
             // The composer may set the type after creation; find the image then.
             dicing ??= GetComponent<DicedSpriteImage>();
-            if (dicing != null) dicing.raycastTarget = on;
+            if (dicing != null)
+            {
+                dicing.raycastTarget = on;
+                dicing.alphaHitTestMinimumThreshold = HitAlpha;
+            }
         }
-        else
+        else if (GetComponent<RawImage>() is { } raw)
         {
-            var raw = GetComponent<RawImage>();
-            if (raw != null) raw.raycastTarget = on;
+            raw.raycastTarget = on;
+            if (type != PartType.Background) raw.alphaHitTestMinimumThreshold = HitAlpha;
         }
+    }
+
+    /// <summary>Whether the part shows a visible pixel at <paramref name="screen"/>.</summary>
+    public bool ShowsPixelAt(Vector2 screen)
+    {
+        var cam = Camera.main;
+        if (cam == null || !gameObject.activeInHierarchy) return false;
+        if (!cam.pixelRect.Contains(screen)) return false;
+        var local = transform.InverseTransformPoint(cam.ScreenToWorldPoint(new Vector3(screen, 0)));
+        var point = new Vector2(local.X, local.Y);
+        if (GetComponent<DicedSpriteImage>() is { } d) return d.IsRaycastLocationValid(point);
+        return GetComponent<RawImage>() is { } r && r.IsRaycastLocationValid(point);
     }
 
     public void OnPointerDown(PointerEventData eventData)
     {
-        clickedPoint = PointerWorld();
-        initialPoint = Target.position;
+        moving = this;
+        if (type != PartType.Background && Input.alt && frameMaster != null) moving = frameMaster.PartBelow(this, eventData.position) ?? this;
+        focusedAtPress = moving.isFocused;
+        if (!moving.isFocused) frameMaster?.FocusPart(moving);
+        moving.clickedPoint = PointerWorld();
+        moving.initialPoint = moving.Target.position;
     }
 
     public void OnDrag(PointerEventData eventData)
     {
-        isDraging = true;
+        var part = moving ?? this;
+        part.isDraging = true;
         var p = PointerWorld();
         // Absolute from the press, so the part keeps the offset at which it was taken.
-        Target.position = new Vector3(initialPoint.X + (p.X - clickedPoint.X), initialPoint.Y + (p.Y - clickedPoint.Y), initialPoint.Z);
+        part.Target.position = new Vector3(part.initialPoint.X + (p.X - part.clickedPoint.X), part.initialPoint.Y + (p.Y - part.clickedPoint.Y), part.initialPoint.Z);
+        frameMaster?.ShowBinHover(type != PartType.Background && frameMaster.OverBin(eventData.position));
+    }
+
+    /// <summary>A drag let go over the bin deletes the part, from where it was taken: one edit, as the bin's tap.</summary>
+    public void OnEndDrag(PointerEventData eventData)
+    {
+        var part = moving ?? this;
+        frameMaster?.ShowBinHover(false);
+        if (type == PartType.Background || frameMaster == null || !part.isDraging || !frameMaster.OverBin(eventData.position)) return;
+        part.isDraging = false;
+        part.Target.position = part.initialPoint;
+        if (!part.isFocused) frameMaster.FocusPart(part);
+        frameMaster.OnReturnIcon();
     }
 
     // Reached only over the part: an unfocused part is not hit-tested.
@@ -152,6 +204,17 @@ public class FramePartsController : Behaviour, IPointerDownHandler, IDragHandler
 
     public void OnPointerClick(PointerEventData eventData)
     {
+        if (moving != null && moving != this)
+        {
+            // The press moved another part: the gesture, if any, is that part's.
+            moving.ClickOf(eventData, focusedAtPress);
+            return;
+        }
+        ClickOf(eventData, focusedAtPress);
+    }
+
+    private void ClickOf(PointerEventData eventData, bool wasFocused)
+    {
         int touches = Input.touchCount;
         if (isDraging)
         {
@@ -175,7 +238,8 @@ public class FramePartsController : Behaviour, IPointerDownHandler, IDragHandler
             return;
         }
 
-        if (touches > 1) return;
+        // A tap that only gave the part the focus does nothing more.
+        if (touches > 1 || !wasFocused) return;
         switch (type)
         {
             case PartType.Background:

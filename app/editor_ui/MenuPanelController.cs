@@ -6,7 +6,7 @@ using Pictavo.Platform;
 /// lists of characters, stickers, decorations and favourites, and the open/close toggle. A tap
 /// on an icon asks the composer to create that part.
 /// </summary>
-public class MenuPanelController : Behaviour
+public partial class MenuPanelController : Behaviour
 {
     public SceneObject? TabPanel;
     public Button? Button1;
@@ -101,14 +101,16 @@ public class MenuPanelController : Behaviour
         isOpen = true;
         if (rt != null) rt.anchoredPosition = Vector2.Zero;
         ShowToggle(barDown);
-        // The layer strip stays out of sight while the tabs are up.
-        MoveLayerController(new Vector2(0, -1000));
+        // The layer strip stays out of sight while the tabs are up, unless the side panel has room for both.
+        MoveLayerController(side ? Vector2.Zero : new Vector2(0, -1000));
         ShowTab(menuMode);
         TabPanel?.SetActive(true);
     }
 
     public void CloseMenu()
     {
+        // The side panel stays open: it lies beside the frame, over nothing.
+        if (side) return;
         isOpen = false;
         if (rt != null) rt.anchoredPosition = new Vector2(0, closeHeight - rt.rect.height);
         ShowToggle(barUp);
@@ -119,6 +121,7 @@ public class MenuPanelController : Behaviour
 
     public void HideMenu()
     {
+        if (side) return;
         if (rt != null) rt.anchoredPosition = new Vector2(0, -100 - rt.rect.height);
     }
 

@@ -11,6 +11,8 @@ public sealed class FrameArea : Behaviour
     public const string Name = "FrameArea";
     /// <summary>Wide enough to reach past any window's edge from the frame's.</summary>
     private const float Beyond = 100000;
+    private const string ShadePrefix = "Shade";
+    private static readonly Rect FullView = new(0, 0, 1, 1);
 
     private RectTransform? _frame;
     private Camera? _frameCamera;
@@ -71,6 +73,14 @@ public sealed class FrameArea : Behaviour
             if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(parent, screen, ui, out var local)) return;
             min = Vector2.Min(min, local);
             max = Vector2.Max(max, local);
+        }
+        // Cut to the captured area, the frame's camera draws nothing around it to dim: the
+        // window's ground there is the backdrop's, already in the shade's colour.
+        bool beyond = _frameCamera.rect == FullView;
+        for (int i = 0; i < transform.childCount; i++)
+        {
+            var shade = transform.GetChild(i).gameObject;
+            if (shade.name.StartsWith(ShadePrefix, StringComparison.Ordinal) && shade.activeSelf != beyond) shade.SetActive(beyond);
         }
         var rt = rectTransform!;
         var pr = parent.rect;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Pictavo.Platform;
 using Pictavo.UI;
 
@@ -10,7 +11,9 @@ public partial class FrameMasterController
         "Escape            back",
         "Ctrl+S            edit scene: save the picture",
         "Ctrl+Z            undo; Ctrl+Y or Ctrl+Shift+Z redo",
-        "Delete            remove the focused part",
+        "Delete or Backspace  remove the focused part",
+        "Arrow keys        edit scene: move the focused part 1 px of the frame (Shift: 10 px)",
+        "Alt+click         focus the next part below the pointer",
         "Ctrl+] / Ctrl+[   bring the focused part forward / send it back one layer",
         "Tab / Shift+Tab   focus the next / previous part, topmost first",
         "Ctrl+wheel        scale the focused part (the wheel alone over the part does too)",
@@ -22,6 +25,7 @@ public partial class FrameMasterController
     // Desktop keys, through the same operations as the buttons.
     protected override void Update()
     {
+        Nudge();
         var action = ReadKeys();
         if (action == KeyAction.None || KeysBlocked()) return;
         // While a load spans frames the screen would not follow the history, as the buttons would not.
@@ -73,9 +77,59 @@ public partial class FrameMasterController
         if (ctrl && Input.GetKeyDown(KeyCode.S)) return KeyAction.Save;
         if (ctrl && Input.GetKeyDown(KeyCode.RightBracket)) return KeyAction.Forward;
         if (ctrl && Input.GetKeyDown(KeyCode.LeftBracket)) return KeyAction.Backward;
-        if (!ctrl && Input.GetKeyDown(KeyCode.Delete)) return KeyAction.Delete;
+        if (!ctrl && (Input.GetKeyDown(KeyCode.Delete) || Input.GetKeyDown(KeyCode.Backspace))) return KeyAction.Delete;
         if (!ctrl && Input.GetKeyDown(KeyCode.Tab)) return shift ? KeyAction.PreviousPart : KeyAction.NextPart;
         return KeyAction.None;
+    }
+
+    /// <summary>The pause, in seconds, that ends a run of arrow-key moves: the run is one edit.</summary>
+    public const float NudgePause = 0.6f;
+    private bool nudging;
+    private float nudgeEnd;
+    private static readonly (KeyCode key, Vector2 step)[] NudgeKeys =
+    [
+        (KeyCode.LeftArrow, new Vector2(-1, 0)), (KeyCode.RightArrow, new Vector2(1, 0)),
+        (KeyCode.UpArrow, new Vector2(0, 1)), (KeyCode.DownArrow, new Vector2(0, -1)),
+    ];
+
+    // The arrow keys move the focused part by one pixel of the frame (Shift: ten), repeating while held.
+    private void Nudge()
+    {
+        var part = FocusedPart();
+        if (nudging && (Time.time >= nudgeEnd || part == null)) EndNudge();
+        if (!isEditMode || part == null || isLoadingFrame || Input.ctrl || Input.alt || part.isDraging) return;
+        var step = Vector2.Zero;
+        foreach (var (key, s) in NudgeKeys)
+            if (Input.GetKeyRepeat(key)) step += s;
+        if (step == Vector2.Zero || KeysBlocked()) return;
+        step *= Input.shift ? 10 : 1;
+        var t = part.transform;
+        t.localPosition += new Vector3(step, 0);
+        nudging = true;
+        nudgeEnd = Time.time + NudgePause;
+    }
+
+    private void EndNudge()
+    {
+        nudging = false;
+        OnChangeFrame();
+    }
+
+    protected override void OnDisable()
+    {
+        if (nudging) EndNudge();
+    }
+
+    /// <summary>The focused part, or the background picture while it has the focus; null when nothing has.</summary>
+    public FramePartsController? FocusedPart()
+    {
+        if (canvasFrame != null)
+        {
+            var t = canvasFrame.transform;
+            for (int i = 0; i < t.childCount; i++)
+                if (t.GetChild(i).gameObject.GetComponent<FramePartsController>() is { isFocused: true } p && p.gameObject.activeInHierarchy) return p;
+        }
+        return BackgroundPart is { isFocused: true } b ? b : null;
     }
 
     /// <summary>The layer (0 the topmost) of the focused part, or −1.</summary>

@@ -18,6 +18,8 @@ public static class FrameScenes
     public const string CharaTemplate = "FrameChara";
     public const string StickerTemplate = "FrameSticker";
     public const string ShutterTemplate = "DialogShutter";
+    /// <summary>The camera that paints the window's ground around the captured area.</summary>
+    public const string Backdrop = "Backdrop Camera";
 
     public const int LayerUI = 5;
     public const int LayerRow = 8;
@@ -42,7 +44,7 @@ public static class FrameScenes
 
     private static void Build(bool edit)
     {
-        var central = new SceneObject(SceneNames.EventSystem, rect: false) { tag = SceneNames.EventSystem };
+        var central = Central.Make();
         central.AddComponent<EventSystem>();
         central.AddComponent<SettingController>();
         central.AddComponent<DictionaryController>();
@@ -53,6 +55,13 @@ public static class FrameScenes
 
         var row = AddCamera(SceneNames.RowCamera, LayerRow, 0, CameraClearFlags.SolidColor);
         row.backgroundColor = edit ? new Color(0.16f, 0.17f, 0.2f) : new Color(0.05f, 0.05f, 0.06f);
+        // The capture cameras see the captured area only: the rest of the window is this one's.
+        var backdrop = AddCamera(Backdrop, 0, -1, CameraClearFlags.SolidColor);
+        backdrop.cullingMask = 0;
+        // The ground under the shade that dims what lies around the frame, shaded already.
+        var shade = edit ? EditShade : CameraShade;
+        var ground = row.backgroundColor;
+        backdrop.backgroundColor = new Color(ground.r + (shade.r - ground.r) * shade.a, ground.g + (shade.g - ground.g) * shade.a, ground.b + (shade.b - ground.b) * shade.a, 1);
         var main = AddCamera(SceneNames.MainCamera, LayerFrame, 1, CameraClearFlags.Depth);
         main.gameObject.tag = SceneNames.MainCamera;
         var story = AddCamera(SceneNames.StoryCamera, LayerStory, 2, CameraClearFlags.Depth);
@@ -95,12 +104,14 @@ public static class FrameScenes
         if (edit) BuildEditInterface(uiCanvasObj.transform, composer);
         else BuildCameraInterface(uiCanvasObj.transform, composer, picker);
         // Around the captured area, which a window of another shape than the frame's leaves.
-        FrameArea.Build(uiCanvasObj.transform, edit ? new Color(0, 0, 0, 0.3f) : new Color(0, 0, 0, 0.6f));
+        FrameArea.Build(uiCanvasObj.transform, edit ? EditShade : CameraShade);
+        if (edit) SelectionOutline.Build(uiCanvasObj.transform, composer);
         // Preview, shutter, effects, save and share.
         if (edit) CameraSceneParts.AddToEditMode(uiCanvasObj.transform);
         else
         {
             CameraSceneParts.AddToCameraMode(uiCanvasObj.transform);
+            uiCanvasObj.AddComponent<CaptureBarLayout>();
             // Once up, the team list covers the capture buttons.
             uiCanvasObj.transform.Find(SceneNames.FrameSaveHolder)?.SetAsLastSibling();
         }
@@ -143,9 +154,10 @@ public static class FrameScenes
 
     private static void BuildCameraInterface(Transform ui, FrameMasterController composer, PickerController picker)
     {
+        // First, under the buttons: a wide window stands them in it.
+        var bar = UiKit.Panel("BottomBar", ui, new Color(0, 0, 0, 0.35f), AnchorPreset.Bottom, new Vector2(0, 150));
         // Across the top from the switch-camera button: a picture from the library instead of a shot.
         CaptureUi.Button(ui, SceneNames.OnButtonPicturePic, picker.OnButtonPicturePic, new Vector2(0, 1), new Vector2(95, -60), new Vector2(170, 70), "picture", "Picture");
-        var bar = UiKit.Panel("BottomBar", ui, new Color(0, 0, 0, 0.35f), AnchorPreset.Bottom, new Vector2(0, 150));
         var toEdit = UiKit.Button(SceneNames.OnButtonToEdit, bar.transform, FrameArt.Edit, Color.white, composer.OnButtonToEdit);
         UiKit.AnchorAt(toEdit.gameObject, MiddleRight, Middle, new Vector2(104, 104), new Vector2(-90, 0));
         // The team list waits out of sight until its button brings it up over the bottom bar.
@@ -179,10 +191,10 @@ public static class FrameScenes
         // The catalogue menu holds the layer strip in its top band and the story and team
         // panels as its last two tabs.
         var menu = MenuPanelBuilder.Build(ui);
-        menu.AddComponent<BesideFrame>();
         EditPanelsBuilder.Build(menu.transform, composer);
     }
 
+    private static readonly Color EditShade = new(0, 0, 0, 0.3f), CameraShade = new(0, 0, 0, 0.6f);
     private static readonly Vector2 TopLeft = new(0, 1);
     private static readonly Vector2 MiddleLeft = new(0, 0.5f);
     private static readonly Vector2 MiddleRight = new(1, 0.5f);

@@ -15,11 +15,12 @@ public sealed class EventSystem : Behaviour
     private SceneObject? _selected;
     private readonly HashSet<SceneObject> _hoveredByMouse = [];
     private int _hoverFrame = -1;
+    private SceneObject? _hoverTop;
 
     /// <summary>The event system of the loaded scene (the last one enabled).</summary>
     public static EventSystem? current => Engine.Current.CurrentEventSystem;
 
-    /// <summary>Distance in screen pixels a press must travel to become a drag.</summary>
+    /// <summary>Distance in desktop pixels (screen pixels over the content scale) a press must travel to become a drag.</summary>
     public int pixelDragThreshold { get; set; } = 10;
 
     public SceneObject? currentSelectedGameObject => _selected != null && _selected ? _selected : null;
@@ -40,6 +41,33 @@ public sealed class EventSystem : Behaviour
         if (selected != null) EventDispatch.Execute<ISelectHandler>(selected, h => h.OnSelect());
     }
 
+    /// <summary>
+    /// The pointer shape the scene asks for now: that of what a held pointer drags or presses,
+    /// else that of what the mouse is over (the nearest <see cref="ICursorSource"/> from the
+    /// topmost hit up), else the arrow.
+    /// </summary>
+    public CursorShape CurrentCursor()
+    {
+        foreach (var p in _pointers.Values)
+        {
+            var held = p.dragging ? p.pointerDrag : p.pointerPress;
+            if (held != null && CursorOf(held) is { } shape) return shape;
+        }
+        RefreshHover();
+        return _hoverTop != null && _hoverTop && CursorOf(_hoverTop) is { } over ? over : CursorShape.Default;
+    }
+
+    private static CursorShape? CursorOf(SceneObject o)
+    {
+        for (Transform? t = o.transform; t != null; t = t.parent)
+        {
+            var comps = t.gameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is ICursorSource source and Behaviour { isActiveAndEnabled: true }) return source.CursorShape;
+        }
+        return null;
+    }
+
     /// <summary>Whether any pointer is over a hit-testable graphic.</summary>
     public bool IsPointerOverGameObject() => _pointers.Values.Any(p => p.pointerCurrentRaycast.isValid);
 
@@ -49,17 +77,20 @@ public sealed class EventSystem : Behaviour
     /// </summary>
     public bool IsHovered(SceneObject o)
     {
-        int frame = Engine.Current.Clock.Frame;
-        if (_hoverFrame != frame)
-        {
-            _hoverFrame = frame;
-            _hoveredByMouse.Clear();
-            var mp = Engine.Current.Input.MousePosition;
-            RaycastAll(mp, _hits);
-            if (_hits.Count > 0)
-                for (var t = _hits[0].gameObject?.transform; t != null; t = t.parent) _hoveredByMouse.Add(t.gameObject);
-        }
+        RefreshHover();
         return _hoveredByMouse.Contains(o);
+    }
+
+    private void RefreshHover()
+    {
+        int frame = Engine.Current.Clock.Frame;
+        if (_hoverFrame == frame) return;
+        _hoverFrame = frame;
+        _hoveredByMouse.Clear();
+        var mp = Engine.Current.Input.MousePosition;
+        RaycastAll(mp, _hits);
+        _hoverTop = _hits.Count > 0 ? _hits[0].gameObject : null;
+        for (var t = _hoverTop?.transform; t != null; t = t.parent) _hoveredByMouse.Add(t.gameObject);
     }
 
     /// <summary>The pointer record of a held or hovering pointer, or null.</summary>
@@ -150,7 +181,9 @@ public sealed class EventSystem : Behaviour
         if (data.pointerDrag == null) return;
         if (!data.dragging)
         {
-            bool far = !data.useDragThreshold || (data.position - data.pressPosition).LengthSquared() >= (float)pixelDragThreshold * pixelDragThreshold;
+            // Desktop pixels: on a display of twice the density the hand travels as far.
+            float threshold = pixelDragThreshold * Engine.Current.ContentScale;
+            bool far = !data.useDragThreshold || (data.position - data.pressPosition).LengthSquared() >= threshold * threshold;
             if (!far) return;
             EventDispatch.Execute<IBeginDragHandler>(data.pointerDrag, h => h.OnBeginDrag(data));
             data.dragging = true;

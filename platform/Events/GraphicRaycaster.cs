@@ -10,6 +10,7 @@ internal sealed class GraphicRaycaster
 {
     private readonly Engine _engine;
     private readonly List<Canvas> _ordered = [];
+    private static readonly Rect FullView = new(0, 0, 1, 1);
 
     public GraphicRaycaster(Engine engine) { _engine = engine; }
 
@@ -60,6 +61,8 @@ internal sealed class GraphicRaycaster
             var canvas = order[i];
             Camera? cam = EventCamera(canvas, screen);
             if (canvas.renderMode != RenderMode.ScreenSpaceOverlay && cam == null) continue;
+            // What a camera whose view is part of the screen draws outside it is cut off: it takes no touches there either.
+            if (cam != null && cam.targetTexture == null && cam.rect != FullView && !cam.pixelRect.Contains(screen)) continue;
             var world = cam == null ? new Vector3(screen, 0) : cam.ScreenToWorldPoint(new Vector3(screen, 0));
             Visit(canvas.transform, world, cam, results, ref depth);
         }

@@ -9,14 +9,15 @@ public interface IClipboard
 /// <summary>The clipboard text editing uses: in memory until a window host sets the system one.</summary>
 public static class Clipboard
 {
-    private sealed class Memory : IClipboard
+    internal sealed class Memory : IClipboard
     {
         private string _text = "";
         public string GetText() => _text;
         public void SetText(string text) => _text = text ?? "";
     }
 
-    public static IClipboard System { get; set; } = new Memory();
+    /// <summary>The current engine's clipboard.</summary>
+    public static IClipboard System { get => EngineState.Current.Clipboard; set => EngineState.Current.Clipboard = value; }
 
     public static string GetText() => System.GetText();
 

@@ -70,6 +70,14 @@ public sealed class Engine : IDisposable
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }
     public ScreenOrientation Orientation { get; set; } = ScreenOrientation.Portrait;
+
+    /// <summary>The desktop's scale factor for the window's monitor (2 on a "2×" display); sizes meant in desktop pixels are multiplied by it.</summary>
+    public float ContentScale
+    {
+        get => _contentScale;
+        set => _contentScale = float.IsFinite(value) && value > 0 ? value : 1;
+    }
+    private float _contentScale = 1;
     public bool HasFocus { get; private set; } = true;
     private volatile bool _quitRequested;
 

@@ -2,9 +2,9 @@ namespace Pictavo.Platform;
 
 /// <summary>
 /// What is engine-wide: the settings store, the application's folders, the bundle cache, the
-/// sound output and the application's facts. Each engine owns one, so two engines in one process
+/// sound output, the clipboard and the application's facts. Each engine owns one, so two engines in one process
 /// do not share them; the static names (<see cref="Prefs"/>, <see cref="AppPaths"/>,
-/// <see cref="BundleCache.Default"/>, <see cref="Audio.Backend"/>, <see cref="Application"/>)
+/// <see cref="BundleCache.Default"/>, <see cref="Audio.Backend"/>, <see cref="Clipboard.System"/>, <see cref="Application"/>)
 /// reach that of the current engine. The first engine of a process takes the process's own state,
 /// which is also what the static names reach where no engine runs (before the first, after the
 /// last, on a thread no engine's work flows to); an engine made while that one is taken starts
@@ -27,6 +27,7 @@ public sealed class EngineState
     internal readonly ApplicationState App = new();
     internal BundleCache? BundleCache;
     internal IAudioBackend Audio = new SilentAudio();
+    internal IClipboard Clipboard = new Clipboard.Memory();
 
     /// <summary>The state for a new engine: the process's own when free, else a copy of the state around it.</summary>
     internal static EngineState Take(object engine)
@@ -46,7 +47,8 @@ public sealed class EngineState
 
     private EngineState Copy()
     {
-        var copy = new EngineState { BundleCache = BundleCache, Audio = Audio };
+        // The desktop's clipboard is one for everybody; one held in memory is the engine's own.
+        var copy = new EngineState { BundleCache = BundleCache, Audio = Audio, Clipboard = Clipboard is Clipboard.Memory ? new Clipboard.Memory() : Clipboard };
         copy.Settings.Store = Volatile.Read(ref Settings.Store);
         lock (Paths.Gate)
         {

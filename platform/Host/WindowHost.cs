@@ -23,6 +23,7 @@ public sealed class WindowHost : IDisposable
     private Vector2? _rightAnchor;
     private bool _leftDown;
     private bool _fullScreen;
+    private readonly bool _hidden;
     // Events that wait for a later frame: a second change of the same button or key.
     private readonly List<GlfwEvents.Event> _deferred = [];
 
@@ -30,9 +31,12 @@ public sealed class WindowHost : IDisposable
     public WindowHost(Engine engine, string? title = null, bool hidden = false, (int w, int h)? size = null)
     {
         Engine = engine;
+        _hidden = hidden;
         var (w, h) = size ?? InitialSize();
         _backend = new GlBackend(new GlWindowOptions { Title = title ?? engine.Options.WindowTitle, Width = w, Height = h, Resizable = true, TargetFps = 60, Hidden = hidden });
-        if (size == null) FitToMonitor();
+        ReadContentScale();
+        if (size == null && engine.ContentScale != 1) Raylib.SetWindowSize((int)(w * engine.ContentScale), (int)(h * engine.ContentScale));
+        if (size == null && !RestorePlacement()) FitToMonitor();
         Raylib.SetExitKey(KeyboardKey.Null);
         _renderer = new SceneRenderer(_backend);
         engine.Renderer = _renderer;
@@ -67,6 +71,80 @@ public sealed class WindowHost : IDisposable
         Raylib.SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
     }
 
+    private CursorShape _cursor;
+
+    // The desktop's scale factor, read as GLFW has it for the window's monitor (it changes when the
+    // window moves to another monitor). The window is left at its real pixels, so the interface is
+    // drawn at the display's own resolution and stays sharp.
+    private void ReadContentScale()
+    {
+        var s = Raylib.GetWindowScaleDPI();
+        float scale = MathF.Max(s.X, s.Y);
+        if (scale == Engine.ContentScale || !(scale > 0)) return;
+        Engine.ContentScale = scale;
+        Log.Info($"desktop scale factor {scale:0.##}");
+    }
+
+    // The pointer's shape follows what it is over; the system cursor is set only when that changes.
+    private void ApplyCursor()
+    {
+        var shape = EventSystem.current?.CurrentCursor() ?? CursorShape.Default;
+        if (shape == _cursor) return;
+        _cursor = shape;
+        Raylib.SetMouseCursor(shape switch
+        {
+            CursorShape.Pointer => MouseCursor.PointingHand,
+            CursorShape.Text => MouseCursor.IBeam,
+            CursorShape.Move => MouseCursor.ResizeAll,
+            CursorShape.ResizeRising => MouseCursor.ResizeNesw,
+            CursorShape.ResizeFalling => MouseCursor.ResizeNwse,
+            _ => MouseCursor.Default,
+        });
+    }
+
+    /// <summary>Opens the window where it last was; false when nothing was remembered.</summary>
+    private static bool RestorePlacement()
+    {
+        WindowPlacement? saved;
+        try { saved = WindowPlacement.Load(Prefs.Store); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"window placement not read: {ex.Message}");
+            return false;
+        }
+        if (saved is not { } p) return false;
+        var monitors = new List<(int, int, int, int)>();
+        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            monitors.Add(((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        var placed = p.OnMonitors(monitors);
+        Raylib.SetWindowSize(placed.Width, placed.Height);
+        Raylib.SetWindowPosition(placed.X, placed.Y);
+        if (placed.Maximized) Raylib.MaximizeWindow();
+        return true;
+    }
+
+    /// <summary>Remembers where the window is, for the next start; a full-screen window keeps its last windowed place.</summary>
+    private void SavePlacement()
+    {
+        if (_hidden || _fullScreen || Raylib.IsWindowFullscreen()) return;
+        try
+        {
+            bool maximized = Raylib.IsWindowMaximized();
+            var at = Raylib.GetWindowPosition();
+            var placement = maximized && WindowPlacement.Load(Prefs.Store) is { } before
+                ? before with { Maximized = true }
+                : new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), maximized);
+            placement.Save(Prefs.Store);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"window placement not saved: {ex.Message}");
+        }
+    }
+
     private void UpdateViewport()
     {
         int W = Math.Max(1, Raylib.GetRenderWidth()), H = Math.Max(1, Raylib.GetRenderHeight());
@@ -81,6 +159,7 @@ public sealed class WindowHost : IDisposable
         {
             ApplyFullScreen();
             if (Raylib.IsWindowResized()) UpdateViewport();
+            ReadContentScale();
             PollFocus();
             PollInput();
             WindowFileDrop.Poll(Engine);
@@ -93,6 +172,7 @@ public sealed class WindowHost : IDisposable
             float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
             if (Engine.Clock.Frame == 0) dt = 1f / 60f;
             Engine.Step(dt);
+            ApplyCursor();
         }
         return 0;
     }
@@ -254,6 +334,7 @@ public sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
+        SavePlacement();
         GlfwEvents.Uninstall();
         _renderer.Dispose();
         if (Audio.Backend is RaylibAudio a) a.Dispose();

@@ -140,6 +140,7 @@ public static class Input
     public static bool GetMouseButtonUp(int button) => button == 0 && S.MouseUp;
     public static bool ctrl => S.GetKey(KeyCode.LeftControl) || S.GetKey(KeyCode.RightControl);
     public static bool shift => S.GetKey(KeyCode.LeftShift) || S.GetKey(KeyCode.RightShift);
+    public static bool alt => S.GetKey(KeyCode.LeftAlt) || S.GetKey(KeyCode.RightAlt);
     /// <summary>How the (simulated) device is held; the screen itself stays portrait.</summary>
     public static DeviceOrientation deviceOrientation => Engine.Current.Device.orientation;
 }

@@ -87,7 +87,7 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
             else
             {
                 _backend.SetTarget(null);
-                _backend.Clear(Color.black);
+                if (!FirstCameraCovers(vp)) _backend.Clear(Color.black);
                 DrawScreen(engine, vp);
             }
         }
@@ -117,6 +117,18 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
             Log.Exception(ex);
             ScreenshotTaken?.Invoke(path, ex);
         }
+    }
+
+    /// <summary>
+    /// Whether the lowest screen camera clears the whole window to an opaque colour itself, so a
+    /// clear before it would only be painted over (a window's worth of pixels on a large screen).
+    /// </summary>
+    private bool FirstCameraCovers(Rect vp)
+    {
+        var cams = ScreenCameras();
+        if (cams.Count == 0 || vp.x != 0 || vp.y != 0 || vp.width < _backend.RenderWidth || vp.height < _backend.RenderHeight) return false;
+        var first = cams[0];
+        return first.clearFlags == CameraClearFlags.SolidColor && first.backgroundColor.a >= 1 && first.rect == new Rect(0, 0, 1, 1) && first.postPass == null;
     }
 
     private readonly List<Camera> _screenCameras = [];

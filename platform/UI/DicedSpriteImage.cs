@@ -4,8 +4,8 @@ namespace Pictavo.Platform;
 
 /// <summary>
 /// Shows one named pattern of a diced sprite set: the pattern's cells drawn from the set's atlas,
-/// stretched over the rectangle. Only the cells that carry pixels take touches, so a tap on a
-/// transparent corner of a character falls through.
+/// stretched over the rectangle. Only the cells that carry pixels take touches (with a threshold,
+/// only their visible pixels), so a tap on a transparent corner of a character falls through.
 /// </summary>
 public sealed class DicedSpriteImage : Graphic
 {
@@ -70,7 +70,14 @@ public sealed class DicedSpriteImage : Graphic
         float px = (localPoint.X - r.xMin) / r.width * _set.width;
         float py = (r.yMax - localPoint.Y) / r.height * _set.height;
         foreach (var c in _cells)
-            if (px >= c.destX && px < c.destX + c.width && py >= c.destY && py < c.destY + c.height) return true;
+        {
+            if (px < c.destX || px >= c.destX + c.width || py < c.destY || py >= c.destY + c.height) continue;
+            if (alphaHitTestMinimumThreshold <= 0) return true;
+            if (RawImage.AlphaAt(_set.atlas, c.sourceX + px - c.destX, c.sourceY + py - c.destY) >= alphaHitTestMinimumThreshold) return true;
+        }
         return false;
     }
+
+    /// <summary>Above 0, only the cells' pixels whose alpha reaches this share take touches; 0 takes the whole cells.</summary>
+    public float alphaHitTestMinimumThreshold { get; set; }
 }

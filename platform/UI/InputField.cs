@@ -13,6 +13,8 @@ namespace Pictavo.Platform;
 /// </summary>
 public class InputField : Selectable, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
+    public override CursorShape CursorShape => IsInteractable() ? CursorShape.Text : CursorShape.Default;
+
     public enum ContentType { Standard }
 
     private readonly LineEditBuffer _buf = new();

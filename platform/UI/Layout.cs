@@ -42,6 +42,13 @@ public sealed class LayoutElement : Behaviour
     public float preferredHeight { get; set; } = -1;
 }
 
+/// <summary>A component that places its object's children; a size fitter beside it leaves the fitting to it.</summary>
+public interface ILayoutGroup
+{
+    /// <summary>Fits the rectangle (when a <see cref="ContentSizeFitter"/> is on it) and places the children now.</summary>
+    void SetLayoutNow();
+}
+
 public static class LayoutUtility
 {
     /// <summary>A layout element's preferred width, else the largest preferred width of the object's sizing components, else 0.</summary>
@@ -80,8 +87,8 @@ public static class LayoutRebuilder
     public static void ForceRebuildLayoutImmediate(RectTransform? rt)
     {
         if (rt == null || !rt) return;
-        var group = rt.gameObject.GetComponent<HorizontalLayoutGroup>();
-        if (group != null && group.isActiveAndEnabled) { group.SetLayoutNow(); return; }
+        foreach (var c in rt.gameObject.Components)
+            if (c is ILayoutGroup group and Behaviour { isActiveAndEnabled: true }) { group.SetLayoutNow(); return; }
         var fitter = rt.gameObject.GetComponent<ContentSizeFitter>();
         if (fitter != null && fitter.isActiveAndEnabled) fitter.Fit();
     }
@@ -117,8 +124,8 @@ public sealed class ContentSizeFitter : Behaviour
     protected override void LateUpdate()
     {
         // A layout group on the same object runs the fit itself, before placing the children.
-        var group = GetComponent<HorizontalLayoutGroup>();
-        if (group != null && group.isActiveAndEnabled) return;
+        foreach (var c in gameObject.Components)
+            if (c is ILayoutGroup and Behaviour { isActiveAndEnabled: true }) return;
         Fit();
     }
 }
@@ -131,7 +138,7 @@ public sealed class ContentSizeFitter : Behaviour
 /// (its settings or size, the children, their order, activity or sizes, or a child moved by other
 /// code), or at once through <see cref="SetLayoutNow"/>.
 /// </summary>
-public sealed class HorizontalLayoutGroup : Behaviour, ILayoutElement
+public sealed class HorizontalLayoutGroup : Behaviour, ILayoutElement, ILayoutGroup
 {
     private readonly List<RectTransform> _children = [];
     private readonly List<float> _widths = [];

@@ -11,8 +11,9 @@ public record struct ColorBlock(Color normalColor, Color highlightedColor, Color
 {
     public static ColorBlock defaultColorBlock => new(
         Color.white,
-        new Color(0.96f, 0.96f, 0.96f),
-        new Color(0.78f, 0.78f, 0.78f),
+        // Plainly lighter or darker on any ground: pointed at, a control changes.
+        new Color(0.84f, 0.88f, 1f),
+        new Color(0.7f, 0.7f, 0.72f),
         new Color(0.96f, 0.96f, 0.96f),
         new Color(0.78f, 0.78f, 0.78f, 0.5f));
 
@@ -31,8 +32,11 @@ public record struct ColorBlock(Color normalColor, Color highlightedColor, Color
 /// canvas group is not interactable), the colour of each state on a target graphic, and
 /// selection through the event system on press.
 /// </summary>
-public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, ISelectHandler, IDeselectHandler
+public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, ISelectHandler, IDeselectHandler, ICursorSource
 {
+    /// <summary>The hand while the control takes clicks, else the arrow.</summary>
+    public virtual CursorShape CursorShape => IsInteractable() ? CursorShape.Pointer : CursorShape.Default;
+
     private bool _interactable = true;
     private PointerEventData? _press;
     private Color _shownTint = Color.white;

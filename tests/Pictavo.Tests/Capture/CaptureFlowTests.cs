@@ -115,14 +115,17 @@ public sealed class CaptureFlowTests
     public void Each_camera_gets_its_own_size_back_after_every_capture()
     {
         using var w = Camera(width: 600, height: 1300);
-        w.Cam("StoryCamera").GetComponent<CameraSizeAdjuster>()!.SetMiniSize();
+        w.Cam("StoryCamera").GetComponent<CameraSizeAdjuster>()!.SetSize(14.0156f);
+        // One camera's view cut to a part of the screen, as the edit scene's are.
+        w.Cam("MainCamera").rect = new Rect(0.1f, 0.2f, 0.5f, 0.6f);
         var before = CameraSceneParts.CaptureCameras.ToDictionary(n => n, n => w.Cam(n).orthographicSize);
+        var views = CameraSceneParts.CaptureCameras.ToDictionary(n => n, n => w.Cam(n).rect);
         Assert.Equal(9.75f, before["MainCamera"], 3);
         Assert.Equal(14.0156f, before["StoryCamera"], 3);
 
         // Sizes as each camera renders: watched through a renderer that notes them.
-        var sizes = new List<(string, float, RenderTexture?)>();
-        w.Engine.Renderer = new WatchingRenderer(c => sizes.Add((c.gameObject.name, c.orthographicSize, c.targetTexture)));
+        var sizes = new List<(string, float, RenderTexture?, Rect)>();
+        w.Engine.Renderer = new WatchingRenderer(c => sizes.Add((c.gameObject.name, c.orthographicSize, c.targetTexture, c.rect)));
         w.Capture.OnButtonStorage();
         w.Settle();
         w.Capture.OnButtonShare();
@@ -131,9 +134,11 @@ public sealed class CaptureFlowTests
         Assert.Equal(["RowCamera", "MainCamera", "StoryCamera", "MainCamera", "StoryCamera"], sizes.Where(s => s.Item1 != "Capture Clear").Select(s => s.Item1));
         Assert.All(sizes.Where(s => s.Item1 != "Capture Clear"), s => Assert.Equal(8f, s.Item2));
         Assert.All(sizes, s => Assert.Same(w.Capture.cr, s.Item3));
+        Assert.All(views, v => Assert.Contains(sizes, s => s.Item1 == v.Key && s.Item4 == new Rect(0, 0, 1, 1)));
         foreach (var (name, size) in before)
         {
             Assert.Equal(size, w.Cam(name).orthographicSize);
+            Assert.Equal(views[name], w.Cam(name).rect);
             Assert.Null(w.Cam(name).targetTexture);
         }
     }

@@ -109,7 +109,7 @@ internal sealed class CaptureWorld : IDisposable
 
     private void Build(bool camera)
     {
-        var es = new SceneObject(SceneNames.EventSystem, rect: false) { tag = SceneNames.EventSystem };
+        var es = global::Central.Make();
         es.AddComponent<EventSystem>();
         es.AddComponent<SettingController>();
         es.AddComponent<FrameMasterController>();

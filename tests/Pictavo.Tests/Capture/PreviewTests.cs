@@ -220,17 +220,25 @@ public sealed class PreviewTests
     [InlineData(1920, 1080, 0, 8.0f)]
     [InlineData(600, 1300, 1, 14.0156f)]
     [InlineData(1080, 1920, 1, 11.5f)]
-    public void The_orthographic_size_keeps_the_width_of_a_16_by_9_screen(int width, int height, int mode, float expected)
+    public void The_frame_on_screen_keeps_the_width_of_a_16_by_9_screen(int width, int height, int mode, float size)
     {
+        // As tall as a camera of orthographic size <size> over the whole screen would show the frame.
         using var w = new CaptureWorld(screenWidth: width, screenHeight: height);
         w.Load(mode == 0 ? "CameraMode" : "EditMode");
         w.Host.RunFrame();
+        float h = height * 8f / size;
+        bool wide = width - height * 639f / 1136f >= 320 && mode == 0;
         foreach (var name in CameraSceneParts.CaptureCameras)
         {
-            var adjuster = w.Cam(name).GetComponent<CameraSizeAdjuster>()!;
-            Assert.Equal(mode, adjuster.mode);
-            Assert.Equal(expected, adjuster.GetSize(), 3);
-            Assert.Equal(expected, w.Cam(name).orthographicSize, 3);
+            var cam = w.Cam(name);
+            Assert.Equal(mode, cam.GetComponent<CameraSizeAdjuster>()!.mode);
+            // The frame's 16 units on the screen, whether the camera's view is the frame or the whole window.
+            var view = cam.pixelRect;
+            Assert.Equal(h, view.height * 8f / cam.orthographicSize, 1);
+            Assert.Equal(height / 2f, view.center.Y, 1);
+            // A wide window has the frame left of the capture bar; any other, in the middle.
+            if (!wide) Assert.Equal(width / 2f, view.center.X, 1);
+            else Assert.True(view.xMax <= width - 200 && view.width < width, $"{view}");
         }
         Assert.Null(w.Cam("UICamera").GetComponent<CameraSizeAdjuster>());
     }
@@ -246,5 +254,11 @@ public sealed class PreviewTests
         w.Engine.SetScreenSize(500, 1000);
         w.Host.RunFrame();
         Assert.Equal(9f, main.orthographicSize, 3);
+        // Wide enough for the capture bar: the view becomes the frame, as tall as the window.
+        w.Engine.SetScreenSize(1600, 1000);
+        w.Host.RunFrame();
+        Assert.Equal(8f, main.orthographicSize, 3);
+        Assert.Equal(1000f, main.pixelRect.height, 1);
+        Assert.Equal(1000f * 639 / 1136, main.pixelRect.width, 1);
     }
 }

@@ -60,6 +60,7 @@ public sealed class EngineStateTests : IDisposable
         ["folders"] = (folder => { AppPaths.Configure(folder, folder, folder); return null; }, () => EngineState.Current.Paths.DataOverride),
         ["bundle cache"] = (folder => { BundleCache.Default = new BundleCache(folder); return null; }, () => BundleCache.HasDefault ? BundleCache.Default : null),
         ["sound output"] = (_ => { Audio.Backend = new SilentAudio(); return null; }, () => Audio.Backend),
+        ["clipboard"] = (_ => { Clipboard.SetText("copied"); return null; }, Clipboard.GetText),
         ["application version"] = (_ => { Application.version = "9.8.7"; return null; }, () => Application.version),
     };
 

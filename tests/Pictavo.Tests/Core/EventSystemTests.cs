@@ -36,7 +36,7 @@ public sealed class EventSystemTests : IDisposable
     {
         _host.Engine.Scenes.Register("S", _ =>
         {
-            var es = new SceneObject(SceneNames.EventSystem, rect: false) { tag = SceneNames.EventSystem };
+            var es = Central.Make();
             _events = es.AddComponent<EventSystem>();
             _canvas = new SceneObject("Canvas");
             _canvas.AddComponent<Canvas>();

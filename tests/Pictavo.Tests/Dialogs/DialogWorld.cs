@@ -24,7 +24,7 @@ internal sealed class DialogWorld : IDisposable
         DialogTemplates.Register(Host.Engine);
         Host.Engine.Scenes.Register(SceneName, _ =>
         {
-            Central = new SceneObject(SceneNames.EventSystem, rect: false) { tag = SceneNames.EventSystem };
+            Central = global::Central.Make();
             Central.AddComponent<EventSystem>();
             Central.AddComponent<SettingController>();
             Central.AddComponent<DictionaryController>();

@@ -187,8 +187,9 @@ public sealed class PartGestureTests(FramePackFixture pack) : IClassFixture<Fram
         var unfocused = _w.Character();
         var focused = _w.Sticker();
         focused.transform.localPosition = new Vector3(150, 300, 5);
-        var u = _w.ScreenOf(unfocused);
-        // The fingers even lie on the unfocused character.
+        unfocused.transform.localPosition = new Vector3(-150, -300, 0);
+        // The fingers lie where no part shows: a press there keeps the focus where it is.
+        var u = _w.EmptyPoint(room: 30);
         Spread(u - P(30, 0), u + P(30, 0), frames: 10);
         Lift("together");
 
@@ -200,36 +201,32 @@ public sealed class PartGestureTests(FramePackFixture pack) : IClassFixture<Fram
     }
 
     [Fact]
-    public void Focus_switches_hit_testing_so_touches_pass_through_unfocused_parts()
+    public void A_tap_on_an_unfocused_part_focuses_the_topmost_one_there_and_does_nothing_else()
     {
         var below = _w.Character();
         var above = _w.Sticker();
         var image = below.GetComponent<DicedSpriteImage>()!;
-        var raw = above.GetComponent<RawImage>()!;
-        Assert.False(image.raycastTarget);
-        Assert.True(raw.raycastTarget);
         string first = image.currentPatternName;
 
         _w.Focus(below);
         _w.ClearLog();
-        Assert.True(below.isFocused);
-        Assert.False(above.isFocused);
-        Assert.True(image.raycastTarget);
-        Assert.False(raw.raycastTarget);
-        // Both lie at the origin; the sticker on top is unfocused, so the tap reaches the character.
+        // Both lie at the origin: the sticker on top takes the tap although the character has the focus.
         var c = _w.ScreenOf(above);
-        AssertHits(below, c);
+        AssertHits(above, c);
         Host.Tap(c.X, c.Y);
-        Assert.Equal(image.patternNames[1], image.currentPatternName);
-        Assert.Equal(1, _w.Edits);
-
-        _w.Focus(above);
-        _w.ClearLog();
-        Assert.False(image.raycastTarget);
-        Host.Tap(c.X, c.Y);
-        Assert.Equal(image.patternNames[1], image.currentPatternName);
-        Assert.NotEqual(first, image.currentPatternName);
+        Assert.True(above.isFocused);
+        Assert.False(below.isFocused);
+        Assert.Equal(first, image.currentPatternName);
         Assert.Equal(0, _w.Edits);
+
+        // Focused, a character's tap changes its pattern as before.
+        above.transform.localPosition = new Vector3(2000, 0, 0);
+        _w.Focus(below);
+        _w.ClearLog();
+        var b = _w.ScreenOf(below);
+        Host.Tap(b.X, b.Y);
+        Assert.NotEqual(first, image.currentPatternName);
+        Assert.Equal(1, _w.Edits);
     }
 
     // ---- taps ----
@@ -270,7 +267,7 @@ public sealed class PartGestureTests(FramePackFixture pack) : IClassFixture<Fram
     {
         var part = type == 2 ? _w.Sticker() : _w.Decoration();
         var before = part.transform.localToWorldMatrix;
-        var c = _w.ScreenOf(part);
+        var c = _w.VisiblePointOf(part);
         AssertHits(part, c);
         Host.Tap(c.X, c.Y);
         Host.RunFrames(3);

@@ -81,6 +81,34 @@ internal sealed class PartsWorld : IDisposable
 
     public Vector2 ScreenOf(Component c) => Host.ScreenPointOf(c.gameObject);
 
+    /// <summary>A point of the captured area where no part shows a pixel, at least <paramref name="room"/> pixels from any that does.</summary>
+    public Vector2 EmptyPoint(float room = 40)
+    {
+        var r = Camera.pixelRect;
+        for (float y = r.yMax - room; y > r.yMin + room; y -= 8)
+            for (float x = r.xMin + room; x < r.xMax - room; x += 8)
+            {
+                var p = new Vector2(x, y);
+                if (Composer.PartsAt(p).Count == 0 && Composer.PartsAt(p - new Vector2(room, 0)).Count == 0 && Composer.PartsAt(p + new Vector2(room, 0)).Count == 0)
+                    return p;
+            }
+        throw new InvalidOperationException("no empty point in the frame");
+    }
+
+    /// <summary>A screen point, nearest the part's middle, where the part shows a visible pixel and is the topmost part.</summary>
+    public Vector2 VisiblePointOf(FramePartsController part)
+    {
+        var c = ScreenOf(part);
+        for (int r = 0; r < 600; r += 6)
+            for (int a = 0; a < 360; a += r == 0 ? 360 : 15)
+            {
+                var p = c + new Vector2(MathF.Cos(a * MathF.PI / 180), MathF.Sin(a * MathF.PI / 180)) * r;
+                var there = Composer.PartsAt(p);
+                if (there.Count > 0 && there[0] == part) return p;
+            }
+        throw new InvalidOperationException($"{part.assetName} shows no pixel near {c}");
+    }
+
     public Vector3 World3(Vector2 screen) => Camera.ScreenToWorldPoint(new Vector3(screen, 0));
 
     public string[] Lines() => World.Lines();

@@ -118,6 +118,32 @@ public sealed class StoryPanelTests : IDisposable
         Assert.Equal(entries + 1, History.Count);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void While_a_story_field_has_the_keyboard_the_window_stands_clear_above_the_panel(int mode)
+    {
+        _w.Click(Display.gameObject);
+        _w.Host.Run(() => Mode.value = mode);
+        _w.Host.RunFrames(2);
+        var story = mode == 0 ? Window.Vertical : Window.Horizontal;
+        float Foot() => RectTransformUtility.ScreenRectOf(story.rectTransform!, RectTransformUtility.EventCameraOf(story.transform)).yMin;
+        var main = SceneObject.Find("MainCamera")!.GetComponent<Camera>()!;
+        var rest = main.pixelRect;
+        Assert.True(Foot() < _w.PanelTopOnScreen(), "the panel does not cover the story window to begin with");
+
+        _w.Click(Field(3).gameObject);
+        _w.Host.RunFrames(2);
+        Assert.True(Field(3).isFocused);
+        Assert.True(Foot() >= _w.PanelTopOnScreen(), $"story window's foot {Foot()} under the panel's top {_w.PanelTopOnScreen()}");
+        Assert.Equal(rest.height, main.pixelRect.height, 1);
+
+        _w.Host.Key(KeyCode.Return);
+        _w.Host.RunFrames(2);
+        Assert.False(Field(3).isFocused);
+        Assert.Equal(rest, main.pixelRect);
+    }
+
     [Fact]
     public void Going_from_one_field_to_the_next_records_the_first()
     {

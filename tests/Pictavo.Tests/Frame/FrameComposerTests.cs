@@ -343,8 +343,11 @@ public sealed class FrameComposerTests : IClassFixture<FramePackFixture>, IDispo
 
         _world.Run(() => composer.SelectFocus(1));
         Assert.Equal(_world.Stickers[0], _world.Focused!.assetName);
+        // Focused or not, parts take touches on their visible pixels only.
         Assert.True(_world.Parts[0].GetComponent<RawImage>()!.raycastTarget);
-        Assert.False(_world.Parts[1].GetComponent<DicedSpriteImage>()!.raycastTarget);
+        Assert.True(_world.Parts[1].GetComponent<DicedSpriteImage>()!.raycastTarget);
+        Assert.Equal(FramePartsController.HitAlpha, _world.Parts[0].GetComponent<RawImage>()!.alphaHitTestMinimumThreshold);
+        Assert.Equal(FramePartsController.HitAlpha, _world.Parts[1].GetComponent<DicedSpriteImage>()!.alphaHitTestMinimumThreshold);
 
         _world.Run(composer.SelectFocusBackground);
         Assert.Null(_world.Focused);

@@ -120,6 +120,23 @@ public sealed class PictureImportTests : IClassFixture<FramePackFixture>, IDispo
     }
 
     [Fact]
+    public void A_picture_chosen_in_the_camera_scene_frees_the_picture_held_before_it()
+    {
+        var camera = Camera();
+        var earlier = new Texture2D(640, 480);
+        _world.Run(() => camera.SaveBackgroundImageData(earlier));
+
+        _world.Run(Picker.OnButtonPicturePic);
+        Choose(Picture("portrait.jpg", TestPictures.Jpeg(1200, 1600)));
+        Assert.True(_world.RunUntil(() => Scene == FrameScenes.EditMode), "the edit scene did not open");
+        _world.Settle();
+
+        // Nothing shows the earlier picture: it goes with its GPU copy; the chosen one is shown.
+        Assert.True(earlier.IsDisposed);
+        Assert.False(BackgroundRaw.texture!.IsDisposed);
+    }
+
+    [Fact]
     public void Show_picker_asks_for_the_bare_base_name_and_keeps_the_mode()
     {
         Edit();

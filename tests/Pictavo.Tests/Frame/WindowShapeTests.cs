@@ -50,6 +50,12 @@ public sealed class WindowShapeTests : IClassFixture<FramePackFixture>, IDisposa
         var screen = new Rect(0, 0, width, height);
         var before = ShownControls(screen).Select(c => c.control).ToHashSet();
         var taps = States.Single(s => s.scene == scene && s.state == state).taps;
+        if (taps.Contains("Toggle Button") && FrameLayout.For(width, height, edit: true).Wide)
+        {
+            // The side panel of a wide window stays open: it has no handle to close it.
+            Assert.DoesNotContain(before, c => c.gameObject.name == "Toggle Button");
+            return;
+        }
         foreach (var name in taps)
         {
             var (control, rect) = ShownControls(screen).Single(c => c.control.gameObject.name == name);
@@ -66,7 +72,7 @@ public sealed class WindowShapeTests : IClassFixture<FramePackFixture>, IDisposa
         {
             if (!Inside(rect, screen)) outside.Add($"{Path(control)} {Show(rect)}");
             // An opened panel may cover what lies under it; what it brings must take taps.
-            else if ((taps.Length == 0 || !before.Contains(control)) && !Answers(control, rect.center)) covered.Add($"{Path(control)} {Show(rect)}");
+            else if ((taps.Length == 0 || !before.Contains(control)) && !Answers(control, rect.center)) covered.Add($"{Path(control)} {Show(rect)} under {TopAt(rect.center)}");
         }
         Assert.True(outside.Count == 0, $"outside the {width} × {height} screen:\n" + string.Join("\n", outside));
         Assert.True(covered.Count == 0, "a tap at the middle does not reach:\n" + string.Join("\n", covered));
@@ -202,6 +208,13 @@ public sealed class WindowShapeTests : IClassFixture<FramePackFixture>, IDisposa
         for (Transform? p = t; p != null; p = p.parent)
             if (p.gameObject.GetComponent<CanvasGroup>() is { enabled: true } g && g.alpha <= 0.01f) return true;
         return false;
+    }
+
+    private string TopAt(Vector2 at)
+    {
+        var hits = new List<RaycastResult>();
+        _world.Host.Engine.Raycaster.RaycastAll(at, hits);
+        return hits.Count == 0 ? "nothing" : Path(hits[0].gameObject!.transform);
     }
 
     private bool Answers(Selectable control, Vector2 at)

@@ -236,7 +236,7 @@ internal sealed class StartupWorld : IDisposable
 
     private void BuildFrameScene()
     {
-        var central = new SceneObject(SceneNames.EventSystem, rect: false) { tag = SceneNames.EventSystem };
+        var central = Central.Make();
         central.AddComponent<EventSystem>();
         central.AddComponent<SettingController>();
         central.AddComponent<DictionaryController>();

@@ -95,6 +95,25 @@ public sealed class ButtonTests : WidgetScene
     }
 
     [Fact]
+    public void The_mouse_over_a_button_tints_it_plainly_and_leaving_takes_the_tint_away()
+    {
+        var b = Button("B", P(320, 568), P(160, 80));
+        var image = b.GetComponent<Image>()!;
+        Host.Engine.Raw.MousePosition = P(320, 568);
+        Host.RunFor(0.5f);
+        Assert.Equal(SelectionState.Highlighted, b.currentSelectionState);
+        var hover = image.tint;
+        // Seen on white and on dark grounds alike: a tenth of the range or more in some channel.
+        float change = MathF.Max(MathF.Abs(1 - hover.r), MathF.Max(MathF.Abs(1 - hover.g), MathF.Abs(1 - hover.b)));
+        Assert.True(change >= 0.1f, $"hover tint {hover}");
+
+        Host.Engine.Raw.MousePosition = P(10, 10);
+        Host.RunFor(0.5f);
+        Assert.Equal(SelectionState.Normal, b.currentSelectionState);
+        Assert.Equal(b.colors.normalColor, image.tint);
+    }
+
+    [Fact]
     public void Target_graphic_is_tinted_by_state_while_its_own_colour_stays()
     {
         var b = Button("B", P(320, 568), P(160, 80));

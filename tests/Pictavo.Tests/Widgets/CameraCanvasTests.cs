@@ -16,7 +16,7 @@ public sealed class CameraCanvasTests : IDisposable
     {
         _host.Engine.Scenes.Register("C", _ =>
         {
-            new SceneObject(SceneNames.EventSystem, rect: false) { tag = SceneNames.EventSystem }.AddComponent<EventSystem>();
+            Central.Make().AddComponent<EventSystem>();
             var camObj = new SceneObject("UICamera", rect: false) { tag = "UICamera" };
             camObj.transform.position = new Vector3(0, 0, -50);
             var cam = camObj.AddComponent<Camera>();

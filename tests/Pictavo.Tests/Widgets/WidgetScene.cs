@@ -17,7 +17,7 @@ public class WidgetScene : IDisposable
     {
         Host.Engine.Scenes.Register("W", _ =>
         {
-            var es = new SceneObject(SceneNames.EventSystem, rect: false) { tag = SceneNames.EventSystem };
+            var es = Central.Make();
             Events = es.AddComponent<EventSystem>();
             Canvas = new SceneObject("Canvas");
             Canvas.AddComponent<Canvas>();

@@ -23,6 +23,8 @@ public sealed class WindowShapeWindowTests : WindowTest
     {
         NeedDisplay();
         var shot = Path.Combine(Dir, "shot.png");
+        // A wide window's catalogue stands beside the frame and has no handle to close it.
+        var editControls = FrameLayout.For(width, height, edit: true, contentScale: 1).Wide ? EditControls.Where(n => n != "Toggle Button").ToArray() : EditControls;
         var script = $"""
             click buttonStart
             expect-scene CameraMode
@@ -32,7 +34,7 @@ public sealed class WindowShapeWindowTests : WindowTest
             wait-input
             expect-scene EditMode
             wait 1
-            {string.Join("\n", EditControls.Select(n => "locate " + n))}
+            {string.Join("\n", editControls.Select(n => "locate " + n))}
             quit
             """;
         using var app = new AppProcess(Dir, script, "--camera", "synthetic", "--size", $"{width}x{height}");
@@ -49,7 +51,7 @@ public sealed class WindowShapeWindowTests : WindowTest
         // The click goes where the window shows the button: press and release at once.
         app.QuickClick(edit);
         app.Continue();
-        foreach (var name in EditControls) Check(name);
+        foreach (var name in editControls) Check(name);
         Assert.True(app.WaitForExit() == 0, app.Output);
         Assert.True(outside.Count == 0, $"outside the {width} × {height} window:\n" + string.Join("\n", outside));
 
