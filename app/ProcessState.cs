@@ -66,6 +66,9 @@ public sealed class DictionaryState
 /// <summary>The language and voice settings (0 until read from the settings store) and where the desktop's locale comes from.</summary>
 public sealed class SettingsState
 {
+    /// <summary>The user has been told that the settings store's writes fail (until one works again).</summary>
+    public bool StoreFailureSaid;
+
     public int Language;
     public int UseVoice;
 
@@ -96,6 +99,9 @@ public sealed class ServiceState
 
     /// <summary>The embedded service while it starts; null once its address is in use, or for a service given by address.</summary>
     public Task<Pictavo.ContentService.ContentServiceHost?>? EmbeddedServiceStarting;
+
+    /// <summary>Origins besides the production server's that a connect answer may name ("scheme://host:port").</summary>
+    public IReadOnlyList<string> TrustedOrigins = [];
 
     /// <summary>The local version record, read from its file at its first use.</summary>
     public Pictavo.Modules.VersionModule? Versions;

@@ -17,6 +17,9 @@ public static class Program
           --service-url URL     content service to use instead of the embedded one, remembered for
                                 later starts; it may carry a path (https://example.com/pictavo/);
                                 "--service-url default" goes back to the embedded service
+          --service-origins LIST  other origins (http(s)://host[:port], comma-separated) the
+                                service's connect answer may send the client to, remembered;
+                                "--service-origins none" forgets them
           --camera synthetic|auto|PATH   camera source: the synthetic camera, the webcams (default;
                                 the synthetic camera when there are none), or a picture or a
                                 folder of pictures played in name order at 30 frames per second
@@ -35,7 +38,7 @@ public static class Program
     /// <summary>Every option the application reads; anything else on its command line is refused.</summary>
     public static readonly IReadOnlySet<string> Options = new HashSet<string>(StringComparer.Ordinal)
     {
-        "--headless", "--script", "--scene", "--size", "--data-dir", "--cache-dir", "--gallery-dir", ContentConnection.ServiceUrlOption,
+        "--headless", "--script", "--scene", "--size", "--data-dir", "--cache-dir", "--gallery-dir", ContentConnection.ServiceUrlOption, ContentConnection.ServiceOriginsOption,
         "--camera", "--deny-camera", "--camera-permission", "--dev", "--version", "--help",
     };
 

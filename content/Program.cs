@@ -9,8 +9,11 @@ public static class Program
     [
         ("build", "SOURCE OUT [--cell N]", "build a content pack from a source folder (--cell: the dicing cell size, 4 to 1024)"),
         ("sample", "OUT [SOURCE] [--cell N]", "draw the sample content (keeping its source in SOURCE if given) and build its pack"),
-        ("publish", "PACK s3://BUCKET [--endpoint URL] [--region NAME]",
-            "upload a built pack to a bucket (credentials from AWS_ACCESS_KEY_ID and\n      AWS_SECRET_ACCESS_KEY; --endpoint for an S3-compatible server)"),
+        ("publish", "PACK s3://BUCKET [--endpoint URL] [--region NAME] [--dry-run] [--stale-after HOURS]",
+            "upload a built pack to a bucket (credentials from AWS_ACCESS_KEY_ID and\n" +
+            "      AWS_SECRET_ACCESS_KEY; --endpoint for an S3-compatible server); unfinished uploads of\n" +
+            "      earlier publishes begun over HOURS ago (24) are aborted; --dry-run lists what would be\n" +
+            "      uploaded and aborted and changes nothing"),
     ];
 
     private static string Synopsis((string command, string arguments, string does) c) => $"  content {c.command} {c.arguments}\n      {c.does}";
@@ -20,12 +23,12 @@ public static class Program
         "  content --version\n      print the version\n" +
         "  content --help\n      print this help (content COMMAND --help: that command's alone)";
 
-    // The options each command reads, all of them taking a value.
-    private static readonly Dictionary<string, string[]> CommandOptions = new(StringComparer.Ordinal)
+    // The options each command reads: those that take a value, and switches.
+    private static readonly Dictionary<string, (string[] values, string[] switches)> CommandOptions = new(StringComparer.Ordinal)
     {
-        ["build"] = ["--cell"],
-        ["sample"] = ["--cell"],
-        ["publish"] = ["--endpoint", "--region"],
+        ["build"] = (["--cell"], []),
+        ["sample"] = (["--cell"], []),
+        ["publish"] = (["--endpoint", "--region", "--stale-after"], ["--dry-run"]),
     };
 
     private static string UsageOf(string command) => "usage:\n" + Synopsis(Commands.Single(c => c.command == command));
@@ -46,11 +49,11 @@ public static class Program
         var rest = args.Skip(1).ToList();
         if (rest.Contains("--help") || rest.Contains("-h"))
             return Say(UsageOf(command));
-        // Every option is one the command reads and has its value.
+        // Every option is one the command reads, with its value where it takes one.
         for (int i = 0; i < rest.Count; i++)
         {
-            if (!rest[i].StartsWith("--", StringComparison.Ordinal)) continue;
-            if (!known.Contains(rest[i])) return Fail($"unknown option {rest[i]}\n{UsageOf(command)}", 2);
+            if (!rest[i].StartsWith("--", StringComparison.Ordinal) || known.switches.Contains(rest[i])) continue;
+            if (!known.values.Contains(rest[i])) return Fail($"unknown option {rest[i]}\n{UsageOf(command)}", 2);
             if (i + 1 >= rest.Count) return Fail($"{rest[i]} needs a value\n{UsageOf(command)}", 2);
             i++;
         }
@@ -108,10 +111,17 @@ public static class Program
             return value;
         }
         ObjectStoreSettings store;
+        var options = new PublishOptions();
         try
         {
             var endpoint = Take("--endpoint");
             var region = Take("--region") ?? "us-east-1";
+            var dryRun = rest.Remove("--dry-run");
+            var staleAfter = Take("--stale-after");
+            double hours = 24;
+            if (staleAfter is not null && (!double.TryParse(staleAfter, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out hours) || hours < 0 || hours > 24 * 365))
+                throw new ArgumentException("--stale-after takes a number of hours from 0 to 8760");
+            options = new PublishOptions { DryRun = dryRun, StaleUploadAge = TimeSpan.FromHours(hours) };
             if (rest.Count != 2) return Fail(UsageOf("publish"), 2);
             store = new ObjectStoreSettings
             {
@@ -127,7 +137,7 @@ public static class Program
         }
         try
         {
-            PackPublisher.PublishAsync(rest[0], store, report: Console.Out).GetAwaiter().GetResult();
+            PackPublisher.PublishAsync(rest[0], store, options, report: Console.Out).GetAwaiter().GetResult();
             return 0;
         }
         catch (Amazon.Runtime.AmazonServiceException ex)

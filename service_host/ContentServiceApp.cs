@@ -325,15 +325,27 @@ internal static partial class ContentServiceApp
             }
             var resource = source.Find(segments, query, snapshot);
             string url;
+            string? sha256 = null;
             switch (resource)
             {
                 case StoredObject stored:
                     url = DownloadAddress(stored.Key);
+                    if (BundleVersions.IsBundleFolder(segments))
+                        sha256 = stored.Sha256;
                     break;
                 case AbsentBundle absent when source is StoreSource:
                     url = DownloadAddress(StoreManifest.BundleKey(absent.Name, absent.Version));
                     break;
                 case PackFile or AbsentBundle:
+                    if (resource is PackFile { Version: not null } bundle && source is FolderSource folder)
+                    {
+                        sha256 = BundleChecksum(folder, bundle);
+                        if (sha256 is null)
+                        {
+                            await FailAsync(context, NotFound);
+                            return;
+                        }
+                    }
                     var (scheme, domain) = Origin(context);
                     url = $"{scheme}://{domain}/{FilesPrefix}{PackFolder.ToUrlPath(segments)}{(query is null ? "" : "?" + query)}";
                     break;
@@ -341,7 +353,20 @@ internal static partial class ContentServiceApp
                     await FailAsync(context, NotFound);
                     return;
             }
-            await WriteAsync(context, StatusCodes.Status200OK, JsonResponses.ResourceUrl(url, resource.Size, snapshot.Versions));
+            await WriteAsync(context, StatusCodes.Status200OK, JsonResponses.ResourceUrl(url, resource.Size, snapshot.Versions, sha256));
+        }
+
+        /// <summary>The bundle file's SHA-256 (worked out once per version of the file), or null when it cannot be read.</summary>
+        private static string? BundleChecksum(FolderSource folder, PackFile file)
+        {
+            try
+            {
+                return folder.EntityTag(file.Path).Trim('"');
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
         }
 
         public Task FileAsync(HttpContext context)

@@ -6,8 +6,8 @@ internal abstract record Resource(long Size);
 /// <summary>A file of a pack folder; <paramref name="Version"/> is set for bundles.</summary>
 internal sealed record PackFile(string Path, long Size, string? Version) : Resource(Size);
 
-/// <summary>An object of the store, downloaded from the store's own address.</summary>
-internal sealed record StoredObject(string Key, long Size) : Resource(Size);
+/// <summary>An object of the store, downloaded from the store's own address; its SHA-256 as the manifest records it.</summary>
+internal sealed record StoredObject(string Key, long Size, string Sha256) : Resource(Size);
 
 /// <summary>
 /// A well-formed bundle version the pack does not hold. Its address is still handed out with the

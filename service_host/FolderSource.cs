@@ -128,7 +128,17 @@ internal sealed class FolderSource(PackFolder pack, ContentServiceOptions option
         {
             var versions = PackVersions.Parse(File.ReadAllBytes(_versionsFile));
             if (versions is null)
+            {
                 log.LogWarning("{File} is not a versions record; the previous versions stay in use.", _versionsFile);
+                return null;
+            }
+            // Read again only when the file changes, so each bad version of it is logged once.
+            var problems = PackChecks.FolderProblems(versions, pack);
+            if (problems.Count > 0)
+            {
+                log.LogWarning("{File} is not served: {Problems}; the previous versions stay in use.", _versionsFile, string.Join("; ", problems));
+                return null;
+            }
             return versions;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

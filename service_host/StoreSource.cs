@@ -53,17 +53,17 @@ internal sealed class StoreSource : IContentSource
             if (!manifest.Bundles.TryGetValue(name, out var bundle))
                 return null;
             if (bundle.Versions.TryGetValue(requested, out var held))
-                return new StoredObject(held.Key, held.Size);
+                return new StoredObject(held.Key, held.Size, held.Sha256);
             // An override of a catalogue version stands for the bundle the pack names.
             if (BundleVersions.Shared.TryGetValue(name, out var member) &&
                 BundleVersions.HashText(member(versions.Versions)) == requested)
             {
                 var current = bundle.Versions[bundle.Current];
-                return new StoredObject(current.Key, current.Size);
+                return new StoredObject(current.Key, current.Size, current.Sha256);
             }
             return new AbsentBundle(name, requested);
         }
-        return manifest.Files.TryGetValue(string.Join('/', segments), out var file) ? new StoredObject(file.Key, file.Size) : null;
+        return manifest.Files.TryGetValue(string.Join('/', segments), out var file) ? new StoredObject(file.Key, file.Size, file.Sha256) : null;
     }
 
     private async Task WatchAsync(CancellationToken token)
@@ -97,6 +97,15 @@ internal sealed class StoreSource : IContentSource
             await response.ResponseStream.CopyToAsync(buffer, token);
             if (StoreManifest.Parse(buffer.GetBuffer().AsSpan(0, (int)buffer.Length)) is { } manifest)
             {
+                var problems = PackChecks.ManifestProblems(manifest);
+                if (problems.Count == 0)
+                    problems.AddRange(await MissingAsync(manifest, token));
+                if (problems.Count > 0)
+                {
+                    // Read again at the next check: objects still on their way may arrive.
+                    Report($"s3://{_settings.Bucket}/{StoreManifest.Key} is not served: {string.Join("; ", problems)}; the previous one stays in use.");
+                    return;
+                }
                 Volatile.Write(ref _manifest, manifest);
                 _etag = response.ETag;
                 Report(null);
@@ -114,6 +123,33 @@ internal sealed class StoreSource : IContentSource
         {
             Report($"Cannot read s3://{_settings.Bucket}/{StoreManifest.Key}: {e.Message}");
         }
+    }
+
+    /// <summary>The objects the manifest serves as current that the bucket does not hold.</summary>
+    private async Task<List<string>> MissingAsync(StoreManifest manifest, CancellationToken token)
+    {
+        var missing = new List<string>();
+        using var gate = new SemaphoreSlim(8);
+        var checks = PackChecks.CurrentKeys(manifest).Select(async key =>
+        {
+            await gate.WaitAsync(token);
+            try
+            {
+                await _client.GetObjectMetadataAsync(_settings.Bucket, key, token);
+            }
+            catch (AmazonS3Exception e) when (e.StatusCode == HttpStatusCode.NotFound)
+            {
+                lock (missing)
+                    missing.Add($"it names {key}, which the bucket does not hold");
+            }
+            finally
+            {
+                gate.Release();
+            }
+        });
+        await Task.WhenAll(checks);
+        missing.Sort(StringComparer.Ordinal);
+        return missing;
     }
 
     /// <summary>Logs a problem once, not at every check while it lasts.</summary>

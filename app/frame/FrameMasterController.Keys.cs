@@ -25,6 +25,7 @@ public partial class FrameMasterController
     // Desktop keys, through the same operations as the buttons.
     protected override void Update()
     {
+        FrontDialogs.WatchStore(dict);
         Nudge();
         var action = ReadKeys();
         if (action == KeyAction.None || KeysBlocked()) return;

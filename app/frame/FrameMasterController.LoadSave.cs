@@ -94,17 +94,33 @@ public partial class FrameMasterController
         }
     }
 
-    private static void SetAside(int slot, string text)
+    /// <summary>Keeps the damaged text beside the store; true when it is kept.</summary>
+    private static bool SetAside(int slot, string text)
     {
         var aside = SetAsidePath(savedataName + slot);
         try
         {
             AtomicFile.WriteAllText(aside, text);
             Log.Warning($"LoadFrame: the damaged document of slot {slot} is kept as {aside}");
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"LoadFrame: the damaged document of slot {slot} cannot be kept as {aside}: {e.Message}");
+            return false;
+        }
+    }
+
+    // Once the damaged text is kept aside, the slot holds what of it could be read, so the next load shows that without the dialog.
+    private static void StoreSalvage(int slot, FrameWholeData salvaged)
+    {
+        try
+        {
+            Prefs.SetString(savedataName + slot, salvaged.ToJson());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"LoadFrame: what could be read of slot {slot} cannot be stored: {e.Message}");
         }
     }
 
@@ -194,7 +210,8 @@ public partial class FrameMasterController
             if (damaged)
             {
                 Log.Error($"LoadFrame: the frame document cannot be read whole; showing the {records.Count} parts that read");
-                if (slot >= 0) SetAside(slot, savedata);
+                // A team slot then holds what could be read; the automatic one is rewritten by the next edit.
+                if (slot >= 0 && SetAside(slot, savedata) && slot != autoSaveNum) StoreSalvage(slot, doc);
             }
 
             var needed = new HashSet<string>(StringComparer.Ordinal);
@@ -312,11 +329,23 @@ public partial class FrameMasterController
         dialog.Init(message[0], message[1], previous,
             () =>
             {
-                SaveFrame(savedataName + saveNum);
                 string name = dialog.GetTeamName();
-                if (label != null) label.text = name;
-                SaveSaveName(saveNum, name);
+                string slotKey = savedataName + saveNum;
+                string text = BuildDocument().ToJson();
+                // Written at once: the list shows the new name only when the file holds it.
+                var failure = Prefs.Commit([slotKey, CO.PREFS_NAME_SAVENAME + saveNum], () =>
+                {
+                    Prefs.SetString(slotKey, text);
+                    SaveSaveName(saveNum, name);
+                });
                 dialog.Destroy(0);
+                if (failure != null)
+                {
+                    FrontDialogs.SaveFailed(dict, failure);
+                    return;
+                }
+                DropSetAside(slotKey);
+                if (label != null) label.text = name;
             },
             () => dialog.Destroy(0));
     }

@@ -273,6 +273,10 @@ public partial class FrameMasterController : Behaviour
                 case NetworkException:
                     ShowMessage("network_error");
                     break;
+                case not null when FrontDialogs.WriteFailureKey(e) is { } unwritten:
+                    // The download could not be stored (a full disk, a cache that cannot be written).
+                    ShowMessage(unwritten);
+                    break;
                 default:
                     ShowMessage("other_error", _ => LoadSceneChecked(SceneNames.SplashScreen));
                     break;

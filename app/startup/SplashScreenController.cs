@@ -107,7 +107,7 @@ public class SplashScreenController : Behaviour
         {
             await Pictavo.ContentConnection.WhenReady();
             var connect = await new ConnectRequest(OS, Application.version).Send(SceneNames.CanvasFront);
-            ApiList.UseServer(connect.data!.schema, connect.data.domain);
+            ApiList.UseConnectAnswer(connect.data!.schema, connect.data.domain);
             var version = await new VersionGetRequest(OS).Send(SceneNames.CanvasFront, false);
             versionReq = version.common!.versions!;
 

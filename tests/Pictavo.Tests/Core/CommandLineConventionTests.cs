@@ -88,6 +88,7 @@ public sealed partial class CommandLineConventionTests
         { Tool, ["frobnicate"], "unknown command frobnicate", "content build" },
         { Tool, [], "usage:", "content publish" },
         { Tool, ["publish", "pack", "s3://bucket", "--frob", "x"], "unknown option --frob", "content publish" },
+        { Tool, ["publish", "pack", "s3://bucket", "--dry-run", "--frob"], "unknown option --frob", "content publish" },
         { Tool, ["build", "source", "out", "--cell"], "--cell needs a value", "content build" },
         { Service, ["--content", "/nonexistent", "--frob", "1"], "unknown option --frob", "--content DIR" },
         { Service, ["stray"], "unexpected argument stray", "--content DIR" },

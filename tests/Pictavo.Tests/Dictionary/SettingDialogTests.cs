@@ -84,6 +84,46 @@ public sealed class SettingDialogTests : IClassFixture<FramePackFixture>, IDispo
         Assert.Same(d, Dialog());
     }
 
+    [Theory]
+    [InlineData("full")]
+    [InlineData("read-only")]
+    public void A_language_or_voice_choice_that_cannot_be_stored_is_said_in_the_language_in_use_and_not_taken(string fault)
+    {
+        var d = OpenFrom(FrameScenes.CameraMode, 1);
+        _world.Store.Flush();
+        using var folder = Pictavo.Tests.Storage.FaultyFolder.Over(_world.Data.Path, fault);
+        if (!folder.Usable) return; // this process may not mount: no fault to make
+        folder.Break();
+
+        Choose(d.langDropdown!, 1);
+        _world.Host.RunFrame();
+
+        Assert.Same(d, Dialog());
+        Assert.Equal("設定", TitleOf(d));
+        Assert.Equal(0, d.langDropdown!.value);
+        Assert.Equal(1, _world.Central.GetComponent<SettingController>()!.GetLangNum());
+        Assert.Equal(1, _world.Store.GetInt("langSave", -1));
+        var said = _world.DialogTexts.Where(t => t.Length > 0).ToArray();
+        Assert.Contains(_world.Message(folder.ExpectedKey), said);
+        Assert.Contains("ディスク", _world.Message("disk_full"));
+        _world.PressDialog("button");
+
+        bool voice = d.voiceToggle!.isOn;
+        _world.Host.Click(d.voiceToggle.gameObject);
+        _world.Host.RunFrame();
+        Assert.Equal(voice, d.voiceToggle.isOn);
+        Assert.Equal(voice ? 1 : 0, SettingController.GetUseVoice());
+        Assert.Contains(_world.Message(folder.ExpectedKey), _world.DialogTexts);
+        _world.PressDialog("button");
+
+        // Once the folder can be written again the same choice is taken.
+        folder.Mend();
+        Choose(Dialog().langDropdown!, 1);
+        _world.Host.RunFrame();
+        Assert.Equal("Settings", TitleOf(Dialog()));
+        Assert.Equal(2, _world.Store.GetInt("langSave", -1));
+    }
+
     [Fact]
     public void Choosing_English_stores_2_and_the_dialog_reopens_in_English_and_the_camera_scene_follows_after_going_back()
     {

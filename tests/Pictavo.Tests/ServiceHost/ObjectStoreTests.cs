@@ -78,6 +78,8 @@ public sealed class ObjectStoreTests : IDisposable
         var newUrl = newAnswer.GetProperty("data").GetProperty("url").GetString()!;
         Assert.NotEqual(oldUrl, newUrl);
         Assert.Equal(StorePacks.Bundle(after, "sticker").Length.ToString(), newAnswer.GetProperty("data").GetProperty("filesize").GetString());
+        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(StorePacks.Bundle(after, "sticker"))),
+            newAnswer.GetProperty("data").GetProperty("sha256").GetString());
         Assert.Equal(StorePacks.Bundle(after, "sticker"), await _plain.GetByteArrayAsync(newUrl));
 
         var (stillStatus, stillAnswer) = await ResourceAsync(client, $"Android/sticker?version={Hash(oldVersion)}");
