@@ -84,6 +84,10 @@ public sealed class ComposerState
     /// <summary>The team slot the hand-over frame came from, or -1.</summary>
     public int HandOverSlot = -1;
     public bool AutoSlotHeld;
+    /// <summary>The frame was edited since a team slot was last saved or loaded.</summary>
+    public bool FrameChangedSinceKept;
+    /// <summary>The shot that opens the edit scene is in the gallery as the scene will show it.</summary>
+    public bool ShotSaved;
     public Texture2D? BackgroundPicture;
     public readonly Dictionary<string, AssetBundle> LoadedCharacterBundles = new(StringComparer.Ordinal);
 }

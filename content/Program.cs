@@ -14,6 +14,9 @@ public static class Program
             "      AWS_SECRET_ACCESS_KEY; --endpoint for an S3-compatible server); unfinished uploads of\n" +
             "      earlier publishes begun over HOURS ago (24) are aborted; --dry-run lists what would be\n" +
             "      uploaded and aborted and changes nothing"),
+        ("starts", "SERVICE_URL [--clients N] [--seconds S] [--max N] [--cached]",
+            "bursts of application starts against a deployed service (first starts, or cached\n" +
+            "      ones): starts/s, p50/p99, failed and inconsistent starts"),
     ];
 
     private static string Synopsis((string command, string arguments, string does) c) => $"  content {c.command} {c.arguments}\n      {c.does}";
@@ -29,6 +32,7 @@ public static class Program
         ["build"] = (["--cell"], []),
         ["sample"] = (["--cell"], []),
         ["publish"] = (["--endpoint", "--region", "--stale-after"], ["--dry-run"]),
+        ["starts"] = (["--clients", "--seconds", "--max"], ["--cached"]),
     };
 
     private static string UsageOf(string command) => "usage:\n" + Synopsis(Commands.Single(c => c.command == command));
@@ -68,6 +72,8 @@ public static class Program
             }
             if (command == "publish")
                 return Publish(rest);
+            if (command == "starts")
+                return Starts(rest);
             var options = new PackBuildOptions { CellSize = cell };
             switch (command, rest.Count)
             {
@@ -153,6 +159,48 @@ public static class Program
         {
             return Fail($"cannot reach the store: {ex.Message}", 1);
         }
+    }
+
+    private static int Starts(List<string> rest)
+    {
+        StartTrafficOptions options;
+        try
+        {
+            string? Take(string name)
+            {
+                var at = rest.IndexOf(name);
+                if (at < 0) return null;
+                if (at + 1 >= rest.Count) throw new ArgumentException($"{name} needs a value");
+                var value = rest[at + 1];
+                rest.RemoveRange(at, 2);
+                return value;
+            }
+            int Number(string? text, int fallback) => text is null ? fallback
+                : int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n > 0 ? n
+                : throw new ArgumentException($"not a positive number: {text}");
+            var clients = Number(Take("--clients"), 64);
+            var seconds = Number(Take("--seconds"), 5);
+            var max = Number(Take("--max"), int.MaxValue);
+            var cached = rest.Remove("--cached");
+            if (rest.Count != 1) return Fail(UsageOf("starts"), 2);
+            options = new StartTrafficOptions
+            {
+                Service = new Uri(rest[0], UriKind.Absolute),
+                ApiKey = Environment.GetEnvironmentVariable("PICTAVO_API_KEY") ?? ContentServiceOptions.DefaultApiKey,
+                Clients = clients,
+                Duration = TimeSpan.FromSeconds(seconds),
+                MaxStarts = max,
+                FirstStarts = !cached,
+            };
+        }
+        catch (Exception ex) when (ex is ArgumentException or UriFormatException)
+        {
+            return Fail(ex.Message, 2);
+        }
+        var result = StartTraffic.RunAsync(options).GetAwaiter().GetResult();
+        Console.WriteLine($"{(options.FirstStarts ? "first" : "cached")} starts, {options.Clients} clients: {result}");
+        foreach (var problem in result.Problems) Console.WriteLine("  " + problem);
+        return result.Failed + result.Inconsistent == 0 ? 0 : 1;
     }
 
     private static int Say(string text)

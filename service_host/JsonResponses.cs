@@ -54,6 +54,16 @@ internal static class JsonResponses
         w.WriteEndObject();
     });
 
+    /// <summary>{"status":…} with the reason when there is one: the health answers.</summary>
+    public static byte[] Status(string status, string? reason = null) => Write(w =>
+    {
+        w.WriteStartObject();
+        w.WriteString("status", status);
+        if (reason is not null)
+            w.WriteString("reason", reason);
+        w.WriteEndObject();
+    });
+
     private static void WriteCommon(Utf8JsonWriter w, PackVersions v)
     {
         w.WriteStartObject("common");

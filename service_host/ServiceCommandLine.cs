@@ -22,6 +22,7 @@ public static class ServiceCommandLine
           --max-connections N      connections at once (default 4096)
           --max-body BYTES         largest request body (default 16384)
           --bare-endpoint true     also answer the bare benchmark endpoint
+          --metrics-url URL        serve the service's metrics at this address (e.g. http://127.0.0.1:9464)
           --ContentService:NAME V  any setting by name, e.g. --ContentService:VersionOverrides:sticker V
           --Kestrel:NAME V         the web server's own settings (certificates for https)
           --version                print the version
@@ -34,7 +35,7 @@ public static class ServiceCommandLine
     private static readonly HashSet<string> Switches = new(StringComparer.OrdinalIgnoreCase)
     {
         "content", "store", "download-base", "store-endpoint", "store-region", "urls", "public-url", "api-key",
-        "app-version", "allowed-hosts", "max-connections", "max-body", "bare-endpoint",
+        "app-version", "allowed-hosts", "max-connections", "max-body", "bare-endpoint", "metrics-url",
     };
 
     private static readonly string[] Sections = ["ContentService:", "Kestrel:"];

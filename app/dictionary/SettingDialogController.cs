@@ -118,6 +118,9 @@ public class SettingDialogController : Dialog
         LicensePage.Show(package);
     }
 
+    /// <summary>The foot's "Licences": the licence page from its top.</summary>
+    public void OnOpenLicenses() => OnOpenLicense("");
+
     private static void ClearSelection() => EventSystem.current?.SetSelectedGameObject(null);
 
     // ---- clearing ----

@@ -160,6 +160,7 @@ public class PickerController : Behaviour, IPicturePicker
         target.rectTransform!.sizeDelta = new System.Numerics.Vector2(CO.CAPUTURE_HEIGHT / m * w, CO.CAPUTURE_HEIGHT / m * h);
         // A picture replaced by a drop is shown nowhere else, unless it is the one handed over.
         if (previous != null && previous != texture && previous != FrameMasterController.BackgroundImageData) previous.Dispose();
+        composer?.MarkPictureChanged();
         composer?.SelectFocusBackground();
     }
 

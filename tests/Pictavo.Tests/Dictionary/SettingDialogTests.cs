@@ -55,6 +55,20 @@ public sealed class SettingDialogTests : IClassFixture<FramePackFixture>, IDispo
     private static string TitleOf(SettingDialogController d) => d.transform.Find("Panel/Title")!.gameObject.GetComponent<Text>()!.text;
 
     [Theory]
+    [MemberData(nameof(Languages.All), MemberType = typeof(Languages))]
+    public void Every_text_of_the_dialog_shows_whole_in_each_language(int lang)
+    {
+        var d = OpenFrom(FrameScenes.CameraMode, lang);
+        Assert.True(d.desktopSection!.activeSelf);
+        _world.Host.RunFrames(2);
+        foreach (var text in d.GetComponentsInChildren<Text>().Where(t => t.text.Length > 0))
+        {
+            var where = $"{text.transform.parent!.gameObject.name}/{text.gameObject.name}: {text.text} at {text.fontSize}";
+            Assert.True(text.CountFittingCharacters() >= text.text.Length, $"cut off: {where}");
+        }
+    }
+
+    [Theory]
     [InlineData(FrameScenes.CameraMode)]
     [InlineData(FrameScenes.EditMode)]
     public void The_settings_button_of_either_frame_scene_opens_the_dialog_over_everything(string scene)
@@ -408,6 +422,37 @@ public sealed class SettingDialogTests : IClassFixture<FramePackFixture>, IDispo
         Assert.InRange(headingTop - top, -2f, 2f);
         Tap("Close");
         Assert.Null(_world.Front.GetComponentInChildren<LicensePage>());
+    }
+
+    [Theory]
+    [InlineData(1600, 900)]
+    [InlineData(1280, 720)]
+    [InlineData(640, 1136)]
+    public void The_licences_are_found_at_the_dialog_s_foot_on_any_screen_without_scrolling(int width, int height)
+    {
+        _world.Store.SetInt("langSave", 2);
+        _world.Load(FrameScenes.CameraMode);
+        _world.Settle();
+        _world.Host.Engine.SetScreenSize(width, height);
+        _world.Host.RunFrames(2);
+        Tap(SceneNames.OnButtonSetting);
+        var d = Dialog();
+        _world.Host.RunFrames(2);
+        var button = d.transform.Find("Panel/" + nameof(SettingDialogController.OnOpenLicenses))!.gameObject;
+        var label = DialogLook.LabelOf(button.GetComponent<Button>()!);
+        Assert.Equal("Licences", label.text);
+        Assert.True(label.CountFittingCharacters() >= label.text.Length);
+        var at = ScreenPoints.RectOf(button);
+        Assert.True(at.x >= 0 && at.y >= 0 && at.xMax <= width && at.yMax <= height, $"{at} is off the {width} × {height} screen");
+        // Beside the way back, neither over the other.
+        var back = ScreenPoints.RectOf(d.transform.Find("Panel/" + nameof(SettingDialogController.OnBackToCamera))!.gameObject);
+        Assert.True(at.xMax <= back.x || back.xMax <= at.x, $"{at} overlaps {back}");
+
+        Tap(nameof(SettingDialogController.OnOpenLicenses));
+        var page = _world.Front.GetComponentInChildren<LicensePage>()!;
+        Assert.NotNull(page);
+        _world.Host.RunFrame();
+        Assert.Equal(1f, page.scroll!.verticalNormalizedPosition, 3);
     }
 
     // ---- the desktop's camera settings ----
