@@ -39,6 +39,7 @@ public sealed partial class CommandLineConventionTests
         { Tool, ["--help"], "content publish PACK s3://BUCKET" },
         { Tool, ["publish", "--help"], "content publish PACK s3://BUCKET" },
         { Tool, ["build", "--help"], "content build SOURCE OUT" },
+        { Tool, ["starts", "--help"], "content starts SERVICE_URL" },
         { Service, ["--help"], "--content DIR" },
         { Service, ["--ContentService:ApiKey", "k", "--help"], "--content DIR" },
     };
@@ -90,6 +91,7 @@ public sealed partial class CommandLineConventionTests
         { Tool, ["publish", "pack", "s3://bucket", "--frob", "x"], "unknown option --frob", "content publish" },
         { Tool, ["publish", "pack", "s3://bucket", "--dry-run", "--frob"], "unknown option --frob", "content publish" },
         { Tool, ["build", "source", "out", "--cell"], "--cell needs a value", "content build" },
+        { Tool, ["starts", "http://127.0.0.1:1/", "--cached", "--burst", "2"], "unknown option --burst", "content starts" },
         { Service, ["--content", "/nonexistent", "--frob", "1"], "unknown option --frob", "--content DIR" },
         { Service, ["stray"], "unexpected argument stray", "--content DIR" },
         { Service, ["--content"], "--content needs a value", "--content DIR" },
