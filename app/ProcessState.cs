@@ -104,6 +104,9 @@ public sealed class ServiceState
     public string Scheme = ApiList.DefaultPrdSchema;
     public string Host = ApiList.DefaultPrdDomain;
 
+    /// <summary>The embedded service while it starts; null once its address is in use, or for a service given by address.</summary>
+    public Task<Pictavo.ContentService.ContentServiceHost?>? EmbeddedServiceStarting;
+
     /// <summary>Origins besides the production server's that a connect answer may name ("scheme://host:port").</summary>
     public IReadOnlyList<string> TrustedOrigins = [];
 

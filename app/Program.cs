@@ -31,10 +31,18 @@ public static class Program
           --camera-permission granted|ask|deny|never   how the camera permission behaves
                                 (ask: a dialog and the user allows; never: refused without a dialog)
           --dev                 development build: developer buttons and the on-screen log
-          --version             print the version and end
+          --version             print the version and exit
+          --help                print this help and exit
         Environment: PICTAVO_API_KEY  the access key sent to the content service (else the shipped one)
         Keys:
         """ + "\n" + string.Concat(KeyTable.EnglishLines().Select(k => "  " + k + "\n"));
+
+    /// <summary>Every option the application reads; anything else on its command line is refused.</summary>
+    public static readonly IReadOnlySet<string> Options = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "--headless", "--script", "--scene", "--size", "--data-dir", "--cache-dir", "--gallery-dir", ContentConnection.ServiceUrlOption, ContentConnection.ServiceOriginsOption,
+        "--camera", "--deny-camera", "--camera-permission", "--dev", "--version", "--help",
+    };
 
     public static int Main(string[] args)
     {
@@ -45,10 +53,11 @@ public static class Program
         }
         catch (ArgumentException ex)
         {
-            Console.Error.WriteLine(ex.Message);
-            Console.Error.WriteLine(Usage);
-            return 2;
+            return UsageError(ex.Message);
         }
+        // Arguments that are not options are pictures to open (the desktop's "Open with").
+        if (options.NotIn(Options).FirstOrDefault(a => a.StartsWith("--", StringComparison.Ordinal)) is { } unknown)
+            return UsageError($"unknown option {unknown}");
         if (options.Has("--help"))
         {
             Console.WriteLine(Usage);
@@ -73,5 +82,12 @@ public static class Program
             int plus = text.IndexOf('+');
             return plus >= 0 ? text[..plus] : text;
         }
+    }
+
+    private static int UsageError(string message)
+    {
+        Console.Error.WriteLine(message);
+        Console.Error.WriteLine(Usage);
+        return 2;
     }
 }

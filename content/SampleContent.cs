@@ -16,6 +16,9 @@ public static class SampleContent
 
     public const string PackFolderName = "sample-pack";
     private const string StampFileName = "sample-pack.stamp";
+
+    /// <summary>Held while the pack is built, so two processes never build into one folder.</summary>
+    public const string LockFileName = "sample-pack.lock";
     private static readonly UTF8Encoding Utf8 = new(false);
 
     /// <summary>Writes the sample source (see docs/content-pack.md) into <paramref name="dir"/>, which must be empty or absent.</summary>
@@ -101,7 +104,7 @@ public static class SampleContent
         var stamp = Path.Combine(dataDir, StampFileName);
         if (IsCurrent(packDir, stamp)) return packDir;
 
-        using var gate = AcquireLock(Path.Combine(dataDir, "sample-pack.lock"));
+        using var gate = AcquireLock(Path.Combine(dataDir, LockFileName));
         if (IsCurrent(packDir, stamp)) return packDir;
         Log.Info($"building the sample content pack in {packDir}");
         TryDelete(stamp);

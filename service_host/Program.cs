@@ -15,6 +15,19 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        switch (ServiceCommandLine.Read(args, out var problem))
+        {
+            case ServiceCommandLine.Ask.Help:
+                Console.WriteLine(ServiceCommandLine.Usage);
+                return 0;
+            case ServiceCommandLine.Ask.Version:
+                Console.WriteLine($"Pictavo content service {ServiceCommandLine.Version}");
+                return 0;
+            case ServiceCommandLine.Ask.Refused:
+                Console.Error.WriteLine(problem);
+                Console.Error.WriteLine(ServiceCommandLine.Usage);
+                return 2;
+        }
         var builder = WebApplication.CreateSlimBuilder(args);
         ContentServiceOptions options;
         try
@@ -25,8 +38,7 @@ public static class Program
         catch (Exception e) when (e is ArgumentException or IOException or FormatException or UriFormatException)
         {
             Console.Error.WriteLine($"error: {e.Message}");
-            Console.Error.WriteLine("usage: (--content DIR | --store s3://BUCKET --download-base URL [--store-endpoint URL]) " +
-                                    "[--urls http://127.0.0.1:8080] [--public-url URL] [--api-key KEY] [--app-version VERSION] [--metrics-url http://127.0.0.1:9464]");
+            Console.Error.WriteLine(ServiceCommandLine.Usage);
             return 2;
         }
 

@@ -1,3 +1,5 @@
+// The build compiles this task on its own, outside the project's settings.
+#nullable enable
 using System;
 using System.Collections.Generic;
 using System.IO;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Pictavo.Platform;
 using Pictavo.Exceptions;
+using Pictavo.Platform;
 using Pictavo.UI;
 using Pictavo.Utils;
 

@@ -56,6 +56,22 @@ public static class HttpClient
         return new System.Net.Http.HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
+    /// <summary>
+    /// Posts <paramref name="body"/> to <paramref name="uri"/> without a waiting indicator and
+    /// returns the answer, or null on any failure (left for the requests that count to meet).
+    /// </summary>
+    public static async Task<string?> Warm(string uri, byte[] body)
+    {
+        try
+        {
+            return Utf8.GetString(await Fetch(new Outgoing(HttpMethod.Post, ToUri(uri), body, true), Limits.JsonMax).ConfigureAwait(false));
+        }
+        catch (Exception e) when (e is Pictavo.Exceptions.NetworkException or InvalidDataException or HttpRequestException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Ends every request under way with a <see cref="NetworkException"/> (the user cancelled).</summary>
     public static void CancelAll()
     {

@@ -1,6 +1,8 @@
 using Pictavo.Content;
 using Pictavo.ContentService;
+using Pictavo.Models.Request;
 using Pictavo.Platform;
+using Pictavo.Utils;
 
 namespace Pictavo;
 
@@ -151,32 +153,78 @@ public static class ContentConnection
         return true;
     }
 
+    // The sample pack is built (about a second on a first start) and the service started off the
+    // main thread, so the window opens and the splash is drawn meanwhile; the start-up waits for
+    // it in WhenReady.
     private static IDisposable StartEmbedded()
     {
+        var dataDir = AppPaths.persistentDataPath;
+        var key = ServiceConfig.API_KEY;
+        var version = Application.version;
+        var starting = Task.Run<ContentServiceHost?>(async () =>
+        {
+            try
+            {
+                var pack = SampleContent.EnsurePack(dataDir);
+                var service = await ContentServiceHost.StartAsync(new ContentServiceOptions { ContentRoot = pack, ApiKey = key });
+                Log.Info($"content service: embedded at {service.BaseAddress}");
+                await WarmUp(service, version);
+                return service;
+            }
+            catch (Exception ex)
+            {
+                // The start-up then reports the missing service as a network failure.
+                Log.Error($"cannot start the embedded content service: {ex.Message}");
+                return null;
+            }
+        });
+        ProcessState.Current.Service.EmbeddedServiceStarting = starting;
+        return new Embedded(starting);
+    }
+
+    // The first connect and version requests to a fresh service spend a tenth of a second
+    // compiling code on both sides. Asked once here, while the window opens, the start-up's own
+    // requests take milliseconds.
+    private static async Task WarmUp(ContentServiceHost service, string version)
+    {
+        string At(string path) => string.Format(ApiList.url, service.Scheme, service.HostAndPort, path);
+        var os = AssetBundleManager.PlatformName;
         try
         {
-            var pack = SampleContent.EnsurePack(AppPaths.persistentDataPath);
-            var service = Task.Run(() => ContentServiceHost.StartAsync(new ContentServiceOptions
-            {
-                ContentRoot = pack,
-                ApiKey = ServiceConfig.API_KEY,
-            })).GetAwaiter().GetResult();
-            ApiList.ConfigureProduction(service.Scheme, service.HostAndPort);
-            Log.Info($"content service: embedded at {service.BaseAddress}");
-            return new Embedded(service);
+            if (await global::HttpClient.Warm(At(ApiList.connectUri), new ConnectRequest(os, version).GetPostData()) is { } connect)
+                BaseRequest.Read<Pictavo.Models.Response.ConnectResponse>(connect, "connect");
+            if (await global::HttpClient.Warm(At(ApiList.versionGetUri), new VersionGetRequest(os).GetPostData()) is { } versions)
+                BaseRequest.Read<Pictavo.Models.Response.VersionGetResponse>(versions, "version");
         }
-        catch (Exception ex)
+        catch (InvalidDataException)
         {
-            // The start-up then reports the missing service as a network failure.
-            Log.Error($"cannot start the embedded content service: {ex.Message}");
-            return new Nothing();
+            // The start-up's own request meets it again and says so.
         }
     }
 
-    private sealed class Embedded(ContentServiceHost service) : IDisposable
+    /// <summary>
+    /// Completes when the content service can be asked: at once for a service given by address,
+    /// once it has started for the embedded one. The address is set where the caller resumes (the
+    /// main thread, for the start-up); a service that did not start leaves the address unreachable.
+    /// </summary>
+    public static async Task WhenReady()
     {
-        // Stopped off the main thread's context, which no frame runs any more at exit.
-        public void Dispose() => Task.Run(() => service.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        var state = ProcessState.Current.Service;
+        if (state.EmbeddedServiceStarting is not { } starting) return;
+        var service = await starting;
+        if (state.EmbeddedServiceStarting != starting) return;
+        state.EmbeddedServiceStarting = null;
+        if (service != null) ApiList.ConfigureProduction(service.Scheme, service.HostAndPort);
+    }
+
+    private sealed class Embedded(Task<ContentServiceHost?> starting) : IDisposable
+    {
+        // Stopped off the main thread's context, which no frame runs any more at exit; a start
+        // still under way is waited for.
+        public void Dispose() => Task.Run(async () =>
+        {
+            if (await starting is { } service) await service.DisposeAsync();
+        }).GetAwaiter().GetResult();
     }
 
     private sealed class Nothing : IDisposable

@@ -17,8 +17,20 @@ public class SplashScreenController : Behaviour
     public const string CameraSceneName = SceneNames.CameraMode;
     private const string OS = AssetBundleManager.PlatformName;
 
-    /// <summary>Seconds between the end of the data check and the change to "CameraMode".</summary>
+    /// <summary>
+    /// Seconds between the end of the data check and the change to "CameraMode"; the splash scene
+    /// sets it to <see cref="FadeTime"/>.
+    /// </summary>
     public float waitTime = 2f;
+
+    /// <summary>How long the splash takes to fade out once the start-up is done.</summary>
+    public const float FadeTime = 0.12f;
+
+    /// <summary>What covers the splash during <see cref="waitTime"/>, from clear to whole; nothing when null.</summary>
+    public CanvasGroup? veil;
+
+    // Frame time at which the fade began; negative while the splash stays.
+    private double _fadeStart = -1;
 
     /// <summary>Frame time waited after the version record is saved, before the tables are read again.</summary>
     internal float settleTime = 1f;
@@ -40,6 +52,13 @@ public class SplashScreenController : Behaviour
     protected override void Start()
     {
         if (startOnFirstFrame) Terms();
+    }
+
+    protected override void Update()
+    {
+        if (_fadeStart < 0 || !veil) return;
+        float t = waitTime > 0 ? (float)((Time.timeAsDouble - _fadeStart) / waitTime) : 1f;
+        veil!.alpha = Math.Clamp(t, 0f, 1f);
     }
 
     /// <summary>Runs the terms step as a task without result.</summary>
@@ -86,6 +105,7 @@ public class SplashScreenController : Behaviour
     {
         try
         {
+            await Pictavo.ContentConnection.WhenReady();
             var connect = await new ConnectRequest(OS, Application.version).Send(SceneNames.CanvasFront);
             ApiList.UseConnectAnswer(connect.data!.schema, connect.data.domain);
             var version = await new VersionGetRequest(OS).Send(SceneNames.CanvasFront, false);
@@ -145,7 +165,9 @@ public class SplashScreenController : Behaviour
             Log.Info("バージョンセーブ");
             await Wait.Seconds(settleTime, destroyCancellationToken);
             await dictionary.ReloadDictionaryAsync();
-            if (this) Invoke(GotoCameraMode, waitTime);
+            if (!this) return;
+            _fadeStart = Time.timeAsDouble;
+            Invoke(GotoCameraMode, waitTime);
         }
         catch (CatalogueDownloadException)
         {

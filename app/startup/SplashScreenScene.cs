@@ -29,11 +29,19 @@ public static class SplashScreenScene
         central.AddComponent<DictionaryController>();
         var controller = central.AddComponent<SplashScreenController>();
         controller.startOnFirstFrame = true;
+        // The splash stays while the start-up works, then fades out and the camera opens.
+        controller.waitTime = SplashScreenController.FadeTime;
 
         var canvas = new SceneObject("Canvas");
         UiKit.ScreenCanvas(canvas);
         UiKit.Panel("Background", canvas.transform, Ground);
         BuildLogo(canvas.transform);
+        // The ground colour laid over the logo, more of it each frame: a fade without the
+        // overlapping shapes showing through each other.
+        var veil = UiKit.Panel(VeilName, canvas.transform, Ground).AddComponent<CanvasGroup>();
+        veil.alpha = 0f;
+        veil.blocksRaycasts = false;
+        controller.veil = veil;
 
         if (Application.isDevelopmentBuild)
         {
@@ -45,6 +53,9 @@ public static class SplashScreenScene
         var front = new SceneObject(SceneNames.CanvasFront) { tag = SceneNames.CanvasFrontTag };
         UiKit.ScreenCanvas(front, 100);
     }
+
+    /// <summary>What covers the logo as the splash fades out.</summary>
+    public const string VeilName = "Veil";
 
     // A camera drawn from plain shapes above the name.
     private static void BuildLogo(Transform parent)

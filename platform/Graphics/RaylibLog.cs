@@ -20,14 +20,22 @@ internal static class RaylibLog
         Raylib.SetTraceLogCallback(&OnLog);
     }
 
-    /// <summary>Runs <paramref name="action"/> and returns what raylib logged meanwhile.</summary>
-    public static List<string> Collect(Action action)
+    // Set while what raylib logs is only collected, not passed on.
+    [ThreadStatic] private static bool _quiet;
+
+    /// <summary>
+    /// Runs <paramref name="action"/> and returns what raylib logged meanwhile; with
+    /// <paramref name="forward"/> false the lines reach only the caller.
+    /// </summary>
+    public static List<string> Collect(Action action, bool forward = true)
     {
         var previous = _collect;
+        var wasQuiet = _quiet;
         var lines = new List<string>();
         _collect = lines;
+        _quiet = !forward;
         try { action(); }
-        finally { _collect = previous; }
+        finally { _collect = previous; _quiet = wasQuiet; }
         return lines;
     }
 
@@ -51,6 +59,7 @@ internal static class RaylibLog
                 Console.Error.Flush();
                 ExitNow(2);
             }
+            if (_quiet) return;
             switch ((TraceLogLevel)level)
             {
                 case TraceLogLevel.Warning: Log.Warning("raylib: " + text); break;

@@ -1,18 +1,21 @@
 namespace Pictavo.Platform;
 
 /// <summary>
-/// Command-line options: "--name value" pairs and bare "--flag" switches. Unknown options are
-/// kept so each layer can read its own; a value-taking option without a value is an error.
+/// Command-line options: "--name value" pairs and bare "--flag" switches. Every option is kept so
+/// each layer can read its own, and the program refuses what none of them reads
+/// (<see cref="NotIn"/>); a value-taking option without a value is an error.
 /// </summary>
 public sealed class CommandLine
 {
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
     private readonly HashSet<string> _flags = new(StringComparer.Ordinal);
+    // Option names and positional arguments as given.
+    private readonly List<string> _given = [];
 
     /// <summary>Options that take a value; everything else that starts with "--" is a switch.</summary>
     public static readonly HashSet<string> ValueOptions = new(StringComparer.Ordinal)
     {
-        "--data-dir", "--cache-dir", "--gallery-dir", "--script", "--service-url", "--service-origins", "--camera", "--camera-permission", "--scene", "--size", "--log-file",
+        "--data-dir", "--cache-dir", "--gallery-dir", "--script", "--service-url", "--service-origins", "--camera", "--camera-permission", "--scene", "--size",
     };
 
     public IReadOnlyList<string> Positional { get; }
@@ -26,8 +29,14 @@ public sealed class CommandLine
         for (int i = 0; i < args.Count; i++)
         {
             var a = args[i];
-            if (!a.StartsWith("--", StringComparison.Ordinal)) { positional.Add(a); continue; }
+            if (!a.StartsWith("--", StringComparison.Ordinal))
+            {
+                positional.Add(a);
+                cl._given.Add(a);
+                continue;
+            }
             var eq = a.IndexOf('=');
+            cl._given.Add(eq > 0 ? a[..eq] : a);
             if (eq > 0)
             {
                 cl._values[a[..eq]] = a[(eq + 1)..];
@@ -46,4 +55,8 @@ public sealed class CommandLine
     public string? Get(string name) => _values.GetValueOrDefault(name);
 
     public bool Has(string flag) => _flags.Contains(flag) || _values.ContainsKey(flag);
+
+    /// <summary>The options given that are not in <paramref name="known"/>, and the positional arguments, in their order.</summary>
+    public IReadOnlyList<string> NotIn(IReadOnlySet<string> known) =>
+        _given.Where(g => !g.StartsWith("--", StringComparison.Ordinal) || !known.Contains(g)).ToList();
 }

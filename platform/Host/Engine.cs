@@ -156,10 +156,10 @@ public sealed class Engine : IDisposable
             {
                 foreach (var b in Snap(_fixed, ref _fixedSnap, ref _fixedDirty))
                     if (b.EnabledCalled && b.Started && !b.IsDestroyed)
-                {
-                    try { b.CallFixedUpdate(); }
-                    catch (Exception ex) { Log.Exception(ex); }
-                }
+                    {
+                        try { b.CallFixedUpdate(); }
+                        catch (Exception ex) { Log.Exception(ex); }
+                    }
                 Tasks.RunFixedStep();
                 Routines.RunFixed();
             }
@@ -171,20 +171,20 @@ public sealed class Engine : IDisposable
 
         foreach (var b in Snap(_update, ref _updateSnap, ref _updateDirty))
             if (b.EnabledCalled && b.Started && !b.IsDestroyed)
-                {
-                    try { b.CallUpdate(); }
-                    catch (Exception ex) { Log.Exception(ex); }
-                }
+            {
+                try { b.CallUpdate(); }
+                catch (Exception ex) { Log.Exception(ex); }
+            }
 
         Tasks.RunUpdateStep();
         Routines.RunUpdate();
 
         foreach (var b in Snap(_late, ref _lateSnap, ref _lateDirty))
             if (b.EnabledCalled && b.Started && !b.IsDestroyed)
-                {
-                    try { b.CallLateUpdate(); }
-                    catch (Exception ex) { Log.Exception(ex); }
-                }
+            {
+                try { b.CallLateUpdate(); }
+                catch (Exception ex) { Log.Exception(ex); }
+            }
 
         FitCanvases();
         try { Renderer.RenderFrame(this); }

@@ -373,17 +373,28 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
 
     private RaylibAudio() { }
 
+    /// <summary>
+    /// Opens the default sound device. Without one, what the sound libraries say about the
+    /// missing card comes to one line in the log.
+    /// </summary>
     public static RaylibAudio? TryCreate()
     {
         try
         {
-            Raylib.InitAudioDevice();
+            List<string> said;
+            int alsaLines;
+            using (AlsaMessages.Hold())
+            {
+                said = RaylibLog.Collect(Raylib.InitAudioDevice, forward: false);
+                alsaLines = AlsaMessages.Held;
+            }
             if (Raylib.IsAudioDeviceReady()) return new RaylibAudio();
-            Log.Warning("no sound device: sounds are silent");
+            var reason = said.FirstOrDefault(l => l.StartsWith("AUDIO:", StringComparison.Ordinal)) ?? "no device answered";
+            Log.Info($"sound is off: {reason}" + (alsaLines > 0 ? $"; ALSA reported {alsaLines} errors" : ""));
         }
         catch (Exception ex)
         {
-            Log.Warning($"no sound device ({ex.Message}): sounds are silent");
+            Log.Info($"sound is off: {ex.Message}");
         }
         return null;
     }

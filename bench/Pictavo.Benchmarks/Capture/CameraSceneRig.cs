@@ -46,6 +46,7 @@ public sealed class CameraSceneRig : IDisposable
         Log.ConsoleEnabled = false;
         Stage("start");
         _content = ContentConnection.Start(Pictavo.Platform.CommandLine.Parse([])) ?? throw new InvalidOperationException("no content service");
+        ContentConnection.WhenReady().GetAwaiter().GetResult();
         var pack = SampleContent.EnsurePack(AppPaths.persistentDataPath);
         var v = PackBuilder.ReadVersions(pack)!;
         Application.version = v.app;

@@ -1,6 +1,6 @@
-using Pictavo.Benchmarks.Graphics;
 using System.Diagnostics;
 using System.Globalization;
+using Pictavo.Benchmarks.Graphics;
 using Pictavo.Platform;
 
 namespace Pictavo.Benchmarks.Capture;

@@ -1,7 +1,7 @@
-using Pictavo.Benchmarks.Graphics;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Pictavo.Benchmarks.Graphics;
 using Pictavo.Platform;
 
 namespace Pictavo.Benchmarks.Capture;

@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
 using Pictavo.Platform;
 
 namespace Pictavo.Benchmarks.Graphics;

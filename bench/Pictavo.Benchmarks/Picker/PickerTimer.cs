@@ -1,8 +1,8 @@
-using Pictavo.Benchmarks.Graphics;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Pictavo.Benchmarks.Capture;
+using Pictavo.Benchmarks.Graphics;
 using Pictavo.Platform;
 using SkiaSharp;
 

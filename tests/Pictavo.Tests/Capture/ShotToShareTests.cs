@@ -67,8 +67,8 @@ public sealed class ShotToShareTests(GlFixture gl, FramePackFixture pack) : ICla
             Assert.True(world.RunUntil(() => !capture.isCapturing));
 
             var album = Path.Combine(AppPaths.picturesPath, PhotographController.GalleryAlbum);
-            var files = Directory.GetFiles(album).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
-            var pictures = files.Select(f => Texture2D.Decode(File.ReadAllBytes(Path.Combine(album, f!)))!).ToArray();
+            var files = Directory.GetFiles(album).Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray();
+            var pictures = files.Select(f => Texture2D.Decode(File.ReadAllBytes(Path.Combine(album, f)))!).ToArray();
             var background = FrameMasterController.BackgroundImageData!;
             var shared = Texture2D.Decode(File.ReadAllBytes(PhotographController.SharePath))!;
             var backgroundShown = SceneObject.FindWithTag("BackgroundImage")!.GetComponent<RawImage>()!.texture;

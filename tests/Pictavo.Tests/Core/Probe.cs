@@ -7,13 +7,13 @@ internal class Probe : Behaviour
 {
     public List<string>? Journal;
     public string Id = "";
-    public Action<Probe>? OnAwake, OnStart, OnUpdate;
+    public Action<Probe>? OnAwake, OnUpdate;
 
     private void Note(string what) => Journal?.Add($"{Id}.{what}");
 
     protected override void Awake() { Note("Awake"); OnAwake?.Invoke(this); }
     protected override void OnEnable() => Note("OnEnable");
-    protected override void Start() { Note("Start"); OnStart?.Invoke(this); }
+    protected override void Start() => Note("Start");
     protected override void Update() { Note("Update"); OnUpdate?.Invoke(this); }
     protected override void FixedUpdate() => Note("FixedUpdate");
     protected override void LateUpdate() => Note("LateUpdate");

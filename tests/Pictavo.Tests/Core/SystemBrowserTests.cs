@@ -27,28 +27,28 @@ public sealed class SystemBrowserTests : IDisposable
     [InlineData(0, true)]
     [InlineData(3, false)] // xdg-open: no tool found for the page
     [InlineData(4, false)] // xdg-open: the tool failed
-    public void The_opener_s_exit_code_says_whether_a_browser_opened(int code, bool opened)
+    public async Task The_opener_s_exit_code_says_whether_a_browser_opened(int code, bool opened)
     {
         var browser = new SystemBrowser(Opener(code));
-        Assert.Equal(opened, browser.OpenAsync(new Uri("https://pictavo.example/news")).GetAwaiter().GetResult());
+        Assert.Equal(opened, await browser.OpenAsync(new Uri("https://pictavo.example/news")));
         Assert.Equal(["https://pictavo.example/news"], Arguments);
     }
 
     [Fact]
-    public void The_address_is_one_argument_never_read_by_a_shell()
+    public async Task The_address_is_one_argument_never_read_by_a_shell()
     {
         var browser = new SystemBrowser(Opener(0));
         var uri = new Uri("https://pictavo.example/a b?q=1;touch x&y=$(id)");
-        Assert.True(browser.OpenAsync(uri).GetAwaiter().GetResult());
+        Assert.True(await browser.OpenAsync(uri));
         Assert.Equal([uri.AbsoluteUri], Arguments);
         Assert.False(File.Exists(Path.Combine(_dir, "x")));
     }
 
     [Fact]
-    public void A_missing_opener_or_an_address_that_is_not_a_web_page_opens_nothing()
+    public async Task A_missing_opener_or_an_address_that_is_not_a_web_page_opens_nothing()
     {
-        Assert.False(new SystemBrowser(Path.Combine(_dir, "missing")).OpenAsync(new Uri("https://pictavo.example/")).GetAwaiter().GetResult());
-        Assert.False(new SystemBrowser(Opener(0)).OpenAsync(new Uri("file:///etc/passwd")).GetAwaiter().GetResult());
+        Assert.False(await new SystemBrowser(Path.Combine(_dir, "missing")).OpenAsync(new Uri("https://pictavo.example/")));
+        Assert.False(await new SystemBrowser(Opener(0)).OpenAsync(new Uri("file:///etc/passwd")));
         Assert.Empty(Arguments);
     }
 }

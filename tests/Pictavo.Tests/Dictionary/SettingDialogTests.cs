@@ -319,9 +319,9 @@ public sealed class SettingDialogTests : IClassFixture<FramePackFixture>, IDispo
     public void Clearing_the_data_unloads_the_character_bundles_empties_their_cache_and_the_next_placement_downloads_again()
     {
         var lumi = _world.Characters[0].asset;
-        var icons = _world.Cache; // the shared bundles' cache entries must stay
+        // A shared bundle in the same cache, whose entry must stay.
         using (var s = File.OpenRead(_world.PackBundle(CO.AB_NAME_CHARACTER_ICON)))
-            Task.Run(() => icons.StoreAsync(CO.AB_NAME_CHARACTER_ICON, Hash128.Parse("0123456789abcdef0123456789abcdef"), s, s.Length, null, CancellationToken.None)).GetAwaiter().GetResult();
+            _world.StoreInCache(CO.AB_NAME_CHARACTER_ICON, Hash128.Parse("0123456789abcdef0123456789abcdef"), s);
 
         OpenFrom(FrameScenes.EditMode);
         Tap("OnClose");

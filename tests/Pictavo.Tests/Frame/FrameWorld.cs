@@ -136,10 +136,13 @@ internal sealed class FrameWorld : IDisposable
 
     private void Cached(string asset, string version)
     {
-        var path = _pack.BundlePath(asset);
-        using var stream = File.OpenRead(path);
-        Task.Run(() => Cache.StoreAsync(asset, Hash128.Parse(version), stream, stream.Length, null, CancellationToken.None)).GetAwaiter().GetResult();
+        using var stream = File.OpenRead(_pack.BundlePath(asset));
+        StoreInCache(asset, Hash128.Parse(version), stream);
     }
+
+    /// <summary>Puts a bundle into the cache, off the engine's context (its tasks resume only in frames).</summary>
+    public void StoreInCache(string asset, Hash128 version, Stream stream)
+        => Task.Run(() => Cache.StoreAsync(asset, version, stream, stream.Length, null, CancellationToken.None)).GetAwaiter().GetResult();
 
     // ---- scenes ----
 

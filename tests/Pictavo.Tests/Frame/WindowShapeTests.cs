@@ -224,7 +224,7 @@ public sealed class WindowShapeTests : IClassFixture<FramePackFixture>, IDisposa
         var hits = new List<RaycastResult>();
         _world.Host.Engine.Raycaster.RaycastAll(at, hits);
         if (hits.Count == 0) return false;
-        for (var t = hits[0].gameObject.transform; t != null; t = t.parent)
+        for (var t = hits[0].gameObject?.transform; t != null; t = t.parent)
             if (t.gameObject == control.gameObject) return true;
         return false;
     }

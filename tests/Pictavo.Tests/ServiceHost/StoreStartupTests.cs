@@ -22,6 +22,8 @@ public sealed class StoreStartupTests
 
     private static T Run<T>(Func<Task<T>> work) => Task.Run(work).GetAwaiter().GetResult();
 
+    private static void Run(Func<Task> work) => Task.Run(work).GetAwaiter().GetResult();
+
     [Fact]
     public void The_sample_pack_published_once_serves_a_first_start_from_one_instance_and_a_cached_start_from_another()
     {
@@ -94,7 +96,7 @@ public sealed class StoreStartupTests
         }
         finally
         {
-            Task.Run(() => second.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+            Run(() => second.DisposeAsync().AsTask());
         }
     }
 

@@ -42,7 +42,7 @@ public sealed class ServiceAddressTests : IDisposable
     }
 
     [Fact]
-    public void A_service_address_is_remembered_until_default_brings_back_the_embedded_service()
+    public async Task A_service_address_is_remembered_until_default_brings_back_the_embedded_service()
     {
         Start("--service-url", "https://example.com/pictavo/");
         Assert.Equal("https://example.com/pictavo/", _store.GetString(ContentConnection.ServiceUrlSetting));
@@ -53,6 +53,7 @@ public sealed class ServiceAddressTests : IDisposable
 
         Start("--service-url", "default");
         Assert.False(_store.HasKey(ContentConnection.ServiceUrlSetting));
+        await ContentConnection.WhenReady();
         Assert.StartsWith("http://127.0.0.1:", ApiList.ConnectGet);
         Assert.NotEqual("http://127.0.0.1:8080/api/connect", ApiList.ConnectGet);
     }
@@ -109,13 +110,13 @@ public sealed class ServiceAddressTests : IDisposable
     }
 
     [Fact]
-    public void Switching_services_keeps_each_services_bundles()
+    public async Task Switching_services_keeps_each_services_bundles()
     {
         var hash = Hash128.Parse("0123456789abcdef0123456789abcdef");
         Start("--service-url", "https://one.example/");
         var one = BundleCache.Default;
         var bundle = File.ReadAllBytes(Path.Combine(StartupPack.Root, "Android", "sticker"));
-        using (var s = new MemoryStream(bundle)) Task.Run(() => one.StoreAsync("sticker", hash, s, bundle.Length, null, CancellationToken.None)).GetAwaiter().GetResult();
+        using (var s = new MemoryStream(bundle)) await one.StoreAsync("sticker", hash, s, bundle.Length, null, CancellationToken.None);
 
         Start("--service-url", "https://two.example:8443/");
         Assert.NotEqual(one.CachePath, BundleCache.Default.CachePath);

@@ -1,6 +1,6 @@
 using Pictavo.Config;
-using Pictavo.Modules;
 using Pictavo.Models.Response;
+using Pictavo.Modules;
 using Pictavo.Platform;
 using Pictavo.Tests.Dictionary;
 using Pictavo.Tests.Service;

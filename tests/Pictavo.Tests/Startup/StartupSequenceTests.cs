@@ -42,6 +42,8 @@ public class StartupSequenceTests
         Assert.False(dialog.gameObject.activeSelf);
         Assert.Equal("agree", File.ReadAllText(w.DataFile("agree_1.txt")));
 
+        // One second of frame time after the versions are saved, then the splash's fade.
+        var splash = w.Controller;
         double savedAt = -1;
         w.RunUntilOrFail(() =>
         {
@@ -49,7 +51,9 @@ public class StartupSequenceTests
             return w.ActiveScene == "CameraMode";
         }, "CameraMode");
         double took = w.Host.Engine.Clock.Time - savedAt;
-        Assert.InRange(took, 3.0 - 0.05, 3.0 + 0.1);
+        Assert.InRange(took, 1.0 + SplashScreenController.FadeTime - 0.05, 1.0 + SplashScreenController.FadeTime + 0.1);
+        Assert.Equal(1f, splash.settleTime);
+        Assert.Equal(SplashScreenController.FadeTime, splash.waitTime);
 
         Assert.Equal(FirstRunRequests(v.chara, v.sticker, v.decoration), w.RequestLines);
         Assert.True(w.SawLoadingDialog);

@@ -45,7 +45,6 @@ public sealed class EditingScriptTests : WindowTest
 
     // Empties the story message and waits while the test types into it; Enter then saves it.
     private const string TypeIntoStory = """
-        wait 2
         click buttonStart
         expect-scene CameraMode
         wait 1

@@ -16,7 +16,6 @@ public sealed class FrameMouseWindowTests : WindowTest
 
     // A character, then a sticker over it; the character gets the focus back by Tab.
     private const string ToTwoParts = """
-        wait 2
         click buttonStart
         expect-scene CameraMode
         wait 1
@@ -98,7 +97,6 @@ public sealed class FrameMouseWindowTests : WindowTest
     {
         NeedDisplay();
         const string script = """
-            wait 2
             click buttonStart
             expect-scene CameraMode
             wait 1
@@ -149,7 +147,6 @@ public sealed class FrameMouseWindowTests : WindowTest
             Assert.Equal(0, xrdb.ExitCode);
         }
         const string script = """
-            wait 2
             click buttonStart
             expect-scene CameraMode
             wait 1

@@ -1,5 +1,5 @@
-using Pictavo.Platform;
 using Pictavo.DevScenes;
+using Pictavo.Platform;
 
 namespace Pictavo.Tests.Window;
 

@@ -34,7 +34,6 @@ public sealed class PictureImportWindowTests : WindowTest
     }
 
     internal const string ToCamera = """
-        wait 2
         click buttonStart
         expect-scene CameraMode
         wait 1

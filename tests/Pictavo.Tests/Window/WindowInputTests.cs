@@ -14,7 +14,6 @@ public sealed class WindowInputTests : WindowTest
 
     // From the first-run dialog to the edit scene, with a sticker of the catalogue placed.
     private const string ToPlacedSticker = """
-        wait 2
         click buttonStart
         expect-scene CameraMode
         wait 1

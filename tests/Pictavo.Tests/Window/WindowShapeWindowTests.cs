@@ -26,7 +26,6 @@ public sealed class WindowShapeWindowTests : WindowTest
         // A wide window's catalogue stands beside the frame and has no handle to close it.
         var editControls = FrameLayout.For(width, height, edit: true, contentScale: 1).Wide ? EditControls.Where(n => n != "Toggle Button").ToArray() : EditControls;
         var script = $"""
-            wait 2
             click buttonStart
             expect-scene CameraMode
             wait 1

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Pictavo.Platform;
 using Pictavo.DevScenes;
+using Pictavo.Platform;
 
 namespace Pictavo.Tests.Window;
 
@@ -45,6 +45,24 @@ public sealed class WindowSmokeTests : WindowTest
     }
 
     [Fact]
+    public void Without_a_sound_card_one_log_line_says_sound_is_off_and_nothing_of_the_sound_library_reaches_standard_error()
+    {
+        NeedDisplay();
+        using var app = new AppProcess(Dir, "frames 3\nquit\n", "--scene", EngineTestScene.Name);
+        Assert.True(app.WaitForExit() == 0, app.Output);
+        Assert.DoesNotContain(app.ErrorLines, l => l.StartsWith("ALSA lib", StringComparison.Ordinal));
+        var soundLines = File.ReadAllLines(Path.Combine(Dir, "data", LogFile.DefaultFileName)).Where(l => l.Contains("sound", StringComparison.OrdinalIgnoreCase)).ToArray();
+        // With a card the device may still be busy: then it is the same one line.
+        if (NoSoundCard) Assert.Single(soundLines);
+        else Assert.True(soundLines.Length <= 1, string.Join("\n", soundLines));
+        Assert.All(soundLines, l => Assert.Contains(" INFO sound is off: ", l));
+    }
+
+    // ALSA lists the cards it knows; no file or "no soundcards" means none.
+    private static bool NoSoundCard =>
+        !File.Exists("/proc/asound/cards") || File.ReadAllText("/proc/asound/cards").Contains("no soundcards", StringComparison.Ordinal);
+
+    [Fact]
     public void A_failing_step_exits_non_zero_naming_the_step()
     {
         NeedDisplay();
@@ -59,7 +77,6 @@ public sealed class WindowSmokeTests : WindowTest
         NeedDisplay();
         var gallery = Path.Combine(Dir, "gallery");
         const string script = """
-            wait 2
             click buttonStart
             expect-scene CameraMode
             wait 1.5
@@ -98,7 +115,6 @@ public sealed class WindowSmokeTests : WindowTest
         NeedDisplay();
         var gallery = Path.Combine(Dir, "gallery");
         const string script = """
-            wait 2
             click buttonStart
             expect-scene CameraMode
             wait 1
