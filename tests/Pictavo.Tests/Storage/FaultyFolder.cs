@@ -26,7 +26,8 @@ internal sealed class FaultyFolder : IDisposable
             // The folder's files go onto a tmpfs of their size and a little more, mounted over the folder.
             _backing = Path.Combine(Path.GetTempPath(), "pictavo-tmpfs-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(_backing);
-            long used = Directory.EnumerateFiles(_path, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
+            // A settings write may replace its temporary file while the folder is counted.
+            long used = Directory.EnumerateFiles(_path, "*", SearchOption.AllDirectories).Sum(SizeOrNothing);
             long size = used * 2 + 4 * 1024 * 1024;
             if (!Mount("-t", "tmpfs", "-o", $"size={size}", "tmpfs", _backing)) { Usable = false; return; }
             try
@@ -43,6 +44,12 @@ internal sealed class FaultyFolder : IDisposable
             Usable = true;
         }
         else Usable = Mount("--bind", _path, _path) && Unmount(_path);
+    }
+
+    private static long SizeOrNothing(string file)
+    {
+        try { return new FileInfo(file).Length; }
+        catch (FileNotFoundException) { return 0; }
     }
 
     /// <summary>Makes a folder faulty: <paramref name="kind"/> is "full" or "read-only".</summary>
@@ -110,7 +117,10 @@ internal sealed class FaultyFolder : IDisposable
         foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
             Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), overwrite: true);
+        {
+            try { File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), overwrite: true); }
+            catch (FileNotFoundException) { } // a temporary file renamed away while copying
+        }
     }
 
     private static bool Mount(params string[] args) => Run("mount", args);
