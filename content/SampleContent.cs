@@ -15,7 +15,7 @@ public static class SampleContent
     public const int Revision = 1;
 
     public const string PackFolderName = "sample-pack";
-    private const string StampFileName = "sample-pack.stamp";
+    public const string StampFileName = "sample-pack.stamp";
     private static readonly UTF8Encoding Utf8 = new(false);
 
     /// <summary>Writes the sample source (see docs/content-pack.md) into <paramref name="dir"/>, which must be empty or absent.</summary>

@@ -1,19 +1,16 @@
-using System.Diagnostics;
-using Pictavo.Platform;
 
 namespace Pictavo.Tests.Window;
 
 /// <summary>
 /// The application in a real window driven by real X events (xdotool through the X test
-/// extension): quick clicks, the wheel, and closing by signal. Needs a display (CI starts Xvfb).
+/// extension): quick clicks and the wheel. Needs a display (CI starts Xvfb).
 /// </summary>
-[Collection("GL")]
 public sealed class WindowInputTests : WindowTest
 {
     public WindowInputTests() : base("pictavo-input-") { }
 
     // From the first-run dialog to the edit scene, with a sticker of the catalogue placed.
-    private const string ToPlacedSticker = """
+    internal const string ToPlacedSticker = """
         wait 2
         click buttonStart
         expect-scene CameraMode
@@ -98,35 +95,5 @@ public sealed class WindowInputTests : WindowTest
         Assert.True(part4.w < part3.w, $"the part did not shrink: {part3.w} → {part4.w}");
         Assert.True(app.WaitForExit() == 0, app.Output);
         Assert.Equal(pushes + 2, app.Lines.Count(l => l.Contains("hst_push", StringComparison.Ordinal)));
-    }
-
-    [Theory]
-    [InlineData("TERM")]
-    [InlineData("INT")]
-    public void A_signal_closes_the_application_within_a_second_with_its_settings_saved(string signal)
-    {
-        NeedDisplay();
-        const string script = $"""
-            {ToPlacedSticker}
-            wait 0.5
-            wait-input
-            quit
-            """;
-        using var app = new AppProcess(Dir, script, "--camera", "synthetic");
-        app.WaitFor("script: wait-input");
-        var kill = Stopwatch.StartNew();
-        app.Signal(signal);
-        int code = app.WaitForExit(10);
-        kill.Stop();
-        Assert.True(kill.Elapsed < TimeSpan.FromSeconds(1), $"the application took {kill.Elapsed.TotalMilliseconds:0} ms to close");
-        Assert.Equal(0, code);
-        Assert.Contains(app.Lines, l => l.Contains($"SIG{signal}: closing", StringComparison.Ordinal));
-
-        // The automatic slot holds the sticker placed just before.
-        var settings = Path.Combine(Dir, "data", SettingsStore.FileName);
-        Assert.True(File.Exists(settings), "settings.json was not written");
-        using var store = new SettingsStore(settings);
-        var slot = FrameWholeData.FromJson(store.GetString(FrameMasterController.savedataName + FrameMasterController.autoSaveNum));
-        Assert.Single(slot.framedata);
     }
 }
