@@ -4,11 +4,12 @@ namespace Pictavo.Tests.Window;
 
 /// <summary>
 /// Keys typed on a real window (xdotool on the application's own X server) reach the edit scene's
-/// story message, in each of the four scripts' characters.
+/// story message, in each of the four scripts' characters; the scripts come in two classes so
+/// they run side by side.
 /// </summary>
-public sealed class StoryTypingWindowTests : WindowTest
+public abstract class StoryTypingWindowTests : WindowTest
 {
-    public StoryTypingWindowTests() : base("pictavo-typing-") { }
+    protected StoryTypingWindowTests() : base("pictavo-typing-") { }
 
     // Empties the story message and waits while the test types into it; Enter then saves it.
     internal const string TypeIntoStory = """
@@ -31,17 +32,7 @@ public sealed class StoryTypingWindowTests : WindowTest
         quit
         """;
 
-    public static TheoryData<string> TypedTexts => new()
-    {
-        "港の広場",
-        "Harbour",
-        "港口廣場",
-        "港口广场",
-    };
-
-    [Theory]
-    [MemberData(nameof(TypedTexts))]
-    public void Keys_typed_on_the_window_reach_the_story_message(string text)
+    protected void Keys_typed_on_the_window_reach_the_story_message(string text)
     {
         NeedDisplay();
         // Characters outside the keyboard's map are bound before the window opens: xdotool's own
@@ -57,4 +48,20 @@ public sealed class StoryTypingWindowTests : WindowTest
         var settings = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(Path.Combine(Dir, "data", "settings.json")))!;
         Assert.Equal(text, FrameWholeData.FromJson(settings["frameSaveData0"].GetString()!).text3Story);
     }
+}
+
+public sealed class JapaneseAndLatinTypingWindowTests : StoryTypingWindowTests
+{
+    [Theory]
+    [InlineData("港の広場")]
+    [InlineData("Harbour")]
+    public void Keys_typed_reach_the_story_message(string text) => Keys_typed_on_the_window_reach_the_story_message(text);
+}
+
+public sealed class ChineseTypingWindowTests : StoryTypingWindowTests
+{
+    [Theory]
+    [InlineData("港口廣場")]
+    [InlineData("港口广场")]
+    public void Keys_typed_reach_the_story_message(string text) => Keys_typed_on_the_window_reach_the_story_message(text);
 }
