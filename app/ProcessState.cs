@@ -66,6 +66,9 @@ public sealed class DictionaryState
 /// <summary>The language and voice settings (0 until read from the settings store) and where the desktop's locale comes from.</summary>
 public sealed class SettingsState
 {
+    /// <summary>The user has been told that the settings store's writes fail (until one works again).</summary>
+    public bool StoreFailureSaid;
+
     public int Language;
     public int UseVoice;
 
@@ -81,6 +84,10 @@ public sealed class ComposerState
     /// <summary>The team slot the hand-over frame came from, or -1.</summary>
     public int HandOverSlot = -1;
     public bool AutoSlotHeld;
+    /// <summary>The frame was edited since a team slot was last saved or loaded.</summary>
+    public bool FrameChangedSinceKept;
+    /// <summary>The shot that opens the edit scene is in the gallery as the scene will show it.</summary>
+    public bool ShotSaved;
     public Texture2D? BackgroundPicture;
     public readonly Dictionary<string, AssetBundle> LoadedCharacterBundles = new(StringComparer.Ordinal);
 }
@@ -93,6 +100,9 @@ public sealed class ServiceState
     public string ProductionPrefix = "";
     public string Scheme = ApiList.DefaultPrdSchema;
     public string Host = ApiList.DefaultPrdDomain;
+
+    /// <summary>Origins besides the production server's that a connect answer may name ("scheme://host:port").</summary>
+    public IReadOnlyList<string> TrustedOrigins = [];
 
     /// <summary>The local version record, read from its file at its first use.</summary>
     public Pictavo.Modules.VersionModule? Versions;

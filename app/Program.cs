@@ -18,6 +18,9 @@ public static class Program
           --service-url URL     content service to use instead of the embedded one, remembered for
                                 later starts; it may carry a path (https://example.com/pictavo/);
                                 "--service-url default" goes back to the embedded service
+          --service-origins LIST  other origins (http(s)://host[:port], comma-separated) the
+                                service's connect answer may send the client to, remembered;
+                                "--service-origins none" forgets them
           --camera synthetic|auto|PATH   camera source: the synthetic camera, the webcams (default;
                                 the synthetic camera when there are none), or a picture or a
                                 folder of pictures played in name order at 30 frames per second

@@ -6,8 +6,15 @@ using Pictavo.ContentService;
 
 namespace Pictavo.Content;
 
-/// <summary>What a publish did: objects uploaded and skipped, bytes sent, whether the manifest changed.</summary>
-public sealed record PublishSummary(int Uploaded, int Skipped, long BytesUploaded, int MultipartUploads, bool ManifestWritten);
+/// <summary>
+/// What a publish did (or, in a dry run, would do): objects uploaded and skipped, bytes sent,
+/// whether the manifest changed, and how many unfinished uploads of earlier publishes were aborted.
+/// </summary>
+public sealed record PublishSummary(int Uploaded, int Skipped, long BytesUploaded, int MultipartUploads, bool ManifestWritten)
+{
+    public int AbortedUploads { get; init; }
+    public bool DryRun { get; init; }
+}
 
 public sealed class PublishOptions
 {
@@ -15,6 +22,16 @@ public sealed class PublishOptions
     public long MultipartThreshold { get; init; } = 16 * 1024 * 1024;
 
     public int PartSize { get; init; } = 8 * 1024 * 1024;
+
+    /// <summary>
+    /// Unfinished multipart uploads under the publish's own prefixes begun longer ago than this
+    /// are aborted (a publish that was killed leaves its parts in the bucket); younger ones may
+    /// belong to a publish still running.
+    /// </summary>
+    public TimeSpan StaleUploadAge { get; init; } = TimeSpan.FromDays(1);
+
+    /// <summary>Say what would be uploaded and aborted, change nothing.</summary>
+    public bool DryRun { get; init; }
 }
 
 /// <summary>
@@ -27,6 +44,9 @@ public sealed class PublishOptions
 public static class PackPublisher
 {
     public const string ChecksumMetadata = "sha256";
+
+    /// <summary>The prefixes under which a publish writes objects (besides the manifest).</summary>
+    public static readonly string[] OwnPrefixes = [BundleVersions.PlatformFolder + "/", "catalogues/"];
     private const string MetadataPrefix = "x-amz-meta-";
 
     private sealed record Item(string PackPath, string File, string Key, long Size, string Sha256, bool IsBundle);
@@ -43,6 +63,12 @@ public static class PackPublisher
 
         using var client = store.CreateClient();
         var previous = await ReadManifestAsync(client, store.Bucket, cancellationToken);
+        // Nothing goes up for a manifest that could not be served.
+        var manifest = Merge(previous?.Manifest, versions, items);
+        var problems = PackChecks.ManifestProblems(manifest);
+        if (problems.Count > 0)
+            throw new ContentBuildException(problems.Select(p => $"{packDir}: {p}; nothing was published").ToList());
+        int aborted = await AbortStaleUploadsAsync(client, store.Bucket, options, report, cancellationToken);
         int uploaded = 0, skipped = 0, multipart = 0;
         long bytes = 0;
         foreach (var item in items)
@@ -56,6 +82,13 @@ public static class PackPublisher
             if (held is not null)
                 throw new ContentBuildException($"{item.PackPath}: s3://{store.Bucket}/{item.Key} already holds other bytes; " +
                                                 (item.IsBundle ? "give the changed bundle a new version." : "it is never overwritten."));
+            if (options.DryRun)
+            {
+                report?.WriteLine($"  would upload {item.Key} ({item.Size:N0} bytes)");
+                uploaded++;
+                bytes += item.Size;
+                continue;
+            }
             if (item.Size >= options.MultipartThreshold)
             {
                 await UploadInPartsAsync(client, store.Bucket, item, options.PartSize, cancellationToken);
@@ -70,11 +103,23 @@ public static class PackPublisher
             bytes += item.Size;
         }
 
-        var manifest = Merge(previous?.Manifest, versions, items);
         var json = manifest.ToJson();
         var written = previous is null || !previous.Bytes.AsSpan().SequenceEqual(json);
+        if (options.DryRun)
+        {
+            report?.WriteLine($"dry run against s3://{store.Bucket}: {uploaded} would be uploaded ({bytes:N0} bytes), {skipped} already there, " +
+                              $"{aborted} unfinished upload(s) would be aborted, " + (written ? "the manifest would be written" : "the manifest would stay"));
+            return new PublishSummary(uploaded, skipped, bytes, 0, written) { AbortedUploads = aborted, DryRun = true };
+        }
         if (written)
         {
+            // The manifest becomes current only when everything it serves is there.
+            var missing = new List<string>();
+            foreach (var key in PackChecks.CurrentKeys(manifest))
+                if (await ChecksumOfAsync(client, store.Bucket, key, cancellationToken) is null)
+                    missing.Add($"s3://{store.Bucket}/{key} is missing; the manifest was not written");
+            if (missing.Count > 0)
+                throw new ContentBuildException(missing);
             await client.PutObjectAsync(new PutObjectRequest
             {
                 BucketName = store.Bucket,
@@ -87,8 +132,48 @@ public static class PackPublisher
             }, cancellationToken);
         }
         report?.WriteLine($"published to s3://{store.Bucket}: {uploaded} uploaded ({bytes:N0} bytes), {skipped} already there, " +
-                          (written ? "manifest written" : "manifest unchanged"));
-        return new PublishSummary(uploaded, skipped, bytes, multipart, written);
+                          $"{aborted} unfinished upload(s) aborted, " + (written ? "manifest written" : "manifest unchanged"));
+        return new PublishSummary(uploaded, skipped, bytes, multipart, written) { AbortedUploads = aborted };
+    }
+
+    /// <summary>Aborts (in a dry run, lists) the unfinished multipart uploads under the publish's own prefixes older than the set age.</summary>
+    private static async Task<int> AbortStaleUploadsAsync(AmazonS3Client client, string bucket, PublishOptions options, TextWriter? report, CancellationToken token)
+    {
+        var before = DateTime.UtcNow - options.StaleUploadAge;
+        int count = 0;
+        foreach (var prefix in OwnPrefixes)
+        {
+            string? keyMarker = null, uploadMarker = null;
+            while (true)
+            {
+                var page = await client.ListMultipartUploadsAsync(new ListMultipartUploadsRequest
+                {
+                    BucketName = bucket,
+                    Prefix = prefix,
+                    KeyMarker = keyMarker,
+                    UploadIdMarker = uploadMarker,
+                }, token);
+                foreach (var upload in page.MultipartUploads ?? [])
+                {
+                    var begun = upload.Initiated?.ToUniversalTime();
+                    if (begun is null || begun > before || !upload.Key.StartsWith(prefix, StringComparison.Ordinal))
+                        continue;
+                    if (options.DryRun)
+                        report?.WriteLine($"  would abort the unfinished upload of {upload.Key} begun {begun:u}");
+                    else
+                    {
+                        await client.AbortMultipartUploadAsync(bucket, upload.Key, upload.UploadId, token);
+                        report?.WriteLine($"  aborted the unfinished upload of {upload.Key} begun {begun:u}");
+                    }
+                    count++;
+                }
+                if (page.IsTruncated != true)
+                    break;
+                keyMarker = page.NextKeyMarker;
+                uploadMarker = page.NextUploadIdMarker;
+            }
+        }
+        return count;
     }
 
     /// <summary>Every file of the pack with its key; refuses files a pack does not have.</summary>

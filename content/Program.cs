@@ -8,9 +8,14 @@ public static class Program
         "usage:\n" +
         "  build SOURCE OUT [--cell N]   build a content pack from a source folder\n" +
         "  sample OUT [SOURCE]           draw the sample content (keeping its source in SOURCE if given) and build its pack\n" +
-        "  publish PACK s3://BUCKET [--endpoint URL] [--region NAME]\n" +
+        "  publish PACK s3://BUCKET [--endpoint URL] [--region NAME] [--dry-run] [--stale-after HOURS]\n" +
         "                                upload a built pack to a bucket (credentials from AWS_ACCESS_KEY_ID and\n" +
-        "                                AWS_SECRET_ACCESS_KEY; --endpoint for an S3-compatible server)";
+        "                                AWS_SECRET_ACCESS_KEY; --endpoint for an S3-compatible server); unfinished\n" +
+        "                                uploads of earlier publishes begun over HOURS ago (24) are aborted;\n" +
+        "                                --dry-run lists what would be uploaded and aborted and changes nothing\n" +
+        "  starts SERVICE_URL [--clients N] [--seconds S] [--max N] [--cached]\n" +
+        "                                bursts of application starts against a deployed service (first starts, or\n" +
+        "                                cached ones): starts/s, p50/p99, failed and inconsistent starts";
 
     public static int Main(string[] args)
     {
@@ -26,6 +31,8 @@ public static class Program
             }
             if (rest.Count > 0 && rest[0] == "publish")
                 return Publish(rest);
+            if (rest.Count > 0 && rest[0] == "starts")
+                return Starts(rest);
             var options = new PackBuildOptions { CellSize = cell };
             switch (rest.Count > 0 ? rest[0] : "")
             {
@@ -69,10 +76,17 @@ public static class Program
             return value;
         }
         ObjectStoreSettings store;
+        var options = new PublishOptions();
         try
         {
             var endpoint = Take("--endpoint");
             var region = Take("--region") ?? "us-east-1";
+            var dryRun = rest.Remove("--dry-run");
+            var staleAfter = Take("--stale-after");
+            double hours = 24;
+            if (staleAfter is not null && (!double.TryParse(staleAfter, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out hours) || hours < 0 || hours > 24 * 365))
+                throw new ArgumentException("--stale-after takes a number of hours from 0 to 8760");
+            options = new PublishOptions { DryRun = dryRun, StaleUploadAge = TimeSpan.FromHours(hours) };
             if (rest.Count != 3) return Fail(Usage, 2);
             store = new ObjectStoreSettings
             {
@@ -88,7 +102,7 @@ public static class Program
         }
         try
         {
-            PackPublisher.PublishAsync(rest[1], store, report: Console.Out).GetAwaiter().GetResult();
+            PackPublisher.PublishAsync(rest[1], store, options, report: Console.Out).GetAwaiter().GetResult();
             return 0;
         }
         catch (Amazon.Runtime.AmazonServiceException ex)
@@ -104,6 +118,48 @@ public static class Program
         {
             return Fail($"cannot reach the store: {ex.Message}", 1);
         }
+    }
+
+    private static int Starts(List<string> rest)
+    {
+        StartTrafficOptions options;
+        try
+        {
+            string? Take(string name)
+            {
+                var at = rest.IndexOf(name);
+                if (at < 0) return null;
+                if (at + 1 >= rest.Count) throw new ArgumentException($"{name} needs a value");
+                var value = rest[at + 1];
+                rest.RemoveRange(at, 2);
+                return value;
+            }
+            int Number(string? text, int fallback) => text is null ? fallback
+                : int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n > 0 ? n
+                : throw new ArgumentException($"not a positive number: {text}");
+            var clients = Number(Take("--clients"), 64);
+            var seconds = Number(Take("--seconds"), 5);
+            var max = Number(Take("--max"), int.MaxValue);
+            var cached = rest.Remove("--cached");
+            if (rest.Count != 2) return Fail(Usage, 2);
+            options = new StartTrafficOptions
+            {
+                Service = new Uri(rest[1], UriKind.Absolute),
+                ApiKey = Environment.GetEnvironmentVariable("PICTAVO_API_KEY") ?? ContentServiceOptions.DefaultApiKey,
+                Clients = clients,
+                Duration = TimeSpan.FromSeconds(seconds),
+                MaxStarts = max,
+                FirstStarts = !cached,
+            };
+        }
+        catch (Exception ex) when (ex is ArgumentException or UriFormatException)
+        {
+            return Fail(ex.Message, 2);
+        }
+        var result = StartTraffic.RunAsync(options).GetAwaiter().GetResult();
+        Console.WriteLine($"{(options.FirstStarts ? "first" : "cached")} starts, {options.Clients} clients: {result}");
+        foreach (var problem in result.Problems) Console.WriteLine("  " + problem);
+        return result.Failed + result.Inconsistent == 0 ? 0 : 1;
     }
 
     private static int Fail(string message, int code)

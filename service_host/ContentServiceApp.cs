@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
@@ -14,6 +15,8 @@ internal static partial class ContentServiceApp
     public const string ResourceUrlPath = "api/resource/url";
     public const string FilesPrefix = "files/";
     public const string BarePath = "bench/bare";
+    public const string HealthPath = "healthz";
+    public const string ReadyPath = "readyz";
 
     public const string ImmutableCacheControl = "public, max-age=31536000, immutable";
     public const string RevalidateCacheControl = "no-cache";
@@ -36,6 +39,12 @@ internal static partial class ContentServiceApp
     private static readonly Failure NoVersions = new(StatusCodes.Status503ServiceUnavailable, "versions unavailable");
     private static readonly Failure UnknownHost = new(StatusCodes.Status400BadRequest, "unknown host");
     private static readonly Failure Broken = new(StatusCodes.Status500InternalServerError, "internal error");
+
+    private static readonly byte[] HealthyBody = JsonResponses.Status("ok");
+    private static readonly byte[] ReadyBody = JsonResponses.Status("ready");
+
+    // A request for a bundle version the manifest lacks waits at most this long for the manifest's next read.
+    private static readonly TimeSpan ReloadWaitLimit = TimeSpan.FromSeconds(5);
 
     private sealed class Failure(int status, string message)
     {
@@ -60,6 +69,10 @@ internal static partial class ContentServiceApp
         public Runtime(ContentServiceOptions options)
         {
             Options = options;
+            // Counted only where someone can read the figures: an embedding application pays nothing.
+            if (options.MetricsAddress is not null)
+                Metrics = new ServiceMetrics(() => Volatile.Read(ref _connections),
+                    () => (Versions?.Current?.Versions, Source?.State ?? SourceState.None));
             _trim = new Timer(_ => TrimAfterLoad(), null, TrimCheck, TrimCheck);
         }
 
@@ -87,16 +100,31 @@ internal static partial class ContentServiceApp
         }
 
         public ContentServiceOptions Options { get; }
+        /// <summary>Null without <see cref="ContentServiceOptions.MetricsAddress"/>.</summary>
+        public ServiceMetrics? Metrics { get; }
         public FailureLog? Failures { get; private set; }
         public IContentSource? Source { get; private set; }
+        public VersionStore? Versions { get; private set; }
 
-        public void Count(string reason, string? example = null) => Failures?.Count(reason, example);
+        /// <summary>Where "GET /metrics" answers; null unless <see cref="ContentServiceOptions.MetricsAddress"/> is set.</summary>
+        public Uri? MetricsAddress => _metricsServer?.Address;
 
-        internal void Attach(ILogger log, IContentSource source)
+        private MetricsServer? _metricsServer;
+
+        public void Count(string reason, string? example = null)
+        {
+            Failures?.Count(reason, example);
+            Metrics?.Failed(reason);
+        }
+
+        internal void Attach(ILogger log, IContentSource source, VersionStore versions)
         {
             Failures = new FailureLog(log, Options.FailureLogInterval);
             Source = source;
+            Versions = versions;
         }
+
+        internal void Attach(MetricsServer server) => _metricsServer = server;
 
         internal bool TryOpenConnection()
         {
@@ -109,6 +137,7 @@ internal static partial class ContentServiceApp
                 return true;
             }
             Interlocked.Decrement(ref _connections);
+            Metrics?.Refused();
             return false;
         }
 
@@ -117,6 +146,8 @@ internal static partial class ContentServiceApp
         public async ValueTask DisposeAsync()
         {
             await _trim.DisposeAsync();
+            if (_metricsServer is not null)
+                await _metricsServer.DisposeAsync();
             Failures?.Dispose();
             if (Source is not null)
                 await Source.DisposeAsync();
@@ -211,11 +242,14 @@ internal static partial class ContentServiceApp
         options.Validate();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Pictavo.ContentService");
         IContentSource source = options.Store is { } store
-            ? new StoreSource(store, options, log)
+            ? new StoreSource(store, options, log, runtime.Metrics)
             : new FolderSource(new PackFolder(options.ContentRoot), options, log);
-        runtime.Attach(log, source);
+        var versionStore = new VersionStore(source, options);
+        runtime.Attach(log, source, versionStore);
         await source.StartAsync(cancellationToken);
-        var state = new State(runtime, source, new VersionStore(source, options), new ApiKeyCheck(options.ApiKey));
+        var state = new State(runtime, source, versionStore, new ApiKeyCheck(options.ApiKey));
+        if (options.MetricsAddress is { } address && runtime.Metrics is { } metrics)
+            runtime.Attach(await MetricsServer.StartAsync(address, metrics, state.HealthAsync, state.ReadyAsync, cancellationToken));
 
         app.Use(state.GuardAsync);
         if (options.RequestObserved is { } observe)
@@ -230,6 +264,8 @@ internal static partial class ContentServiceApp
         app.MapPost(VersionPath, state.VersionAsync);
         app.MapPost(ResourceUrlPath, state.ResourceUrlAsync);
         app.MapMethods(FilesPrefix + "{**path}", [HttpMethods.Get, HttpMethods.Head], state.FileAsync);
+        app.MapMethods(HealthPath, [HttpMethods.Get, HttpMethods.Head], state.HealthAsync);
+        app.MapMethods(ReadyPath, [HttpMethods.Get, HttpMethods.Head], state.ReadyAsync);
         if (options.EnableBareEndpoint)
             app.MapPost(BarePath, context => WriteAsync(context, StatusCodes.Status200OK, BareBody));
     }
@@ -238,10 +274,36 @@ internal static partial class ContentServiceApp
     {
         private ContentServiceOptions Options => runtime.Options;
 
-        /// <summary>Refuses unknown hosts and turns every failure into a count instead of a log line each.</summary>
+        /// <summary>
+        /// Refuses unknown hosts, turns every failure into a count instead of a log line each and
+        /// measures every answer.
+        /// </summary>
         public async Task GuardAsync(HttpContext context, RequestDelegate next)
         {
-            if (!HostAllowed(context))
+            var endpoint = ServiceMetrics.EndpointOf(context.Request.Path);
+            if (runtime.Metrics is not { } metrics)
+            {
+                await AnswerAsync(context, next, endpoint);
+                return;
+            }
+            var arrived = Stopwatch.GetTimestamp();
+            try
+            {
+                await AnswerAsync(context, next, endpoint);
+            }
+            finally
+            {
+                var response = context.Response;
+                var body = HttpMethods.IsHead(context.Request.Method) ? 0 : response.ContentLength ?? 0;
+                metrics.Answered(endpoint, response.StatusCode, Stopwatch.GetElapsedTime(arrived).TotalSeconds, body);
+            }
+        }
+
+        private async Task AnswerAsync(HttpContext context, RequestDelegate next, ServiceMetrics.Endpoint endpoint)
+        {
+            // Probes come by whatever name the prober knows this instance by; their answers name no address.
+            var probe = endpoint is ServiceMetrics.Endpoint.Healthz or ServiceMetrics.Endpoint.Readyz;
+            if (!probe && !HostAllowed(context))
             {
                 runtime.Count("400 unknown host", context.Request.Host.Value);
                 await WriteAsync(context, UnknownHost.Status, UnknownHost.Body);
@@ -274,6 +336,18 @@ internal static partial class ContentServiceApp
             }
             if (context.Items[FailureItem] is Failure failure)
                 runtime.Count($"{failure.Status} {failure.Message}");
+        }
+
+        /// <summary>The process answers: nothing else is looked at.</summary>
+        public Task HealthAsync(HttpContext context) => WriteAsync(context, StatusCodes.Status200OK, HealthyBody);
+
+        /// <summary>200 while a pack is loaded and current, else 503 with the reason.</summary>
+        public Task ReadyAsync(HttpContext context)
+        {
+            var problem = NotReadyBecause(source.Versions, source.State, DateTime.UtcNow, Options.ReadyStaleAfter);
+            return problem is null
+                ? WriteAsync(context, StatusCodes.Status200OK, ReadyBody)
+                : WriteAsync(context, StatusCodes.Status503ServiceUnavailable, JsonResponses.Status("not ready", problem));
         }
 
         public async Task VersionAsync(HttpContext context)
@@ -324,16 +398,45 @@ internal static partial class ContentServiceApp
                 return;
             }
             var resource = source.Find(segments, query, snapshot);
+            if (resource is AbsentBundle && source is StoreSource store)
+            {
+                // Another instance may already hand out a version this one has not read yet: read
+                // the manifest once more before telling the client it is not there.
+                try
+                {
+                    await store.ReadAfterAsync(Stopwatch.GetTimestamp()).WaitAsync(ReloadWaitLimit, context.RequestAborted);
+                }
+                catch (TimeoutException)
+                {
+                }
+                if (versions.Current is { } fresh)
+                {
+                    snapshot = fresh;
+                    resource = source.Find(segments, query, snapshot);
+                }
+            }
             string url;
+            string? sha256 = null;
             switch (resource)
             {
                 case StoredObject stored:
                     url = DownloadAddress(stored.Key);
+                    if (BundleVersions.IsBundleFolder(segments))
+                        sha256 = stored.Sha256;
                     break;
                 case AbsentBundle absent when source is StoreSource:
                     url = DownloadAddress(StoreManifest.BundleKey(absent.Name, absent.Version));
                     break;
                 case PackFile or AbsentBundle:
+                    if (resource is PackFile { Version: not null } bundle && source is FolderSource folder)
+                    {
+                        sha256 = BundleChecksum(folder, bundle);
+                        if (sha256 is null)
+                        {
+                            await FailAsync(context, NotFound);
+                            return;
+                        }
+                    }
                     var (scheme, domain) = Origin(context);
                     url = $"{scheme}://{domain}/{FilesPrefix}{PackFolder.ToUrlPath(segments)}{(query is null ? "" : "?" + query)}";
                     break;
@@ -341,7 +444,20 @@ internal static partial class ContentServiceApp
                     await FailAsync(context, NotFound);
                     return;
             }
-            await WriteAsync(context, StatusCodes.Status200OK, JsonResponses.ResourceUrl(url, resource.Size, snapshot.Versions));
+            await WriteAsync(context, StatusCodes.Status200OK, JsonResponses.ResourceUrl(url, resource.Size, snapshot.Versions, sha256));
+        }
+
+        /// <summary>The bundle file's SHA-256 (worked out once per version of the file), or null when it cannot be read.</summary>
+        private static string? BundleChecksum(FolderSource folder, PackFile file)
+        {
+            try
+            {
+                return folder.EntityTag(file.Path).Trim('"');
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
         }
 
         public Task FileAsync(HttpContext context)
@@ -452,6 +568,20 @@ internal static partial class ContentServiceApp
             context.Items[FailureItem] = failure;
             return WriteAsync(context, failure.Status, failure.Body);
         }
+    }
+
+    /// <summary>
+    /// Why an instance should not be sent clients, or null when it may: no pack read yet, or the
+    /// pack could not be read again for longer than <paramref name="staleAfter"/> (other instances
+    /// may hand out newer versions meanwhile).
+    /// </summary>
+    internal static string? NotReadyBecause(PackVersions? versions, SourceState state, DateTime nowUtc, TimeSpan staleAfter)
+    {
+        if (versions is null)
+            return state.Problem is { } problem ? $"no pack loaded: {problem}" : "no pack loaded";
+        if (state.Problem is { } failing && state.ConfirmedUtc is { } confirmed && nowUtc - confirmed > staleAfter)
+            return $"the pack was last read {(nowUtc - confirmed).TotalSeconds:0} s ago: {failing}";
+        return null;
     }
 
     private static Task WriteAsync(HttpContext context, int status, byte[] body)

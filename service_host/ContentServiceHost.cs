@@ -27,6 +27,9 @@ public sealed class ContentServiceHost : IAsyncDisposable
     /// <summary>Where the service listens, e.g. http://127.0.0.1:41234/.</summary>
     public Uri BaseAddress { get; }
 
+    /// <summary>Where "GET /metrics" answers; null unless <see cref="ContentServiceOptions.MetricsAddress"/> was set.</summary>
+    public Uri? MetricsAddress => _runtime.MetricsAddress;
+
     /// <summary>The scheme clients use ("http").</summary>
     public string Scheme => BaseAddress.Scheme;
 

@@ -79,6 +79,18 @@ public sealed class ContentServiceOptions
     /// <summary>How often at most versions.json is checked for changes.</summary>
     public TimeSpan VersionsCheckInterval { get; set; } = TimeSpan.FromSeconds(1);
 
+    /// <summary>
+    /// Where "GET /metrics" (Prometheus text) answers, e.g. http://127.0.0.1:9464/: a listener of
+    /// its own, never the API's. Port 0 lets the system pick one. Null (the default): no metrics listener.
+    /// </summary>
+    public Uri? MetricsAddress { get; set; }
+
+    /// <summary>
+    /// How long the pack may go unread (the store or versions.json failing) before "GET /readyz"
+    /// answers 503. A pack never read is never ready.
+    /// </summary>
+    public TimeSpan ReadyStaleAfter { get; set; } = TimeSpan.FromSeconds(30);
+
     /// <summary>Maps "bench/bare", a POST answering a constant body, for load comparisons.</summary>
     public bool EnableBareEndpoint { get; set; }
 
@@ -158,6 +170,10 @@ public sealed class ContentServiceOptions
             throw new ArgumentException("The largest request body size must be positive.");
         if (VersionsCheckInterval < TimeSpan.Zero)
             throw new ArgumentException("The versions check interval must not be negative.");
+        if (ReadyStaleAfter <= TimeSpan.Zero)
+            throw new ArgumentException("The time after which an unread pack is not ready must be positive.");
+        if (MetricsAddress is { } m)
+            MetricsServer.EndPointOf(m);
         if (PublicBaseAddress is { } b &&
             (!b.IsAbsoluteUri || (b.Scheme != Uri.UriSchemeHttp && b.Scheme != Uri.UriSchemeHttps) || b.AbsolutePath != "/" || b.Query != ""))
             throw new ArgumentException("The public base address must be an absolute http or https address without a path.");

@@ -6,8 +6,8 @@ internal abstract record Resource(long Size);
 /// <summary>A file of a pack folder; <paramref name="Version"/> is set for bundles.</summary>
 internal sealed record PackFile(string Path, long Size, string? Version) : Resource(Size);
 
-/// <summary>An object of the store, downloaded from the store's own address.</summary>
-internal sealed record StoredObject(string Key, long Size) : Resource(Size);
+/// <summary>An object of the store, downloaded from the store's own address; its SHA-256 as the manifest records it.</summary>
+internal sealed record StoredObject(string Key, long Size, string Sha256) : Resource(Size);
 
 /// <summary>
 /// A well-formed bundle version the pack does not hold. Its address is still handed out with the
@@ -22,6 +22,9 @@ internal interface IContentSource : IAsyncDisposable
     /// <summary>The pack's own versions; a new record only when they change; null while there are none.</summary>
     PackVersions? Versions { get; }
 
+    /// <summary>How current <see cref="Versions"/> is.</summary>
+    SourceState State { get; }
+
     /// <summary>Reads the pack once before the first request is answered.</summary>
     Task StartAsync(CancellationToken cancellationToken);
 
@@ -30,4 +33,13 @@ internal interface IContentSource : IAsyncDisposable
     /// resolves only with the query "version=HASH", to <see cref="AbsentBundle"/> for a version the pack does not hold.
     /// </summary>
     Resource? Find(string[] segments, string? query, VersionStore.Snapshot versions);
+}
+
+/// <summary>
+/// How current a source's pack is: when the versions in use were read, when the pack was last
+/// read or found unchanged, and the problem of the latest read (null when it succeeded).
+/// </summary>
+internal sealed record SourceState(DateTime? LoadedUtc, DateTime? ConfirmedUtc, string? Problem)
+{
+    public static readonly SourceState None = new(null, null, null);
 }

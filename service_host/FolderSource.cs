@@ -24,6 +24,7 @@ internal sealed class FolderSource(PackFolder pack, ContentServiceOptions option
     private IReadOnlyDictionary<string, string> _characters = new Dictionary<string, string>();
     private FileStamp _charactersStamp = FileStamp.Missing;
     private long _nextCheck;
+    private SourceState _state = SourceState.None;
 
     public PackFolder Pack => pack;
 
@@ -37,6 +38,15 @@ internal sealed class FolderSource(PackFolder pack, ContentServiceOptions option
         {
             Check();
             return Volatile.Read(ref _versions);
+        }
+    }
+
+    public SourceState State
+    {
+        get
+        {
+            Check();
+            return Volatile.Read(ref _state);
         }
     }
 
@@ -98,11 +108,18 @@ internal sealed class FolderSource(PackFolder pack, ContentServiceOptions option
         lock (_gate)
         {
             var stamp = Stat(_versionsFile);
+            var now = DateTime.UtcNow;
             if (stamp != _versionsStamp)
             {
                 _versionsStamp = stamp;
-                if (ReadVersions() is { } read)
+                var (read, problem) = ReadVersions();
+                if (read is not null)
                     Volatile.Write(ref _versions, read);
+                Volatile.Write(ref _state, read is not null ? new SourceState(now, now, null) : _state with { Problem = problem });
+            }
+            else if (_state.Problem is null && _versions is not null)
+            {
+                Volatile.Write(ref _state, _state with { ConfirmedUtc = now });
             }
             var characters = Stat(_characterFile);
             if (characters != _charactersStamp)
@@ -122,19 +139,30 @@ internal sealed class FolderSource(PackFolder pack, ContentServiceOptions option
         }
     }
 
-    private PackVersions? ReadVersions()
+    private (PackVersions? Versions, string? Problem) ReadVersions()
     {
         try
         {
             var versions = PackVersions.Parse(File.ReadAllBytes(_versionsFile));
             if (versions is null)
+            {
                 log.LogWarning("{File} is not a versions record; the previous versions stay in use.", _versionsFile);
-            return versions;
+                return (null, $"{_versionsFile} is not a versions record");
+            }
+            // Read again only when the file changes, so each bad version of it is logged once.
+            var problems = PackChecks.FolderProblems(versions, pack);
+            if (problems.Count > 0)
+            {
+                var problem = $"{_versionsFile} is not served: {string.Join("; ", problems)}";
+                log.LogWarning("{Problem}; the previous versions stay in use.", problem);
+                return (null, problem);
+            }
+            return (versions, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.LogWarning("Cannot read {File}: {Message}", _versionsFile, e.Message);
-            return null;
+            return (null, $"Cannot read {_versionsFile}: {e.Message}");
         }
     }
 

@@ -29,13 +29,18 @@ internal static class JsonResponses
         w.WriteEndObject();
     });
 
-    /// <summary>{"data":{"url":…,"filesize":"…"},"common":{"versions":{…}}}</summary>
-    public static byte[] ResourceUrl(string url, long fileSize, PackVersions versions) => Write(w =>
+    /// <summary>
+    /// {"data":{"url":…,"filesize":"…","sha256":"…"},"common":{"versions":{…}}}; "sha256" (of the
+    /// bytes at the address, lower-case hex) only for a bundle the pack holds. Older clients ignore it.
+    /// </summary>
+    public static byte[] ResourceUrl(string url, long fileSize, PackVersions versions, string? sha256 = null) => Write(w =>
     {
         w.WriteStartObject();
         w.WriteStartObject("data");
         w.WriteString("url", url);
         w.WriteString("filesize", fileSize.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (sha256 is not null)
+            w.WriteString("sha256", sha256);
         w.WriteEndObject();
         WriteCommon(w, versions);
         w.WriteEndObject();
@@ -46,6 +51,16 @@ internal static class JsonResponses
     {
         w.WriteStartObject();
         w.WriteString("error", message);
+        w.WriteEndObject();
+    });
+
+    /// <summary>{"status":…} with the reason when there is one: the health answers.</summary>
+    public static byte[] Status(string status, string? reason = null) => Write(w =>
+    {
+        w.WriteStartObject();
+        w.WriteString("status", status);
+        if (reason is not null)
+            w.WriteString("reason", reason);
         w.WriteEndObject();
     });
 

@@ -3,7 +3,7 @@ namespace Pictavo.ContentService;
 /// <summary>
 /// The service on its own:
 ///   dotnet run --project service_host -- --content DIR [--urls http://127.0.0.1:8080] [--api-key KEY]
-///       [--app-version VERSION] [--public-url URL] [--bare-endpoint true]
+///       [--app-version VERSION] [--public-url URL] [--metrics-url URL] [--bare-endpoint true]
 ///   dotnet run --project service_host -- --store s3://BUCKET --download-base URL [--store-endpoint URL] …
 /// Settings may also come from the environment, e.g. ContentService__ApiKey, or from
 /// --ContentService:VersionOverrides:sticker VALUE for changed catalogue versions. Store
@@ -26,7 +26,7 @@ public static class Program
         {
             Console.Error.WriteLine($"error: {e.Message}");
             Console.Error.WriteLine("usage: (--content DIR | --store s3://BUCKET --download-base URL [--store-endpoint URL]) " +
-                                    "[--urls http://127.0.0.1:8080] [--public-url URL] [--api-key KEY] [--app-version VERSION]");
+                                    "[--urls http://127.0.0.1:8080] [--public-url URL] [--api-key KEY] [--app-version VERSION] [--metrics-url http://127.0.0.1:9464]");
             return 2;
         }
 
@@ -49,6 +49,8 @@ public static class Program
             app.Logger.LogInformation("Serving s3://{Bucket}; downloads from {Base}", store.Bucket, options.DownloadBase);
         else
             app.Logger.LogInformation("Serving {Folder}", Path.GetFullPath(options.ContentRoot));
+        if (runtime.MetricsAddress is { } metricsAddress)
+            app.Logger.LogInformation("Metrics on {Address}metrics", metricsAddress);
         try
         {
             app.Run();
@@ -96,6 +98,10 @@ public static class Program
             options.MaxConnections = int.Parse(connections, System.Globalization.CultureInfo.InvariantCulture);
         if (Setting("allowed-hosts", "AllowedHosts") is { } hosts)
             options.AllowedHosts = hosts.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (Setting("metrics-url", "MetricsAddress") is { } metrics)
+            options.MetricsAddress = new Uri(metrics, UriKind.Absolute);
+        if (section["ReadyStaleAfter"] is { } stale)
+            options.ReadyStaleAfter = TimeSpan.Parse(stale, System.Globalization.CultureInfo.InvariantCulture);
         if (Setting("bare-endpoint", "EnableBareEndpoint") is { } bare)
             options.EnableBareEndpoint = bool.Parse(bare);
         var overrides = section.GetSection("VersionOverrides").GetChildren()

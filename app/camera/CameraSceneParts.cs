@@ -154,6 +154,7 @@ public static class CameraSceneParts
         var o = UiKit.Node("Countdown", ui, AnchorPreset.Center, new Vector2(400, 300));
         o.layer = ui.gameObject.layer;
         var text = CaptureUi.Label(o.transform, "", 200, Color.white);
+        OutlinedText.Add(text, 280, 6);
         text.gameObject.SetActive(false);
         return text;
     }
@@ -182,7 +183,8 @@ public static class CameraSceneParts
     /// <summary>The effect panel, closed: five choices under "Scroll View/Viewport/Content", each with its "FocusSolid" highlight.</summary>
     public static CameraEffectController BuildEffectMenu(Transform ui)
     {
-        var panel = CaptureUi.Panel(ui, "EffectMenu", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(640, 250), new Color(0.05f, 0.06f, 0.08f, 0.85f));
+        // Opaque, as are its choices: the scene's buttons beneath must not show through.
+        var panel = CaptureUi.Panel(ui, "EffectMenu", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(640, 250), new Color(0.05f, 0.06f, 0.08f, 1f));
         panel.rectTransform!.pivot = new Vector2(0.5f, 0);
         var controller = panel.AddComponent<CameraEffectController>();
         panel.rectTransform.anchoredPosition = new Vector2(controller.closedPosition.X, controller.closedPosition.Y);
@@ -228,11 +230,11 @@ public static class CameraSceneParts
 
     private static Color EffectTint(int choice) => choice switch
     {
-        1 => new Color(0.25f, 0.45f, 0.6f, 0.9f),
-        2 => new Color(0.5f, 0.36f, 0.2f, 0.9f),
-        3 => new Color(0.4f, 0.4f, 0.42f, 0.9f),
-        4 => new Color(0.35f, 0.25f, 0.5f, 0.9f),
-        _ => new Color(0.15f, 0.16f, 0.2f, 0.9f),
+        1 => new Color(0.25f, 0.45f, 0.6f),
+        2 => new Color(0.5f, 0.36f, 0.2f),
+        3 => new Color(0.4f, 0.4f, 0.42f),
+        4 => new Color(0.35f, 0.25f, 0.5f),
+        _ => new Color(0.15f, 0.16f, 0.2f),
     };
 
     // The choices are narrow: a long word in some language ("Watercolour") is made smaller rather

@@ -3,7 +3,7 @@ using Pictavo.Platform;
 
 /// <summary>
 /// Turns the scene into a 639 × 1136 picture: the shutter (with an optional character voice),
-/// saving to the gallery, save-and-back, and sharing the frame without the camera picture.
+/// saving to the gallery, save-and-back, and sharing the same picture a save would keep.
 /// </summary>
 public class PhotographController : Behaviour
 {
@@ -187,6 +187,9 @@ public class PhotographController : Behaviour
         }
     }
 
+    // Whether the last save reached the gallery.
+    private bool lastSaved;
+
     /// <summary>True while a shot runs: it ends in the edit scene, which announces its save.</summary>
     public bool isShooting { get; private set; }
 
@@ -200,7 +203,11 @@ public class PhotographController : Behaviour
             yield return SaveCameraImage();
         }
         finally { isShooting = false; }
-        if (Central.Require<FrameMasterController>(nameof(PhotographController)) is { } composer) composer.GotoEditMode();
+        if (Central.Require<FrameMasterController>(nameof(PhotographController)) is { } composer)
+        {
+            if (lastSaved) FrameMasterController.HandOverSavedShot();
+            composer.GotoEditMode();
+        }
     }
 
     public IEnumerator SaveAndBack()
@@ -213,6 +220,8 @@ public class PhotographController : Behaviour
     {
         yield return new WaitForEndOfFrame();
         var shot = CaptureRender(RowCamera, MainCamera, StoryCamera);
+        var composer = Central.Composer;
+        int edits = composer?.PictureEdits ?? 0;
         ShowCaptureEffect();
         var picture = CapturePicture.TurnFor(shot, Input.deviceOrientation);
         // Encoding and writing take tens of milliseconds: off the main thread, so frames go on.
@@ -224,6 +233,8 @@ public class PhotographController : Behaviour
             : new GallerySaveResult(GallerySaveStatus.Failed, null, save.Exception?.GetBaseException().Message);
         Log.Info("Permission result: " + result);
         SaveNotice.Record(result);
+        lastSaved = result.saved;
+        if (result.saved && composer != null) composer.PictureSaved(edits);
         if (picture != shot) picture.Dispose();
         shot.Dispose();
         try { Saved?.Invoke(result); }
@@ -233,8 +244,8 @@ public class PhotographController : Behaviour
     public IEnumerator TakeScreenshotAndShare()
     {
         yield return new WaitForEndOfFrame();
-        // The camera picture (RowCamera) is never part of a shared picture.
-        var shot = CaptureRender(MainCamera, StoryCamera);
+        // What is shared is what a save keeps: the camera picture under the frame and the story.
+        var shot = CaptureRender(RowCamera, MainCamera, StoryCamera);
         var picture = CapturePicture.TurnFor(shot, Input.deviceOrientation);
         var path = SharePath;
         // Replaced in one step: the file is the old picture or the new one, never half of one.

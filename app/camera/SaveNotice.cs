@@ -57,12 +57,20 @@ public class SaveNotice : Behaviour
         _path = result.saved ? result.path : null;
         message.text = result.saved
             ? CaptureUi.SystemText("picture_saved", Path.GetFileName(result.path ?? ""))
-            : CaptureUi.SystemText("picture_not_saved", result.error ?? result.status.ToString());
+            : CaptureUi.SystemText("picture_not_saved", Reason(result));
         openFolder?.gameObject.SetActive(_path != null);
         if (group != null) group.alpha = 1;
         box.SetActive(true);
         transform.SetAsLastSibling();
         _since = Time.time;
+    }
+
+    // A full disk or a folder that cannot be written is said in the user's language; other reasons as they came.
+    private static string Reason(GallerySaveResult result)
+    {
+        if (result.cause is { } cause && Pictavo.UI.FrontDialogs.WriteFailureKey(cause) is { } key)
+            return CaptureUi.SystemText(key).Split('\n')[0];
+        return result.error ?? result.status.ToString();
     }
 
     public async void OnButtonOpenFolder()

@@ -14,7 +14,7 @@ public static class DialogGallery
 {
     public const string SceneName = SceneNames.DialogGallery;
 
-    public enum Kind { Messages, FirstTime, Permission, Settings }
+    public enum Kind { Messages, FirstTime, Permission, Settings, Download }
 
     /// <summary>What the next load of the scene shows.</summary>
     public static Kind Showing { get => ProcessState.Current.DevScenes.GalleryShowing; set => ProcessState.Current.DevScenes.GalleryShowing = value; }
@@ -44,12 +44,12 @@ public static class DialogGallery
         var bar = new SceneObject("Gallery Bar");
         bar.AddComponent<Canvas>().sortingOrder = 20;
         var srt = UiKit.Panel("Strip", bar.transform, new Color(0.15f, 0.13f, 0.2f, 0.9f), AnchorPreset.Top, new Vector2(0, BarHeight)).rectTransform!;
-        string[] labels = ["日本語", "English", "繁中", "简中", "01-03", "terms", "perm.", "settings"];
-        string[] names = ["lang-ja", "lang-en", "lang-zh-tw", "lang-zh-cn", "show-messages", "show-firsttime", "show-permission", "show-settings"];
+        string[] labels = ["日本語", "Eng.", "繁中", "简中", "01-03", "terms", "perm.", "set.", "down."];
+        string[] names = ["lang-ja", "lang-en", "lang-zh-tw", "lang-zh-cn", "show-messages", "show-firsttime", "show-permission", "show-settings", "show-download"];
         for (int i = 0; i < names.Length; i++)
         {
-            var b = DialogLook.Button(names[i], srt, new Vector2(74, BarHeight - 10), i < 4 ? DialogLook.Link : DialogLook.Quiet, 18);
-            UiKit.AnchorAt(b.gameObject, new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), b.rectTransform!.sizeDelta, new Vector2(40 + i * 80, 0));
+            var b = DialogLook.Button(names[i], srt, new Vector2(68, BarHeight - 10), i < 4 ? DialogLook.Link : DialogLook.Quiet, 15);
+            UiKit.AnchorAt(b.gameObject, new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), b.rectTransform!.sizeDelta, new Vector2(36 + i * 71, 0));
             var label = DialogLook.LabelOf(b);
             label.text = labels[i];
             label.font = Font.Load(i switch { 2 => FontLibrary.TraditionalChineseFont, 3 => FontLibrary.SimplifiedChineseFont, _ => FontLibrary.JapaneseFont });
@@ -85,6 +85,12 @@ public class DialogGalleryController : Behaviour
                 return;
             case DialogGallery.Kind.Settings:
                 GetComponent<SettingController>()!.OnButtonSetting();
+                return;
+            case DialogGallery.Kind.Download:
+                var front = SceneObject.FindWithTag(SceneNames.CanvasFrontTag)!.transform;
+                var loading = Instantiate(Resources.LoadTemplate(Loading.TemplateName)!, front).GetComponent<Loading>()!;
+                loading.SetFileSize("12.3 MB");
+                loading.Progress(0.4f);
                 return;
         }
         var one = Dialog.Open<DialogType01>(DialogTemplates.Type01);

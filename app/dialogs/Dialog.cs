@@ -63,15 +63,21 @@ public abstract class Dialog : Behaviour
         return "";
     }
 
+    // Each button label's size as built: a label made smaller for one language starts from it again in the next.
+    private readonly Dictionary<Text, int> builtSizes = [];
+
     /// <summary>Fills template labels: each text gets its menu message and the language font.</summary>
-    protected static void Localise(params (Text text, string key)[] labels)
+    protected void Localise(params (Text text, string key)[] labels)
     {
         var font = LanguageFont();
         foreach (var (text, key) in labels)
         {
             text.text = MenuText(key);
             text.font = font;
-            if (text.transform.parent?.gameObject.GetComponent<Button>() != null) DialogLook.FitLabel(text);
+            if (text.transform.parent?.gameObject.GetComponent<Button>() == null) continue;
+            if (!builtSizes.TryGetValue(text, out int size)) builtSizes[text] = size = text.fontSize;
+            text.fontSize = size;
+            DialogLook.FitLabel(text);
         }
     }
 

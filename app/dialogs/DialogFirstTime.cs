@@ -81,14 +81,37 @@ public class DialogFirstTime : Dialog
                 image.color = i + 1 == current ? Color.white : new Color(1, 1, 1, 0.45f);
     }
 
+    // The height the text of a menu key takes in the widest-set of the four languages.
+    private static float TallestIn(Text text, string key)
+    {
+        var dict = Central.Dictionary;
+        if (dict == null) return MathF.Ceiling(text.preferredHeight);
+        string shown = text.text;
+        var font = text.font;
+        float tallest = 0;
+        for (int lang = 1; lang <= SettingDialogController.LanguageKeys.Length; lang++)
+        {
+            text.text = dict.GetMenuMessage(key, lang);
+            text.font = SettingController.FontOf(lang);
+            tallest = MathF.Max(tallest, MathF.Ceiling(text.preferredHeight));
+        }
+        text.text = shown;
+        text.font = font;
+        return tallest;
+    }
+
     internal override void Relayout()
     {
         if (panel == null || title == null || body == null || linkRow == null || buttonStart == null) return;
         var items = new List<ColumnItem>();
         if (languageRow != null) items.Add(ColumnItem.Fixed(languageRow, 22));
+        // As tall as the longest language needs: choosing another language moves no button.
+        float titleHeight = MathF.Max(52, TallestIn(title, "terms_title"));
+        float bodyChrome = -(body.rectTransform!.offsetMax.Y - body.rectTransform.offsetMin.Y);
+        float bodyHeight = MathF.Max(120, TallestIn(body, "terms_body") + bodyChrome);
         DialogLook.Column(panel, [.. items,
-            ColumnItem.Fit(title, 20, 52),
-            ColumnItem.FitBox(body, 26, 120),
+            ColumnItem.Fit(title, 20, titleHeight),
+            ColumnItem.FitBox(body, 26, bodyHeight),
             ColumnItem.Fixed(linkRow, 30),
             ColumnItem.Fixed(buttonStart.rectTransform!, 0)]);
     }

@@ -81,6 +81,14 @@ public static class DialogTemplates
         var text = FieldText("Text", fieldRt, DialogLook.SystemText);
         text.font = Font.Load(InputFont);
         var placeholder = FieldText("Placeholder", fieldRt, new Color(0.62f, 0.6f, 0.68f));
+        // The counter sits at the input's right end; the text stops short of it.
+        const float counterWidth = 76;
+        text.rectTransform!.offsetMax = new Vector2(-18 - counterWidth, text.rectTransform.offsetMax.Y);
+        placeholder.rectTransform!.offsetMax = new Vector2(-18 - counterWidth, placeholder.rectTransform.offsetMax.Y);
+        var counter = UiKit.Label("Counter", fieldRt, "", 22, DialogType03.CounterColor, TextAnchor.MiddleRight, AnchorPreset.Right, new Vector2(counterWidth, 40), new Vector2(-14, 0));
+        counter.font = Font.Load(InputFont);
+        counter.raycastTarget = false;
+        d.counter = counter;
         d.labels.Add((placeholder, "team_name_placeholder"));
         var field = fieldRt.gameObject.AddComponent<InputField>();
         field.textComponent = text;

@@ -36,6 +36,39 @@ internal static class FrontDialogs
         return null;
     }
 
+    /// <summary>The message of a save that failed: no space, or else the data folder cannot be written.</summary>
+    public static string SaveFailureKey(Exception e) => WriteFailureKey(e) ?? "data_unwritable";
+
+    /// <summary>
+    /// Says that a save failed, with the message of its cause; also the failure that the settings
+    /// store's background writes then meet is taken as said.
+    /// </summary>
+    public static void SaveFailed(DictionaryController? dict, Exception e)
+    {
+        Log.Error($"not saved: {e.Message}");
+        if (Prefs.Store.IsFailing) ProcessState.Current.Settings.StoreFailureSaid = true;
+        Message(dict, SaveFailureKey(e), d => d.Destroy(0));
+    }
+
+    /// <summary>
+    /// Once per stretch of failing background writes of the settings store (the automatic slot
+    /// after every edit, say), tells the user; the changes stay and are written once a write works.
+    /// </summary>
+    public static void WatchStore(DictionaryController? dict)
+    {
+        var state = ProcessState.Current;
+        var store = Prefs.Store;
+        if (!store.IsFailing)
+        {
+            state.Settings.StoreFailureSaid = false;
+            return;
+        }
+        if (state.Settings.StoreFailureSaid) return;
+        state.Settings.StoreFailureSaid = true;
+        var why = store.LastFailure ?? new IOException("the settings file could not be written");
+        Message(dict, SaveFailureKey(why), d => d.Destroy(0));
+    }
+
     public static void ReloadSplash(DialogType01 _) => Engine.Current.Scenes.LoadScene(SceneNames.SplashScreen);
 
     /// <summary>

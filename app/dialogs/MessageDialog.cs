@@ -70,12 +70,59 @@ public class DialogType02 : MessageDialog
     }
 }
 
-/// <summary>A question with a one-line name input and a yes and a no button.</summary>
+/// <summary>
+/// A question with a one-line name input and a yes and a no button. A counter beside the input
+/// shows how many of the characters it takes are used; a character refused at the limit turns
+/// the counter red for a moment.
+/// </summary>
 public class DialogType03 : MessageDialog
 {
     public InputField? teamName;
     public Button? buttonYes;
     public Button? buttonNo;
+    /// <summary>"used/limit" of the input.</summary>
+    public Text? counter;
+
+    public static readonly Color CounterColor = new(0.45f, 0.43f, 0.5f);
+    public static readonly Color RefusedColor = new(0.85f, 0.15f, 0.2f);
+    /// <summary>Seconds the counter stays red after a refusal.</summary>
+    public const float RefusedSeconds = 1.2f;
+
+    private float refusedUntil = -1;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (teamName == null) return;
+        teamName.onValueChanged.AddListener(_ => ShowCount());
+        teamName.onCharacterLimitReached.AddListener(_ =>
+        {
+            refusedUntil = Time.time + RefusedSeconds;
+            ShowCount();
+        });
+        ShowCount();
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (refusedUntil >= 0 && Time.time >= refusedUntil)
+        {
+            refusedUntil = -1;
+            ShowCount();
+        }
+    }
+
+    /// <summary>True while the counter shows a refusal.</summary>
+    public bool showsRefusal => refusedUntil >= 0;
+
+    private void ShowCount()
+    {
+        if (counter == null || teamName == null) return;
+        int used = new System.Globalization.StringInfo(teamName.text).LengthInTextElements;
+        counter.text = $"{used}/{teamName.characterLimit}";
+        counter.color = refusedUntil >= 0 ? RefusedColor : CounterColor;
+    }
 
     /// <summary>Shows the texts, starts the input with <paramref name="previousName"/> and focuses it, so typing goes in at once.</summary>
     public void Init(string system, string flavor, string previousName, Action onClickYes, Action onClickNo)

@@ -30,6 +30,7 @@ public partial class DictionaryController
             // Checked off the main thread: only a catalogue replaces the stored one.
             var problem = await Task.Run(() => CatalogueChecks.Problem(text));
             if (problem != null) throw new DamagedDownloadException($"the download of {fileName} is no catalogue: {problem}");
+            text = CatalogueChecks.WithoutInvalidAssets(fileName, text);
             AtomicFile.WriteAllText(LocalPath(fileName), text);
             CatalogueChecks.Remember(fileName, text);
             Log.Info("local save:" + fileName);

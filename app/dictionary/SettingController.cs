@@ -28,26 +28,30 @@ public class SettingController : Behaviour
     /// <summary>The current language number (1 Japanese, 2 English, 3 traditional, 4 simplified Chinese).</summary>
     public int GetLangNum() => EnsureLang();
 
-    /// <summary>Sets the language and stores it at once. Numbers outside 1 to 4 are refused.</summary>
-    public void SetLangNum(int langNum)
+    /// <summary>
+    /// Sets the language and stores it at once; when it cannot be stored the language stays as it
+    /// was and the failure is returned. Numbers outside 1 to 4 are refused.
+    /// </summary>
+    public Exception? SetLangNum(int langNum)
     {
         if (langNum is < 1 or > 4)
         {
             Log.Warning($"SetLangNum(): no language {langNum}");
-            return;
+            return null;
         }
-        lang = langNum;
-        Prefs.SetInt(CO.LANGUAGE_SAVENAME, langNum);
-        Prefs.Save();
+        var failure = Prefs.Commit([CO.LANGUAGE_SAVENAME], () => Prefs.SetInt(CO.LANGUAGE_SAVENAME, langNum));
+        if (failure == null) lang = langNum;
+        return failure;
     }
 
     public static int GetUseVoice() => useVoice;
 
-    public void SetUseVoice(int num)
+    /// <summary>Sets the voice setting and stores it at once; when it cannot be stored it stays as it was and the failure is returned.</summary>
+    public Exception? SetUseVoice(int num)
     {
-        useVoice = num;
-        Prefs.SetInt(CO.VOICE_SAVENAME, num);
-        Prefs.Save();
+        var failure = Prefs.Commit([CO.VOICE_SAVENAME], () => Prefs.SetInt(CO.VOICE_SAVENAME, num));
+        if (failure == null) useVoice = num;
+        return failure;
     }
 
     /// <summary>The font resource of the current language.</summary>

@@ -54,13 +54,24 @@ public class SettingDialogController : Dialog
     public void OnChangeVoice()
     {
         int on = voiceToggle != null && voiceToggle.isOn ? 1 : 0;
-        if (setting != null) setting.SetUseVoice(on);
+        if (setting?.SetUseVoice(on) is { } failure)
+        {
+            // The toggle shows what is stored.
+            voiceToggle?.SetIsOnWithoutNotify(SettingController.GetUseVoice() > 0);
+            FrontDialogs.SaveFailed(Central.Dictionary, failure);
+        }
     }
 
     public void OnChangeLang()
     {
         if (!isReady || langDropdown == null || setting == null) return;
-        setting.SetLangNum(langDropdown.value + 1);
+        if (setting.SetLangNum(langDropdown.value + 1) is { } failure)
+        {
+            // The choice shows the language in use, which is the stored one.
+            langDropdown.SetValueWithoutNotify(Lang - 1);
+            FrontDialogs.SaveFailed(Central.Dictionary, failure);
+            return;
+        }
         setting.OnButtonSetting();
         Destroy(0);
     }
@@ -106,6 +117,9 @@ public class SettingDialogController : Dialog
         ClearSelection();
         LicensePage.Show(package);
     }
+
+    /// <summary>The foot's "Licences": the licence page from its top.</summary>
+    public void OnOpenLicenses() => OnOpenLicense("");
 
     private static void ClearSelection() => EventSystem.current?.SetSelectedGameObject(null);
 
@@ -173,6 +187,8 @@ public class SettingDialogController : Dialog
         }
         catch (Exception e)
         {
+            // Said here; the failing store need not be said again.
+            if (Prefs.Store.IsFailing) ProcessState.Current.Settings.StoreFailureSaid = true;
             Fail("チーム削除失敗", e);
         }
         RefreshTeamList();

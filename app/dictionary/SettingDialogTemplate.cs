@@ -39,8 +39,16 @@ public static class SettingDialogTemplate
         DialogLook.PanelTitle(d, panel, 34, "setting_title");
         DialogLook.CloseButton("OnClose", panel, d.OnClose);
 
-        var back = DialogLook.Button(nameof(SettingDialogController.OnBackToCamera), panel, new Vector2(380, DialogLook.ButtonHeight), DialogLook.Accent);
-        UiKit.AnchorAt(back.gameObject, new Vector2(0.5f, 0), new Vector2(0.5f, 0), back.rectTransform!.sizeDelta, new Vector2(0, 24));
+        // The foot, always in view: the licences beside the way back, so they are found without scrolling.
+        const float licencesWidth = 200;
+        var licencesButton = DialogLook.Button(nameof(SettingDialogController.OnOpenLicenses), panel, new Vector2(licencesWidth, DialogLook.ButtonHeight), DialogLook.Link, 26);
+        UiKit.AnchorAt(licencesButton.gameObject, new Vector2(0.5f, 0), new Vector2(0.5f, 0), licencesButton.rectTransform!.sizeDelta,
+            new Vector2(-ContentWidth / 2 + licencesWidth / 2, 24));
+        d.labels.Add((DialogLook.LabelOf(licencesButton), "license"));
+        licencesButton.onClick.AddListener(d.OnOpenLicenses);
+        float backWidth = ContentWidth - licencesWidth - Gap;
+        var back = DialogLook.Button(nameof(SettingDialogController.OnBackToCamera), panel, new Vector2(backWidth, DialogLook.ButtonHeight), DialogLook.Accent);
+        UiKit.AnchorAt(back.gameObject, new Vector2(0.5f, 0), new Vector2(0.5f, 0), back.rectTransform!.sizeDelta, new Vector2(ContentWidth / 2 - backWidth / 2, 24));
         d.labels.Add((DialogLook.LabelOf(back), "back_to_camera"));
         back.onClick.AddListener(d.OnBackToCamera);
 
@@ -137,8 +145,15 @@ public static class SettingDialogTemplate
         var label = UiKit.Label("Label", row, "", 26, DialogLook.SystemText, TextAnchor.MiddleLeft, AnchorPreset.Left, new Vector2(280, RowHeight));
         label.horizontalOverflow = HorizontalWrapMode.Wrap;
         label.verticalOverflow = VerticalWrapMode.Truncate;
+        label.gameObject.AddComponent<LabelFitter>();
         d.labels.Add((label, key));
         return row;
+    }
+
+    // The row's label takes the width its control leaves, so a long one is cut nowhere.
+    private static void LabelBeside(RectTransform row, float controlWidth)
+    {
+        if (row.Find("Label") is RectTransform label) label.sizeDelta = new Vector2(ContentWidth - controlWidth - Gap, label.sizeDelta.Y);
     }
 
     private static RectTransform Row(SettingDialogController d, Transform parent, string name, string key, ref float y)
@@ -182,6 +197,7 @@ public static class SettingDialogTemplate
     private static Toggle CheckBox(RectTransform row, string name)
     {
         var box = UiKit.AnchorAt(new SceneObject(name, parent: row), RightMiddle, RightMiddle, new Vector2(56, 56));
+        LabelBeside(row, 56);
         var frame = box.AddComponent<Image>();
         DialogLook.Round(frame, DialogLook.Field, DialogLook.FieldBorder, 12, 3);
         var mark = UiKit.Image("Checkmark", box.transform, null, Color.white, AnchorPreset.Center, new Vector2(36, 36));
@@ -196,6 +212,7 @@ public static class SettingDialogTemplate
     private static Dropdown DropDown(RectTransform row, string name, float width)
     {
         var o = UiKit.AnchorAt(new SceneObject(name, parent: row), RightMiddle, RightMiddle, new Vector2(width, 56));
+        LabelBeside(row, width);
         var frame = o.AddComponent<Image>();
         DialogLook.Round(frame, DialogLook.Field, DialogLook.FieldBorder, 14, 2);
         var caption = UiKit.Label("Label", o.transform, "", 24, DialogLook.SystemText, TextAnchor.MiddleLeft);
@@ -208,6 +225,7 @@ public static class SettingDialogTemplate
         dropdown.listColor = DialogLook.PanelFill;
         dropdown.itemColor = DialogLook.PanelFill;
         dropdown.selectedItemColor = DialogLook.FlavorBox;
+        dropdown.listBorderColor = DialogLook.FieldBorder;
         return dropdown;
     }
 }

@@ -190,7 +190,7 @@ public static class EditPanelsBuilder
         label.gameObject.AddComponent<FontLocalizer>();
         label.gameObject.AddComponent<LabelFitter>();
         TextButton(FrameSaveUIController.SaveButton, column.transform, "save", 72);
-        TextButton(FrameSaveUIController.LoadButton, column.transform, "load", 12);
+        TextButton(FrameSaveUIController.LoadButton, column.transform, FrameSaveUIController.LoadKey, 12);
         return column;
     }
 

@@ -5,7 +5,8 @@ using Pictavo.Platform;
 /// The save-slot list: one column per slot, the automatic slot first and then the ten team
 /// slots, each labelled with its name and with a "Load" button; the team slots also have a
 /// "Save" button. The buttons hand the slot to the composer. In the camera scene the list's
-/// parent is moved into and out of view by two buttons of the scene.
+/// parent is moved into and out of view by two buttons of the scene. An empty slot's "Load" is
+/// greyed out and says the slot is empty.
 /// </summary>
 public class FrameSaveUIController : Behaviour
 {
@@ -13,6 +14,9 @@ public class FrameSaveUIController : Behaviour
     public const string ColumnTemplate = "SaveColumn";
     public const string SaveButton = "Save";
     public const string LoadButton = "Load";
+    /// <summary>Menu keys of the "Load" label: a slot with a frame, an empty one.</summary>
+    public const string LoadKey = "load", EmptyKey = "slot_empty";
+    private static readonly Color EmptyLabel = new(1, 1, 1, 0.45f);
 
     public static readonly Vector2 OpenedPosition = Vector2.Zero;
     public static readonly Vector2 ClosedPosition = new(0, -1000);
@@ -20,11 +24,21 @@ public class FrameSaveUIController : Behaviour
     private Transform? content;
     private DictionaryController? dict;
     private bool built;
+    // Whether each column shows its slot as empty, as last drawn.
+    private bool[] shownEmpty = [];
 
     // Built when first shown: the team tab may stay hidden for the whole scene.
     protected override void Start()
     {
         if (!built) BuildColumns();
+    }
+
+    // A slot can be filled by any save of the frame, not only through this list.
+    protected override void LateUpdate()
+    {
+        if (content == null) return;
+        for (int n = 0; n < content.childCount && n < shownEmpty.Length; n++)
+            if (shownEmpty[n] != string.IsNullOrWhiteSpace(FrameMasterController.LoadSlot(n))) ShowSlotState(n);
     }
 
     /// <summary>The camera scene's team button: fresh columns, and the list in view.</summary>
@@ -64,6 +78,7 @@ public class FrameSaveUIController : Behaviour
             old.transform.SetParent(null, false);
             Destroy(old);
         }
+        shownEmpty = new bool[CO.FRAME_SAVE_MAX + 1];
         for (int n = 0; n <= CO.FRAME_SAVE_MAX; n++)
         {
             int slot = n;
@@ -83,6 +98,24 @@ public class FrameSaveUIController : Behaviour
                 save.SetParent(null, false);
                 Destroy(save.gameObject);
             }
+            ShowSlotState(n);
         }
+    }
+
+    /// <summary>Shows whether slot <paramref name="n"/> holds a frame: an empty slot cannot be loaded, and its "Load" says so.</summary>
+    public void ShowSlotState(int n)
+    {
+        if (content == null || n < 0 || n >= content.childCount) return;
+        var load = content.GetChild(n).Find(LoadButton);
+        if (load == null) return;
+        bool empty = string.IsNullOrWhiteSpace(FrameMasterController.LoadSlot(n));
+        if (n < shownEmpty.Length) shownEmpty[n] = empty;
+        if (load.gameObject.GetComponent<Button>() is { } button) button.interactable = !empty;
+        var label = load.gameObject.GetComponentInChildren<Text>(includeInactive: true);
+        if (label == null) return;
+        string key = empty ? EmptyKey : LoadKey;
+        if (label.gameObject.GetComponent<TextLocalizer>() is { } localizer) localizer.key = key;
+        if (dict != null) label.text = dict.GetMenuMessage(key, 0);
+        label.color = empty ? EmptyLabel : Color.white;
     }
 }

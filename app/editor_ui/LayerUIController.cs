@@ -150,6 +150,18 @@ public class LayerUIController : Behaviour, IEndDragHandler
 
     // The Return that ends typing in a field belongs to the field, whichever runs first in that frame.
     private bool typing;
+    private int escapeFrame = -1;
+
+    /// <summary>
+    /// This frame's Escape is the strip's (it leaves ordering mode or puts the strip away), whether
+    /// the strip has read it yet or not; otherwise Escape is the scene's back.
+    /// </summary>
+    public bool TakesEscape =>
+        escapeFrame == Time.frameCount
+        || (List is { Interactable: true } list && (list.Orderable || InSight) && !typing && !FrameMasterController.KeysBlocked());
+
+    // The open catalogue menu moves the strip out of sight: an Escape then is not the strip's.
+    private static bool InSight => SceneObject.FindObjectOfType<MenuPanelController>() is not { IsOpen: true };
 
     protected override void LateUpdate() => typing = FrameMasterController.KeysBlocked();
 
@@ -157,8 +169,9 @@ public class LayerUIController : Behaviour, IEndDragHandler
     {
         var list = List;
         if (list == null || !list.Interactable || typing || FrameMasterController.KeysBlocked()) return;
-        if (Input.GetKeyDown(KeyCode.Escape))
+        if (Input.GetKeyDown(KeyCode.Escape) && (list.Orderable || InSight))
         {
+            escapeFrame = Time.frameCount;
             if (list.Orderable) list.Orderable = false;
             else OnPushDoneButton();
         }

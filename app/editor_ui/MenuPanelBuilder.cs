@@ -15,7 +15,8 @@ public static class MenuPanelBuilder
     public const float IconSize = 128;
     private const float IconPictureInset = 8;
 
-    private static readonly Color PanelColor = new(0.09f, 0.09f, 0.12f, 0.88f);
+    // Opaque: the picture under the open panel must not show through the lists.
+    private static readonly Color PanelColor = new(0.09f, 0.09f, 0.12f, 1f);
     private static readonly Color FieldColor = new(1, 1, 1, 0.95f);
     private static readonly Color LabelColor = new(0.12f, 0.12f, 0.14f);
     private static readonly Color HintColor = new(0.85f, 0.85f, 0.88f);
@@ -54,22 +55,26 @@ public static class MenuPanelBuilder
         for (int i = 0; i < 6; i++)
         {
             tabButtons[i] = UiKit.Button("Button" + (i + 1), tabPanel.transform, null, Color.white, null, AnchorPreset.TopLeft, new Vector2(tabW, tabH), new Vector2(6 + i * (tabW + gap), -8));
-            Label(tabButtons[i].transform, TabKeys[i], 16, LabelColor);
+            var tabLabel = Label(tabButtons[i].transform, TabKeys[i], 20, LabelColor);
+            UiKit.Inset(tabLabel.gameObject, 4, 2, 4, 2);
+            tabLabel.gameObject.AddComponent<LabelFitter>().minFontSize = 12;
         }
         var field = UiKit.Panel("InputField", tabPanel.transform, FieldColor, AnchorPreset.TopLeft, new Vector2(470, 52), new Vector2(10, -72));
         var input = field.AddComponent<InputField>();
-        var text = UiKit.Inset(new SceneObject("Text", parent: field.transform), 12, 12, 12, 12).AddComponent<Text>();
+        // Tall enough for a line of the field's size: a shorter box would truncate every line away.
+        var text = UiKit.Inset(new SceneObject("Text", parent: field.transform), 12, 4, 12, 4).AddComponent<Text>();
         text.fontSize = 26;
         text.color = LabelColor;
         text.alignment = TextAnchor.MiddleLeft;
         text.font = Font.Load(FontLibrary.JapaneseFont);
         text.gameObject.AddComponent<FontLocalizer>();
-        var placeholder = Label(field.transform, "search_placeholder", 24, new Color(0.5f, 0.5f, 0.55f), "Placeholder");
+        var placeholder = Label(field.transform, MenuPanelController.SearchHintKey, 24, new Color(0.42f, 0.42f, 0.47f), "Placeholder");
         placeholder.alignment = TextAnchor.MiddleLeft;
-        placeholder.rectTransform!.offsetMin = new Vector2(12, 0);
+        UiKit.Inset(placeholder.gameObject, 12, 4, 12, 4);
+        placeholder.gameObject.AddComponent<LabelFitter>();
         input.textComponent = text;
         input.placeholder = placeholder;
-        var searchButton = UiKit.Button("SearchButton", tabPanel.transform, null, Color.white, null, AnchorPreset.TopLeft, new Vector2(140, 52), new Vector2(490, -72));
+        var searchButton = UiKit.Button(MenuPanelController.SearchButtonName, tabPanel.transform, null, Color.white, null, AnchorPreset.TopLeft, new Vector2(140, 52), new Vector2(490, -72));
         Label(searchButton.transform, "search", 24, LabelColor);
 
         // The handle stands above the panel's top edge, so it stays in view when closed.

@@ -34,6 +34,14 @@ public partial class MenuPanelController : Behaviour
     internal const string LayerControllerPath = "LayerController";
     internal const string TabContentPath = "TabContent";
     internal const string SearchTextPath = "TabPanel/InputField/Text";
+    internal const string SearchHintPath = "TabPanel/InputField/Placeholder";
+    internal const string SearchButtonName = "SearchButton";
+    /// <summary>The search field's hint on the characters tab, and on the tabs whose search shows the characters.</summary>
+    internal const string SearchHintKey = "search_placeholder", SearchElsewhereHintKey = "search_placeholder_other";
+    /// <summary>The tabs that show the search field: the catalogues; the story and team panels have none.</summary>
+    internal const int LastSearchTab = 4;
+    private static readonly Color TabLabelSelected = new(0.12f, 0.12f, 0.14f);
+    private static readonly Color TabLabelOther = new(0.9f, 0.9f, 0.93f);
     internal const string CharacterContentPath = "TabContent/CharacterList/Screen/Scroll View/Viewport/Content";
     internal const string StickerContentPath = "TabContent/StickerList/Screen/Scroll View/Viewport/Content";
     internal const string DecorationContentPath = "TabContent/DecorationList/Screen/Scroll View/Viewport/Content";
@@ -78,7 +86,10 @@ public partial class MenuPanelController : Behaviour
         {
             var g = TabGraphic(Buttons[i]);
             if (g != null) g.color = i == tabNum - 1 ? colorAble : colorEnable;
+            // Dark on the selected (white) tab, light on the others' dim ground.
+            if (Buttons[i]?.gameObject.GetComponentInChildren<Text>() is { } label) label.color = i == tabNum - 1 ? TabLabelSelected : TabLabelOther;
         }
+        ShowSearch(tabNum);
         ShowTab(tabNum);
         if (tabNum == 4) BuildFavoriteList();
     }
@@ -325,6 +336,20 @@ public partial class MenuPanelController : Behaviour
     };
 
     // ---- pieces of the panel ----
+
+    // The search finds characters: on their tab it says so, on the other catalogues it says it
+    // leads there, and the story and team panels do without it.
+    private void ShowSearch(int tabNum)
+    {
+        bool shown = tabNum <= LastSearchTab;
+        Input1?.SetActive(shown);
+        TabPanel?.transform.Find(SearchButtonName)?.gameObject.SetActive(shown);
+        var hint = Child(SearchHintPath);
+        if (hint == null) return;
+        string key = tabNum == 1 ? SearchHintKey : SearchElsewhereHintKey;
+        if (hint.gameObject.GetComponent<TextLocalizer>() is { } localizer) localizer.key = key;
+        if (dict != null && hint.gameObject.GetComponent<Text>() is { } text) text.text = dict.GetMenuMessage(key, 0);
+    }
 
     private void ShowTab(int tabNum)
     {

@@ -160,6 +160,7 @@ public class PickerController : Behaviour, IPicturePicker
         target.rectTransform!.sizeDelta = new System.Numerics.Vector2(CO.CAPUTURE_HEIGHT / m * w, CO.CAPUTURE_HEIGHT / m * h);
         // A picture replaced by a drop is shown nowhere else, unless it is the one handed over.
         if (previous != null && previous != texture && previous != FrameMasterController.BackgroundImageData) previous.Dispose();
+        composer?.MarkPictureChanged();
         composer?.SelectFocusBackground();
     }
 
@@ -168,14 +169,15 @@ public class PickerController : Behaviour, IPicturePicker
     private void OnPickerFailed(string source, PictureException problem)
     {
         Log.Info("[Error]Message : " + problem.Message);
-        Fail(TextureRequest.FileScheme + source);
+        // A picture that reads but whose copy cannot be written says why in words of its own.
+        Fail(TextureRequest.FileScheme + source, problem.Problem == PictureProblem.Unwritable ? FrontDialogs.SaveFailureKey(problem) : "picture_unusable");
     }
 
-    private void Fail(string url)
+    private void Fail(string url, string key = "picture_unusable")
     {
         Log.Error("Failed to load texture url:" + url);
         var dict = Central.Dictionary;
-        var message = dict != null ? dict.GetSystemMessage("picture_unusable") : ["", ""];
+        var message = dict != null ? dict.GetSystemMessage(key) : ["", ""];
         var dialog = Dialog.Open<DialogType01>(DialogTemplates.Type01);
         dialog.Init(message[0], message[1], () => dialog.Destroy(0));
     }

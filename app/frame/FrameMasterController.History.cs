@@ -20,6 +20,8 @@ public partial class FrameMasterController
             Log.Warning(back ? "OnButtonUndo: nothing to undo" : "OnButtonRedo: nothing to redo");
             return;
         }
+        frameChangedSinceKept = true;
+        MarkPictureChanged();
         await LoadFrame(doc, BackgroundPlacement.AsStored);
         await Wait.NextFrame(destroyCancellationToken);
         SetFocusTarget();

@@ -8,7 +8,7 @@ public partial class FrameMasterController
     public static readonly string[] KeyHelp =
     [
         "Space or Return   camera scene: the shutter",
-        "Escape            back",
+        "Escape            edit scene: back to the camera (asks whether to save the picture)",
         "Ctrl+S            edit scene: save the picture",
         "Ctrl+Z            undo; Ctrl+Y or Ctrl+Shift+Z redo",
         "Delete or Backspace  remove the focused part",
@@ -20,11 +20,12 @@ public partial class FrameMasterController
         "F11               full screen",
     ];
 
-    private enum KeyAction { None, Undo, Redo, Delete, Save, Forward, Backward, NextPart, PreviousPart, Shutter, FullScreen }
+    private enum KeyAction { None, Undo, Redo, Delete, Save, Forward, Backward, NextPart, PreviousPart, Shutter, FullScreen, Back }
 
     // Desktop keys, through the same operations as the buttons.
     protected override void Update()
     {
+        FrontDialogs.WatchStore(dict);
         Nudge();
         var action = ReadKeys();
         if (action == KeyAction.None || KeysBlocked()) return;
@@ -34,6 +35,9 @@ public partial class FrameMasterController
         {
             case KeyAction.FullScreen:
                 Engine.Current.FullScreen = !Engine.Current.FullScreen;
+                break;
+            case KeyAction.Back when !(LayerUI?.TakesEscape ?? false):
+                OnButtonBack();
                 break;
             case KeyAction.Shutter:
                 GetComponent<PhotographController>()?.OnButtonShot();
@@ -78,6 +82,7 @@ public partial class FrameMasterController
         if (ctrl && Input.GetKeyDown(KeyCode.RightBracket)) return KeyAction.Forward;
         if (ctrl && Input.GetKeyDown(KeyCode.LeftBracket)) return KeyAction.Backward;
         if (!ctrl && (Input.GetKeyDown(KeyCode.Delete) || Input.GetKeyDown(KeyCode.Backspace))) return KeyAction.Delete;
+        if (!ctrl && Input.GetKeyDown(KeyCode.Escape)) return KeyAction.Back;
         if (!ctrl && Input.GetKeyDown(KeyCode.Tab)) return shift ? KeyAction.PreviousPart : KeyAction.NextPart;
         return KeyAction.None;
     }

@@ -18,6 +18,8 @@ public partial class FrameMasterController
         }
         LoadBackgroundImage();
         LoadFavorite();
+        if (shotSaved) PictureSaved(pictureEdits);
+        shotSaved = false;
         // With the bundles at hand the load has built the frame before its first wait.
         if (partsBuilt) BeginHistory();
         else BeginHistoryAfter(load).Forget();
@@ -43,6 +45,8 @@ public partial class FrameMasterController
         if (string.IsNullOrWhiteSpace(text)) return;
         secretSave = text;
         handOverSlot = autoSaveNum;
+        // Last session's work that no team slot holds is not to be replaced without a word.
+        frameChangedSinceKept = !Enumerable.Range(1, CO.FRAME_SAVE_MAX).Any(n => LoadSlot(n) == text);
     }
 
     /// <summary>Where the damaged text of a stored frame is kept until its slot is saved again.</summary>
@@ -94,17 +98,33 @@ public partial class FrameMasterController
         }
     }
 
-    private static void SetAside(int slot, string text)
+    /// <summary>Keeps the damaged text beside the store; true when it is kept.</summary>
+    private static bool SetAside(int slot, string text)
     {
         var aside = SetAsidePath(savedataName + slot);
         try
         {
             AtomicFile.WriteAllText(aside, text);
             Log.Warning($"LoadFrame: the damaged document of slot {slot} is kept as {aside}");
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"LoadFrame: the damaged document of slot {slot} cannot be kept as {aside}: {e.Message}");
+            return false;
+        }
+    }
+
+    // Once the damaged text is kept aside, the slot holds what of it could be read, so the next load shows that without the dialog.
+    private static void StoreSalvage(int slot, FrameWholeData salvaged)
+    {
+        try
+        {
+            Prefs.SetString(savedataName + slot, salvaged.ToJson());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"LoadFrame: what could be read of slot {slot} cannot be stored: {e.Message}");
         }
     }
 
@@ -160,6 +180,8 @@ public partial class FrameMasterController
     public void OnChangeFrame()
     {
         autoSlotHeld = false;
+        frameChangedSinceKept = true;
+        MarkPictureChanged();
         string text = SaveFrame(savedataName + autoSaveNum);
         frameHistory?.PushHistory(text);
     }
@@ -194,7 +216,8 @@ public partial class FrameMasterController
             if (damaged)
             {
                 Log.Error($"LoadFrame: the frame document cannot be read whole; showing the {records.Count} parts that read");
-                if (slot >= 0) SetAside(slot, savedata);
+                // A team slot then holds what could be read; the automatic one is rewritten by the next edit.
+                if (slot >= 0 && SetAside(slot, savedata) && slot != autoSaveNum) StoreSalvage(slot, doc);
             }
 
             var needed = new HashSet<string>(StringComparer.Ordinal);
@@ -312,11 +335,24 @@ public partial class FrameMasterController
         dialog.Init(message[0], message[1], previous,
             () =>
             {
-                SaveFrame(savedataName + saveNum);
                 string name = dialog.GetTeamName();
-                if (label != null) label.text = name;
-                SaveSaveName(saveNum, name);
+                string slotKey = savedataName + saveNum;
+                string text = BuildDocument().ToJson();
+                // Written at once: the list shows the new name only when the file holds it.
+                var failure = Prefs.Commit([slotKey, CO.PREFS_NAME_SAVENAME + saveNum], () =>
+                {
+                    Prefs.SetString(slotKey, text);
+                    SaveSaveName(saveNum, name);
+                });
                 dialog.Destroy(0);
+                if (failure != null)
+                {
+                    FrontDialogs.SaveFailed(dict, failure);
+                    return;
+                }
+                DropSetAside(slotKey);
+                frameChangedSinceKept = false;
+                if (label != null) label.text = name;
             },
             () => dialog.Destroy(0));
     }
@@ -332,7 +368,11 @@ public partial class FrameMasterController
         return content.GetChild(saveNum).Find(SceneNames.FrameSaveSlotText)?.gameObject.GetComponent<Text>();
     }
 
-    /// <summary>Loads slot <paramref name="saveNum"/> (0 the automatic one), keeping the background where it is; the history restarts.</summary>
+    /// <summary>
+    /// Loads slot <paramref name="saveNum"/> (0 the automatic one), keeping the background where it
+    /// is; the history restarts. An empty slot loads nothing, and a frame edited since a slot was
+    /// last saved or loaded is replaced only when the user says so.
+    /// </summary>
     public void OnButtonLoad(int saveNum)
     {
         if (saveNum < 0 || saveNum > CO.FRAME_SAVE_MAX)
@@ -341,7 +381,64 @@ public partial class FrameMasterController
             return;
         }
         string text = LoadSlot(saveNum);
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            Log.Info($"OnButtonLoad: slot {saveNum} is empty");
+            return;
+        }
+        if (!frameChangedSinceKept)
+        {
+            LoadSlotNow(saveNum, text);
+            return;
+        }
+        Ask("confirm_replace_frame", () => LoadSlotNow(saveNum, text), () => { });
+    }
+
+    /// <summary>A yes/no question of the message table; the dialog goes before either answer runs.</summary>
+    private void Ask(string key, Action onYes, Action onNo)
+    {
+        var message = SystemMessage(key);
+        var dialog = Dialog.Open<DialogType02>(DialogTemplates.Type02);
+        dialog.Init(message[0], message[1],
+            () =>
+            {
+                dialog.Destroy(0);
+                onYes();
+            },
+            () =>
+            {
+                dialog.Destroy(0);
+                onNo();
+            });
+    }
+
+    private void LoadSlotNow(int saveNum, string text)
+    {
+        frameChangedSinceKept = false;
+        MarkPictureChanged();
         LoadFrame(text, BackgroundPlacement.Keep, saveNum, fromStart: false).Forget();
         if (isEditMode) frameHistory?.ResetHistory(text);
     }
+
+    // ---- the picture's saves ----
+
+    // Counted per scene: the edit scene's picture starts unsaved.
+    private int pictureEdits;
+    private int savedPictureEdits = -1;
+
+    /// <summary>How many changes the picture has had in this scene; a save notes the count it held.</summary>
+    public int PictureEdits => pictureEdits;
+
+    /// <summary>True unless the picture was saved to the gallery with nothing changed since.</summary>
+    public bool PictureUnsaved => savedPictureEdits != pictureEdits;
+
+    public void MarkPictureChanged() => pictureEdits++;
+
+    /// <summary>A save to the gallery kept the picture as it was after <paramref name="edits"/> changes.</summary>
+    public void PictureSaved(int edits) => savedPictureEdits = edits;
+
+    private static bool shotSaved { get => ProcessState.Current.Composer.ShotSaved; set => ProcessState.Current.Composer.ShotSaved = value; }
+
+    /// <summary>The edit scene about to open shows the shot just saved: its back button need not ask until something changes.</summary>
+    public static void HandOverSavedShot() => shotSaved = true;
 }

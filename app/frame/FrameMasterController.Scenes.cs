@@ -31,15 +31,17 @@ public partial class FrameMasterController
         GotoEditMode();
     }
 
-    /// <summary>The edit scene's back button: asks whether to save the picture first.</summary>
+    /// <summary>The edit scene's back button and Escape: asks whether to save the picture first, unless it is saved as it is.</summary>
     public void OnButtonBack()
     {
-        var message = SystemMessage("confirm_storage");
-        var dialog = Dialog.Open<DialogType02>(DialogTemplates.Type02);
-        dialog.Init(message[0], message[1],
+        if (!PictureUnsaved)
+        {
+            GotoCameraMode();
+            return;
+        }
+        Ask("confirm_storage",
             () =>
             {
-                dialog.Destroy(0);
                 var capture = Central.Photograph;
                 if (capture != null) capture.OnButtonSaveAndBack();
                 else
@@ -48,11 +50,7 @@ public partial class FrameMasterController
                     GotoCameraMode();
                 }
             },
-            () =>
-            {
-                dialog.Destroy(0);
-                GotoCameraMode();
-            });
+            GotoCameraMode);
     }
 
     private static void LoadSceneChecked(string scene)

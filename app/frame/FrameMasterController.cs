@@ -33,6 +33,8 @@ public partial class FrameMasterController : Behaviour
     private static int handOverSlot { get => ProcessState.Current.Composer.HandOverSlot; set => ProcessState.Current.Composer.HandOverSlot = value; }
     // A start showed less than the automatic slot holds: it stays as it is until the next edit.
     private static bool autoSlotHeld { get => ProcessState.Current.Composer.AutoSlotHeld; set => ProcessState.Current.Composer.AutoSlotHeld = value; }
+
+    private static bool frameChangedSinceKept { get => ProcessState.Current.Composer.FrameChangedSinceKept; set => ProcessState.Current.Composer.FrameChangedSinceKept = value; }
     private bool partsBuilt;
     private LayerUIController? LayerUI;
     private FrameHistoryController? frameHistory;
@@ -272,6 +274,10 @@ public partial class FrameMasterController : Behaviour
                     break;
                 case NetworkException:
                     ShowMessage("network_error");
+                    break;
+                case not null when FrontDialogs.WriteFailureKey(e) is { } unwritten:
+                    // The download could not be stored (a full disk, a cache that cannot be written).
+                    ShowMessage(unwritten);
                     break;
                 default:
                     ShowMessage("other_error", _ => LoadSceneChecked(SceneNames.SplashScreen));

@@ -67,6 +67,36 @@ public static class ApiList
         return true;
     }
 
+    /// <summary>Origins besides the production server's that a connect answer may send the client (and its key) to.</summary>
+    public static IReadOnlyList<string> TrustedOrigins
+    {
+        get => ProcessState.Current.Service.TrustedOrigins;
+        set => ProcessState.Current.Service.TrustedOrigins = [.. value.Select(o => OriginOf(o) ?? throw new InvalidDataException($"not an origin (http(s)://host[:port]): \"{o}\""))];
+    }
+
+    /// <summary>"scheme://host:port" of an http(s) origin with nothing after it (a "/" allowed), lower case; null for anything else.</summary>
+    public static string? OriginOf(string text)
+    {
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.PathAndQuery != "/" || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0
+            || !ServerAddress.IsValid(uri.Scheme, uri.Authority))
+            return null;
+        return $"{uri.Scheme}://{uri.IdnHost}:{uri.Port}".ToLowerInvariant();
+    }
+
+    /// <summary>
+    /// Takes the server a connect answer names, when it is the production server or one of the
+    /// trusted origins; any other is a network failure, so the access key never goes there.
+    /// </summary>
+    public static void UseConnectAnswer(string? scheme, string? host)
+    {
+        ServerAddress.Check(scheme, host);
+        var named = OriginOf($"{scheme}://{host}/");
+        var production = OriginOf($"{prdSchema}://{prdDomain}/");
+        if (named != production && !TrustedOrigins.Contains(named))
+            throw new Pictavo.Exceptions.NetworkException($"the connect answer names {scheme}://{host}, which is neither the configured service nor a trusted origin; nothing is sent there");
+        UseServer(scheme!, host!);
+    }
+
     /// <summary>Switches the version and resource endpoints to the server a connect answer named.</summary>
     public static void UseServer(string scheme, string host)
     {

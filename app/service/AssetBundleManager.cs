@@ -42,6 +42,13 @@ public static class AssetBundleManager
 
         if (!float.TryParse(data.filesize, NumberStyles.Float, CultureInfo.InvariantCulture, out var size))
             throw new FormatException($"the size of bundle {assetBundleName} is not a number: \"{data.filesize}\"");
+        byte[]? sha256 = null;
+        if (data.sha256.Length > 0)
+        {
+            if (data.sha256.Length != 64 || !data.sha256.All(char.IsAsciiHexDigit))
+                throw new FormatException($"the checksum of bundle {assetBundleName} is no SHA-256: \"{data.sha256}\"");
+            sha256 = Convert.FromHexString(data.sha256);
+        }
         Loading? loading = null;
         var template = Resources.LoadTemplate(Loading.TemplateName);
         if (template != null)
@@ -57,7 +64,7 @@ public static class AssetBundleManager
             {
                 // Reports after the dialog has gone have nothing to update.
                 if (loading) loading!.Progress(p);
-            }, (long)Math.Ceiling(size));
+            }, (long)Math.Ceiling(size), sha256);
         }
         catch
         {

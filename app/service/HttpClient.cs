@@ -87,9 +87,10 @@ public static class HttpClient
     /// and loaded from there. <paramref name="progress"/> hears the progress once per frame: the
     /// download counts 0 to 0.9, the load the rest. A <paramref name="crc"/> other than 0 must
     /// match the CRC-32 of the downloaded file; a <paramref name="declaredSize"/> above 0 is the
-    /// most the download may hold.
+    /// most the download may hold; a <paramref name="sha256"/> must match the downloaded bytes
+    /// before they enter the cache.
     /// </summary>
-    public static async Task<Pictavo.Platform.AssetBundle> AssetBundle(string uri, CachedAssetBundle cached, uint crc, Action<float> progress, long declaredSize = 0)
+    public static async Task<Pictavo.Platform.AssetBundle> AssetBundle(string uri, CachedAssetBundle cached, uint crc, Action<float> progress, long declaredSize = 0, byte[]? sha256 = null)
     {
         var cache = BundleCache.Default;
         if (cache.IsVersionCached(cached.name, cached.hash) && LoadCached(cache, cached) is { } hit)
@@ -102,7 +103,7 @@ public static class HttpClient
 
         var target = ToUri(uri);
         var state = new DownloadState();
-        var download = DownloadToCache(cache, target, cached, crc, declaredSize, state);
+        var download = DownloadToCache(cache, target, cached, crc, declaredSize, sha256, state);
         while (!download.IsCompleted)
         {
             progress(state.Progress);
@@ -183,7 +184,7 @@ public static class HttpClient
             whole.CancelAfter(limits.Whole(length ?? max));
             await using var body = await response.Content.ReadAsStreamAsync(whole.Token).ConfigureAwait(false);
             using var into = new MemoryStream();
-            var limited = new LimitedStream(body, max, limits.Idle, whole.Token);
+            var limited = new LimitedStream(body, max, limits, whole.Token);
             await limited.CopyToAsync(into, whole.Token).ConfigureAwait(false);
             return into.ToArray();
         }
@@ -252,10 +253,11 @@ public static class HttpClient
         return e.Message;
     }
 
-    private static async Task DownloadToCache(BundleCache cache, Uri target, CachedAssetBundle cached, uint crc, long declaredSize, DownloadState state)
+    private static async Task DownloadToCache(BundleCache cache, Uri target, CachedAssetBundle cached, uint crc, long declaredSize, byte[]? sha256, DownloadState state)
     {
         var limits = Limits;
-        long max = declaredSize > 0 ? declaredSize : long.MaxValue;
+        // Without a size from the service the answer's own length or the cap of bundles bounds it.
+        long max = declaredSize > 0 ? declaredSize : limits.BundleMax;
         var user = State.Cancel.Token;
         using var whole = CancellationTokenSource.CreateLinkedTokenSource(user);
         try
@@ -263,13 +265,12 @@ public static class HttpClient
             using var response = await Send(new Outgoing(HttpMethod.Get, target, null, false), limits, whole.Token).ConfigureAwait(false);
             long? length = response.Content.Headers.ContentLength;
             if (length > max) throw new DamagedDownloadException($"bundle {cached.name} declares {length} bytes, more than its {declaredSize}");
-            long expected = length ?? (declaredSize > 0 ? declaredSize : 0);
-            if (expected > 0) whole.CancelAfter(limits.Whole(expected));
+            whole.CancelAfter(limits.Whole(length ?? max));
             state.Total = length ?? 0;
             await using var body = await response.Content.ReadAsStreamAsync(whole.Token).ConfigureAwait(false);
-            Stream source = new LimitedStream(body, max, limits.Idle, whole.Token);
+            Stream source = new LimitedStream(body, max, limits, whole.Token);
             if (crc != 0) source = new Crc32CheckStream(source, crc);
-            await cache.StoreAsync(cached.name, cached.hash, source, length, state, whole.Token).ConfigureAwait(false);
+            await cache.StoreAsync(cached.name, cached.hash, source, length, state, whole.Token, sha256).ConfigureAwait(false);
         }
         catch (DamagedDownloadException) { throw; }
         catch (Exception e) when (e is AssetBundleException or InvalidDataException)

@@ -26,12 +26,18 @@ internal abstract class ReadThroughStream(Stream inner) : Stream
 }
 
 /// <summary>
-/// Reads a body with a cap on its bytes and on the silence between them: more than
-/// <c>max</c> bytes is a damaged download, no byte within <c>idle</c> a network failure.
+/// Reads a body with a cap on its bytes, on the silence between them and on its pace: more than
+/// <c>max</c> bytes is a damaged download; no byte within the idle limit, or after the grace
+/// time fewer bytes in the last rate window than the minimum rate allows, a network failure.
 /// </summary>
-internal sealed class LimitedStream(Stream inner, long max, TimeSpan idle, CancellationToken whole) : ReadThroughStream(inner)
+internal sealed class LimitedStream(Stream inner, long max, TransportLimits limits, CancellationToken whole) : ReadThroughStream(inner)
 {
+    private readonly TimeSpan idle = limits.Idle;
+    private readonly long _start = Environment.TickCount64;
+    // (milliseconds since the start, bytes read by then), oldest first; the first is at or before the window's start.
+    private readonly Queue<(long at, long bytes)> _samples = new([(0, 0)]);
     private long _read;
+    private long _lastSample;
 
     public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
     {
@@ -48,7 +54,27 @@ internal sealed class LimitedStream(Stream inner, long max, TimeSpan idle, Cance
         }
         _read += n;
         if (_read > max) throw new DamagedDownloadException($"the answer holds more than the {max} bytes it may have");
+        if (n > 0) CheckPace();
         return n;
+    }
+
+    private void CheckPace()
+    {
+        if (limits.MinimumRate <= 0) return;
+        long now = Environment.TickCount64 - _start;
+        long window = (long)limits.RateWindow.TotalMilliseconds;
+        // Samples a hundredth of a window apart are fine enough and keep the queue short at any speed.
+        if (now - _lastSample >= window / 100)
+        {
+            _samples.Enqueue((now, _read));
+            _lastSample = now;
+        }
+        while (_samples.Count > 1 && _samples.ElementAt(1).at <= now - window) _samples.Dequeue();
+        if (now < (long)limits.RateGrace.TotalMilliseconds) return;
+        var (at, bytes) = _samples.Peek();
+        double seconds = (now - at) / 1000.0;
+        if (now - at >= window && _read - bytes < limits.MinimumRate * seconds)
+            throw new NetworkException($"the answer came at {(_read - bytes) / seconds:0} bytes a second over the last {seconds:0} s, slower than the {limits.MinimumRate} it must keep");
     }
 
     public override int Read(byte[] buffer, int offset, int count) => ReadAsync(buffer, offset, count, CancellationToken.None).GetAwaiter().GetResult();

@@ -30,6 +30,8 @@ public class ResourceUrlData
 {
     public string url = "";
     public string filesize = "";
+    /// <summary>SHA-256 of a bundle's bytes in lower-case hex; empty from a service that does not give it.</summary>
+    public string sha256 = "";
 }
 
 public class ResourceUrlResponse

@@ -44,31 +44,36 @@ public static class ServiceTemplates
         return root;
     }
 
+    /// <summary>The download dialog in the look of the other dialogs: title, bar, size and Cancel stacked in a rounded panel.</summary>
     private static SceneObject BuildLoadingDialog(Transform? parent)
     {
-        var root = new SceneObject(Loading.TemplateName, parent: parent);
+        var root = DialogLook.Root(Loading.TemplateName, parent);
         root.rectTransform!.SetAnchors(AnchorPreset.Stretch);
-        root.AddComponent<Image>().color = new Color(0, 0, 0, 0.45f);
+        var panel = DialogLook.Panel(root);
 
-        var panel = UiKit.Panel("Panel", root.transform, new Color(0.98f, 0.97f, 0.95f), AnchorPreset.Center, new Vector2(520, 340));
+        var title = DialogLook.Label("Title", panel, DialogLook.ContentWidth, 32, DialogLook.SystemText);
 
-        var title = Label(panel.transform, "Title", new Vector2(0, 115), 32);
-
-        var barObject = UiKit.Panel("Slider", panel.transform, new Color(0.82f, 0.82f, 0.85f), AnchorPreset.Center, new Vector2(440, 26));
-        barObject.rectTransform!.anchoredPosition = new Vector2(0, 45);
-        var fillArea = UiKit.Node("Fill Area", barObject.transform);
-        var fill = UiKit.Panel("Fill", fillArea.transform, new Color(0.96f, 0.55f, 0.25f), AnchorPreset.Center, Vector2.Zero);
-        var slider = barObject.AddComponent<Slider>();
+        var bar = DialogLook.Block("Slider", panel, 440, 26);
+        DialogLook.NineSlice(bar, new Color(0.86f, 0.85f, 0.89f), new Color(0.86f, 0.85f, 0.89f), 10, 0);
+        var fillArea = UiKit.Node("Fill Area", bar);
+        var fill = UiKit.Panel("Fill", fillArea.transform, DialogLook.Accent, AnchorPreset.Center, Vector2.Zero);
+        var slider = bar.gameObject.AddComponent<Slider>();
         slider.fillRect = fill.rectTransform;
         slider.transition = SelectableTransition.None;
         slider.interactable = false;
         slider.SetValueWithoutNotify(0);
 
-        var size = Label(panel.transform, "FileSize", new Vector2(0, -20), 26);
+        var size = DialogLook.Label("FileSize", panel, DialogLook.ContentWidth, 26, DialogLook.SystemText);
 
         // A download must never hold the user: cancelling ends it in the network error.
-        var cancel = DialogLook.Button("buttonCancel", panel.transform, new Vector2(240, 72), DialogLook.Quiet);
-        cancel.rectTransform!.anchoredPosition = new Vector2(0, -115);
+        var cancel = DialogLook.Button("buttonCancel", panel, new Vector2(240, DialogLook.ButtonHeight), DialogLook.Quiet);
+
+        // One line each, whatever they will say: the panel keeps its size while the download runs.
+        DialogLook.Column(panel,
+            ColumnItem.Fixed(title.rectTransform!, 24),
+            ColumnItem.Fixed(bar, 20),
+            ColumnItem.Fixed(size.rectTransform!, 28),
+            ColumnItem.Fixed(cancel.rectTransform!, 0));
 
         var loading = root.AddComponent<Loading>();
         loading.buttonCancel = cancel;
@@ -77,9 +82,6 @@ public static class ServiceTemplates
         loading.filesize = size;
         return root;
     }
-
-    private static Text Label(Transform parent, string name, Vector2 at, int fontSize)
-        => UiKit.Label(name, parent, "", fontSize, null, TextAnchor.MiddleCenter, AnchorPreset.Center, new Vector2(480, 50), at);
 
     /// <summary>A white disc with a soft edge on a transparent ground.</summary>
     internal static Texture2D Disc(int size)

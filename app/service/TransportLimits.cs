@@ -14,6 +14,13 @@ public sealed record TransportLimits
     public long JsonMax { get; init; } = 64 * 1024;
     public long CatalogueMax { get; init; } = 16 * 1024 * 1024;
     public long PictureMax { get; init; } = 16 * 1024 * 1024;
+    /// <summary>The most a bundle download may hold when neither the service nor the answer says its size.</summary>
+    public long BundleMax { get; init; } = 1L << 30;
+    /// <summary>A body slower than this, in bytes per second averaged over <see cref="RateWindow"/>, is a network failure.</summary>
+    public long MinimumRate { get; init; } = 1024;
+    public TimeSpan RateWindow { get; init; } = TimeSpan.FromSeconds(10);
+    /// <summary>The time from the answer's head before the minimum rate applies.</summary>
+    public TimeSpan RateGrace { get; init; } = TimeSpan.FromSeconds(10);
     /// <summary>Decoded pixels one downloaded picture may have.</summary>
     public long PicturePixelsMax { get; init; } = 4096L * 4096;
 

@@ -20,6 +20,14 @@ public static class ContentConnection
     /// <summary>The setting that remembers the service given with --service-url; absent for the embedded one.</summary>
     public const string ServiceUrlSetting = "serviceUrl";
 
+    public const string ServiceOriginsOption = "--service-origins";
+
+    /// <summary>The setting that remembers the origins given with --service-origins.</summary>
+    public const string ServiceOriginsSetting = "serviceOrigins";
+
+    /// <summary>The value of --service-origins that forgets them.</summary>
+    public const string NoServiceOrigins = "none";
+
     /// <summary>The value of --service-url that goes back to the embedded service.</summary>
     public const string DefaultServiceUrl = "default";
 
@@ -42,6 +50,8 @@ public static class ContentConnection
                 return null;
             }
         }
+
+        if (!ConfigureTrustedOrigins(options.Get(ServiceOriginsOption))) return null;
 
         string? url = options.Get(ServiceUrlOption);
         if (url == DefaultServiceUrl)
@@ -66,13 +76,51 @@ public static class ContentConnection
 
         if (url != null && TryParseServiceUrl(url, out var scheme, out var host, out var prefix))
         {
-            BundleCache.Default = new BundleCache(Path.Combine(AppPaths.cachePath, OriginCacheFolder(scheme, host)));
+            UseCache(Path.Combine(AppPaths.cachePath, OriginCacheFolder(scheme, host)));
             ApiList.ConfigureProduction(scheme, host, prefix);
             Log.Info($"content service: {scheme}://{host}/{prefix}");
             return new Nothing();
         }
-        BundleCache.Default = new BundleCache(Path.Combine(AppPaths.cachePath, BundleCacheFolder));
+        UseCache(Path.Combine(AppPaths.cachePath, BundleCacheFolder));
         return StartEmbedded();
+    }
+
+    // The origins a connect answer may name besides the configured service: given, or remembered.
+    private static bool ConfigureTrustedOrigins(string? given)
+    {
+        if (given == NoServiceOrigins)
+        {
+            Prefs.DeleteKey(ServiceOriginsSetting);
+            given = null;
+        }
+        else if (given != null)
+        {
+            if (ParseOrigins(given) is null)
+            {
+                Console.Error.WriteLine($"{ServiceOriginsOption}: not a comma-separated list of origins (http(s)://host[:port]): {given}");
+                return false;
+            }
+            Prefs.SetString(ServiceOriginsSetting, given);
+        }
+        var text = given ?? Prefs.GetString(ServiceOriginsSetting, "");
+        var origins = ParseOrigins(text);
+        if (origins is null) Log.Warning($"the remembered service origins \"{text}\" are no list of origins; none are trusted");
+        ApiList.TrustedOrigins = origins ?? [];
+        return true;
+    }
+
+    private static string[]? ParseOrigins(string text)
+    {
+        var items = text.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        return items.All(o => ApiList.OriginOf(o) != null) ? items : null;
+    }
+
+    /// <summary>Sets the bundle cache and clears out what downloads of earlier runs left unfinished.</summary>
+    public static void UseCache(string folder)
+    {
+        var cache = BundleCache.Default = new BundleCache(folder);
+        int removed = cache.RemoveUnfinishedDownloads(System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime());
+        if (removed > 0) Log.Info($"bundle cache: {removed} unfinished download(s) of an earlier run removed");
     }
 
     /// <summary>

@@ -87,7 +87,7 @@ public class SplashScreenController : Behaviour
         try
         {
             var connect = await new ConnectRequest(OS, Application.version).Send(SceneNames.CanvasFront);
-            ApiList.UseServer(connect.data!.schema, connect.data.domain);
+            ApiList.UseConnectAnswer(connect.data!.schema, connect.data.domain);
             var version = await new VersionGetRequest(OS).Send(SceneNames.CanvasFront, false);
             versionReq = version.common!.versions!;
 

@@ -145,6 +145,42 @@ public sealed class BundleCache
         return ok;
     }
 
+    /// <summary>
+    /// Deletes the temporary files of downloads that ended without finishing (the process was
+    /// killed or quit mid-download) and were last written before <paramref name="startedUtc"/>,
+    /// so that downloads under way in this process are left alone. Returns how many went.
+    /// </summary>
+    public int RemoveUnfinishedDownloads(DateTime startedUtc)
+    {
+        if (!Directory.Exists(CachePath)) return 0;
+        int removed = 0;
+        try
+        {
+            foreach (var dir in Directory.EnumerateDirectories(CachePath))
+            {
+                if (!BundleName.IsValid(Path.GetFileName(dir))) continue; // not ours
+                foreach (var file in Directory.EnumerateFiles(dir, ".*.tmp"))
+                {
+                    try
+                    {
+                        if (File.GetLastWriteTimeUtc(file) >= startedUtc) continue;
+                        File.Delete(file);
+                        removed++;
+                    }
+                    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                    {
+                        Log.Warning($"bundle cache: cannot delete the unfinished download {file}: {ex.Message}");
+                    }
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"bundle cache: {ex.Message}");
+        }
+        return removed;
+    }
+
     /// <summary>Loads a cached version; null when it is not cached or the file turns out damaged (which is then deleted).</summary>
     public AssetBundle? LoadCached(string name, Hash128 hash)
     {
@@ -173,10 +209,12 @@ public sealed class BundleCache
     /// <paramref name="expectedLength"/> bytes when that is given, and be a sound bundle of that name.
     /// Only then is it flushed and renamed into place. On any failure or cancellation the temporary
     /// file is deleted and the cache is unchanged. <paramref name="progress"/> gets the bytes read so far.
+    /// A <paramref name="expectedSha256"/> must match the SHA-256 of the bytes.
     /// </summary>
     public async Task StoreAsync(string name, Hash128 hash, Stream source, long? expectedLength,
-                                 IProgress<long>? progress, CancellationToken cancellationToken)
+                                 IProgress<long>? progress, CancellationToken cancellationToken, byte[]? expectedSha256 = null)
     {
+        if (expectedSha256 is { Length: not 32 }) throw new ArgumentException("a SHA-256 has 32 bytes", nameof(expectedSha256));
         ArgumentNullException.ThrowIfNull(source);
         var finalPath = GetBundlePath(name, hash);
         if (expectedLength is < 0) throw new ArgumentOutOfRangeException(nameof(expectedLength), "a length cannot be negative");
@@ -189,6 +227,7 @@ public sealed class BundleCache
         try
         {
             long total = 0;
+            using var sha = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
             await using (var file = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16, FileOptions.Asynchronous))
             {
                 var buffer = new byte[1 << 16];
@@ -202,10 +241,13 @@ public sealed class BundleCache
                             ? $"download of bundle \"{name}\" is longer than the announced {expectedLength} bytes"
                             : $"download of bundle \"{name}\" is larger than {MaxBundleBytes} bytes");
                     await file.WriteAsync(buffer.AsMemory(0, n), cancellationToken).ConfigureAwait(false);
+                    if (expectedSha256 != null) sha.AppendData(buffer, 0, n);
                     progress?.Report(total);
                 }
                 if (expectedLength.HasValue && total != expectedLength.Value)
                     throw new AssetBundleException($"download of bundle \"{name}\" ended after {total} of {expectedLength} bytes");
+                if (expectedSha256 != null && !sha.GetHashAndReset().AsSpan().SequenceEqual(expectedSha256))
+                    throw new AssetBundleException($"download of bundle \"{name}\" does not match the SHA-256 {Convert.ToHexStringLower(expectedSha256)} the service gave for it");
                 cancellationToken.ThrowIfCancellationRequested();
                 await file.FlushAsync(cancellationToken).ConfigureAwait(false);
                 file.Flush(flushToDisk: true);

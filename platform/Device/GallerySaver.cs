@@ -16,6 +16,9 @@ public sealed record GallerySaveResult(GallerySaveStatus status, string? path, s
 {
     public bool saved => status == GallerySaveStatus.Saved;
 
+    /// <summary>The failure of the write, when it was one (for the words that tell the user why).</summary>
+    public Exception? cause { get; init; }
+
     public override string ToString() => saved ? $"Granted ({path})" : $"{status} ({error})";
 }
 
@@ -76,7 +79,7 @@ public sealed partial class GallerySaver
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return Fail(ex.Message);
+            return Fail(ex.Message) with { cause = ex };
         }
         finally
         {

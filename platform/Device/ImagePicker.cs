@@ -126,7 +126,7 @@ public sealed class ImagePicker : Behaviour
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new PictureException(PictureProblem.Unreadable, $"cannot write {target}: {e.Message}");
+            throw new PictureException(PictureProblem.Unwritable, $"cannot write {target}: {e.Message}", e);
         }
         return target;
     }

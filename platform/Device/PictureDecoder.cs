@@ -13,11 +13,17 @@ public enum PictureProblem
     TooLarge,
     /// <summary>The file is gone or cannot be read.</summary>
     Unreadable,
+    /// <summary>The picture's copy cannot be written (the disk is full, the folder not writable).</summary>
+    Unwritable,
 }
 
-public sealed class PictureException(PictureProblem problem, string message) : IOException(message)
+public sealed class PictureException : IOException
 {
-    public PictureProblem Problem { get; } = problem;
+    public PictureException(PictureProblem problem, string message) : base(message) => Problem = problem;
+
+    public PictureException(PictureProblem problem, string message, Exception inner) : base(message, inner) => Problem = problem;
+
+    public PictureProblem Problem { get; }
 }
 
 /// <summary>Straight-alpha RGBA8 pixels, top row first.</summary>

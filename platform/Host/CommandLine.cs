@@ -12,7 +12,7 @@ public sealed class CommandLine
     /// <summary>Options that take a value; everything else that starts with "--" is a switch.</summary>
     public static readonly HashSet<string> ValueOptions = new(StringComparer.Ordinal)
     {
-        "--data-dir", "--cache-dir", "--gallery-dir", "--script", "--service-url", "--camera", "--camera-permission", "--scene", "--size", "--log-file",
+        "--data-dir", "--cache-dir", "--gallery-dir", "--script", "--service-url", "--service-origins", "--camera", "--camera-permission", "--scene", "--size", "--log-file",
     };
 
     public IReadOnlyList<string> Positional { get; }

@@ -42,6 +42,8 @@ public static class Prefs
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
     public static void Save() => Store.Save();
+    /// <summary>See <see cref="SettingsStore.Commit"/>.</summary>
+    public static Exception? Commit(IReadOnlyCollection<string> keys, Action change) => Store.Commit(keys, change);
     public static bool SaveIfDirty() => Store.SaveIfDirty();
     public static void Flush() => Store.Flush();
 

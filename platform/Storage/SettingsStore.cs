@@ -63,6 +63,41 @@ public sealed class SettingsStore : IDisposable
     /// <summary>True while the last write to the file failed (the changes are kept in memory and tried again).</summary>
     public bool IsFailing => Volatile.Read(ref _failing);
 
+    /// <summary>Why the last write to the file failed, while <see cref="IsFailing"/>; null otherwise.</summary>
+    public Exception? LastFailure => Volatile.Read(ref _lastFailure);
+
+    private Exception? _lastFailure;
+
+    /// <summary>
+    /// Makes a change and writes it to the file at once, waiting for the write. When the write
+    /// fails, <paramref name="keys"/> go back to what they held before the change, so that what is
+    /// read from the store is what the file holds, and the failure is returned; other changes not
+    /// yet written stay and are written with the next write that succeeds.
+    /// </summary>
+    public Exception? Commit(IReadOnlyCollection<string> keys, Action change)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        ArgumentNullException.ThrowIfNull(change);
+        var before = new List<(string Key, Entry? Entry)>(keys.Count);
+        lock (_gate)
+            foreach (var key in keys)
+                before.Add((key, _entries.TryGetValue(key, out var e) ? e : null));
+        change();
+        Save();
+        Flush();
+        if (!IsFailing) return null;
+        lock (_gate)
+        {
+            foreach (var (key, entry) in before)
+            {
+                if (entry is { } e) _entries[key] = e;
+                else _entries.Remove(key);
+            }
+            _dirty = true;
+        }
+        return LastFailure ?? new IOException($"the settings file {Path} could not be written");
+    }
+
     /// <summary>True when a change has not yet been handed to the writer.</summary>
     public bool IsDirty
     {
@@ -198,6 +233,7 @@ public sealed class SettingsStore : IDisposable
             try
             {
                 AtomicFile.WriteAllBytes(Path, bytes);
+                Volatile.Write(ref _lastFailure, null);
                 if (_failing)
                 {
                     _failing = false;
@@ -212,6 +248,7 @@ public sealed class SettingsStore : IDisposable
                     _dirty = true;
                     _retryAfterUtc = DateTime.UtcNow + RetryDelay;
                 }
+                Volatile.Write(ref _lastFailure, e);
                 if (!_failing)
                 {
                     _failing = true;

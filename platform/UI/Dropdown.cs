@@ -40,6 +40,17 @@ public class Dropdown : Selectable, IPointerClickHandler
     /// <summary>Colour of the items' texts; the caption's colour when unset.</summary>
     public Color? itemTextColor { get; set; }
 
+    /// <summary>The line around the open list, <see cref="listBorderWidth"/> units wide, so it stands apart from what lies beneath.</summary>
+    public Color listBorderColor { get; set; } = new(0, 0, 0, 0.45f);
+    public float listBorderWidth { get; set; } = 2;
+
+    /// <summary>The shadow the open list casts down and to the right, <see cref="listShadowOffset"/> units away.</summary>
+    public Color listShadowColor { get; set; } = new(0, 0, 0, 0.3f);
+    public float listShadowOffset { get; set; } = 6;
+
+    /// <summary>Names of the pieces of the open list under its root, drawn in this order.</summary>
+    public const string ListShadowName = "Shadow", ListBorderName = "Border", ListPanelName = "List";
+
     /// <summary>The index of the chosen option (0 when there are none).</summary>
     public int value
     {
@@ -172,13 +183,26 @@ public class Dropdown : Selectable, IPointerClickHandler
         bool down = below >= full || below >= above;
         float height = MathF.Max(itemH, MathF.Min(full, down ? below : above));
 
-        var panel = new SceneObject("List", parent: listRoot.transform);
-        var prt = panel.rectTransform!;
-        prt.anchorMin = prt.anchorMax = Vector2.Zero;
-        prt.pivot = down ? new Vector2(0, 1) : Vector2.Zero;
-        prt.sizeDelta = new Vector2(width, height);
-        prt.anchoredPosition = new Vector2(screenRect.xMin / s, (down ? screenRect.yMin : screenRect.yMax) / s);
-        panel.AddComponent<Image>().color = listColor;
+        var pivot = down ? new Vector2(0, 1) : Vector2.Zero;
+        var corner = new Vector2(screenRect.xMin / s, (down ? screenRect.yMin : screenRect.yMax) / s);
+        float shadow = listShadowOffset * unit / s, border = listBorderWidth * unit / s;
+        Piece(ListShadowName, corner + new Vector2(shadow, -shadow) - new Vector2(border, border) + pivot * 2 * border, new Vector2(width, height) + new Vector2(2 * border, 2 * border), listShadowColor);
+        Piece(ListBorderName, corner - new Vector2(border, border) + pivot * 2 * border, new Vector2(width, height) + new Vector2(2 * border, 2 * border), listBorderColor);
+        var panel = Piece(ListPanelName, corner, new Vector2(width, height), listColor);
+
+        SceneObject Piece(string name, Vector2 at, Vector2 size, Color color)
+        {
+            var o = new SceneObject(name, parent: listRoot.transform);
+            var ort = o.rectTransform!;
+            ort.anchorMin = ort.anchorMax = Vector2.Zero;
+            ort.pivot = pivot;
+            ort.sizeDelta = size;
+            ort.anchoredPosition = at;
+            var image = o.AddComponent<Image>();
+            image.color = color;
+            image.raycastTarget = name == ListPanelName;
+            return o;
+        }
         panel.AddComponent<RectMask2D>();
         var scroll = panel.AddComponent<ScrollRect>();
         scroll.horizontal = false;

@@ -31,6 +31,9 @@ public class InputField : Selectable, IBeginDragHandler, IDragHandler, IEndDragH
     /// <summary>Raised with the text when editing ends (Return, keypad Enter, or losing the selection).</summary>
     public UiEvent<string> onEndEdit { get; } = new();
 
+    /// <summary>Raised with the text when typed or pasted characters were turned away by <see cref="characterLimit"/>.</summary>
+    public UiEvent<string> onCharacterLimitReached { get; } = new();
+
     /// <summary>The element that shows the text; rich text and wrapping are switched off on it.</summary>
     public Text? textComponent
     {
@@ -266,6 +269,7 @@ public class InputField : Selectable, IBeginDragHandler, IDragHandler, IEndDragH
 
         if (changed) Changed(true);
         else if (moved) ResetBlink();
+        if (_buf.TakeRefused()) onCharacterLimitReached.Invoke(_buf.text);
 
         if (SubmitPressed()) DeactivateInputField();
     }

@@ -181,6 +181,16 @@ public sealed class LineEditBuffer
         return true;
     }
 
+    /// <summary>Characters typed or pasted that the limit turned away since this was last read (and reset).</summary>
+    public bool TakeRefused()
+    {
+        bool r = _refused;
+        _refused = false;
+        return r;
+    }
+
+    private bool _refused;
+
     /// <summary>Types text at the caret, replacing the selection; as much as the limit allows. True when the text changed.</summary>
     public bool Insert(string? typed)
     {
@@ -190,8 +200,10 @@ public sealed class LineEditBuffer
         if (_limit > 0)
         {
             int room = _limit - _starts.Length;
-            if (room <= 0) return changed;
-            s = Limit(s, room);
+            var kept = room <= 0 ? "" : Limit(s, room);
+            if (kept.Length < s.Length) _refused = true;
+            if (kept.Length == 0) return changed;
+            s = kept;
         }
         // Joining may merge a combining mark with the character before it; positions stay on boundaries.
         Assign(_text.Insert(_caret, s));

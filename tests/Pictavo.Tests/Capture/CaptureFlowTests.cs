@@ -131,7 +131,7 @@ public sealed class CaptureFlowTests
         w.Capture.OnButtonShare();
         w.Settle();
 
-        Assert.Equal(["RowCamera", "MainCamera", "StoryCamera", "MainCamera", "StoryCamera"], sizes.Where(s => s.Item1 != "Capture Clear").Select(s => s.Item1));
+        Assert.Equal(["RowCamera", "MainCamera", "StoryCamera", "RowCamera", "MainCamera", "StoryCamera"], sizes.Where(s => s.Item1 != "Capture Clear").Select(s => s.Item1));
         Assert.All(sizes.Where(s => s.Item1 != "Capture Clear"), s => Assert.Equal(8f, s.Item2));
         Assert.All(sizes, s => Assert.Same(w.Capture.cr, s.Item3));
         Assert.All(views, v => Assert.Contains(sizes, s => s.Item1 == v.Key && s.Item4 == new Rect(0, 0, 1, 1)));

@@ -8,7 +8,7 @@ namespace Pictavo.Tests.Capture;
 [Collection("GL")]
 public sealed class CapturePixelTests(GlFixture gl)
 {
-    private static readonly Color Green = new(0, 1, 0), Blue = new(0, 0, 1), Black = Color.black;
+    private static readonly Color Green = new(0, 1, 0), Blue = new(0, 0, 1);
 
     /// <summary>
     /// The camera scene with the camera picture (a solid colour, 1280 × 720) on screen, and a green
@@ -42,7 +42,7 @@ public sealed class CapturePixelTests(GlFixture gl)
             $"{where}: expected {expected}, got {actual}");
 
     [Fact]
-    public void A_saved_picture_shows_the_camera_and_the_frame_and_a_shared_one_only_the_frame()
+    public void A_saved_picture_shows_the_camera_and_the_frame_and_a_shared_one_is_the_same_picture()
     {
         var (saved, shared) = gl.Run(b =>
         {
@@ -61,9 +61,7 @@ public sealed class CapturePixelTests(GlFixture gl)
         Assert.Equal(255, Px.B(saved.GetPixel(319, 568).a));
 
         Assert.Equal((639, 1136), (shared.width, shared.height));
-        Near(Black, shared.GetPixel(319, 568), "shared, where the camera picture was");
-        Near(Green, shared.GetPixel(319, 968), "shared, frame");
-        Near(Blue, shared.GetPixel(5, 5), "shared, frame corner");
+        Assert.True(saved.GetRawData().AsSpan().SequenceEqual(shared.GetRawData()), "the shared picture differs from the saved one");
     }
 
     [Fact]
@@ -104,8 +102,8 @@ public sealed class CapturePixelTests(GlFixture gl)
             Near(Blue, picture.GetPixel(1135, 0), $"{what}: (1135, 0)");
             Near(Blue, picture.GetPixel(1135 - 38, 38), $"{what}: the corner box");
             Near(Green, picture.GetPixel(1135 - 968, 319), $"{what}: the green box");
+            Near(Color.red, picture.GetPixel(1135 - 568, 319), $"{what}: camera picture in the middle");
         }
-        Near(Color.red, saved.GetPixel(1135 - 568, 319), "saved: camera picture in the middle");
     }
 
     [Fact]
@@ -209,6 +207,71 @@ public sealed class CapturePixelTests(GlFixture gl)
         Near(Px.Rgb(155, 138, 107), c, "sepia camera picture on screen", 0.05f);
         // The shutter button (white, drawn by the interface camera after the main camera) keeps its colour.
         Near(Color.white, shot.GetPixel((int)button.X, (int)button.Y - 15), "shutter button");
+    }
+
+    [Fact]
+    public void The_open_effect_menu_hides_the_buttons_beneath_it()
+    {
+        var (shot, tiles) = gl.Run(b =>
+        {
+            using var w = CameraScene(b);
+            SceneObject.FindObjectOfType<CameraEffectController>()!.OnButtonOpenEffectMenu();
+            w.Host.RunFrame();
+            var path = Path.Combine(w.Data.Path, "screen.png");
+            ((SceneRenderer)w.Engine.Renderer).RequestScreenshot(path);
+            w.Host.RunFrame();
+            // Each choice's middle, a little above its label, with its own colour; the shutter and the
+            // effects button lie beneath the choices.
+            var tiles = new[] { "OnButtonNoEffect", "OnButtonWater", "OnButtonSepia", "OnButtonPencil", "OnButtonDithering" }
+                .Select(n => SceneObject.Find(n)!)
+                .Select(o => (o.name, at: ScreenPoints.Of(o) + new Vector2(0, 40), colour: o.GetComponent<Image>()!.color))
+                .ToArray();
+            return (Texture2D.Decode(File.ReadAllBytes(path))!, tiles);
+        });
+        foreach (var (name, at, colour) in tiles)
+        {
+            Assert.Equal(1f, colour.a);
+            Near(colour, shot.GetPixel((int)at.X, (int)at.Y), $"{name} at {at}");
+        }
+    }
+
+    [Theory]
+    [InlineData(245, 245, 240)] // a light picture: white digits alone would vanish
+    [InlineData(20, 20, 30)]
+    public void The_self_timers_count_reads_over_any_picture_with_nothing_of_the_picture_between_its_strokes(byte r, byte g, byte bl)
+    {
+        var (shot, box) = gl.Run(b =>
+        {
+            using var w = CameraScene(b, (r, g, bl));
+            CameraSettings.SelfTimerSeconds = 3;
+            w.Capture.OnButtonShot();
+            Assert.True(w.RunUntil(() => w.Capture.countdown!.isActiveAndEnabled));
+            w.Host.RunFrames(2);
+            var path = Path.Combine(w.Data.Path, "screen.png");
+            ((SceneRenderer)w.Engine.Renderer).RequestScreenshot(path);
+            w.Host.RunFrame();
+            var box = ScreenPoints.RectOf(w.Capture.countdown!.gameObject);
+            w.Capture.OnButtonShot(); // called off
+            return (Texture2D.Decode(File.ReadAllBytes(path))!, box);
+        });
+        // The digit's white face, its dark outline and dark ground; none of the picture's own colour.
+        int face = 0, ink = 0, picture = 0, all = 0;
+        var own = Px.Rgb(r, g, bl);
+        float centreX = box.x + box.width / 2, centreY = box.y + box.height / 2;
+        for (int y = (int)(centreY - 100); y < centreY + 100; y++)
+            for (int x = (int)(centreX - 100); x < centreX + 100; x++)
+            {
+                var c = shot.GetPixel(x, y);
+                float lum = 0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b;
+                all++;
+                if (lum > 0.9f) face++;
+                else if (lum < 0.5f) ink++;
+                if (MathF.Abs(c.r - own.r) + MathF.Abs(c.g - own.g) + MathF.Abs(c.b - own.b) < 0.03f) picture++;
+            }
+        Assert.True(face > all / 20, $"{face} of {all} pixels show the white face");
+        Assert.True(ink > all / 4, $"{ink} of {all} pixels are dark around it");
+        // A dark picture may share the ground's colour; a light one must not show at all.
+        if (r > 128) Assert.True(picture < all / 50, $"{picture} of {all} pixels show the picture itself");
     }
 
     // ---- the camera picture in the frame ----

@@ -72,7 +72,8 @@ public sealed class ShotToShareTests(GlFixture gl, FramePackFixture pack) : ICla
             var background = FrameMasterController.BackgroundImageData!;
             var shared = Texture2D.Decode(File.ReadAllBytes(PhotographController.SharePath))!;
             var backgroundShown = SceneObject.FindWithTag("BackgroundImage")!.GetComponent<RawImage>()!.texture;
-            return (files, pictures, background, shared, box, backgroundShown);
+            var preview = (Texture2D)SceneObject.FindObjectOfType<DesktopSharePanel>()!.preview!.texture!;
+            return (files, pictures, background, shared, box, backgroundShown, previewPixels: preview.GetRawData().ToArray());
         });
 
         // The shot's own save, then the two saves of the edit scene.
@@ -88,11 +89,22 @@ public sealed class ShotToShareTests(GlFixture gl, FramePackFixture pack) : ICla
             Assert.True(outsideDiffer < 60, $"{outsideDiffer} pixels away from the sticker differ from the camera picture");
             Assert.True(inside > 400, $"only {inside} pixels of the sticker show over the camera picture");
         }
+        // Nothing changed since the last save: the share, its preview and what "Copy picture" copies
+        // (the share file) are that saved picture, pixel for pixel.
+        var lastSaved = result.pictures[Array.IndexOf(result.files, "Image (3).png")];
         Assert.Equal((639, 1136), (result.shared.width, result.shared.height));
-        var black = new Texture2D(639, 1136);
-        var (sharedSticker, sharedElsewhere) = Compare(result.shared, black, result.box, alphaBlind: true);
-        Assert.True(sharedSticker > 400, "the shared picture shows the sticker");
-        Assert.True(sharedElsewhere < 60, "the shared picture leaves the camera picture out");
+        Assert.Equal(0, DifferingPixels(lastSaved, result.shared.GetRawData()));
+        Assert.Equal(0, DifferingPixels(lastSaved, result.previewPixels));
+    }
+
+    private static int DifferingPixels(Texture2D expected, ReadOnlySpan<byte> actual)
+    {
+        ReadOnlySpan<byte> want = expected.GetRawData();
+        Assert.Equal(want.Length, actual.Length);
+        int differ = 0;
+        for (int i = 0; i < want.Length; i += 4)
+            if (!want.Slice(i, 4).SequenceEqual(actual.Slice(i, 4))) differ++;
+        return differ;
     }
 
     /// <summary>The part's rectangle in picture pixels (bottom-left origin), grown by a few pixels for filtering.</summary>
@@ -110,7 +122,7 @@ public sealed class ShotToShareTests(GlFixture gl, FramePackFixture pack) : ICla
     }
 
     /// <summary>Pixels that differ clearly from the reference inside the box, and outside it.</summary>
-    private static (int inside, int outside) Compare(Texture2D picture, Texture2D reference, (int x0, int y0, int x1, int y1) box, bool alphaBlind = false)
+    private static (int inside, int outside) Compare(Texture2D picture, Texture2D reference, (int x0, int y0, int x1, int y1) box)
     {
         int inside = 0, outside = 0;
         for (int y = 0; y < picture.height; y += 2)

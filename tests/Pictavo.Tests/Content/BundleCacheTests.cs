@@ -154,6 +154,37 @@ public class BundleCacheTests : IDisposable
     }
 
     [Fact]
+    public async Task Unfinished_downloads_of_an_earlier_run_are_removed_and_those_under_way_kept()
+    {
+        var data = Bundle("fg_a");
+        await _cache.StoreAsync("fg_a", V1, new MemoryStream(data), data.Length, null, default);
+        var folder = Path.Combine(_cache.CachePath, "fg_a");
+        var started = DateTime.UtcNow;
+        string Partial(string name, DateTime written)
+        {
+            var path = Path.Combine(folder, name);
+            File.WriteAllBytes(path, data.AsSpan(0, 100).ToArray());
+            File.SetLastWriteTimeUtc(path, written);
+            return path;
+        }
+        var old = Partial($".{V2}.0123.tmp", started.AddMinutes(-5));
+        var current = Partial($".{V2}.4567.tmp", started.AddSeconds(1));
+        // A folder that is no bundle name is not the cache's, whatever it holds.
+        var foreign = Path.Combine(_cache.CachePath, ".other", ".x.tmp");
+        Directory.CreateDirectory(Path.GetDirectoryName(foreign)!);
+        File.WriteAllText(foreign, "x");
+        File.SetLastWriteTimeUtc(foreign, started.AddMinutes(-5));
+
+        Assert.Equal(1, _cache.RemoveUnfinishedDownloads(started));
+
+        Assert.False(File.Exists(old));
+        Assert.True(File.Exists(current));
+        Assert.True(File.Exists(foreign));
+        Assert.True(_cache.IsVersionCached("fg_a", V1));
+        Assert.Equal(0, new BundleCache(_dir["absent"]).RemoveUnfinishedDownloads(started));
+    }
+
+    [Fact]
     public void The_default_cache_must_be_set_before_use()
     {
         if (!BundleCache.HasDefault) Assert.Throws<InvalidOperationException>(() => BundleCache.Default);

@@ -125,4 +125,46 @@ public sealed class DialogPlacementTests
         w.Click(a.button);
         Assert.Equal(1, clicks);
     }
+
+    [Theory]
+    [MemberData(nameof(Languages.All), MemberType = typeof(Languages))]
+    public void The_download_dialog_stacks_its_title_bar_size_and_cancel_apart_in_a_rounded_panel_like_the_others(int language)
+    {
+        using var w = new DialogWorld(lang: language);
+        Pictavo.Service.ServiceTemplates.Register(w.Host.Engine);
+        Loading loading = null!;
+        w.Host.Run(() => loading = EngineObject.Instantiate(Resources.LoadTemplate(Loading.TemplateName)!, w.Front!.transform).GetComponent<Loading>()!);
+        w.Host.Run(() => loading.SetFileSize("123.4 MB / 456.7 MB"));
+        var message = w.Open<DialogType01>("DialogType01");
+        w.Host.Run(() => message.Init("s", "f", () => { }));
+        w.Host.RunFrames(2);
+
+        var panel = loading.transform.Find("Panel")!.gameObject;
+        var parts = new (string name, SceneObject o)[]
+        {
+            ("title", loading.title!.gameObject), ("bar", loading.slider!.gameObject),
+            ("size", loading.filesize!.gameObject), ("cancel", loading.buttonCancel!.gameObject),
+        };
+        var box = ScreenPoints.RectOf(panel);
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var r = ScreenPoints.RectOf(parts[i].o);
+            Assert.True(r.x >= box.x && r.y >= box.y && r.xMax <= box.xMax && r.yMax <= box.yMax, $"{parts[i].name} {r} leaves the panel {box}");
+            for (int j = i + 1; j < parts.Length; j++)
+            {
+                var q = ScreenPoints.RectOf(parts[j].o);
+                Assert.False(r.x < q.xMax && q.x < r.xMax && r.y < q.yMax && q.y < r.yMax, $"{parts[i].name} {r} overlaps {parts[j].name} {q}");
+            }
+            // Top to bottom in this order.
+            if (i > 0) Assert.True(r.yMax <= ScreenPoints.RectOf(parts[i - 1].o).y, $"{parts[i].name} is not below {parts[i - 1].name}");
+        }
+        Assert.True(loading.filesize.CountFittingCharacters() >= loading.filesize.text.Length);
+        Assert.True(loading.title.CountFittingCharacters() >= loading.title.text.Length, $"title cut off: {loading.title.text}");
+        // The same rounded corner as a message dialog's panel.
+        var corner = panel.transform.Find("Round00")?.gameObject.GetComponent<RawImage>();
+        var messageCorner = message.panel!.Find("Round00")!.gameObject.GetComponent<RawImage>()!;
+        Assert.NotNull(corner);
+        Assert.Same(messageCorner.texture, corner.texture);
+        Assert.Null(panel.GetComponent<Image>());
+    }
 }

@@ -146,6 +146,52 @@ public sealed class MessageDialogTests
         Assert.Equal("", saved);
     }
 
+    [Theory]
+    [InlineData("TEAM", "abcdefghijklmnopqrst")]
+    [InlineData("", "港口隊伍港口隊伍港口隊伍港口隊伍港口")]
+    [InlineData("e\u0301", "👍🏽abcdefghijklmnopq")] // a letter with its mark and an emoji with its tone count as one each
+    public void The_name_dialog_counts_the_characters_it_takes_and_shows_when_it_refuses_one(string start, string typed)
+    {
+        using var w = new DialogWorld();
+        var d = w.Open<DialogType03>("DialogType03");
+        d.Init("s", "f", start, () => { }, () => { });
+        w.Host.RunFrame();
+        int Count(string t) => new System.Globalization.StringInfo(t).LengthInTextElements;
+        Assert.Equal($"{Count(start)}/{CO.TEAM_NAME_MAX}", d.counter!.text);
+        var elements = System.Globalization.StringInfo.GetTextElementEnumerator(typed);
+        while (elements.MoveNext())
+        {
+            int before = Count(d.GetTeamName());
+            w.Host.Type(elements.GetTextElement());
+            int now = Count(d.GetTeamName());
+            Assert.Equal($"{now}/{CO.TEAM_NAME_MAX}", d.counter.text);
+            if (before < CO.TEAM_NAME_MAX)
+            {
+                Assert.Equal(before + 1, now);
+                Assert.False(d.showsRefusal);
+                Assert.Equal(DialogType03.CounterColor, d.counter.color);
+            }
+            else
+            {
+                // Turned away, and the counter says so.
+                Assert.Equal(CO.TEAM_NAME_MAX, now);
+                Assert.True(d.showsRefusal);
+                Assert.Equal(DialogType03.RefusedColor, d.counter.color);
+            }
+        }
+        Assert.Equal(CO.TEAM_NAME_MAX, Count(d.GetTeamName()));
+        Assert.True(d.counter.CountFittingCharacters() >= d.counter.text.Length);
+        // The text stops short of the counter.
+        var textBox = ScreenPoints.RectOf(d.teamName!.textComponent!.gameObject);
+        Assert.True(textBox.xMax <= ScreenPoints.RectOf(d.counter.gameObject).xMin, "the name runs under the counter");
+        w.Host.RunFor(DialogType03.RefusedSeconds + 0.1f);
+        Assert.False(d.showsRefusal);
+        Assert.Equal(DialogType03.CounterColor, d.counter.color);
+        // Deleting frees room again.
+        w.Host.Key(KeyCode.Backspace);
+        Assert.Equal($"{CO.TEAM_NAME_MAX - 1}/{CO.TEAM_NAME_MAX}", d.counter.text);
+    }
+
     [Fact]
     public void The_no_button_of_the_name_dialog_calls_its_own_callback()
     {

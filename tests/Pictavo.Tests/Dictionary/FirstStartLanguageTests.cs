@@ -88,4 +88,34 @@ public sealed class FirstStartLanguageTests
         w.Click(d.buttonStart!);
         Assert.Equal(3, w.Store.GetInt("langSave", -1));
     }
+
+    [Theory]
+    [InlineData(1, new[] { 2, 3, 4, 1 })]
+    [InlineData(2, new[] { 1, 2, 4, 3, 2 })]
+    [InlineData(3, new[] { 1, 3 })]
+    public void Choosing_languages_keeps_the_dialog_s_height_and_every_label_back_at_its_size(int start, int[] choices)
+    {
+        using var w = new DialogWorld(null, environment: Lang(start switch { 1 => "ja_JP.UTF-8", 2 => "en_US.UTF-8", 3 => "zh_TW.UTF-8", _ => "zh_CN.UTF-8" }));
+        var d = w.Open<DialogFirstTime>(DialogTemplates.FirstTime);
+        d.Init(() => { });
+        w.Host.RunFrame();
+        Rect[] Buttons() => [.. d.languageButtons.Select(b => ScreenPoints.RectOf(b.gameObject)), ScreenPoints.RectOf(d.buttonStart!.gameObject)];
+        Text[] Links() => [DialogLook.LabelOf(d.buttonTerms!), DialogLook.LabelOf(d.buttonPolicy!)];
+        var height = d.panel!.sizeDelta.Y;
+        var buttons = Buttons();
+        var sizes = Links().Select(t => t.fontSize).ToArray();
+        foreach (int lang in choices)
+        {
+            w.Click(d.languageButtons[lang - 1]);
+            w.Host.RunFrame();
+            Assert.Equal(height, d.panel.sizeDelta.Y);
+            // The buttons stay under the pointer.
+            Assert.Equal(buttons, Buttons());
+            foreach (var t in Links().Concat([d.title!, d.body!]))
+                Assert.True(t.CountFittingCharacters() >= t.text.Length, $"cut off in {lang}: {t.text}");
+        }
+        // Each row ends back in the first language: the page buttons' labels are as large as they were.
+        Assert.Equal(start, choices[^1]);
+        Assert.Equal(sizes, Links().Select(t => t.fontSize));
+    }
 }

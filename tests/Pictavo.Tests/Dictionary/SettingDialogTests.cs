@@ -55,6 +55,20 @@ public sealed class SettingDialogTests : IClassFixture<FramePackFixture>, IDispo
     private static string TitleOf(SettingDialogController d) => d.transform.Find("Panel/Title")!.gameObject.GetComponent<Text>()!.text;
 
     [Theory]
+    [MemberData(nameof(Languages.All), MemberType = typeof(Languages))]
+    public void Every_text_of_the_dialog_shows_whole_in_each_language(int lang)
+    {
+        var d = OpenFrom(FrameScenes.CameraMode, lang);
+        Assert.True(d.desktopSection!.activeSelf);
+        _world.Host.RunFrames(2);
+        foreach (var text in d.GetComponentsInChildren<Text>().Where(t => t.text.Length > 0))
+        {
+            var where = $"{text.transform.parent!.gameObject.name}/{text.gameObject.name}: {text.text} at {text.fontSize}";
+            Assert.True(text.CountFittingCharacters() >= text.text.Length, $"cut off: {where}");
+        }
+    }
+
+    [Theory]
     [InlineData(FrameScenes.CameraMode)]
     [InlineData(FrameScenes.EditMode)]
     public void The_settings_button_of_either_frame_scene_opens_the_dialog_over_everything(string scene)
@@ -82,6 +96,46 @@ public sealed class SettingDialogTests : IClassFixture<FramePackFixture>, IDispo
         _world.Host.RunFrames(3);
         Assert.Equal(lang, _world.Store.GetInt("langSave", -1));
         Assert.Same(d, Dialog());
+    }
+
+    [Theory]
+    [InlineData("full")]
+    [InlineData("read-only")]
+    public void A_language_or_voice_choice_that_cannot_be_stored_is_said_in_the_language_in_use_and_not_taken(string fault)
+    {
+        var d = OpenFrom(FrameScenes.CameraMode, 1);
+        _world.Store.Flush();
+        using var folder = Pictavo.Tests.Storage.FaultyFolder.Over(_world.Data.Path, fault);
+        if (!folder.Usable) return; // this process may not mount: no fault to make
+        folder.Break();
+
+        Choose(d.langDropdown!, 1);
+        _world.Host.RunFrame();
+
+        Assert.Same(d, Dialog());
+        Assert.Equal("設定", TitleOf(d));
+        Assert.Equal(0, d.langDropdown!.value);
+        Assert.Equal(1, _world.Central.GetComponent<SettingController>()!.GetLangNum());
+        Assert.Equal(1, _world.Store.GetInt("langSave", -1));
+        var said = _world.DialogTexts.Where(t => t.Length > 0).ToArray();
+        Assert.Contains(_world.Message(folder.ExpectedKey), said);
+        Assert.Contains("ディスク", _world.Message("disk_full"));
+        _world.PressDialog("button");
+
+        bool voice = d.voiceToggle!.isOn;
+        _world.Host.Click(d.voiceToggle.gameObject);
+        _world.Host.RunFrame();
+        Assert.Equal(voice, d.voiceToggle.isOn);
+        Assert.Equal(voice ? 1 : 0, SettingController.GetUseVoice());
+        Assert.Contains(_world.Message(folder.ExpectedKey), _world.DialogTexts);
+        _world.PressDialog("button");
+
+        // Once the folder can be written again the same choice is taken.
+        folder.Mend();
+        Choose(Dialog().langDropdown!, 1);
+        _world.Host.RunFrame();
+        Assert.Equal("Settings", TitleOf(Dialog()));
+        Assert.Equal(2, _world.Store.GetInt("langSave", -1));
     }
 
     [Fact]
@@ -368,6 +422,37 @@ public sealed class SettingDialogTests : IClassFixture<FramePackFixture>, IDispo
         Assert.InRange(headingTop - top, -2f, 2f);
         Tap("Close");
         Assert.Null(_world.Front.GetComponentInChildren<LicensePage>());
+    }
+
+    [Theory]
+    [InlineData(1600, 900)]
+    [InlineData(1280, 720)]
+    [InlineData(640, 1136)]
+    public void The_licences_are_found_at_the_dialog_s_foot_on_any_screen_without_scrolling(int width, int height)
+    {
+        _world.Store.SetInt("langSave", 2);
+        _world.Load(FrameScenes.CameraMode);
+        _world.Settle();
+        _world.Host.Engine.SetScreenSize(width, height);
+        _world.Host.RunFrames(2);
+        Tap(SceneNames.OnButtonSetting);
+        var d = Dialog();
+        _world.Host.RunFrames(2);
+        var button = d.transform.Find("Panel/" + nameof(SettingDialogController.OnOpenLicenses))!.gameObject;
+        var label = DialogLook.LabelOf(button.GetComponent<Button>()!);
+        Assert.Equal("Licences", label.text);
+        Assert.True(label.CountFittingCharacters() >= label.text.Length);
+        var at = ScreenPoints.RectOf(button);
+        Assert.True(at.x >= 0 && at.y >= 0 && at.xMax <= width && at.yMax <= height, $"{at} is off the {width} × {height} screen");
+        // Beside the way back, neither over the other.
+        var back = ScreenPoints.RectOf(d.transform.Find("Panel/" + nameof(SettingDialogController.OnBackToCamera))!.gameObject);
+        Assert.True(at.xMax <= back.x || back.xMax <= at.x, $"{at} overlaps {back}");
+
+        Tap(nameof(SettingDialogController.OnOpenLicenses));
+        var page = _world.Front.GetComponentInChildren<LicensePage>()!;
+        Assert.NotNull(page);
+        _world.Host.RunFrame();
+        Assert.Equal(1f, page.scroll!.verticalNormalizedPosition, 3);
     }
 
     // ---- the desktop's camera settings ----

@@ -13,7 +13,7 @@ public sealed class ShippedTablesTests : IDisposable
         "clear_bundle", "cleared_bundle", "clear_save", "cleared_save",
         "to_name", "same_character", "frame_limit", "confirm_storage",
         "frame_damaged", "disk_full", "data_unwritable", "key_refused", "download_damaged", "app_update", "browser_unavailable",
-        "picture_unusable",
+        "picture_unusable", "confirm_replace_frame",
     ];
 
     /// <summary>Every key the application passes to GetMenuMessage itself.</summary>
@@ -33,7 +33,7 @@ public sealed class ShippedTablesTests : IDisposable
         "search", "search_placeholder", "search_none", "favorite_none",
         "layer", "order", "done", "delete", "background",
         "story_display", "story_mode", "story_text1", "story_text2", "story_text3", "clear",
-        "save", "load",
+        "save", "load", "slot_empty", "search_placeholder_other",
         "setting_title", "voice", "language", "back_to_camera", "info", "velmora", "clear_cache", "clear_team",
         "license", "license_tasks", "license_list", "license_watercolor", "license_picker",
         "ok", "yes", "no", "cancel", "team_name_placeholder", "loading",
@@ -57,6 +57,33 @@ public sealed class ShippedTablesTests : IDisposable
         _world.Setting.SetLangNum(lang);
         var missing = SystemMessageKeys.Where(k => _dict.GetSystemMessage(k) is not [{ Length: > 0 }, { Length: > 0 }]).ToArray();
         Assert.Empty(missing);
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages.All), MemberType = typeof(Languages))]
+    public void No_message_says_the_same_thing_twice(int lang)
+    {
+        _world.Setting.SetLangNum(lang);
+        // What the flavour text shares with the system text above it: words in English, pairs of
+        // characters in Japanese and Chinese. Half of it again is a repetition, not a second voice.
+        foreach (var key in SystemMessageKeys)
+        {
+            var (system, flavour) = (_dict.GetSystemMessage(key)[0], _dict.GetSystemMessage(key)[1]);
+            var said = Units(system, lang);
+            var again = Units(flavour, lang);
+            double shared = again.Count == 0 ? 0 : again.Count(said.Contains) / (double)again.Count;
+            Assert.True(shared < 0.45, $"{key}: \"{flavour}\" repeats \"{system}\" ({shared:P0})");
+        }
+    }
+
+    private static readonly HashSet<string> Little = [.. "the a an to of and or is be this that it you your yourself please try will can could not was were are for in on at with by from as its then".Split(' ')];
+
+    private static HashSet<string> Units(string text, int lang)
+    {
+        if (lang == SettingController.LangEnglish)
+            return [.. System.Text.RegularExpressions.Regex.Matches(text.ToLowerInvariant(), "[a-z]+").Select(m => m.Value).Where(w => w.Length > 2 && !Little.Contains(w))];
+        var letters = new string(text.Where(c => char.IsLetter(c) && c > 0x7f).ToArray());
+        return [.. Enumerable.Range(0, Math.Max(0, letters.Length - 1)).Select(i => letters.Substring(i, 2))];
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pictavo.Platform;
 using Pictavo.Tests.Dictionary;
+using Pictavo.Tests.Widgets;
 
 namespace Pictavo.Tests.EditorUi;
 
@@ -170,6 +171,69 @@ public sealed class MenuPanelTests : IDisposable
 
         _w.Click(_w.Child("TabPanel/SearchButton").gameObject);
         Assert.Equal(["icon_sora"], _w.Pictures(Chars));
+    }
+
+    [Theory]
+    [InlineData("lumi")]
+    [InlineData("ルミ")]
+    [InlineData("港口 W")]
+    public void The_search_field_shows_its_word_whole_while_typing_and_after_the_search(string word)
+    {
+        var shown = _w.Child(MenuPanelController.SearchTextPath).gameObject.GetComponent<Text>()!;
+        void AssertShown(string when)
+        {
+            Assert.Equal(word, shown.text);
+            Assert.True(shown.CountFittingCharacters() >= word.Length, $"{when}: only {shown.CountFittingCharacters()} of \"{word}\" shown");
+            Assert.Contains(shown.layout.lines.SelectMany(l => l.runs), r => r.glyphs.Length > 0);
+        }
+        _w.Click(_w.Child("TabPanel/InputField").gameObject);
+        _w.Host.Type(word);
+        _w.Host.RunFrame();
+        AssertShown("typing");
+        _w.Click(_w.Child("TabPanel/SearchButton").gameObject);
+        AssertShown("after the search");
+    }
+
+    [Theory]
+    [InlineData(1, true, "search_placeholder")]
+    [InlineData(2, true, "search_placeholder_other")]
+    [InlineData(3, true, "search_placeholder_other")]
+    [InlineData(4, true, "search_placeholder_other")]
+    [InlineData(5, false, null)]
+    [InlineData(6, false, null)]
+    public void The_search_field_shows_on_the_catalogue_tabs_and_says_what_it_searches(int tab, bool shown, string? hintKey)
+    {
+        Tab(tab);
+        var field = _w.Child("TabPanel/InputField").gameObject;
+        Assert.Equal(shown, field.activeInHierarchy);
+        Assert.Equal(shown, _w.Child("TabPanel/SearchButton").gameObject.activeInHierarchy);
+        if (hintKey == null) return;
+        var hint = _w.Child("TabPanel/InputField/Placeholder").gameObject.GetComponent<Text>()!;
+        _w.Host.RunFrames(2);
+        Assert.Equal(_w.Composer.GetComponent<DictionaryController>()!.GetMenuMessage(hintKey, 0), hint.text);
+        Assert.True(hint.CountFittingCharacters() >= hint.text.Length, $"hint cut off: {hint.text}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages.All), MemberType = typeof(Languages))]
+    public void The_panel_is_opaque_and_every_tab_label_reads_clearly_and_whole(int language)
+    {
+        _w.Host.Run(() => SettingController.ChooseLanguage(language));
+        _w.Host.LoadScene(FrameScenes.EditMode);
+        _w.Host.RunFrame();
+        Assert.True(_w.Host.RunUntil(() => !_w.Composer.IsLoadingFrame, 600));
+        _w.Host.RunFrames(3);
+        var ground = _w.Panel.GetComponent<Image>()!.color;
+        Assert.Equal(1f, ground.a);
+        for (int tab = 1; tab <= 6; tab++)
+        {
+            var label = _w.Child("TabPanel/Button" + tab).gameObject.GetComponentInChildren<Text>()!;
+            var tile = Contrast.Over(_w.TabColor(tab), ground);
+            double ratio = Contrast.Ratio(label.color, tile);
+            Assert.True(ratio >= Contrast.Text, $"tab {tab} \"{label.text}\": contrast {ratio:F1}");
+            Assert.True(label.fontSize >= 14, $"tab {tab} \"{label.text}\" at {label.fontSize}");
+            Assert.True(label.CountFittingCharacters() >= label.text.Length, $"tab {tab} cut off: {label.text}");
+        }
     }
 
     [Fact]

@@ -139,6 +139,8 @@ public sealed class SaveSlotPanelTests : IClassFixture<FramePackFixture>, IDispo
 
         _world.Pick(2, _world.Stickers[1]);
         Tap(2, "Load");
+        // The frame was changed since the save: the load asks first.
+        _world.PressDialog("buttonYes");
         _world.Settle();
         Assert.Equal(saved, composer.SaveFrame("probe"));
         Assert.Equal(name, FrameWorld.Tagged(SceneNames.StoryController).transform.Find("StoryScreen/Panel Text2/InputField")!.gameObject.GetComponent<InputField>()!.text);
@@ -230,6 +232,98 @@ public sealed class SaveSlotPanelTests : IClassFixture<FramePackFixture>, IDispo
         Edit(language);
         var mode = FrameWorld.Tagged(SceneNames.StoryController).transform.Find("StoryScreen/Panel Mode/Dropdown")!.gameObject.GetComponent<Dropdown>()!;
         Assert.Equal([Menu("vertical"), Menu("horizontal")], mode.options.Select(o => o.text));
+    }
+
+    public static TheoryData<int, string, string> EmptyAndReplace => new()
+    {
+        { SettingController.LangJapanese, "空き", "今のフレームを置き換えますか？" },
+        { SettingController.LangEnglish, "Empty", "Replace the current frame?" },
+        { SettingController.LangTraditionalChinese, "空位", "要取代目前的畫面嗎？" },
+        { SettingController.LangSimplifiedChinese, "空位", "要替换当前的画面吗？" },
+    };
+
+    private static Button LoadOf(int n) => Column(n).Find("Load")!.gameObject.GetComponent<Button>()!;
+    private static string LoadLabel(int n) => Column(n).Find("Load")!.gameObject.GetComponentInChildren<Text>()!.text;
+
+    [Theory]
+    [MemberData(nameof(EmptyAndReplace))]
+    public void An_empty_slot_cannot_be_loaded_and_says_it_is_empty_until_a_save_fills_it(int language, string empty, string _)
+    {
+        Edit(language);
+        _world.Pick(2, _world.Stickers[0]);
+        var before = _world.PartNames;
+        for (int n = 1; n <= CO.FRAME_SAVE_MAX; n++)
+        {
+            Assert.False(LoadOf(n).interactable, $"slot {n}");
+            Assert.Equal(empty, LoadLabel(n));
+        }
+        Tap(4, "Load");
+        _world.Settle();
+        Assert.Empty(_world.Dialogs);
+        Assert.Equal(before, _world.PartNames);
+        Assert.True(_world.History.CanUndo, "an empty slot's load must leave the history as it was");
+
+        Tap(4, "Save");
+        Name("Harbour");
+        _world.Host.RunFrames(2);
+        Assert.True(LoadOf(4).interactable);
+        Assert.Equal(Menu("load"), LoadLabel(4));
+        Assert.False(LoadOf(5).interactable);
+    }
+
+    [Theory]
+    [MemberData(nameof(EmptyAndReplace))]
+    public void Loading_over_a_frame_changed_since_the_last_save_or_load_asks_first(int language, string _, string question)
+    {
+        Edit(language);
+        _world.Store.SetString("frameSaveData3", DocumentWith(_world.Stickers[2]));
+        _world.Pick(2, _world.Stickers[0]);
+        _world.Host.RunFrames(2);
+
+        // No: the frame stays, and so does its history.
+        Tap(3, "Load");
+        Assert.Equal(["DialogType02"], _world.Dialogs);
+        Assert.Equal(question, _world.DialogTexts.Single().Split('\n')[0]);
+        _world.PressDialog("buttonNo");
+        _world.Settle();
+        Assert.Empty(_world.Dialogs);
+        Assert.Equal([_world.Stickers[0]], _world.PartNames);
+        Assert.True(_world.History.CanUndo);
+
+        // Yes: the slot's frame replaces it.
+        Tap(3, "Load");
+        _world.PressDialog("buttonYes");
+        _world.Settle();
+        Assert.Equal([_world.Stickers[2]], _world.PartNames);
+
+        // Nothing changed since that load: the next load goes ahead without a question, as after a save.
+        Tap(3, "Load");
+        _world.Settle();
+        Assert.Empty(_world.Dialogs);
+        _world.Pick(2, _world.Stickers[1]);
+        Tap(5, "Save");
+        Name("Pier");
+        Tap(3, "Load");
+        _world.Settle();
+        Assert.Empty(_world.Dialogs);
+        Assert.Equal([_world.Stickers[2]], _world.PartNames);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Last_sessions_frame_counts_as_changed_unless_a_team_slot_holds_it(bool savedInATeam, bool asks)
+    {
+        var work = DocumentWith(_world.Stickers[0]);
+        _world.Store.SetString("frameSaveData0", work);
+        _world.Store.SetString("frameSaveData2", DocumentWith(_world.Stickers[1]));
+        if (savedInATeam) _world.Store.SetString("frameSaveData6", work);
+        _world.Run(FrameMasterController.TakeOverAutomaticSlot);
+        Edit();
+        Assert.Equal([_world.Stickers[0]], _world.PartNames);
+        Tap(2, "Load");
+        _world.Settle();
+        Assert.Equal(asks, _world.Dialogs.Length == 1);
     }
 
     private static bool Overlap(Rect a, Rect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;

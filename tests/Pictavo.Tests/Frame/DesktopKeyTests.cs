@@ -125,6 +125,81 @@ public sealed class DesktopKeyTests : IClassFixture<FramePackFixture>, IDisposab
         Assert.True(_world.RunUntil(() => _world.Host.Engine.Scenes.ActiveScene.name == FrameScenes.EditMode));
     }
 
+    private string Scene => _world.Host.Engine.Scenes.ActiveScene.name;
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Escape_in_the_edit_scene_asks_the_back_buttons_question_once_the_strip_in_sight_has_taken_its_own(bool menuOpen)
+    {
+        EditWithStickers(1);
+        var strip = FrameWorld.Tagged(SceneNames.LayerUI).GetComponent<LayerUIController>()!;
+        var menu = SceneObject.FindObjectOfType<MenuPanelController>()!;
+        if (!menuOpen) _world.Run(menu.CloseMenu);
+        _world.Host.RunFrames(2);
+        Assert.NotNull(strip.List);
+        if (!menuOpen)
+        {
+            // The strip in sight takes the first Escape: it is put away, and nothing else happens.
+            _world.Host.Key(KeyCode.Escape);
+            _world.Host.RunFrames(2);
+            Assert.Null(strip.List);
+            Assert.Empty(_world.Dialogs);
+        }
+
+        _world.Host.Key(KeyCode.Escape);
+        _world.Host.RunFrames(2);
+        Assert.Equal(["DialogType02"], _world.Dialogs);
+        Assert.Equal(_world.Message("confirm_storage"), _world.DialogTexts.Single());
+        _world.PressDialog("buttonNo");
+        Assert.True(_world.RunUntil(() => Scene == FrameScenes.CameraMode), "Escape's no did not go back to the camera");
+        // The help says what the key does.
+        Assert.Contains(FrameMasterController.KeyHelp, l => l.StartsWith("Escape", StringComparison.Ordinal) && l.Contains("edit scene: back", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(false, false, true)]
+    [InlineData(true, false, false)]
+    [InlineData(true, true, true)]
+    public void Back_asks_to_save_the_picture_unless_it_was_saved_with_nothing_changed_since(bool save, bool changeAfter, bool asks)
+    {
+        var composer = EditWithStickers(1);
+        if (save)
+        {
+            Ctrl(KeyCode.S);
+            var album = Path.Combine(AppPaths.picturesPath, PhotographController.GalleryAlbum);
+            Assert.True(_world.RunUntil(() => Directory.Exists(album) && Directory.GetFiles(album).Length == 1 && !_world.Central.GetComponent<PhotographController>()!.isCapturing), "Ctrl+S saved no picture");
+        }
+        if (changeAfter) _world.Pick(2, _world.Stickers[1]);
+        _world.Host.RunFrames(2);
+        _world.Host.Click(SceneObject.Find(SceneNames.OnButtonBack)!);
+        _world.Host.RunFrames(2);
+        if (asks) Assert.Equal(["DialogType02"], _world.Dialogs);
+        else Assert.True(_world.RunUntil(() => Scene == FrameScenes.CameraMode), $"back asked {string.Join(", ", _world.DialogTexts)}");
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void After_a_shot_back_asks_only_when_the_shot_was_not_saved(bool saves, bool asks)
+    {
+        if (!saves)
+        {
+            // The album cannot be made: a file stands where it would go.
+            Directory.CreateDirectory(AppPaths.picturesPath);
+            File.WriteAllText(Path.Combine(AppPaths.picturesPath, PhotographController.GalleryAlbum), "not a folder");
+        }
+        _world.LoadCamera();
+        _world.Settle();
+        _world.Host.Key(KeyCode.Space);
+        Assert.True(_world.RunUntil(() => Scene == FrameScenes.EditMode), "the shutter did not open the edit scene");
+        _world.Settle();
+        _world.Host.Click(SceneObject.Find(SceneNames.OnButtonBack)!);
+        _world.Host.RunFrames(2);
+        if (asks) Assert.Equal(["DialogType02"], _world.Dialogs);
+        else Assert.True(_world.RunUntil(() => Scene == FrameScenes.CameraMode), $"back asked {string.Join(", ", _world.DialogTexts)}");
+    }
+
     public static TheoryData<string> HeldKeys => ["ctrl+s", "ctrl+]", "ctrl+[", "tab", "f11"];
 
     [Theory]

@@ -51,26 +51,23 @@ public sealed class FrameLoadTests : IClassFixture<FramePackFixture>, IDisposabl
     }
 
     [Fact]
-    public void Loading_an_empty_slot_shows_the_default_document_and_restarts_the_history()
+    public void Loading_an_empty_slot_changes_nothing_the_frame_and_its_history_stay()
     {
         var composer = Edit();
         _world.Pick(2, _world.Stickers[0]);
         _world.Run(() => composer.SetStoryDisplay(true, true));
         Assert.True(_world.History.CanUndo);
+        var before = composer.SaveFrame("probe");
+        var history = (_world.History.Count, _world.History.GetIndex());
 
         _world.Run(() => composer.OnButtonLoad(5));
         _world.Settle();
-        Assert.Equal(0, _world.Canvas.childCount);
-        Assert.False(_world.StoryDisplay.gameObject.activeSelf);
-        Assert.Equal(FrameWholeData.DefaultDocument, composer.SaveFrame("probe"));
-        Assert.Equal((1, 0), (_world.History.Count, _world.History.GetIndex()));
-        Assert.False(_world.History.CanUndo);
-        Assert.False(_world.History.CanRedo);
-        var panel = FrameWorld.Tagged("StoryController").transform;
-        Assert.False(panel.Find("StoryScreen/Panel Display/Toggle")!.gameObject.GetComponent<Toggle>()!.isOn);
-        Assert.Equal(0, panel.Find("StoryScreen/Panel Mode/Dropdown")!.gameObject.GetComponent<Dropdown>()!.value);
-        Assert.Equal(["TEXT1", "TEXT2", "TEXT3"],
-            new[] { 1, 2, 3 }.Select(n => panel.Find($"StoryScreen/Panel Text{n}/InputField")!.gameObject.GetComponent<InputField>()!.text));
+        Assert.Empty(_world.Dialogs);
+        Assert.Equal(before, composer.SaveFrame("probe"));
+        Assert.Equal(1, _world.Canvas.childCount);
+        Assert.True(_world.StoryDisplay.gameObject.activeSelf);
+        Assert.Equal(history, (_world.History.Count, _world.History.GetIndex()));
+        Assert.True(_world.History.CanUndo);
     }
 
     [Fact]

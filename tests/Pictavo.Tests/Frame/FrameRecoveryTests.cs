@@ -107,9 +107,17 @@ public sealed class FrameRecoveryTests : IClassFixture<FramePackFixture>, IDispo
         Assert.Equal(["DialogType01"], _world.Dialogs);
         Assert.Equal(_world.Message("frame_damaged"), _world.DialogTexts.Single());
         Assert.Equal(text, File.ReadAllText(Aside(3)));
-        Assert.Equal(text, _world.Store.GetString("frameSaveData3"));
+        // After the dialog the slot holds what could be read, so loading it again says nothing.
+        var salvaged = FrameWholeData.FromJson(_world.Store.GetString("frameSaveData3"));
+        Assert.Equal([_world.Stickers[0], _world.Decorations[0]], salvaged.ReadParts().Select(p => p.assetName));
+        Assert.Equal((true, 0, "Pier", "Gulls", "Dusk"), (salvaged.isDisplayStory, salvaged.modeStory, salvaged.text1Story, salvaged.text2Story, salvaged.text3Story));
         _world.PressDialog("button");
         Assert.Empty(_world.Dialogs);
+        _world.Run(() => composer.OnButtonLoad(3));
+        _world.Settle();
+        Assert.Equal([_world.Stickers[0], _world.Decorations[0]], _world.PartNames);
+        Assert.Empty(_world.Dialogs);
+        Assert.Equal(text, File.ReadAllText(Aside(3)));
 
         // Other slots being saved leave it alone; saving this slot again ends it.
         _world.Pick(2, _world.Stickers[1]);

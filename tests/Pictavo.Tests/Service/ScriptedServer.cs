@@ -22,6 +22,9 @@ internal sealed record RawAnswer(int Status, byte[] Body, string ContentType = "
     /// <summary>Writes the body in place of <see cref="Body"/>; null sends the answer's head only after it returns when <see cref="HoldHead"/>.</summary>
     public Func<Stream, CancellationToken, Task>? Writer { get; init; }
 
+    /// <summary>Sends the body chunked, without a length: each write of the writer goes as one chunk.</summary>
+    public bool Chunked { get; init; }
+
     /// <summary>Waits this long before sending anything at all.</summary>
     public TimeSpan HoldHead { get; init; }
 
@@ -87,12 +90,14 @@ internal sealed class ScriptedServer : IDisposable
                 var head = new StringBuilder()
                     .Append($"HTTP/1.1 {answer.Status} {(answer.Status == 200 ? "OK" : answer.Status == 404 ? "Not Found" : "Error")}\r\n")
                     .Append($"Content-Type: {answer.ContentType}\r\n")
-                    .Append($"Content-Length: {answer.DeclaredLength ?? answer.Body.Length}\r\n");
+                    .Append(answer.Chunked ? "Transfer-Encoding: chunked\r\n" : $"Content-Length: {answer.DeclaredLength ?? answer.Body.Length}\r\n");
                 foreach (var (name, value) in answer.Headers) head.Append($"{name}: {value}\r\n");
                 head.Append("Connection: close\r\n\r\n");
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString())).ConfigureAwait(false);
-                if (answer.Writer != null) await answer.Writer(stream, _stop.Token).ConfigureAwait(false);
-                else await stream.WriteAsync(answer.Body).ConfigureAwait(false);
+                Stream body = answer.Chunked ? new ChunkedWriter(stream) : stream;
+                if (answer.Writer != null) await answer.Writer(body, _stop.Token).ConfigureAwait(false);
+                else await body.WriteAsync(answer.Body).ConfigureAwait(false);
+                if (answer.Chunked) await stream.WriteAsync("0\r\n\r\n"u8.ToArray()).ConfigureAwait(false);
                 await stream.FlushAsync().ConfigureAwait(false);
             }
             catch (Exception e) when (e is IOException or OperationCanceledException or SocketException) { }
@@ -135,4 +140,31 @@ internal sealed class ScriptedServer : IDisposable
         _stop.Cancel();
         _listener.Stop();
     }
+}
+
+/// <summary>Frames every write as one chunk of a chunked body.</summary>
+internal sealed class ChunkedWriter(Stream inner) : Stream
+{
+    public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
+    {
+        if (buffer.Length == 0) return;
+        await inner.WriteAsync(Encoding.ASCII.GetBytes($"{buffer.Length:x}\r\n"), cancellationToken).ConfigureAwait(false);
+        await inner.WriteAsync(buffer, cancellationToken).ConfigureAwait(false);
+        await inner.WriteAsync("\r\n"u8.ToArray(), cancellationToken).ConfigureAwait(false);
+    }
+
+    public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken)
+        => WriteAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
+
+    public override void Write(byte[] buffer, int offset, int count) => WriteAsync(buffer, offset, count).GetAwaiter().GetResult();
+    public override Task FlushAsync(CancellationToken cancellationToken) => inner.FlushAsync(cancellationToken);
+    public override void Flush() => inner.Flush();
+    public override bool CanRead => false;
+    public override bool CanSeek => false;
+    public override bool CanWrite => true;
+    public override long Length => throw new NotSupportedException();
+    public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+    public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+    public override void SetLength(long value) => throw new NotSupportedException();
 }

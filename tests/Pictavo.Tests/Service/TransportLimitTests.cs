@@ -99,6 +99,63 @@ public sealed class TransportLimitTests : IDisposable
         Assert.False(BundleCache.Default.IsVersionCached(cached.name, cached.hash));
     }
 
+    /// <summary>Pace limits scaled down: after a second, at least 1 KiB a second over the last second.</summary>
+    private static readonly TransportLimits Paced = new()
+    {
+        Head = TimeSpan.FromSeconds(2),
+        Idle = TimeSpan.FromSeconds(5),
+        RateGrace = TimeSpan.FromSeconds(1),
+        RateWindow = TimeSpan.FromSeconds(1),
+        MinimumRate = 1024,
+    };
+
+    public static TheoryData<string, bool> Trickles => new()
+    {
+        { "bundle", true }, { "bundle", false }, { "catalogue", true }, { "json", true }, { "picture", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Trickles))]
+    public void A_body_that_trickles_below_the_minimum_rate_ends_in_a_network_error_whatever_its_size(string kind, bool chunked)
+    {
+        HttpClient.Limits = Paced;
+        // A byte every 200 ms never trips the idle limit; with no size the whole-request bound is far away.
+        _answer = _ => chunked
+            ? new RawAnswer(200, []) { Chunked = true, Writer = Drip(100_000, TimeSpan.FromMilliseconds(200)) }
+            : new RawAnswer(200, [], DeclaredLength: 100_000) { Writer = Drip(100_000, TimeSpan.FromMilliseconds(200)) };
+        var cached = new CachedAssetBundle("fg_trickle", Hash128.Parse("0123456789abcdef0123456789abcdef"));
+        Func<Task> request = kind switch
+        {
+            "bundle" => () => HttpClient.AssetBundle(_server.Url("files/fg_trickle"), cached, 0, _ => { }, 0),
+            "catalogue" => () => HttpClient.GetSend(_server.Url("files/asset_sticker.csv"), ""),
+            "json" => () => HttpClient.PostSend(_server.Url("api/version"), [1], ""),
+            _ => () => HttpClient.Texture(_server.Url("files/icon.png")),
+        };
+        var started = DateTime.UtcNow;
+        var e = Failure(request, 30);
+        Assert.Contains("slower than", e.Message);
+        Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 1, 15);
+        Assert.False(BundleCache.Default.IsVersionCached(cached.name, cached.hash));
+    }
+
+    [Fact]
+    public void A_body_that_keeps_the_minimum_rate_arrives_whole()
+    {
+        HttpClient.Limits = Paced;
+        // 4 KiB a second for three seconds: past the grace time, above the minimum.
+        _answer = _ => new RawAnswer(200, [], ContentType: "text/csv") { Chunked = true, Writer = async (s, ct) =>
+        {
+            for (int i = 0; i < 30; i++)
+            {
+                await s.WriteAsync(Encoding.ASCII.GetBytes(new string('a', 410)), ct);
+                await s.FlushAsync(ct);
+                await Task.Delay(100, ct);
+            }
+        } };
+        var text = _world.Await(() => HttpClient.GetSend(_server.Url("files/asset_sticker.csv"), ""));
+        Assert.Equal(30 * 410, text.Length);
+    }
+
     [Fact]
     public void Cancelling_ends_a_stalled_request_at_once_and_later_requests_still_work()
     {

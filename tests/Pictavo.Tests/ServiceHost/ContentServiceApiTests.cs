@@ -57,9 +57,13 @@ public sealed class ContentServiceApiTests(ContentServiceFixture fixture) : ICla
         var json = await ReadJsonAsync(response);
         Assert.Equal(["data", "common"], Names(json));
         var data = json.GetProperty("data");
-        Assert.Equal(["url", "filesize"], Names(data));
-        Assert.Equal(new Uri(fixture.Host.BaseAddress, "files/" + file + query).ToString(), data.GetProperty("url").GetString());
         var onDisk = Path.Combine(fixture.Pack.Root, file);
+        // A bundle's address comes with the SHA-256 of its bytes; other files have none.
+        bool bundle = file.StartsWith("Android/", StringComparison.Ordinal);
+        Assert.Equal(bundle ? ["url", "filesize", "sha256"] : ["url", "filesize"], Names(data));
+        if (bundle)
+            Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(onDisk))), data.GetProperty("sha256").GetString());
+        Assert.Equal(new Uri(fixture.Host.BaseAddress, "files/" + file + query).ToString(), data.GetProperty("url").GetString());
         Assert.Equal(File.ReadAllBytes(onDisk).Length.ToString(), data.GetProperty("filesize").GetString());
         Assert.Equal("s-200", json.GetProperty("common").GetProperty("versions").GetProperty("sticker").GetString());
 

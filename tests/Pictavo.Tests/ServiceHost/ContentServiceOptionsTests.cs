@@ -111,6 +111,41 @@ public sealed class ContentServiceOptionsTests : IDisposable
         Assert.Equal("3", renamed.GetProperty("terms").GetString());
     }
 
+    public static TheoryData<string, string> UnservableVersions => new()
+    {
+        { "terms that climb out of the folder", """{"app":"1.0.0","terms":"../../x","chara":"c-103","sticker":"s-200","decoration":"d-300"}""" },
+        { "terms with a folder", """{"app":"1.0.0","terms":"a/b","chara":"c-103","sticker":"s-200","decoration":"d-300"}""" },
+        { "an app that is no version", """{"app":"one","terms":"1","chara":"c-103","sticker":"s-200","decoration":"d-300"}""" },
+        { "a shared bundle the pack does not hold", "no decoration bundle" },
+        { "a catalogue the pack does not hold", "no sticker catalogue" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnservableVersions))]
+    public async Task A_versions_file_naming_what_cannot_be_served_keeps_the_previous_versions_and_is_logged_once(string what, string text)
+    {
+        var lines = new List<string>();
+        var (host, client) = await StartAsync(o => o.ConfigureLogging = logging => logging.AddProvider(new ListLoggerProvider(lines)));
+        await using var _ = host;
+        using var __ = client;
+        Assert.Equal("c-100", (await VersionsAsync(client)).GetProperty("chara").GetString());
+
+        var file = Path.Combine(_pack.Root, "versions.json");
+        if (text == "no decoration bundle") File.Delete(Path.Combine(_pack.Root, "Android", "decoration"));
+        if (text == "no sticker catalogue") File.Delete(Path.Combine(_pack.Root, "asset_sticker.csv"));
+        if (text.StartsWith("no ", StringComparison.Ordinal)) text = """{"app":"1.0.0","terms":"1","chara":"c-103","sticker":"s-200","decoration":"d-300"}""";
+        await File.WriteAllTextAsync(file, text);
+        File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddSeconds(5));
+
+        for (int i = 0; i < 3; i++)
+        {
+            var versions = await VersionsAsync(client);
+            Assert.Equal(("c-100", "1"), (versions.GetProperty("chara").GetString(), versions.GetProperty("terms").GetString()));
+        }
+        lock (lines)
+            Assert.True(lines.Count(l => l.Contains("versions.json") && l.Contains("is not served")) == 1, what + ": " + string.Join("\n", lines));
+    }
+
     [Fact]
     public async Task Without_a_versions_file_the_version_endpoints_are_unavailable()
     {

@@ -65,6 +65,29 @@ public sealed class LocalObjectStore : IDisposable
         return result;
     }
 
+    /// <summary>While true, the server holds every part upload (a publish stops in the middle of its upload).</summary>
+    public bool HoldParts
+    {
+        set
+        {
+            var flag = Path.Combine(_folder, ".hold-parts");
+            if (value) File.WriteAllText(flag, "");
+            else File.Delete(flag);
+        }
+    }
+
+    /// <summary>The unfinished multipart uploads of the bucket: key and upload id.</summary>
+    public async Task<List<(string Key, string UploadId)>> UnfinishedUploadsAsync()
+    {
+        using var client = Client();
+        var page = await client.ListMultipartUploadsAsync(new ListMultipartUploadsRequest { BucketName = Bucket });
+        return (page.MultipartUploads ?? []).Select(u => (u.Key, u.UploadId)).ToList();
+    }
+
+    /// <summary>Makes an unfinished upload look begun <paramref name="age"/> ago.</summary>
+    public void Age(string uploadId, TimeSpan age) =>
+        File.SetLastWriteTimeUtc(Path.Combine(_folder, Bucket, "._S3rver_uploads", uploadId, "key"), DateTime.UtcNow - age);
+
     private static string FindTools()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)

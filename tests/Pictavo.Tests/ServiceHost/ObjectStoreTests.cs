@@ -78,6 +78,8 @@ public sealed class ObjectStoreTests : IDisposable
         var newUrl = newAnswer.GetProperty("data").GetProperty("url").GetString()!;
         Assert.NotEqual(oldUrl, newUrl);
         Assert.Equal(StorePacks.Bundle(after, "sticker").Length.ToString(), newAnswer.GetProperty("data").GetProperty("filesize").GetString());
+        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(StorePacks.Bundle(after, "sticker"))),
+            newAnswer.GetProperty("data").GetProperty("sha256").GetString());
         Assert.Equal(StorePacks.Bundle(after, "sticker"), await _plain.GetByteArrayAsync(newUrl));
 
         var (stillStatus, stillAnswer) = await ResourceAsync(client, $"Android/sticker?version={Hash(oldVersion)}");
@@ -186,5 +188,163 @@ public sealed class ObjectStoreTests : IDisposable
 
         using var response = await _plain.GetAsync(new Uri(_store.DownloadBase, expected[0]));
         Assert.Equal("public, max-age=31536000, immutable", response.Headers.CacheControl?.ToString());
+    }
+
+    [Fact]
+    public async Task A_version_another_instance_announced_is_read_once_for_all_who_ask_before_it_is_answered()
+    {
+        var before = StorePacks.Build(_folder.File("one"));
+        var after = StorePacks.Build(_folder.File("two"), stickerSeed: 40);
+        await PackPublisher.PublishAsync(before, _store.Settings);
+        var interval = TimeSpan.FromSeconds(2);
+        await using var service = await ContentServiceHost.StartAsync(new ContentServiceOptions
+        {
+            Store = _store.Settings,
+            DownloadBase = _store.DownloadBase,
+            VersionsCheckInterval = interval,
+            MetricsAddress = new Uri("http://127.0.0.1:0/"),
+        });
+        using var client = new HttpClient { BaseAddress = service.BaseAddress };
+        var metrics = new Uri(service.MetricsAddress!, "metrics");
+        await PackPublisher.PublishAsync(after, _store.Settings);
+        var newVersion = PackBuilder.ReadVersions(after)!.sticker;
+        var size = StorePacks.Bundle(after, "sticker").Length.ToString();
+
+        // Many clients at once, each told the new version by another instance a moment ago.
+        var reads = MetricsText.Sum(await _plain.GetStringAsync(metrics), "pictavo_store_reads_total");
+        var answers = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => ResourceAsync(client, $"Android/sticker?version={Hash(newVersion)}")));
+        Assert.All(answers, a =>
+        {
+            Assert.Equal(HttpStatusCode.OK, a.Status);
+            Assert.Equal(size, a.Json.GetProperty("data").GetProperty("filesize").GetString());
+            Assert.Equal(newVersion, a.Json.GetProperty("common").GetProperty("versions").GetProperty("sticker").GetString());
+        });
+        // They shared one read of the manifest (two if its pace brought one due meanwhile), not one each.
+        Assert.InRange(MetricsText.Sum(await _plain.GetStringAsync(metrics), "pictavo_store_reads_total") - reads, 1, 2);
+
+        // A version nobody published is still answered "0", after one read at most.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var (status, absent) = await ResourceAsync(client, "Android/sticker?version=0123456789abcdef0123456789abcdef");
+        Assert.Equal((HttpStatusCode.OK, "0"), (status, absent.GetProperty("data").GetProperty("filesize").GetString()));
+        Assert.True(clock.Elapsed < interval + TimeSpan.FromSeconds(3), $"waited {clock.Elapsed}");
+    }
+
+    [Fact]
+    public async Task An_instance_that_cannot_read_its_store_at_start_is_alive_but_not_ready()
+    {
+        // A loopback port that nothing listens on any more.
+        var closed = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        closed.Start();
+        var port = ((IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+        await using var service = await ContentServiceHost.StartAsync(new ContentServiceOptions
+        {
+            Store = new ObjectStoreSettings { Bucket = LocalObjectStore.Bucket, Endpoint = new Uri($"http://127.0.0.1:{port}/"), Credentials = _store.Settings.Credentials },
+            DownloadBase = _store.DownloadBase,
+            MetricsAddress = new Uri("http://127.0.0.1:0/"),
+        });
+        using var health = await _plain.GetAsync(new Uri(service.BaseAddress, "healthz"));
+        using var ready = await _plain.GetAsync(new Uri(service.BaseAddress, "readyz"));
+        Assert.Equal((HttpStatusCode.OK, HttpStatusCode.ServiceUnavailable), (health.StatusCode, ready.StatusCode));
+        Assert.Contains("no pack loaded: Cannot read s3://pictavo-content/manifest.json", await ready.Content.ReadAsStringAsync());
+        var text = await _plain.GetStringAsync(new Uri(service.MetricsAddress!, "metrics"));
+        Assert.True(MetricsText.Sum(text, "pictavo_store_read_errors_total", "kind=unreachable") >= 1, text);
+        Assert.Equal(0, MetricsText.Sum(text, "pictavo_manifest_info"));
+    }
+
+    [Fact]
+    public async Task A_broken_manifest_leaves_the_last_good_one_served_and_the_instance_unready_once_it_has_lasted()
+    {
+        var pack = StorePacks.Build(_folder.File("pack"));
+        await PackPublisher.PublishAsync(pack, _store.Settings);
+        var sticker = PackBuilder.ReadVersions(pack)!.sticker;
+        await using var service = await ContentServiceHost.StartAsync(new ContentServiceOptions
+        {
+            Store = _store.Settings,
+            DownloadBase = _store.DownloadBase,
+            VersionsCheckInterval = TimeSpan.FromMilliseconds(100),
+            ReadyStaleAfter = TimeSpan.FromSeconds(1),
+        });
+        using var client = new HttpClient { BaseAddress = service.BaseAddress };
+        async Task<(HttpStatusCode, string)> ReadyAsync()
+        {
+            using var response = await _plain.GetAsync(new Uri(service.BaseAddress, "readyz"));
+            return (response.StatusCode, await response.Content.ReadAsStringAsync());
+        }
+        async Task<(HttpStatusCode, string)> WaitForAsync(HttpStatusCode wanted)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            var answer = await ReadyAsync();
+            while (answer.Item1 != wanted && DateTime.UtcNow < deadline)
+            {
+                await Task.Delay(50);
+                answer = await ReadyAsync();
+            }
+            return answer;
+        }
+        Assert.Equal(HttpStatusCode.OK, (await ReadyAsync()).Item1);
+        var good = await _plain.GetStringAsync(new Uri(_store.DownloadBase, StoreManifest.Key));
+
+        using var s3 = _store.Client();
+        await s3.PutObjectAsync(new PutObjectRequest { BucketName = LocalObjectStore.Bucket, Key = StoreManifest.Key, ContentBody = "{\"format\":\"other\"}", UseChunkEncoding = false });
+        var (status, body) = await WaitForAsync(HttpStatusCode.ServiceUnavailable);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
+        Assert.Contains("is not a pack manifest", body);
+        // Finding the broken object unchanged at later reads does not make it current.
+        await Task.Delay(500);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await ReadyAsync()).Item1);
+        Assert.Equal(sticker, await VersionOfAsync(client, "sticker"));
+
+        await s3.PutObjectAsync(new PutObjectRequest { BucketName = LocalObjectStore.Bucket, Key = StoreManifest.Key, ContentBody = good, UseChunkEncoding = false });
+        Assert.Equal((HttpStatusCode.OK, """{"status":"ready"}"""), await WaitForAsync(HttpStatusCode.OK));
+    }
+
+    [Fact]
+    public async Task An_answer_the_store_client_cannot_take_is_a_failed_read_and_the_watch_goes_on()
+    {
+        // A store that answers every request with an entity tag the client library chokes on.
+        using var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        using var stop = new CancellationTokenSource();
+        var answering = Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                using var client = await listener.AcceptTcpClientAsync(stop.Token);
+                var stream = client.GetStream();
+                // The request's head, up to its blank line (a GET has no body).
+                var head = new List<byte>();
+                var one = new byte[1];
+                while (!(head.Count >= 4 && head[^4] == '\r' && head[^3] == '\n' && head[^2] == '\r' && head[^1] == '\n') &&
+                       await stream.ReadAsync(one, stop.Token) == 1)
+                    head.Add(one[0]);
+                await stream.WriteAsync("HTTP/1.1 200 OK\r\nETag: \"abc\"\r\nContent-Type: application/json\r\nContent-Length: 2\r\nConnection: close\r\n\r\n{}"u8.ToArray(), stop.Token);
+            }
+        });
+        try
+        {
+            await using var service = await ContentServiceHost.StartAsync(new ContentServiceOptions
+            {
+                Store = new ObjectStoreSettings { Bucket = LocalObjectStore.Bucket, Endpoint = new Uri($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/"), Credentials = _store.Settings.Credentials },
+                DownloadBase = _store.DownloadBase,
+                VersionsCheckInterval = TimeSpan.FromMilliseconds(100),
+                MetricsAddress = new Uri("http://127.0.0.1:0/"),
+            });
+            // The read at the start and two more after it, each failed and counted.
+            var metrics = new Uri(service.MetricsAddress!, "metrics");
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (MetricsText.Sum(await _plain.GetStringAsync(metrics), "pictavo_store_read_errors_total", "kind=malformed answer") < 3 && DateTime.UtcNow < deadline)
+                await Task.Delay(50);
+            var text = await _plain.GetStringAsync(metrics);
+            Assert.True(MetricsText.Sum(text, "pictavo_store_read_errors_total", "kind=malformed answer") >= 3, text);
+            using var ready = await _plain.GetAsync(new Uri(service.BaseAddress, "readyz"));
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, ready.StatusCode);
+        }
+        finally
+        {
+            stop.Cancel();
+            listener.Stop();
+            await Assert.ThrowsAnyAsync<Exception>(() => answering);
+        }
     }
 }

@@ -35,6 +35,7 @@ public sealed class ServiceTestPack : IDisposable
         Sticker = RandomBytes(300_000, seed: 1);
         File.WriteAllBytes(Path.Combine(Root, "Android", "sticker"), Sticker);
         File.WriteAllBytes(Path.Combine(Root, "Android", "charaicon"), RandomBytes(1234, seed: 2));
+        File.WriteAllBytes(Path.Combine(Root, "Android", "decoration"), RandomBytes(2345, seed: 5));
         File.WriteAllBytes(Path.Combine(Root, "Android", "fg_a"), RandomBytes(4321, seed: 4));
         File.WriteAllBytes(Path.Combine(Root, "icon", "chara01.png"), RandomBytes(777, seed: 3));
         File.WriteAllText(Path.Combine(Root, "Android", ".sticker.tmp"), "half written");

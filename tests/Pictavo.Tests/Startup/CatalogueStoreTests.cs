@@ -73,4 +73,85 @@ public sealed class CatalogueStoreTests
         Assert.DoesNotContain(w.Lines(), l => l.Contains(rows[1]));
         Assert.Contains(w.Lines(), l => l.StartsWith("catalogue asset_sticker.csv:", StringComparison.Ordinal) && l.Contains("SHA-256"));
     }
+
+    [Fact]
+    public void Rows_whose_asset_is_no_bundle_name_are_dropped_at_download_and_named_in_the_log()
+    {
+        using var w = new StartupWorld();
+        var served = Path.Combine(w.PackDir, "asset_sticker.csv");
+        var good = File.ReadAllText(served);
+        string[] bad = ["90,x,x,x,x,../../../../tmp/x,", "91,y,y,y,y,.hidden,", "92,z,z,z,z,,new"];
+        File.WriteAllText(served, good + "\n" + string.Join('\n', bad));
+
+        w.FirstRun();
+
+        Assert.Equal(good, File.ReadAllText(w.DataFile("asset_sticker.csv")));
+        foreach (var row in bad)
+            Assert.Contains(w.Lines(LogLevel.Warning), l => l.Contains("asset_sticker.csv") && l.Contains(row));
+        Assert.True(CatalogueChecks.IsIntact("asset_sticker.csv"));
+    }
+
+    public static TheoryData<string, string> DamagedChecksums => new()
+    {
+        { "not JSON", "{\"asset_character.csv\":\"ab" },
+        { "empty", "" },
+        { "an array", "[\"asset_character.csv\"]" },
+        { "a checksum that is a number", "{\"asset_character.csv\":12}" },
+        { "a name that is no catalogue", "{\"../x\":\"" + new string('a', 64) + "\"}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedChecksums))]
+    public void A_damaged_checksum_record_is_rebuilt_from_the_stored_catalogues_at_the_next_start(string what, string damage)
+    {
+        Assert.NotEmpty(what);
+        using var w = new StartupWorld();
+        w.FirstRun();
+        var path = w.DataFile(CatalogueChecks.ChecksumFileName);
+        var good = File.ReadAllText(path);
+        File.WriteAllText(path, damage);
+
+        w.NewProcess();
+        w.StartSplash();
+        w.RunUntilOrFail(() => w.ActiveScene == "CameraMode", "CameraMode");
+
+        Assert.Equal(good, File.ReadAllText(path));
+        Assert.DoesNotContain(w.RequestLines, r => r.Contains(".csv"));
+        Assert.Contains(w.Lines(LogLevel.Warning), l => l.Contains(CatalogueChecks.ChecksumFileName) && l.Contains("rebuilt"));
+    }
+
+    [Fact]
+    public void A_rebuilt_checksum_record_leaves_out_a_stored_catalogue_that_does_not_read_so_it_is_fetched_again()
+    {
+        using var w = new StartupWorld();
+        w.FirstRun();
+        var catalogue = w.DataFile("asset_decoration.csv");
+        var original = File.ReadAllBytes(catalogue);
+        File.WriteAllText(catalogue, "<html>502</html>");
+        File.WriteAllText(w.DataFile(CatalogueChecks.ChecksumFileName), "{");
+
+        w.NewProcess();
+        w.StartSplash();
+        w.RunUntilOrFail(() => w.ActiveScene == "CameraMode", "CameraMode");
+
+        Assert.Contains("GET /files/asset_decoration.csv", w.RequestLines);
+        Assert.DoesNotContain("GET /files/asset_sticker.csv", w.RequestLines);
+        Assert.Equal(original, File.ReadAllBytes(catalogue));
+    }
+
+    [Fact]
+    public void Unfinished_bundle_downloads_left_by_an_earlier_run_are_gone_after_the_next_start()
+    {
+        using var w = new StartupWorld();
+        w.FirstRun();
+        var folder = Path.Combine(w.CacheDir, ContentConnection.BundleCacheFolder, "sticker");
+        var partial = Path.Combine(folder, ".0123456789abcdef0123456789abcdef.1.tmp");
+        File.WriteAllBytes(partial, new byte[1000]);
+        File.SetLastWriteTimeUtc(partial, System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime().AddMinutes(-1));
+
+        w.NewProcess();
+
+        Assert.False(File.Exists(partial));
+        Assert.NotEmpty(w.CachedVersions("sticker"));
+    }
 }

@@ -58,6 +58,47 @@ public sealed class ServiceAddressTests : IDisposable
     }
 
     [Fact]
+    public void Trusted_origins_are_remembered_until_none_forgets_them_and_a_bad_list_is_refused()
+    {
+        Start("--service-origins", "https://CDN.example, http://127.0.0.1:9000/");
+        Assert.Equal(["https://cdn.example:443", "http://127.0.0.1:9000"], ApiList.TrustedOrigins);
+
+        ProcessState.Reset();
+        Start();
+        Assert.Equal(["https://cdn.example:443", "http://127.0.0.1:9000"], ApiList.TrustedOrigins);
+
+        foreach (var bad in new[] { "https://cdn.example/path", "ftp://cdn.example", "https://user@cdn.example", "cdn.example" })
+            Assert.Null(ContentConnection.Start(CommandLine.Parse(["--service-origins", bad])));
+
+        Start("--service-origins", "none");
+        Assert.Empty(ApiList.TrustedOrigins);
+        Assert.False(_store.HasKey(ContentConnection.ServiceOriginsSetting));
+    }
+
+    [Theory]
+    [InlineData("https", "content.example", true)]
+    [InlineData("https", "content.example:443", true)]
+    [InlineData("https", "CONTENT.example", true)]
+    [InlineData("http", "content.example", false)]
+    [InlineData("https", "content.example:8443", false)]
+    [InlineData("https", "other.example", false)]
+    public void A_connect_answer_is_taken_only_for_the_configured_service(string scheme, string host, bool taken)
+    {
+        ApiList.ConfigureProduction("https", "content.example");
+        if (taken)
+        {
+            ApiList.UseConnectAnswer(scheme, host);
+            Assert.Equal($"{scheme}://{host}/api/version", ApiList.VersionGet);
+        }
+        else
+        {
+            var e = Assert.Throws<Pictavo.Exceptions.NetworkException>(() => ApiList.UseConnectAnswer(scheme, host));
+            Assert.Contains($"{scheme}://{host}", e.Message);
+            Assert.Equal("https://content.example/api/version", ApiList.VersionGet);
+        }
+    }
+
+    [Fact]
     public void A_path_prefix_goes_before_every_endpoint_of_that_server_and_not_before_another_servers()
     {
         Start("--service-url", "http://127.0.0.1:9000/a/b/");

@@ -259,7 +259,7 @@ public class StartupSequenceTests
     {
         using var w = new StartupWorld();
         File.WriteAllText(w.DataFile("agree_1.txt"), "agree");
-        File.Delete(Path.Combine(w.PackDir, "Android", "sticker"));
+        w.RemoveFromServedPack("Android/sticker");
         w.StartSplash();
         var dialog = w.WaitForMessage();
         Assert.Equal("network_error", w.KeyOf(dialog));
@@ -281,7 +281,7 @@ public class StartupSequenceTests
         using var w = new StartupWorld();
         File.WriteAllText(w.DataFile("agree_1.txt"), "agree");
         File.WriteAllText(w.DataFile("asset_decoration.csv"), "earlier");
-        File.Delete(Path.Combine(w.PackDir, "asset_decoration.csv"));
+        w.RemoveFromServedPack("asset_decoration.csv");
         w.StartSplash();
         var dialog = w.WaitForMessage();
         w.Host.RunFrames(10);

@@ -91,7 +91,7 @@ internal sealed class StartupWorld : IDisposable
     {
         ClearRecords();
         ProcessState.Reset();
-        BundleCache.Default = new BundleCache(Path.Combine(CacheDir, ContentConnection.BundleCacheFolder));
+        ContentConnection.UseCache(Path.Combine(CacheDir, ContentConnection.BundleCacheFolder));
         ApiList.ConfigureProduction(Service.Scheme, Service.HostAndPort);
     }
 
@@ -223,6 +223,24 @@ internal sealed class StartupWorld : IDisposable
     }
 
     private int _edits;
+
+    /// <summary>
+    /// Removes a file from the pack the service already serves (a versions record naming a
+    /// missing file is never taken up, so the service reads the pack first).
+    /// </summary>
+    public void RemoveFromServedPack(string relative)
+    {
+        using var client = new System.Net.Http.HttpClient();
+        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(Service.BaseAddress, "api/version"))
+        {
+            Content = new StringContent("""{"os":"android"}""", System.Text.Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Add("x-api-key", Pictavo.Config.Config.API_KEY);
+        using var answer = client.Send(request);
+        Assert.Equal(System.Net.HttpStatusCode.OK, answer.StatusCode);
+        File.Delete(Path.Combine(PackDir, relative));
+        lock (_requests) _requests.Clear();
+    }
 
     public string[] CachedVersions(string bundle) =>
         BundleCache.Default.GetCachedVersions(bundle).Select(h => h.ToString()).ToArray();

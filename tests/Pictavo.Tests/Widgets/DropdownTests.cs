@@ -81,6 +81,32 @@ public sealed class DropdownTests : WidgetScene
         Assert.True(first.Y > second.Y);
     }
 
+    [Theory]
+    [InlineData(568f)] // opens below
+    [InlineData(40f)] // opens above
+    public void The_open_list_has_a_border_all_round_and_casts_a_shadow_down_and_right(float y)
+    {
+        _dropdown.rectTransform!.position = new Vector3(320, y, 0);
+        Click(_dropdown);
+        Rect Of(string name) => RectTransformUtility.ScreenRectOf(_dropdown.listObject!.transform.Find(name)!.rectTransform!, null);
+        var list = Of(Dropdown.ListPanelName);
+        var border = Of(Dropdown.ListBorderName);
+        var shadow = Of(Dropdown.ListShadowName);
+        float w = _dropdown.listBorderWidth, o = _dropdown.listShadowOffset;
+        static void Near(float[] expected, float[] actual) => Assert.All(expected.Zip(actual), p => Assert.Equal(p.First, p.Second, 2));
+        Near([list.xMin - w, list.yMin - w, list.xMax + w, list.yMax + w], [border.xMin, border.yMin, border.xMax, border.yMax]);
+        Near([border.xMin + o, border.yMin - o, border.width, border.height], [shadow.xMin, shadow.yMin, shadow.width, shadow.height]);
+        // Drawn beneath the list, and visible: neither piece takes a press meant for the items or the blocker.
+        var names = _dropdown.listObject!.transform.children.Select(c => c.gameObject.name).ToArray();
+        Assert.Equal(["Blocker", Dropdown.ListShadowName, Dropdown.ListBorderName, Dropdown.ListPanelName], names);
+        foreach (var piece in new[] { Dropdown.ListBorderName, Dropdown.ListShadowName })
+        {
+            var image = _dropdown.listObject.transform.Find(piece)!.gameObject.GetComponent<Image>()!;
+            Assert.True(image.color.a > 0.2f, $"{piece} is hardly visible");
+            Assert.False(image.raycastTarget);
+        }
+    }
+
     [Fact]
     public void Value_from_code_is_clamped_reported_and_shown()
     {

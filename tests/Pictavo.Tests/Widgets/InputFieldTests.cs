@@ -178,20 +178,25 @@ public sealed class InputFieldTests : WidgetScene
     }
 
     [Theory]
-    [InlineData("t:abcdefg", "abcde", 5)]
-    [InlineData("t:日本語です。ね", "日本語です", 5)]
-    [InlineData("t:abc t:😀😀😀", "abc😀😀", 7)]
-    [InlineData("t:abcde t:f", "abcde", 5)]
-    [InlineData("t:abcde S+Left S+Left t:XYZ", "abcXY", 5)]
-    [InlineData("t:ab paste", "ab123", 5)]
-    public void Character_limit_counts_characters_as_seen_and_keeps_the_first_that_fit(string steps, string text, int caret)
+    [InlineData("t:abcdefg", "abcde", 5, 1)]
+    [InlineData("t:日本語です。ね", "日本語です", 5, 1)]
+    [InlineData("t:abc t:😀😀😀", "abc😀😀", 7, 1)]
+    [InlineData("t:abcde t:f t:g", "abcde", 5, 2)]
+    [InlineData("t:abcde S+Left S+Left t:XYZ", "abcXY", 5, 1)]
+    [InlineData("t:ab paste", "ab123", 5, 1)]
+    [InlineData("t:abc t:de", "abcde", 5, 0)]
+    public void Character_limit_counts_characters_as_seen_and_keeps_the_first_that_fit(string steps, string text, int caret, int refusals)
     {
         _field.characterLimit = 5;
+        var refused = new List<string>();
+        _field.onCharacterLimitReached.AddListener(refused.Add);
         Clipboard.SetText("123456");
         Focus();
         Steps(steps.Replace("paste", "C+V"));
         Assert.Equal(text, _field.text);
         Assert.Equal(caret, _field.caretPosition);
+        // Each turned-away input is reported once, with the text as it stays.
+        Assert.Equal(Enumerable.Repeat(text, refusals), refused);
     }
 
     [Fact]

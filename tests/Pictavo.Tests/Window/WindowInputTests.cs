@@ -96,4 +96,47 @@ public sealed class WindowInputTests : WindowTest
         Assert.True(app.WaitForExit() == 0, app.Output);
         Assert.Equal(pushes + 2, app.Lines.Count(l => l.Contains("hst_push", StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public void Escape_goes_back_from_the_edit_scene_asking_to_save_only_what_is_not_saved()
+    {
+        NeedDisplay();
+        const string script = $"""
+            {ToPlacedSticker}
+            wait 1
+            locate OnButtonBack
+            wait-input
+            expect-object DialogType02
+            click buttonNo
+            expect-scene CameraMode
+            wait 1
+            click OnButtonToEdit
+            expect-scene EditMode
+            expect-object FrameSticker
+            wait 0.5
+            locate OnButtonStorage
+            wait-input
+            locate OnButtonShare
+            wait-input
+            expect-scene CameraMode
+            quit
+            """;
+        using var app = new AppProcess(Dir, script, "--camera", "synthetic");
+        // The catalogue menu is open, so Escape is the back button: the picture is not saved, so it asks.
+        app.Located("OnButtonBack");
+        app.XDo("windowfocus", "--sync", "%1", "key", "Escape");
+        app.Continue();
+        // Saved with Ctrl+S and nothing changed since: Escape goes straight back.
+        // The frame handed over is built again first (expect-object): keys wait for a load to end.
+        app.Located("OnButtonStorage");
+        app.XDo("windowfocus", "--sync", "%1", "key", "ctrl+s");
+        app.Continue();
+        app.WaitFor("Permission result: Granted");
+        app.Located("OnButtonShare");
+        app.XDo("windowfocus", "--sync", "%1", "key", "Escape");
+        app.Continue();
+        // The script's last scene check fails if a question held the scene.
+        Assert.True(app.WaitForExit() == 0, app.Output);
+        Assert.Single(app.Lines, l => l.StartsWith("[I] Permission result: Granted", StringComparison.Ordinal));
+    }
 }
