@@ -132,7 +132,8 @@ internal sealed class AppProcess : IDisposable
             if (_process.HasExited) break;
             Thread.Sleep(20);
         }
-        throw new TimeoutException($"no line with '{fragment}' (#{skip + 1}); output:\n{Output}");
+        var ended = _process.HasExited ? $"the application ended with code {_process.ExitCode}" : $"nothing within {seconds} s";
+        throw new TimeoutException($"no line with '{fragment}' (#{skip + 1}): {ended}; output:\n{Output}");
     }
 
     /// <summary>The centre and size, in window pixels, of the object of the <paramref name="skip"/>+1-th <c>locate</c> of it.</summary>
