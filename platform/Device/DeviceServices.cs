@@ -50,7 +50,7 @@ public sealed class DeviceServices : IDisposable
     }
 
     /// <summary>Settings for engines created from now on.</summary>
-    public static DeviceOptions Defaults { get; set; } = DeviceOptions.Desktop;
+    public static DeviceOptions Defaults { get => EngineState.Current.DeviceDefaults; set => EngineState.Current.DeviceDefaults = value; }
 
     /// <summary>Reads the device options of the command line into <see cref="Defaults"/> (throws <see cref="ArgumentException"/> on unusable values).</summary>
     public static void Configure(CommandLine options) => Defaults = DeviceOptions.Parse(options);

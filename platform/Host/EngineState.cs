@@ -1,8 +1,11 @@
+using System.Collections.Concurrent;
+
 namespace Pictavo.Platform;
 
 /// <summary>
 /// What is engine-wide: the settings store, the application's folders, the bundle cache, the
-/// sound output, the clipboard and the application's facts. Each engine owns one, so two engines in one process
+/// sound output, the clipboard, the registered templates and packed files, the device options and
+/// the application's facts. Each engine owns one, so two engines in one process
 /// do not share them; the static names (<see cref="Prefs"/>, <see cref="AppPaths"/>,
 /// <see cref="BundleCache.Default"/>, <see cref="Audio.Backend"/>, <see cref="Clipboard.System"/>, <see cref="Application"/>)
 /// reach that of the current engine. The first engine of a process takes the process's own state,
@@ -28,6 +31,8 @@ public sealed class EngineState
     internal BundleCache? BundleCache;
     internal IAudioBackend Audio = new SilentAudio();
     internal IClipboard Clipboard = new Clipboard.Memory();
+    internal readonly ResourceState Resources = new();
+    internal DeviceOptions DeviceDefaults = DeviceOptions.Desktop;
 
     /// <summary>The state for a new engine: the process's own when free, else a copy of the state around it.</summary>
     internal static EngineState Take(object engine)
@@ -47,8 +52,8 @@ public sealed class EngineState
 
     private EngineState Copy()
     {
-        // The desktop's clipboard is one for everybody; one held in memory is the engine's own.
-        var copy = new EngineState { BundleCache = BundleCache, Audio = Audio, Clipboard = Clipboard is Clipboard.Memory ? new Clipboard.Memory() : Clipboard };
+        // The clipboard starts empty and the engine's own: a window host gives its engine the desktop's.
+        var copy = new EngineState { BundleCache = BundleCache, Audio = Audio };
         copy.Settings.Store = Volatile.Read(ref Settings.Store);
         lock (Paths.Gate)
         {
@@ -56,6 +61,10 @@ public sealed class EngineState
             copy.Paths.CacheOverride = Paths.CacheOverride;
             copy.Paths.PicturesOverride = Paths.PicturesOverride;
         }
+        copy.DeviceDefaults = DeviceDefaults;
+        copy.Resources.Folder = Resources.Folder;
+        foreach (var (name, template) in Resources.Templates) copy.Resources.Templates[name] = template;
+        foreach (var (name, load) in Resources.Files) copy.Resources.Files[name] = load;
         copy.App.Version = App.Version;
         copy.App.IsDevelopmentBuild = App.IsDevelopmentBuild;
         copy.App.TargetFrameRate = App.TargetFrameRate;
@@ -75,6 +84,14 @@ public sealed class EngineState
         public string? DataOverride, CacheOverride, PicturesOverride;
         public AppPaths.Folders? Resolved;
         public bool DataMade, CacheMade, PicturesMade;
+    }
+
+    internal sealed class ResourceState
+    {
+        public readonly ConcurrentDictionary<string, Template> Templates = new(StringComparer.Ordinal);
+        public readonly ConcurrentDictionary<string, Func<byte[]?>> Files = new(StringComparer.Ordinal);
+        public readonly ConcurrentDictionary<string, object> Cache = new(StringComparer.Ordinal);
+        public string Folder = Path.Combine(AppContext.BaseDirectory, "Resources");
     }
 
     internal sealed class ApplicationState

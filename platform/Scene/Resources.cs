@@ -6,12 +6,13 @@ namespace Pictavo.Platform;
 /// </summary>
 public static class Resources
 {
-    private static readonly Dictionary<string, Template> Templates = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Func<byte[]?>> Files = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, object> Cache = new(StringComparer.Ordinal);
+    private static EngineState.ResourceState S => EngineState.Current.Resources;
+    private static System.Collections.Concurrent.ConcurrentDictionary<string, Template> Templates => S.Templates;
+    private static System.Collections.Concurrent.ConcurrentDictionary<string, Func<byte[]?>> Files => S.Files;
+    private static System.Collections.Concurrent.ConcurrentDictionary<string, object> Cache => S.Cache;
 
     /// <summary>Folder of packed resource files ("Resources" beside the executable by default).</summary>
-    public static string Folder { get; set; } = Path.Combine(AppContext.BaseDirectory, "Resources");
+    public static string Folder { get => S.Folder; set => S.Folder = value; }
 
     public static void RegisterTemplate(string name, Func<Transform?, SceneObject> build) => Templates[name] = new Template(name, build);
 

@@ -60,19 +60,36 @@ public sealed class EngineStateTests : IDisposable
         ["folders"] = (folder => { AppPaths.Configure(folder, folder, folder); return null; }, () => EngineState.Current.Paths.DataOverride),
         ["bundle cache"] = (folder => { BundleCache.Default = new BundleCache(folder); return null; }, () => BundleCache.HasDefault ? BundleCache.Default : null),
         ["sound output"] = (_ => { Audio.Backend = new SilentAudio(); return null; }, () => Audio.Backend),
+        ["templates"] = (_ => { Resources.RegisterTemplate("EngineStateProbe", parent => new SceneObject("Probe", parent: parent)); return null; }, () => Resources.LoadTemplate("EngineStateProbe")),
         ["clipboard"] = (_ => { Clipboard.SetText("copied"); return null; }, Clipboard.GetText),
         ["application version"] = (_ => { Application.version = "9.8.7"; return null; }, () => Application.version),
     };
+
+    /// <summary>
+    /// Two engines running at once, neither holding the process's own state: other tests' engines
+    /// and code outside any engine may change that one at any time.
+    /// </summary>
+    private static (EngineThread kept, EngineThread changed, IDisposable all) TwoOfTheirOwn()
+    {
+        var made = new List<EngineThread>();
+        // Only one engine at a time holds the process's state: three at most give two without it.
+        while (made.Count(e => !ReferenceEquals(e.Engine.State, EngineState.Process)) < 2) made.Add(new EngineThread());
+        var own = made.Where(e => !ReferenceEquals(e.Engine.State, EngineState.Process)).ToList();
+        return (own[0], own[1], new AllOf(made));
+    }
+
+    private sealed class AllOf(List<EngineThread> engines) : IDisposable
+    {
+        public void Dispose() => engines.ForEach(e => e.Dispose());
+    }
 
     [Theory]
     [MemberData(nameof(Things))]
     public void Two_engines_at_once_keep_their_own(string thing)
     {
         var (change, read) = Cases[thing];
-        using var first = new EngineThread();
-        using var second = new EngineThread();
-        // The one changed is never the process's own state, which other tests' engines may share.
-        var (kept, changed) = ReferenceEquals(second.Engine.State, EngineState.Process) ? (second, first) : (first, second);
+        var (kept, changed, all) = TwoOfTheirOwn();
+        using var _ = all;
         var keptBefore = kept.Run(read);
 
         using var made = changed.Run(() => change(_folder.Path));
@@ -85,8 +102,8 @@ public sealed class EngineStateTests : IDisposable
     [Fact]
     public void Work_an_engine_starts_on_other_threads_reaches_that_engine()
     {
-        using var first = new EngineThread();
-        using var second = new EngineThread();
+        var (first, second, all) = TwoOfTheirOwn();
+        using var _ = all;
         var fromWorker = second.Run(() => Task.Run(() => EngineState.Current).Result);
         Assert.Same(second.Engine.State, fromWorker);
         Assert.NotSame(first.Engine.State, fromWorker);
