@@ -132,6 +132,8 @@ internal sealed class AppProcess : IDisposable
             if (_process.HasExited) break;
             Thread.Sleep(20);
         }
+        // The streams are read apart from the exit: the last lines, often the telling ones, come after it.
+        if (_process.HasExited) _process.WaitForExit();
         var ended = _process.HasExited ? $"the application ended with code {_process.ExitCode}" : $"nothing within {seconds} s";
         throw new TimeoutException($"no line with '{fragment}' (#{skip + 1}): {ended}; output:\n{Output}");
     }

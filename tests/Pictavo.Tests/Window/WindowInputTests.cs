@@ -129,9 +129,12 @@ public sealed class WindowInputTests : WindowTest
         // Saved with Ctrl+S and nothing changed since: Escape goes straight back.
         // The frame handed over is built again first (expect-object): keys wait for a load to end.
         app.Located("OnButtonStorage");
-        app.XDo("windowfocus", "--sync", "%1", "key", "ctrl+s");
+        // Ctrl stays down until the save is seen: a busy application may poll a quick press and
+        // release of Ctrl in one frame, and then never sees it held with S.
+        app.XDo("windowfocus", "--sync", "%1", "keydown", "ctrl", "key", "s");
         app.Continue();
         app.WaitFor("Permission result: Granted");
+        app.XDo("keyup", "ctrl");
         app.Located("OnButtonShare");
         app.XDo("windowfocus", "--sync", "%1", "key", "Escape");
         app.Continue();
