@@ -125,15 +125,21 @@ internal sealed class AppProcess : IDisposable
     public string WaitFor(string fragment, int skip = 0, int seconds = 60)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        string? Find() => Lines.Where(l => l.Contains(fragment, StringComparison.Ordinal)).Skip(skip).FirstOrDefault();
         while (DateTime.UtcNow < deadline)
         {
-            var found = Lines.Where(l => l.Contains(fragment, StringComparison.Ordinal)).Skip(skip).FirstOrDefault();
-            if (found != null) return found;
-            if (_process.HasExited) break;
+            if (Find() is { } found) return found;
+            if (_process.HasExited)
+            {
+                // The streams are read apart from the exit: an application that wrote its last
+                // lines and quit at once may end before they arrive here. They are all in once
+                // the streams are at their end.
+                _process.WaitForExit();
+                if (Find() is { } last) return last;
+                break;
+            }
             Thread.Sleep(20);
         }
-        // The streams are read apart from the exit: the last lines, often the telling ones, come after it.
-        if (_process.HasExited) _process.WaitForExit();
         var ended = _process.HasExited ? $"the application ended with code {_process.ExitCode}" : $"nothing within {seconds} s";
         throw new TimeoutException($"no line with '{fragment}' (#{skip + 1}): {ended}; output:\n{Output}");
     }
