@@ -11,8 +11,8 @@ public static class Program
                                 (a start without one brings the running window to the front)
           --headless            run without a window (with --script)
           --script FILE         run a script of steps (wait, frames, tap, drag, click, pinch, key,
-                                type, focus, expect-scene, expect-object, expect-absent, expect-focus,
-                                expect-text, screenshot, quit)
+                        type, focus, expect-scene, expect-object, expect-absent, expect-focus,
+                        expect-text, screenshot, timeout, quit)
           --scene NAME          start in this scene instead of the splash screen
           --size WxH            the window's (or headless screen's) size in pixels, e.g. 1280x720
           --data-dir DIR        persistent data folder (default $XDG_DATA_HOME/Pictavo)

@@ -15,7 +15,7 @@ public static class SampleContent
     public const int Revision = 1;
 
     public const string PackFolderName = "sample-pack";
-    private const string StampFileName = "sample-pack.stamp";
+    public const string StampFileName = "sample-pack.stamp";
 
     /// <summary>Held while the pack is built, so two processes never build into one folder.</summary>
     public const string LockFileName = "sample-pack.lock";

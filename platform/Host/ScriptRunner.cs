@@ -30,7 +30,7 @@ public sealed class ScriptRunner
 
     private Task<string?>? _pendingLine;
 
-    /// <summary>How long <c>click</c>, <c>expect-scene</c> and <c>expect-object</c> wait, in seconds of frame time.</summary>
+    /// <summary>How long <c>click</c>, <c>expect-scene</c>, <c>expect-object</c>, <c>expect-text</c> and <c>locate</c> wait, in seconds of frame time; the <c>timeout</c> step sets it.</summary>
     public float LookupTimeout { get; set; } = 10f;
 
     public bool Finished { get; private set; }
@@ -74,6 +74,7 @@ public sealed class ScriptRunner
         ["wait"] = 1, ["frames"] = 1, ["tap"] = 2, ["drag"] = 5, ["click"] = 1, ["pinch"] = 3, ["key"] = 1,
         ["type"] = 1, ["focus"] = 1, ["expect-scene"] = 1, ["expect-object"] = 1, ["expect-absent"] = 1, ["expect-focus"] = 1, ["expect-text"] = 2, ["screenshot"] = 1, ["quit"] = 0,
         ["locate"] = 1, ["wait-input"] = 0, ["drop"] = 1, ["press"] = 1, ["move"] = 2, ["release"] = 0,
+        ["timeout"] = 1,
     };
 
     private static void Validate(Step s)
@@ -81,8 +82,10 @@ public sealed class ScriptRunner
         if (!Arity.TryGetValue(s.Verb, out var n)) throw new ScriptException($"line {s.Line}: unknown step '{s.Verb}'");
         if (s.Args.Length != n) throw new ScriptException($"line {s.Line}: '{s.Verb}' takes {n} argument(s): {s.Text}");
         if (s.Verb == "focus" && s.Args[0] is not ("lost" or "gained")) throw new ScriptException($"line {s.Line}: focus takes lost or gained");
+        if (s.Verb == "timeout" && float.TryParse(s.Args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) && !(t > 0))
+            throw new ScriptException($"line {s.Line}: timeout takes a number of seconds above 0");
         if (s.Verb == "key" && !TryKey(s.Args[0], out _, out _)) throw new ScriptException($"line {s.Line}: unknown key '{s.Args[0]}'");
-        foreach (var a in s.Verb is "wait" or "frames" or "tap" or "drag" or "pinch" ? s.Args : s.Verb == "move" ? s.Args[1..] : [])
+        foreach (var a in s.Verb is "wait" or "frames" or "tap" or "drag" or "pinch" or "timeout" ? s.Args : s.Verb == "move" ? s.Args[1..] : [])
             if (!float.TryParse(a, NumberStyles.Float, CultureInfo.InvariantCulture, out _)) throw new ScriptException($"line {s.Line}: '{a}' is not a number");
     }
 
@@ -168,6 +171,9 @@ public sealed class ScriptRunner
                     while (_engine.Clock.Time < until - 1e-9) yield return null;
                     break;
                 }
+                case "timeout":
+                    LookupTimeout = F(step.Args[0]);
+                    break;
                 case "frames":
                     for (int i = 0; i < (int)F(step.Args[0]); i++) yield return null;
                     break;

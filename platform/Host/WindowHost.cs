@@ -170,8 +170,14 @@ public sealed class WindowHost : IDisposable
     /// <summary>Runs frames until the window closes, the application quits or the script ends with quit.</summary>
     public int Run()
     {
-        while (!_backend.CloseRequested && !Engine.QuitRequested)
+        while (!Engine.QuitRequested)
         {
+            if (_backend.CloseRequested)
+            {
+                // A close request from outside (the window manager, a session ending) is otherwise silent.
+                Log.Info("window: close requested, closing");
+                break;
+            }
             ApplyFullScreen();
             ApplyFrontRequest();
             if (Raylib.IsWindowResized()) UpdateViewport();

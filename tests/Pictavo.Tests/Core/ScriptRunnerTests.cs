@@ -46,6 +46,8 @@ public sealed class ScriptRunnerTests : IDisposable
     [InlineData("tap ten 20", "not a number")]
     [InlineData("focus maybe", "lost or gained")]
     [InlineData("key Hyper", "unknown key")]
+    [InlineData("timeout 0", "above 0")]
+    [InlineData("timeout soon", "not a number")]
     public void Bad_lines_are_refused_with_their_line_number(string line, string why)
     {
         var ex = Assert.Throws<ScriptException>(() => ScriptRunner.Parse("# comment\n\n" + line));
@@ -94,6 +96,16 @@ public sealed class ScriptRunnerTests : IDisposable
         var r = Run("click Nowhere");
         Assert.NotNull(r.Failure);
         Assert.Contains("line 1 (click Nowhere)", r.Failure);
+    }
+
+    [Fact]
+    public void The_timeout_step_sets_how_long_later_look_ups_wait()
+    {
+        double start = _host.Engine.Clock.Time;
+        var r = Run("timeout 0.5\nclick Nowhere");
+        Assert.Contains("no active object 'Nowhere' within 0.5 s", r.Failure);
+        double waited = _host.Engine.Clock.Time - start;
+        Assert.True(waited >= 0.5 && waited < 1, $"the look-up gave up after {waited:0.00} s of frame time");
     }
 
     [Fact]

@@ -35,11 +35,11 @@ public sealed class TransportLimitTests : IDisposable
         _world.Dispose();
     }
 
-    /// <summary>Limits small enough for a test: a second of silence, two seconds for a head, 64 KiB a second.</summary>
+    /// <summary>Limits small enough for a test: a quarter second of silence, half a second for a head, 64 KiB a second.</summary>
     private static readonly TransportLimits Short = new()
     {
-        Head = TimeSpan.FromSeconds(2),
-        Idle = TimeSpan.FromSeconds(1),
+        Head = TimeSpan.FromSeconds(0.5),
+        Idle = TimeSpan.FromSeconds(0.25),
         SlowestRate = 64 * 1024,
     };
 
@@ -66,7 +66,8 @@ public sealed class TransportLimitTests : IDisposable
     {
         "no head" => RawAnswer.Json("{}") with { HoldHead = TimeSpan.FromMinutes(5) },
         "body stops" => new RawAnswer(200, [], DeclaredLength: 1000) { Writer = StopAfter(10) },
-        _ => new RawAnswer(200, [], DeclaredLength: 1000) { Writer = Drip(1000, TimeSpan.FromMilliseconds(300)) },
+        // Each byte well within the idle limit, the whole far below the slowest rate.
+        _ => new RawAnswer(200, [], DeclaredLength: 1000) { Writer = Drip(1000, TimeSpan.FromMilliseconds(75)) },
     };
 
     private Exception Failure(Func<Task> request, double seconds = 60)

@@ -11,7 +11,7 @@ namespace Pictavo.Tests.Startup;
 /// </summary>
 public sealed partial class FirstStartMemoryTests : WindowTest
 {
-    public FirstStartMemoryTests() : base("pictavo-first-start-") { }
+    public FirstStartMemoryTests() : base("pictavo-first-start-", firstStart: true) { }
 
     [GeneratedRegex(@"memory: .*managed heap [\d.]+ MB \(committed (?<committed>[\d.]+)\)")]
     private static partial Regex MemoryLine();

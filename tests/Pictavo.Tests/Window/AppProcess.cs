@@ -6,7 +6,9 @@ namespace Pictavo.Tests.Window;
 /// <summary>
 /// The application as its own process, with a script whose <c>wait-input</c> steps wait for
 /// <see cref="Continue"/> and whose <c>locate</c> steps report where objects are in the window,
-/// so a test can act on the window with real X events in between.
+/// so a test can act on the window with real X events in between. Unless the test names a DISPLAY,
+/// each application gets a private X server of its own, so window tests run side by side without
+/// one's events or focus reaching another's window.
 /// </summary>
 internal sealed class AppProcess : IDisposable
 {
@@ -14,6 +16,7 @@ internal sealed class AppProcess : IDisposable
     private readonly List<string> _lines = [];
     private readonly List<string> _errorLines = [];
     private readonly IReadOnlyDictionary<string, string?> _environment;
+    private readonly PrivateDisplay? _display;
 
     /// <summary>The test's own environment, unchanged.</summary>
     public static readonly IReadOnlyDictionary<string, string?> NoChange = new Dictionary<string, string?>();
@@ -30,6 +33,11 @@ internal sealed class AppProcess : IDisposable
     /// </summary>
     public AppProcess(string dir, string? scriptPath, IReadOnlyDictionary<string, string?> environment, string? workingDirectory, params string[] extra)
     {
+        if (!environment.ContainsKey("DISPLAY") && !extra.Contains("--headless"))
+        {
+            _display = new PrivateDisplay();
+            environment = new Dictionary<string, string?>(environment) { ["DISPLAY"] = _display.Name };
+        }
         _environment = environment;
         // A suite started in the background of a non-interactive shell ignores SIGINT, and the
         // application would inherit that: it starts with the default handling, as from a terminal.
@@ -117,14 +125,23 @@ internal sealed class AppProcess : IDisposable
     public string WaitFor(string fragment, int skip = 0, int seconds = 60)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        string? Find() => Lines.Where(l => l.Contains(fragment, StringComparison.Ordinal)).Skip(skip).FirstOrDefault();
         while (DateTime.UtcNow < deadline)
         {
-            var found = Lines.Where(l => l.Contains(fragment, StringComparison.Ordinal)).Skip(skip).FirstOrDefault();
-            if (found != null) return found;
-            if (_process.HasExited) break;
+            if (Find() is { } found) return found;
+            if (_process.HasExited)
+            {
+                // The streams are read apart from the exit: an application that wrote its last
+                // lines and quit at once may end before they arrive here. They are all in once
+                // the streams are at their end.
+                _process.WaitForExit();
+                if (Find() is { } last) return last;
+                break;
+            }
             Thread.Sleep(20);
         }
-        throw new TimeoutException($"no line with '{fragment}' (#{skip + 1}); output:\n{Output}");
+        var ended = _process.HasExited ? $"the application ended with code {_process.ExitCode}" : $"nothing within {seconds} s";
+        throw new TimeoutException($"no line with '{fragment}' (#{skip + 1}): {ended}; output:\n{Output}");
     }
 
     /// <summary>The centre and size, in window pixels, of the object of the <paramref name="skip"/>+1-th <c>locate</c> of it.</summary>
@@ -168,8 +185,8 @@ internal sealed class AppProcess : IDisposable
     public void QuickClick((float x, float y, float w, float h) at) =>
         XDo("mousemove", "--window", "%1", Pixel(at.x), Pixel(at.y), "mousedown", "1", "mouseup", "1");
 
-    /// <summary>Runs xdotool against the application's window: "%1" in the arguments is the window.</summary>
-    public void XDo(params string[] args)
+    /// <summary>Runs xdotool against the application's window ("%1" in the arguments is the window), and returns what it printed.</summary>
+    public string XDo(params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         SetEnvironment(psi, _environment);
@@ -177,14 +194,16 @@ internal sealed class AppProcess : IDisposable
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("xdotool did not start");
         var err = p.StandardError.ReadToEnd();
-        p.StandardOutput.ReadToEnd();
+        var output = p.StandardOutput.ReadToEnd();
         if (!p.WaitForExit(30_000)) p.Kill();
         if (p.ExitCode != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed ({p.ExitCode}): {err}");
+        return output;
     }
 
     public void Dispose()
     {
         if (!_process.HasExited) _process.Kill(true);
         _process.Dispose();
+        _display?.Dispose();
     }
 }

@@ -1,15 +1,11 @@
-using System.Diagnostics;
-using System.Globalization;
 
 namespace Pictavo.Tests.Window;
 
 /// <summary>
 /// The mouse and keys on the parts of the edit scene in a real wide window, through real X events
 /// (xdotool): a press picks the part under the pointer and drags it, the bin takes a dropped part,
-/// the arrow keys move the focused one, a corner of its outline scales it; and the window comes
-/// back where it was left.
+/// the arrow keys move the focused one, a corner of its outline scales it.
 /// </summary>
-[Collection("GL")]
 public sealed class FrameMouseWindowTests : WindowTest
 {
     public FrameMouseWindowTests() : base("pictavo-mouse-") { }
@@ -130,90 +126,5 @@ public sealed class FrameMouseWindowTests : WindowTest
         Assert.Equal(part.x, grown.x, 1);
         Assert.Equal(part.y, grown.y, 1);
         Assert.Equal(pushes + 1, Pushes(app));
-    }
-
-    [Theory]
-    [InlineData(96, "1")]
-    [InlineData(192, "2")]
-    public void The_desktop_s_scale_factor_is_read_and_a_short_move_at_twice_the_density_stays_a_click(int dpi, string factor)
-    {
-        NeedDisplay();
-        using var display = new PrivateDisplay();
-        using (var xrdb = Process.Start(new ProcessStartInfo("xrdb", ["-display", display.Name, "-merge"]) { RedirectStandardInput = true, UseShellExecute = false })!)
-        {
-            xrdb.StandardInput.WriteLine($"Xft.dpi: {dpi}");
-            xrdb.StandardInput.Close();
-            xrdb.WaitForExit();
-            Assert.Equal(0, xrdb.ExitCode);
-        }
-        const string script = """
-            click buttonStart
-            expect-scene CameraMode
-            wait 1
-            click OnButtonToEdit
-            expect-scene EditMode
-            wait 1
-            click Button2
-            wait 0.5
-            click CharaIcon
-            wait 1
-            locate FrameSticker
-            wait-input
-            wait 1
-            locate FrameSticker
-            quit
-            """;
-        var env = new Dictionary<string, string?> { ["DISPLAY"] = display.Name };
-        using var app = new AppProcess(Dir, script, env, new[] { "--camera", "synthetic", "--size", "1200x1300" });
-        var part = app.Located("FrameSticker");
-        // 14 pixels: past the drag threshold of a 1× display, short of a 2× one's.
-        app.XDo("mousemove", "--window", "%1", P(part.x), P(part.y), "mousedown", "1", "sleep", "0.1",
-            "mousemove", "--window", "%1", P(part.x + 14), P(part.y), "sleep", "0.1", "mouseup", "1");
-        app.Continue();
-        var after = app.Located("FrameSticker", 1);
-        Assert.True(app.WaitForExit() == 0, app.Output);
-        bool dense = factor == "2";
-        Assert.Equal(dense, app.Lines.Any(l => l.Contains("desktop scale factor " + factor, StringComparison.Ordinal)));
-        Assert.Equal(dense ? part.x : part.x + 14, after.x, 1);
-    }
-
-    private (int x, int y, int w, int h) Geometry(AppProcess app)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { "search", "--sync", "--all", "--onlyvisible", "--pid", app.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Pictavo$", "getwindowgeometry", "--shell" })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var values = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries)
-            .Select(l => l.Split('=')).Where(kv => kv.Length == 2).ToDictionary(kv => kv[0], kv => int.Parse(kv[1], CultureInfo.InvariantCulture));
-        p.WaitForExit();
-        return (values["X"], values["Y"], values["WIDTH"], values["HEIGHT"]);
-    }
-
-    [Fact]
-    public void The_window_opens_again_at_the_size_and_place_it_was_left_at()
-    {
-        NeedDisplay();
-        const string script = """
-            wait 1
-            wait-input
-            wait 0.5
-            quit
-            """;
-        using (var first = new AppProcess(Dir, script, "--camera", "synthetic", "--scene", "EngineTest"))
-        {
-            first.WaitFor("script: wait-input");
-            first.XDo("windowsize", "%1", "700", "500", "windowmove", "%1", "120", "90");
-            var until = DateTime.UtcNow.AddSeconds(10);
-            while (Geometry(first) is var g && (g.w, g.h) != (700, 500) && DateTime.UtcNow < until) Thread.Yield();
-            first.Continue();
-            Assert.True(first.WaitForExit() == 0, first.Output);
-        }
-        using var second = new AppProcess(Dir, script, "--camera", "synthetic", "--scene", "EngineTest");
-        second.WaitFor("script: wait-input");
-        var (x, y, w, h) = Geometry(second);
-        second.Continue();
-        Assert.True(second.WaitForExit() == 0, second.Output);
-        Assert.Equal((700, 500), (w, h));
-        Assert.True(Math.Abs(x - 120) <= 2 && Math.Abs(y - 90) <= 40, $"opened at {x}, {y}");
     }
 }

@@ -9,7 +9,6 @@ namespace Pictavo.Tests.Window;
 /// The photo import in the real window: a JPEG dropped on the camera scene, and the newest
 /// picture of the library chosen with a click, each shows as the edit scene's background.
 /// </summary>
-[Collection("GL")]
 public sealed class PictureImportWindowTests : WindowTest
 {
     public PictureImportWindowTests() : base("pictavo-import-window-") { }

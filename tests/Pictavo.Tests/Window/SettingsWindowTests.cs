@@ -7,7 +7,6 @@ namespace Pictavo.Tests.Window;
 /// in the desktop's language, the settings dialog opened from the camera scene, English chosen,
 /// and the camera scene's labels in English after going back; and the developer log panel.
 /// </summary>
-[Collection("GL")]
 public sealed class SettingsWindowTests : WindowTest
 {
     public SettingsWindowTests() : base("pictavo-settings-window-") { }

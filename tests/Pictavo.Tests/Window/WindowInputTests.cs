@@ -1,19 +1,16 @@
-using System.Diagnostics;
-using Pictavo.Platform;
 
 namespace Pictavo.Tests.Window;
 
 /// <summary>
 /// The application in a real window driven by real X events (xdotool through the X test
-/// extension): quick clicks, the wheel, and closing by signal. Needs a display (CI starts Xvfb).
+/// extension): quick clicks and the wheel. Needs a display (CI starts Xvfb).
 /// </summary>
-[Collection("GL")]
 public sealed class WindowInputTests : WindowTest
 {
     public WindowInputTests() : base("pictavo-input-") { }
 
     // From the first-run dialog to the edit scene, with a sticker of the catalogue placed.
-    private const string ToPlacedSticker = """
+    internal const string ToPlacedSticker = """
         click buttonStart
         expect-scene CameraMode
         wait 1
@@ -131,45 +128,17 @@ public sealed class WindowInputTests : WindowTest
         // Saved with Ctrl+S and nothing changed since: Escape goes straight back.
         // The frame handed over is built again first (expect-object): keys wait for a load to end.
         app.Located("OnButtonStorage");
-        // Ctrl held as a hand holds it: a slow frame under load could otherwise see the whole chord go by in one poll.
-        app.XDo("windowfocus", "--sync", "%1", "keydown", "ctrl", "sleep", "0.1", "key", "s", "sleep", "0.1", "keyup", "ctrl");
+        // Ctrl stays down until the save is seen: a busy application may poll a quick press and
+        // release of Ctrl in one frame, and then never sees it held with S.
+        app.XDo("windowfocus", "--sync", "%1", "keydown", "ctrl", "key", "s");
         app.Continue();
         app.WaitFor("Permission result: Granted");
+        app.XDo("keyup", "ctrl");
         app.Located("OnButtonShare");
         app.XDo("windowfocus", "--sync", "%1", "key", "Escape");
         app.Continue();
         // The script's last scene check fails if a question held the scene.
         Assert.True(app.WaitForExit() == 0, app.Output);
         Assert.Single(app.Lines, l => l.StartsWith("[I] Permission result: Granted", StringComparison.Ordinal));
-    }
-
-    [Theory]
-    [InlineData("TERM")]
-    [InlineData("INT")]
-    public void A_signal_closes_the_application_within_a_second_with_its_settings_saved(string signal)
-    {
-        NeedDisplay();
-        const string script = $"""
-            {ToPlacedSticker}
-            wait 0.5
-            wait-input
-            quit
-            """;
-        using var app = new AppProcess(Dir, script, "--camera", "synthetic");
-        app.WaitFor("script: wait-input");
-        var kill = Stopwatch.StartNew();
-        app.Signal(signal);
-        int code = app.WaitForExit(10);
-        kill.Stop();
-        Assert.True(kill.Elapsed < TimeSpan.FromSeconds(1), $"the application took {kill.Elapsed.TotalMilliseconds:0} ms to close");
-        Assert.Equal(0, code);
-        Assert.Contains(app.Lines, l => l.Contains($"SIG{signal}: closing", StringComparison.Ordinal));
-
-        // The automatic slot holds the sticker placed just before.
-        var settings = Path.Combine(Dir, "data", SettingsStore.FileName);
-        Assert.True(File.Exists(settings), "settings.json was not written");
-        using var store = new SettingsStore(settings);
-        var slot = FrameWholeData.FromJson(store.GetString(FrameMasterController.savedataName + FrameMasterController.autoSaveNum));
-        Assert.Single(slot.framedata);
     }
 }

@@ -7,7 +7,6 @@ namespace Pictavo.Tests.Window;
 /// controls at its edges and corners lie inside it where the window shows them, and a real
 /// click at the located place reaches the control. Needs a display (CI starts Xvfb).
 /// </summary>
-[Collection("GL")]
 public sealed class WindowShapeWindowTests : WindowTest
 {
     public WindowShapeWindowTests() : base("pictavo-shape-") { }

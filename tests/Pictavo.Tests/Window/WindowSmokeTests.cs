@@ -9,7 +9,6 @@ namespace Pictavo.Tests.Window;
 /// 0, and the picture shows the engine test scene. Needs a display (CI starts Xvfb); without one
 /// the test fails rather than skips.
 /// </summary>
-[Collection("GL")]
 public sealed class WindowSmokeTests : WindowTest
 {
     public WindowSmokeTests() : base("pictavo-window-") { }
@@ -66,9 +65,9 @@ public sealed class WindowSmokeTests : WindowTest
     public void A_failing_step_exits_non_zero_naming_the_step()
     {
         NeedDisplay();
-        var (code, output) = RunApp("frames 2\nexpect-scene Elsewhere\n");
+        var (code, output) = RunApp("timeout 0.5\nframes 2\nexpect-scene Elsewhere\n");
         Assert.Equal(1, code);
-        Assert.Contains("line 2 (expect-scene Elsewhere)", output);
+        Assert.Contains("line 3 (expect-scene Elsewhere)", output);
     }
 
     [Fact]

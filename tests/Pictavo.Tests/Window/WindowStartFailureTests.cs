@@ -4,7 +4,6 @@ namespace Pictavo.Tests.Window;
 /// The application started on an X server that answers but cannot give its window an OpenGL 3.3
 /// context: it ends with a message in words and a non-zero code, never a native crash.
 /// </summary>
-[Collection("GL")]
 public sealed class WindowStartFailureTests : WindowTest
 {
     public WindowStartFailureTests() : base("pictavo-nogl-") { }

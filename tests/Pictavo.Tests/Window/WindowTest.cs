@@ -1,12 +1,21 @@
+using Pictavo.Content;
+
 namespace Pictavo.Tests.Window;
 
 /// <summary>
 /// A window test's own folder for the application's data, removed after the test, and the check
-/// that there is a display: without one a window test fails rather than skips.
+/// that there is a display: without one a window test fails rather than skips. Unless the test is
+/// about the first start, the data folder already holds the sample pack a first start builds, so
+/// the application finds it current instead of building it again; its settings are still those
+/// of a first start.
 /// </summary>
 public abstract class WindowTest : IDisposable
 {
-    protected WindowTest(string prefix) => Dir = Directory.CreateTempSubdirectory(prefix).FullName;
+    protected WindowTest(string prefix, bool firstStart = false)
+    {
+        Dir = Directory.CreateTempSubdirectory(prefix).FullName;
+        if (!firstStart) PreparedData.CopyInto(Path.Combine(Dir, "data"));
+    }
 
     protected string Dir { get; }
 
@@ -17,5 +26,33 @@ public abstract class WindowTest : IDisposable
     {
         try { Directory.Delete(Dir, true); } catch (IOException) { }
         GC.SuppressFinalize(this);
+    }
+}
+
+/// <summary>The sample pack a first start builds, built once for the test run.</summary>
+internal static class PreparedData
+{
+    private static readonly Lazy<string> Built = new(() =>
+    {
+        var dir = Directory.CreateTempSubdirectory("pictavo-prepared-data-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        };
+        SampleContent.EnsurePack(dir);
+        return dir;
+    });
+
+    public static void CopyInto(string dataDir)
+    {
+        var source = Built.Value;
+        var pack = Path.Combine(source, SampleContent.PackFolderName);
+        foreach (var file in Directory.EnumerateFiles(pack, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(dataDir, SampleContent.PackFolderName, Path.GetRelativePath(pack, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        File.Copy(Path.Combine(source, SampleContent.StampFileName), Path.Combine(dataDir, SampleContent.StampFileName));
     }
 }
