@@ -7,14 +7,23 @@ namespace Pictavo.Tests.Window;
 /// through the import a dropped file takes; when a window already runs with the same data folder
 /// the picture goes to it, and a plain start brings that window to the front.
 /// </summary>
-[Collection("GL")]
 public sealed class OpenWithWindowTests : WindowTest
 {
     public OpenWithWindowTests() : base("pictavo-open-with-") { }
 
+    // The running window and the later start must meet on one display: the test's own.
+    private readonly PrivateDisplay _display = new();
+
+    public override void Dispose()
+    {
+        _display.Dispose();
+        base.Dispose();
+    }
+
     // No desktop portal and no runtime folder of the session: each test's own.
     private Dictionary<string, string?> Environment() => new()
     {
+        ["DISPLAY"] = _display.Name,
         ["DBUS_SESSION_BUS_ADDRESS"] = "",
         ["XDG_RUNTIME_DIR"] = Directory.CreateDirectory(Path.Combine(Dir, "run")).FullName,
     };

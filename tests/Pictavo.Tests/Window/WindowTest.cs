@@ -22,7 +22,7 @@ public abstract class WindowTest : IDisposable
     protected static void NeedDisplay() =>
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "this test needs a display: run it under Xvfb (.ci/run starts one)");
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         try { Directory.Delete(Dir, true); } catch (IOException) { }
         GC.SuppressFinalize(this);
