@@ -11,10 +11,27 @@ namespace Pictavo.Tests.Window;
 /// </summary>
 public abstract class WindowTest : IDisposable
 {
+    // Each application renders in software on every core: more at once than a third of the
+    // cores and starts slow past the scripts' lookup timeout.
+    private static readonly SemaphoreSlim Lanes = new(Math.Max(2, Environment.ProcessorCount / 3));
+    private int _lane;
+
     protected WindowTest(string prefix, bool firstStart = false)
     {
-        Dir = Directory.CreateTempSubdirectory(prefix).FullName;
-        if (!firstStart) PreparedData.CopyInto(Path.Combine(Dir, "data"));
+        Lanes.Wait();
+        _lane = 1;
+        try
+        {
+            Dir = Directory.CreateTempSubdirectory(prefix).FullName;
+            if (!firstStart) PreparedData.CopyInto(Path.Combine(Dir, "data"));
+        }
+        catch
+        {
+            // A constructor that throws is never disposed.
+            Interlocked.Exchange(ref _lane, 0);
+            Lanes.Release();
+            throw;
+        }
     }
 
     protected string Dir { get; }
@@ -24,6 +41,7 @@ public abstract class WindowTest : IDisposable
 
     public virtual void Dispose()
     {
+        if (Interlocked.Exchange(ref _lane, 0) == 1) Lanes.Release();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
         GC.SuppressFinalize(this);
     }
