@@ -105,17 +105,20 @@ public static class Program
         }
     }
 
+    /// <summary>Removes option <paramref name="name"/> and its value from <paramref name="rest"/>; null when it is not given.</summary>
+    private static string? TakeValue(List<string> rest, string name)
+    {
+        var at = rest.IndexOf(name);
+        if (at < 0) return null;
+        if (at + 1 >= rest.Count) throw new ArgumentException($"{name} needs a value");
+        var value = rest[at + 1];
+        rest.RemoveRange(at, 2);
+        return value;
+    }
+
     private static int Publish(List<string> rest)
     {
-        string? Take(string name)
-        {
-            var at = rest.IndexOf(name);
-            if (at < 0) return null;
-            if (at + 1 >= rest.Count) throw new ArgumentException($"{name} needs a value");
-            var value = rest[at + 1];
-            rest.RemoveRange(at, 2);
-            return value;
-        }
+        string? Take(string name) => TakeValue(rest, name);
         ObjectStoreSettings store;
         var options = new PublishOptions();
         try
@@ -166,15 +169,7 @@ public static class Program
         StartTrafficOptions options;
         try
         {
-            string? Take(string name)
-            {
-                var at = rest.IndexOf(name);
-                if (at < 0) return null;
-                if (at + 1 >= rest.Count) throw new ArgumentException($"{name} needs a value");
-                var value = rest[at + 1];
-                rest.RemoveRange(at, 2);
-                return value;
-            }
+            string? Take(string name) => TakeValue(rest, name);
             int Number(string? text, int fallback) => text is null ? fallback
                 : int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n > 0 ? n
                 : throw new ArgumentException($"not a positive number: {text}");

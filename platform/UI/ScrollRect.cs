@@ -63,16 +63,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     {
         var view = viewRect;
         if (content == null || !content || view == null) return;
-        Span<Vector3> corners = stackalloc Vector3[4];
-        child.GetWorldCorners(corners);
-        var toView = view.worldToLocalMatrix;
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        foreach (var c in corners)
-        {
-            var p = Vector3.Transform(c, toView);
-            x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y);
-            x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
-        }
+        var (x0, y0, x1, y1) = InView(view, child);
         var vb = ViewBounds;
         var shift = Vector2.Zero;
         if (horizontal)
@@ -95,13 +86,11 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
 
     private Rect ViewBounds => viewRect?.rect ?? default;
 
-    /// <summary>The content's bounds in viewport space, grown to the view's size (around the content's pivot) when smaller.</summary>
-    private Rect ContentBounds()
+    /// <summary>The smallest box in the view's space that holds <paramref name="rect"/>'s corners.</summary>
+    private static (float x0, float y0, float x1, float y1) InView(RectTransform view, RectTransform rect)
     {
-        var view = viewRect;
-        if (content == null || !content || view == null) return ViewBounds;
         Span<Vector3> corners = stackalloc Vector3[4];
-        content.GetWorldCorners(corners);
+        rect.GetWorldCorners(corners);
         var toView = view.worldToLocalMatrix;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         foreach (var c in corners)
@@ -110,6 +99,15 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
             x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y);
             x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
         }
+        return (x0, y0, x1, y1);
+    }
+
+    /// <summary>The content's bounds in viewport space, grown to the view's size (around the content's pivot) when smaller.</summary>
+    private Rect ContentBounds()
+    {
+        var view = viewRect;
+        if (content == null || !content || view == null) return ViewBounds;
+        var (x0, y0, x1, y1) = InView(view, content);
         var vb = ViewBounds;
         var pivot = content.pivot;
         float w = x1 - x0, h = y1 - y0;
