@@ -11,9 +11,10 @@ namespace Pictavo.Tests.Window;
 /// </summary>
 public abstract class WindowTest : IDisposable
 {
-    // Each application renders in software on every core: more at once than a third of the
-    // cores and starts slow past the scripts' lookup timeout.
-    private static readonly SemaphoreSlim Lanes = new(Math.Max(2, Environment.ProcessorCount / 3));
+    // One window test at a time. Fifteen software-rendered applications at once started slower
+    // than the scripts wait, and even five at once sometimes left a start on its splash after its
+    // version request (4 starts in 3 whole runs; never with one at a time).
+    private static readonly SemaphoreSlim Lanes = new(1);
     private int _lane;
 
     protected WindowTest(string prefix, bool firstStart = false)
