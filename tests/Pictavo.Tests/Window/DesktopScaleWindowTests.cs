@@ -23,17 +23,8 @@ public sealed class DesktopScaleWindowTests : WindowTest
             xrdb.WaitForExit();
             Assert.Equal(0, xrdb.ExitCode);
         }
-        const string script = """
-            click buttonStart
-            expect-scene CameraMode
-            wait 1
-            click OnButtonToEdit
-            expect-scene EditMode
-            wait 1
-            click Button2
-            wait 0.5
-            click CharaIcon
-            wait 1
+        const string script = $"""
+            {WindowInputTests.ToClickedSticker}
             locate FrameSticker
             wait-input
             wait 1

@@ -92,17 +92,8 @@ public sealed class FrameMouseWindowTests : WindowTest
     public void Dragging_the_outline_s_corner_outwards_scales_the_focused_part_in_one_edit()
     {
         NeedDisplay();
-        const string script = """
-            click buttonStart
-            expect-scene CameraMode
-            wait 1
-            click OnButtonToEdit
-            expect-scene EditMode
-            wait 1
-            click Button2
-            wait 0.5
-            click CharaIcon
-            wait 1
+        const string script = $"""
+            {WindowInputTests.ToClickedSticker}
             locate FrameSticker
             locate Handle2
             wait-input

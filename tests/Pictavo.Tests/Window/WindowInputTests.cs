@@ -9,8 +9,8 @@ public sealed class WindowInputTests : WindowTest
 {
     public WindowInputTests() : base("pictavo-input-") { }
 
-    // From the first-run dialog to the edit scene, with a sticker of the catalogue placed.
-    internal const string ToPlacedSticker = """
+    // From the first-run dialog to the edit scene's sticker tab.
+    private const string ToStickerTab = """
         click buttonStart
         expect-scene CameraMode
         wait 1
@@ -19,7 +19,19 @@ public sealed class WindowInputTests : WindowTest
         wait 1
         click Button2
         wait 0.5
+        """;
+
+    // From the first-run dialog to the edit scene, with a sticker of the catalogue placed.
+    internal const string ToPlacedSticker = $"""
+        {ToStickerTab}
         tap 90 100
+        """;
+
+    // The same, placed by clicking the first icon and given a second to settle.
+    internal const string ToClickedSticker = $"""
+        {ToStickerTab}
+        click CharaIcon
+        wait 1
         """;
 
     [Fact]
