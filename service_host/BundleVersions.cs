@@ -22,6 +22,19 @@ internal static class BundleVersions
             ["decoration"] = v => v.Decoration,
         };
 
+    /// <summary>The catalogues and the member of the versions record that versions each (with its shared bundle).</summary>
+    public static readonly IReadOnlyDictionary<string, Func<PackVersions, string>> Catalogues =
+        new Dictionary<string, Func<PackVersions, string>>(StringComparer.Ordinal)
+        {
+            [CharacterCatalogue] = v => v.Chara,
+            ["asset_sticker.csv"] = v => v.Sticker,
+            ["asset_decoration.csv"] = v => v.Decoration,
+        };
+
+    /// <summary>The member that versions the catalogue a resource path's segments name, or null when they name none.</summary>
+    public static Func<PackVersions, string>? CatalogueMember(string[] segments) =>
+        segments.Length == 1 && Catalogues.TryGetValue(segments[0], out var member) ? member : null;
+
     public static string HashText(string versionText)
     {
         if (versionText.Length == 32 && versionText.All(char.IsAsciiHexDigit))

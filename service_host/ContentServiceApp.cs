@@ -37,6 +37,8 @@ internal static partial class ContentServiceApp
     private static readonly Failure TooLarge = new(StatusCodes.Status413PayloadTooLarge, "request body too large");
     private static readonly Failure NotFound = new(StatusCodes.Status404NotFound, "not found");
     private static readonly Failure NoVersions = new(StatusCodes.Status503ServiceUnavailable, "versions unavailable");
+    // Not 503: a load balancer would retry it elsewhere and count it against a healthy instance.
+    private static readonly Failure VersionNotServed = new(StatusCodes.Status409Conflict, "catalogue version not served");
     private static readonly Failure UnknownHost = new(StatusCodes.Status400BadRequest, "unknown host");
     private static readonly Failure Broken = new(StatusCodes.Status500InternalServerError, "internal error");
 
@@ -392,28 +394,44 @@ internal static partial class ContentServiceApp
                 await FailAsync(context, NotFound);
                 return;
             }
-            if (versions.Current is not { } snapshot)
+            var catalogue = BundleVersions.CatalogueMember(segments);
+            var wanted = fields.Value.Version is { Length: > 0 } v && catalogue is not null ? v : null;
+            var arrived = Stopwatch.GetTimestamp();
+            var reread = false;
+            VersionStore.Snapshot snapshot;
+            Resource? resource;
+            for (var looks = 1; ; looks++)
             {
-                await FailAsync(context, NoVersions);
-                return;
-            }
-            var resource = source.Find(segments, query, snapshot);
-            if (resource is AbsentBundle && source is StoreSource store)
-            {
-                // Another instance may already hand out a version this one has not read yet: read
-                // the manifest once more before telling the client it is not there.
-                try
+                if (versions.Current is not { } current)
                 {
-                    await store.ReadAfterAsync(Stopwatch.GetTimestamp()).WaitAsync(ReloadWaitLimit, context.RequestAborted);
+                    await FailAsync(context, NoVersions);
+                    return;
                 }
-                catch (TimeoutException)
+                snapshot = current;
+                if (wanted is not null && !Serves(snapshot, catalogue!, wanted))
                 {
+                    // Another instance may already have announced this version: read the manifest
+                    // once more, and refuse rather than hand out another version's catalogue.
+                    if (reread || source is not StoreSource catalogueStore)
+                    {
+                        await FailAsync(context, VersionNotServed);
+                        return;
+                    }
+                    reread = true;
+                    await WaitForReadAsync(catalogueStore, arrived, context.RequestAborted);
+                    continue;
                 }
-                if (versions.Current is { } fresh)
+                resource = source.Find(segments, query, snapshot);
+                if (resource is AbsentBundle && !reread && source is StoreSource bundleStore)
                 {
-                    snapshot = fresh;
-                    resource = source.Find(segments, query, snapshot);
+                    // The same for a bundle version this instance has not read yet.
+                    reread = true;
+                    await WaitForReadAsync(bundleStore, arrived, context.RequestAborted);
+                    continue;
                 }
+                // The pack may have changed while the resource was looked up: its answer must be of the versions it names.
+                if (ReferenceEquals(source.Versions, snapshot.Pack) || looks >= 3)
+                    break;
             }
             string url;
             string? sha256 = null;
@@ -421,16 +439,16 @@ internal static partial class ContentServiceApp
             {
                 case StoredObject stored:
                     url = DownloadAddress(stored.Key);
-                    if (BundleVersions.IsBundleFolder(segments))
+                    if (BundleVersions.IsBundleFolder(segments) || catalogue is not null)
                         sha256 = stored.Sha256;
                     break;
                 case AbsentBundle absent when source is StoreSource:
                     url = DownloadAddress(StoreManifest.BundleKey(absent.Name, absent.Version));
                     break;
                 case PackFile or AbsentBundle:
-                    if (resource is PackFile { Version: not null } bundle && source is FolderSource folder)
+                    if (resource is PackFile file && (file.Version is not null || catalogue is not null) && source is FolderSource folder)
                     {
-                        sha256 = BundleChecksum(folder, bundle);
+                        sha256 = FileChecksum(folder, file);
                         if (sha256 is null)
                         {
                             await FailAsync(context, NotFound);
@@ -447,8 +465,25 @@ internal static partial class ContentServiceApp
             await WriteAsync(context, StatusCodes.Status200OK, JsonResponses.ResourceUrl(url, resource.Size, snapshot.Versions, sha256));
         }
 
-        /// <summary>The bundle file's SHA-256 (worked out once per version of the file), or null when it cannot be read.</summary>
-        private static string? BundleChecksum(FolderSource folder, PackFile file)
+        /// <summary>Whether <paramref name="snapshot"/> holds catalogue version <paramref name="wanted"/> (as announced or as the pack's own).</summary>
+        private static bool Serves(VersionStore.Snapshot snapshot, Func<PackVersions, string> catalogue, string wanted) =>
+            string.Equals(catalogue(snapshot.Versions), wanted, StringComparison.Ordinal) ||
+            string.Equals(catalogue(snapshot.Pack), wanted, StringComparison.Ordinal);
+
+        /// <summary>Waits for a manifest read begun after <paramref name="arrived"/>, shared with every other request waiting, or <see cref="ReloadWaitLimit"/>.</summary>
+        private static async Task WaitForReadAsync(StoreSource store, long arrived, CancellationToken aborted)
+        {
+            try
+            {
+                await store.ReadAfterAsync(arrived).WaitAsync(ReloadWaitLimit, aborted);
+            }
+            catch (TimeoutException)
+            {
+            }
+        }
+
+        /// <summary>A bundle's or catalogue's SHA-256 (worked out once per version of the file), or null when it cannot be read.</summary>
+        private static string? FileChecksum(FolderSource folder, PackFile file)
         {
             try
             {

@@ -42,13 +42,7 @@ public static class AssetBundleManager
 
         if (!float.TryParse(data.filesize, NumberStyles.Float, CultureInfo.InvariantCulture, out var size))
             throw new FormatException($"the size of bundle {assetBundleName} is not a number: \"{data.filesize}\"");
-        byte[]? sha256 = null;
-        if (data.sha256.Length > 0)
-        {
-            if (data.sha256.Length != 64 || !data.sha256.All(char.IsAsciiHexDigit))
-                throw new FormatException($"the checksum of bundle {assetBundleName} is no SHA-256: \"{data.sha256}\"");
-            sha256 = Convert.FromHexString(data.sha256);
-        }
+        var sha256 = data.Checksum($"bundle {assetBundleName}");
         Loading? loading = null;
         var template = Resources.LoadTemplate(Loading.TemplateName);
         if (template != null)

@@ -80,11 +80,15 @@ public static class HttpClient
         old.Dispose();
     }
 
-    public static Task<string> GetSend(string uri, string parentName)
+    public static async Task<string> GetSend(string uri, string parentName)
+        => Utf8.GetString(await GetBytes(uri, parentName));
+
+    /// <summary>A catalogue-sized download as it came, for a caller that checks its bytes.</summary>
+    public static Task<byte[]> GetBytes(string uri, string parentName)
         => Call(new Outgoing(HttpMethod.Get, ToUri(uri), null, false), Limits.CatalogueMax, parentName);
 
-    public static Task<string> PostSend(string uri, byte[] postData, string parentName)
-        => Call(new Outgoing(HttpMethod.Post, ToUri(uri), postData, true), Limits.JsonMax, parentName);
+    public static async Task<string> PostSend(string uri, byte[] postData, string parentName)
+        => Utf8.GetString(await Call(new Outgoing(HttpMethod.Post, ToUri(uri), postData, true), Limits.JsonMax, parentName));
 
     /// <summary>Downloads and decodes a picture (PNG or JPEG). Bytes that are no picture throw <see cref="InvalidDataException"/>.</summary>
     public static async Task<Texture2D> Texture(string uri)
@@ -146,7 +150,7 @@ public static class HttpClient
         }
     }
 
-    private static async Task<string> Call(Outgoing request, long max, string parentName)
+    private static async Task<byte[]> Call(Outgoing request, long max, string parentName)
     {
         SceneObject? indicator = null;
         if (parentName.Length > 0)
@@ -167,7 +171,7 @@ public static class HttpClient
         {
             if (indicator) EngineObject.Destroy(indicator);
         }
-        return Utf8.GetString(body);
+        return body;
     }
 
     private sealed record Outgoing(HttpMethod Method, Uri Target, byte[]? Body, bool WithKey)

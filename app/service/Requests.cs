@@ -117,3 +117,31 @@ public class ResourceUrlRequest : BaseRequest
         return response;
     }
 }
+
+/// <summary>
+/// The address of a catalogue for the catalogue version the client was told: the service answers
+/// for that version or refuses, so a catalogue never lands under another version's record.
+/// </summary>
+public class CatalogueUrlRequest : ResourceUrlRequest
+{
+    /// <summary>The catalogue version the version answer gave; services that do not know the member ignore it.</summary>
+    public string version = "";
+
+    private readonly int catalogue;
+
+    public CatalogueUrlRequest(string os, string path, int catalogue, string version) : base(os, path)
+    {
+        this.catalogue = catalogue;
+        this.version = version;
+    }
+
+    /// <summary>The answer, refused when it names another version of the catalogue (from a service that ignored the version asked for).</summary>
+    public async Task<ResourceUrlResponse> Send(string parentName)
+    {
+        var response = await Send(parentName, false);
+        var answered = VersionModule.VersionOf(response.common!.versions!, catalogue);
+        if (!string.Equals(answered, version, StringComparison.Ordinal))
+            throw new NetworkException($"the address of {path} is for version \"{StringUtil.Printable(answered)}\", not the \"{StringUtil.Printable(version)}\" the service announced");
+        return response;
+    }
+}

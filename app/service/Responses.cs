@@ -30,8 +30,17 @@ public class ResourceUrlData
 {
     public string url = "";
     public string filesize = "";
-    /// <summary>SHA-256 of a bundle's bytes in lower-case hex; empty from a service that does not give it.</summary>
+    /// <summary>SHA-256 of a bundle's or catalogue's bytes in lower-case hex; empty from a service that does not give it.</summary>
     public string sha256 = "";
+
+    /// <summary>The checksum as bytes, null when the service gave none; one that is no SHA-256 throws <see cref="FormatException"/>.</summary>
+    public byte[]? Checksum(string what)
+    {
+        if (sha256.Length == 0) return null;
+        if (sha256.Length != 64 || !sha256.All(char.IsAsciiHexDigit))
+            throw new FormatException($"the checksum of {what} is no SHA-256: \"{Pictavo.Utils.StringUtil.Printable(sha256)}\"");
+        return Convert.FromHexString(sha256);
+    }
 }
 
 public class ResourceUrlResponse

@@ -17,4 +17,8 @@ public static class StringUtil
             return size.ToString(".##", CultureInfo.CurrentCulture) + sizeName[index];
         return intToFileSizeFormat(size / 1024, index + 1);
     }
+
+    /// <summary>A text from elsewhere as a log line may quote it: cut at <paramref name="max"/> characters, control characters as '?'.</summary>
+    public static string Printable(string s, int max = 80)
+        => string.Concat((s.Length > max ? s[..max] + "…" : s).Select(c => char.IsControl(c) ? '?' : c));
 }

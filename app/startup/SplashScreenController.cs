@@ -156,7 +156,7 @@ public class SplashScreenController : Behaviour
             {
                 if (recorded && record.Check(i, VersionModule.VersionOf(req, i)) == 0 && CatalogueChecks.IsIntact(DictionaryController.CatalogueFileName(i)!)) continue;
                 if (recorded) Log.Info(OutOfDateLines[i]);
-                await dictionary.LoadDictionaryFromNetwowk(i);
+                await dictionary.LoadDictionaryFromNetwowk(i, VersionModule.VersionOf(req, i));
             }
 
             await LoadSharedBundles(req);

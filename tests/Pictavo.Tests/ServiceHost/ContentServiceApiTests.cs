@@ -58,10 +58,10 @@ public sealed class ContentServiceApiTests(ContentServiceFixture fixture) : ICla
         Assert.Equal(["data", "common"], Names(json));
         var data = json.GetProperty("data");
         var onDisk = Path.Combine(fixture.Pack.Root, file);
-        // A bundle's address comes with the SHA-256 of its bytes; other files have none.
-        bool bundle = file.StartsWith("Android/", StringComparison.Ordinal);
-        Assert.Equal(bundle ? ["url", "filesize", "sha256"] : ["url", "filesize"], Names(data));
-        if (bundle)
+        // A bundle's or a catalogue's address comes with the SHA-256 of its bytes; other files have none.
+        bool summed = file.StartsWith("Android/", StringComparison.Ordinal) || file.EndsWith(".csv", StringComparison.Ordinal);
+        Assert.Equal(summed ? ["url", "filesize", "sha256"] : ["url", "filesize"], Names(data));
+        if (summed)
             Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(onDisk))), data.GetProperty("sha256").GetString());
         Assert.Equal(new Uri(fixture.Host.BaseAddress, "files/" + file + query).ToString(), data.GetProperty("url").GetString());
         Assert.Equal(File.ReadAllBytes(onDisk).Length.ToString(), data.GetProperty("filesize").GetString());
@@ -74,6 +74,48 @@ public sealed class ContentServiceApiTests(ContentServiceFixture fixture) : ICla
         var bytes = await file200.Content.ReadAsByteArrayAsync();
         Assert.Equal(File.ReadAllBytes(onDisk), bytes);
         Assert.Equal(bytes.Length, file200.Content.Headers.ContentLength);
+    }
+
+    public static TheoryData<string, string, HttpStatusCode> CatalogueVersions => new()
+    {
+        { "asset_sticker.csv", "\"s-200\"", HttpStatusCode.OK },
+        { "asset_character.csv", "\"c-100\"", HttpStatusCode.OK },
+        // Empty is no version at all: answered as a request without one.
+        { "asset_sticker.csv", "\"\"", HttpStatusCode.OK },
+        // Only catalogues are versioned this way: other paths ignore it.
+        { "icon/chara01.png", "\"whatever\"", HttpStatusCode.OK },
+        { "asset_sticker.csv", "\"s-199\"", HttpStatusCode.Conflict },
+        { "asset_sticker.csv", "\"c-100\"", HttpStatusCode.Conflict },
+        { "asset_decoration.csv", "\"D-300\"", HttpStatusCode.Conflict },
+        { "asset_sticker.csv", "\"" + new string('9', RequestBody.MaxVersionLength) + "\"", HttpStatusCode.Conflict },
+        { "asset_sticker.csv", "\"" + new string('9', RequestBody.MaxVersionLength + 1) + "\"", HttpStatusCode.BadRequest },
+        { "asset_sticker.csv", "\"s-200\\u0000\"", HttpStatusCode.BadRequest },
+        { "asset_sticker.csv", "\"s-200\\n\"", HttpStatusCode.BadRequest },
+        { "asset_sticker.csv", "\"s-\u202e200\"", HttpStatusCode.BadRequest },
+        { "asset_sticker.csv", "\"s-200\\ud800\"", HttpStatusCode.BadRequest },
+        { "asset_sticker.csv", "200", HttpStatusCode.BadRequest },
+        { "asset_sticker.csv", "null", HttpStatusCode.BadRequest },
+        { "asset_sticker.csv", "\"s-200\",\"version\":\"s-200\"", HttpStatusCode.BadRequest },
+        // A non-ASCII version is a version like any other.
+        { "asset_sticker.csv", "\"s-二百\"", HttpStatusCode.Conflict },
+    };
+
+    [Theory]
+    [MemberData(nameof(CatalogueVersions))]
+    public async Task A_catalogue_asked_for_by_version_is_answered_for_that_version_or_refused(string resourcePath, string versionJson, HttpStatusCode status)
+    {
+        var body = $$"""{"os":"android","path":"{{resourcePath}}","version":{{versionJson}}}""";
+        using var response = await Client.SendAsync(Post("api/resource/url", body));
+
+        Assert.Equal(status, response.StatusCode);
+        var json = await ReadJsonAsync(response);
+        if (status != HttpStatusCode.OK)
+        {
+            Assert.Equal(status == HttpStatusCode.Conflict ? "catalogue version not served" : "malformed request body", json.GetProperty("error").GetString());
+            return;
+        }
+        using var plain = await Client.SendAsync(Post("api/resource/url", ResourceBody(resourcePath)));
+        Assert.Equal((await ReadJsonAsync(plain)).ToString(), json.ToString());
     }
 
     [Fact]

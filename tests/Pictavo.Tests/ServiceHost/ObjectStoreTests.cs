@@ -229,6 +229,78 @@ public sealed class ObjectStoreTests : IDisposable
         Assert.True(clock.Elapsed < interval + TimeSpan.FromSeconds(3), $"waited {clock.Elapsed}");
     }
 
+    private static async Task<(HttpStatusCode Status, JsonElement Json)> CatalogueAsync(HttpClient client, string file, string version)
+    {
+        var body = JsonSerializer.Serialize(new Dictionary<string, string> { ["os"] = "android", ["path"] = file, ["version"] = version });
+        using var response = await client.SendAsync(Post("api/resource/url", body));
+        return (response.StatusCode, await ReadJsonAsync(response));
+    }
+
+    [Fact]
+    public async Task A_catalogue_of_a_version_another_instance_announced_comes_from_an_instance_still_on_the_old_manifest()
+    {
+        var before = StorePacks.Build(_folder.File("one"));
+        var after = StorePacks.Build(_folder.File("two"), starName: "Shooting star");
+        var oldVersion = PackBuilder.ReadVersions(before)!.sticker;
+        var newVersion = PackBuilder.ReadVersions(after)!.sticker;
+        var newCatalogue = File.ReadAllBytes(Path.Combine(after, "asset_sticker.csv"));
+        Assert.NotEqual(File.ReadAllBytes(Path.Combine(before, "asset_sticker.csv")), newCatalogue);
+        await PackPublisher.PublishAsync(before, _store.Settings);
+        // Slow to notice by itself, so it is still on the old manifest when the clients come.
+        var interval = TimeSpan.FromSeconds(4);
+        await using var lagging = await ContentServiceHost.StartAsync(new ContentServiceOptions
+        {
+            Store = _store.Settings,
+            DownloadBase = _store.DownloadBase,
+            VersionsCheckInterval = interval,
+            MetricsAddress = new Uri("http://127.0.0.1:0/"),
+        });
+        await using var current = await ServeAsync();
+        using var laggingClient = new HttpClient { BaseAddress = lagging.BaseAddress };
+        using var currentClient = new HttpClient { BaseAddress = current.BaseAddress };
+        var metrics = new Uri(lagging.MetricsAddress!, "metrics");
+
+        await PackPublisher.PublishAsync(after, _store.Settings);
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (await VersionOfAsync(currentClient, "sticker") != newVersion && DateTime.UtcNow < deadline)
+            await Task.Delay(50);
+        Assert.Equal(newVersion, await VersionOfAsync(currentClient, "sticker"));
+        Assert.Equal(oldVersion, await VersionOfAsync(laggingClient, "sticker"));
+
+        // Clients told the new version by the other instance ask the lagging one for its catalogue.
+        var reads = MetricsText.Sum(await _plain.GetStringAsync(metrics), "pictavo_store_reads_total");
+        var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => CatalogueAsync(laggingClient, "asset_sticker.csv", newVersion)));
+        Assert.InRange(MetricsText.Sum(await _plain.GetStringAsync(metrics), "pictavo_store_reads_total") - reads, 1, 2);
+        var sha256 = Convert.ToHexStringLower(SHA256.HashData(newCatalogue));
+        foreach (var (status, json) in answers)
+        {
+            Assert.Equal(HttpStatusCode.OK, status);
+            Assert.Equal(newVersion, json.GetProperty("common").GetProperty("versions").GetProperty("sticker").GetString());
+            Assert.Equal(sha256, json.GetProperty("data").GetProperty("sha256").GetString());
+            Assert.Equal(newCatalogue.Length.ToString(), json.GetProperty("data").GetProperty("filesize").GetString());
+        }
+        var url = answers[0].Json.GetProperty("data").GetProperty("url").GetString()!;
+        Assert.Equal(newCatalogue, await _plain.GetByteArrayAsync(url));
+
+        // A version nobody published, and the one this publish replaced, are refused: no address of another version.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var refused = await Task.WhenAll(
+            CatalogueAsync(laggingClient, "asset_sticker.csv", "never-published"),
+            CatalogueAsync(currentClient, "asset_sticker.csv", oldVersion),
+            CatalogueAsync(laggingClient, "asset_character.csv", newVersion));
+        Assert.All(refused, r =>
+        {
+            Assert.Equal(HttpStatusCode.Conflict, r.Status);
+            Assert.Equal("catalogue version not served", r.Json.GetProperty("error").GetString());
+        });
+        Assert.True(clock.Elapsed < interval + TimeSpan.FromSeconds(3), $"waited {clock.Elapsed}");
+
+        // Without a version the catalogue is the one the instance has, as before.
+        var (plainStatus, plain) = await ResourceAsync(laggingClient, "asset_sticker.csv");
+        Assert.Equal(HttpStatusCode.OK, plainStatus);
+        Assert.Equal(url, plain.GetProperty("data").GetProperty("url").GetString());
+    }
+
     [Fact]
     public async Task An_instance_that_cannot_read_its_store_at_start_is_alive_but_not_ready()
     {

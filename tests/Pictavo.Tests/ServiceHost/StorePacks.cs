@@ -6,11 +6,12 @@ namespace Pictavo.Tests.ServiceHost;
 /// <summary>
 /// Small packs built by the real builder from a source of one character, two stickers and one
 /// decoration; <c>stickerSeed</c> draws the "star" sticker differently, so two packs differ in
-/// the sticker bundle only.
+/// the sticker bundle only; <c>starName</c> names it differently in English, so they differ in
+/// the sticker catalogue too.
 /// </summary>
 internal static class StorePacks
 {
-    public static string Build(string folder, int stickerSeed = 4)
+    public static string Build(string folder, int stickerSeed = 4, string starName = "Star")
     {
         var source = Path.Combine(folder, "source");
         Directory.CreateDirectory(Path.Combine(source, "characters", "fg_tess"));
@@ -20,7 +21,7 @@ internal static class StorePacks
         File.WriteAllText(Path.Combine(source, "characters.csv"),
             "asset,name_ja,name_en,name_zh_tw,name_zh_cn,ns_flg,updatedate,patterns\nfg_tess,テス,Tess,泰絲,泰丝,new,,smile;wink\n");
         File.WriteAllText(Path.Combine(source, "stickers.csv"),
-            "asset,name_ja,name_en,name_zh_tw,name_zh_cn,ns_flg\nstar,ほし,Star,星星,星星,\nheart,ハート,Heart,愛心,爱心,new\n");
+            $"asset,name_ja,name_en,name_zh_tw,name_zh_cn,ns_flg\nstar,ほし,{starName},星星,星星,\nheart,ハート,Heart,愛心,爱心,new\n");
         File.WriteAllText(Path.Combine(source, "decorations.csv"),
             "asset,name_ja,name_en,name_zh_tw,name_zh_cn,ns_flg\nframe_a,わく,Frame,框,框,skin\n");
         Png(Path.Combine(source, "characters", "fg_tess", "smile.png"), 64, 96, 1);

@@ -177,7 +177,7 @@ public class StartupFailureTests
             w.StartSplash();
             // Only the download under test runs: the scene's own start-up would fetch the same catalogue.
             w.Controller.startOnFirstFrame = false;
-            w.Await(() => w.Dict.LoadDictionaryFromNetwowk(1));
+            w.Await(() => w.Dict.LoadDictionaryFromNetwowk(1, "s1"));
             Assert.Equal(crlf, File.ReadAllText(w.DataFile("asset_sticker.csv")));
             Assert.Contains("local save:asset_sticker.csv", w.InfoLines);
             Assert.Empty(DictionaryController.stickerDictionary);
@@ -185,7 +185,7 @@ public class StartupFailureTests
             Assert.Equal("star", DictionaryController.stickerDictionary[1][5]);
 
             fake.Override("/files/asset_sticker.csv", new RawAnswer(500, "oops"u8.ToArray()));
-            var failed = w.Host.Start(() => w.Dict.LoadDictionaryFromNetwowk(1));
+            var failed = w.Host.Start(() => w.Dict.LoadDictionaryFromNetwowk(1, "s1"));
             w.RunUntilOrFail(() => failed.IsCompleted, "the failed download");
             Assert.IsType<CatalogueDownloadException>(failed.Exception!.InnerException);
             Assert.Contains("500", failed.Exception.InnerException!.Message);
