@@ -37,6 +37,17 @@ public static partial class MetricsText
         return text;
     }
 
+    /// <summary>
+    /// Returns once the service behind <paramref name="metrics"/> has begun a read of its store after
+    /// this call: an instance that reads at a slow pace then stays on what it read for that long.
+    /// </summary>
+    public static async Task AfterNextStoreReadAsync(System.Net.Http.HttpClient client, Uri metrics)
+    {
+        var reads = Sum(await client.GetStringAsync(metrics), "pictavo_store_reads_total");
+        var text = await WaitForAsync(client, metrics, t => Sum(t, "pictavo_store_reads_total") > reads);
+        Assert.True(Sum(text, "pictavo_store_reads_total") > reads, "the service did not read its store again");
+    }
+
     [GeneratedRegex(@"^(?<name>[a-z_]+)(\{(?<labels>[^}]*)\})? (?<value>\S+)$", RegexOptions.Multiline)]
     private static partial Regex Sample();
 }

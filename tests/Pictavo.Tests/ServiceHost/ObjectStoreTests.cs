@@ -260,6 +260,8 @@ public sealed class ObjectStoreTests : IDisposable
         using var currentClient = new HttpClient { BaseAddress = current.BaseAddress };
         var metrics = new Uri(lagging.MetricsAddress!, "metrics");
 
+        // Published just after the slow instance's read, so it stays on the old manifest for most of its interval.
+        await MetricsText.AfterNextStoreReadAsync(_plain, metrics);
         await PackPublisher.PublishAsync(after, _store.Settings);
         var deadline = DateTime.UtcNow.AddSeconds(20);
         while (await VersionOfAsync(currentClient, "sticker") != newVersion && DateTime.UtcNow < deadline)

@@ -4,6 +4,7 @@ using Pictavo.Content;
 using Pictavo.ContentService;
 using Pictavo.Platform;
 using Pictavo.Tests.Dictionary;
+using Pictavo.Tests.Service;
 using Pictavo.Tests.Startup;
 using Pictavo.UI;
 using Pictavo.Utils;
@@ -98,6 +99,98 @@ public sealed class StoreStartupTests
         {
             Run(() => second.DisposeAsync().AsTask());
         }
+    }
+
+    [Theory]
+    [InlineData("the version the other instance announced", "stored")]
+    [InlineData("a version nobody published", "refused")]
+    [InlineData("an older service that ignores the version", "refused")]
+    public void A_start_told_a_new_version_by_one_instance_never_stores_the_old_catalogue_another_instance_still_has(string asked, string outcome)
+    {
+        using var store = new LocalObjectStore();
+        using var folder = new Storage.TempFolder();
+        var before = StorePacks.Build(folder.File("one"));
+        var after = StorePacks.Build(folder.File("two"), starName: "Shooting star");
+        var oldVersions = PackBuilder.ReadVersions(before)!;
+        var newVersions = PackBuilder.ReadVersions(after)!;
+        Run(() => PackPublisher.PublishAsync(before, store.Settings));
+        // The application's own instance is slow to notice a publish; the other one is quick.
+        using var w = new StartupWorld(configure: o =>
+        {
+            o.Store = store.Settings;
+            o.DownloadBase = store.DownloadBase;
+            o.VersionsCheckInterval = TimeSpan.FromSeconds(4);
+            o.MetricsAddress = new Uri("http://127.0.0.1:0/");
+        });
+        var current = Run(() => ContentServiceHost.StartAsync(new ContentServiceOptions
+        {
+            Store = store.Settings,
+            DownloadBase = store.DownloadBase,
+            VersionsCheckInterval = TimeSpan.FromMilliseconds(100),
+        }));
+        // A load balancer that sends the version request to the quick instance and the rest to the slow one.
+        using var front = new ServiceFront(w.Service.HostAndPort);
+        front.Instead = r =>
+        {
+            if (r.Target == "/api/version")
+            {
+                var answer = front.Forward(r, current.HostAndPort);
+                return asked == "a version nobody published"
+                    ? RawAnswer.Json(System.Text.Encoding.UTF8.GetString(answer.Body).Replace(newVersions.sticker, "s-unpublished"))
+                    : answer;
+            }
+            if (asked == "an older service that ignores the version" && r.Target == "/api/resource/url" && r.BodyText.Contains(".csv"))
+            {
+                var body = System.Text.Json.Nodes.JsonNode.Parse(r.Body)!.AsObject();
+                Assert.True(body.Remove("version"));
+                return front.Forward(r, body: System.Text.Encoding.UTF8.GetBytes(body.ToJsonString()));
+            }
+            return null;
+        };
+        try
+        {
+            // Published just after the slow instance's read, so it stays on the old manifest for most of its interval.
+            using (var plain = new HttpClient())
+                Run(() => MetricsText.AfterNextStoreReadAsync(plain, new Uri(w.Service.MetricsAddress!, "metrics")));
+            Run(() => PackPublisher.PublishAsync(after, store.Settings));
+            Assert.True(WaitForSticker(current, newVersions.sticker), "the quick instance never read the new manifest");
+            Assert.True(WaitForSticker(w.Service, oldVersions.sticker), "the slow instance read the new manifest too soon");
+            ApiList.ConfigureProduction("http", front.HostAndPort);
+            File.WriteAllText(w.DataFile("agree_1.txt"), "agree");
+
+            w.StartSplash();
+            if (outcome == "stored")
+            {
+                w.RunUntilOrFail(() => w.ActiveScene == "CameraMode", "CameraMode");
+                Assert.Equal(File.ReadAllText(Path.Combine(after, "asset_sticker.csv")), File.ReadAllText(w.DataFile("asset_sticker.csv")));
+                Assert.Contains("\"sticker\":\"" + newVersions.sticker + "\"", File.ReadAllText(w.DataFile("version.json")));
+                Assert.Equal("Shooting star", DictionaryController.stickerDictionary.Single(row => row.Length > 5 && row[5] == "star")[2]);
+                return;
+            }
+            var dialog = w.WaitForMessage();
+            Assert.Equal("other_error", w.KeyOf(dialog));
+            StartupSequenceTests.AssertButtonAction(w, dialog, "reload");
+            Assert.False(File.Exists(w.DataFile("asset_sticker.csv")));
+            Assert.False(File.Exists(w.DataFile("version.json")));
+        }
+        finally
+        {
+            Run(() => current.DisposeAsync().AsTask());
+        }
+    }
+
+    private static bool WaitForSticker(ContentServiceHost service, string version)
+    {
+        using var client = new HttpClient { BaseAddress = service.BaseAddress };
+        string Sticker() => Run(async () =>
+        {
+            using var response = await client.SendAsync(Post("api/version", """{"os":"android"}"""));
+            return (await ReadJsonAsync(response)).GetProperty("common").GetProperty("versions").GetProperty("sticker").GetString()!;
+        });
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (Sticker() != version && DateTime.UtcNow < deadline)
+            Thread.Sleep(50);
+        return Sticker() == version;
     }
 
     /// <summary>The two instances keep nothing of their own: every answer but connect's own address is the same bytes.</summary>

@@ -114,6 +114,36 @@ public sealed class HostileServiceTests : IDisposable
         Assert.False(File.Exists(_world.DataFile("version.json")));
     }
 
+    [Theory]
+    [InlineData("a flipped byte")]
+    [InlineData("another catalogue of the same length")]
+    public void A_catalogue_that_is_not_what_the_service_gave_the_checksum_of_is_never_stored_and_said_damaged(string damage)
+    {
+        _front.Change = (r, a) =>
+        {
+            if (r.Method != "GET" || r.Target != "/files/asset_sticker.csv") return null;
+            var body = (byte[])a.Body.Clone();
+            if (damage == "a flipped byte")
+            {
+                body[body.Length / 2] ^= 0x01;
+                return RawAnswer.Bytes(body, "text/csv");
+            }
+            // Still a catalogue, one letter of a name in another case: only its checksum tells it from the real one.
+            int last = Array.FindLastIndex(body, b => b is >= (byte)'a' and <= (byte)'z');
+            body[last] = (byte)char.ToUpperInvariant((char)body[last]);
+            Assert.Null(CatalogueChecks.Problem(Encoding.UTF8.GetString(body)));
+            return RawAnswer.Bytes(body, "text/csv");
+        };
+
+        _world.StartSplash();
+        var dialog = _world.WaitForMessage();
+
+        Assert.Equal("download_damaged", _world.KeyOf(dialog));
+        Assert.False(File.Exists(_world.DataFile("asset_sticker.csv")));
+        Assert.Contains(_world.Lines(), l => l.Contains("SHA-256") && l.Contains("asset_sticker.csv"));
+        Assert.False(File.Exists(_world.DataFile("version.json")));
+    }
+
     [Fact]
     public void A_bundle_of_size_zero_that_trickles_without_a_length_ends_in_a_network_error()
     {
