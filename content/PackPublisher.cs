@@ -239,12 +239,45 @@ public static class PackPublisher
             held[version] = new StoredFile(item.Key, item.Size, item.Sha256);
             bundles[name] = new StoredBundle(version, held);
         }
+        var files = items.Where(i => !i.IsBundle).ToDictionary(i => i.PackPath, i => new StoredFile(i.Key, i.Size, i.Sha256), StringComparer.Ordinal);
+        var current = new Pictavo.ContentService.PackVersions(versions.app, versions.terms, versions.chara, versions.sticker, versions.decoration);
         return new StoreManifest
         {
             App = versions.app, Terms = versions.terms, Chara = versions.chara, Sticker = versions.sticker, Decoration = versions.decoration,
-            Files = items.Where(i => !i.IsBundle).ToDictionary(i => i.PackPath, i => new StoredFile(i.Key, i.Size, i.Sha256), StringComparer.Ordinal),
+            Files = files,
             Bundles = bundles,
+            Catalogues = MergeCatalogues(previous, current, files),
         };
+    }
+
+    /// <summary>
+    /// The catalogues published so far under their versions: the previous manifest's record, its
+    /// current catalogues (a manifest of before the record kept none), and this publish's.
+    /// </summary>
+    private static Dictionary<string, IReadOnlyDictionary<string, StoredFile>> MergeCatalogues(
+        StoreManifest? previous, Pictavo.ContentService.PackVersions versions, IReadOnlyDictionary<string, StoredFile> files)
+    {
+        var catalogues = new Dictionary<string, IReadOnlyDictionary<string, StoredFile>>(StringComparer.Ordinal);
+        void Add(string path, string version, StoredFile file)
+        {
+            var published = catalogues.TryGetValue(path, out var known)
+                ? new Dictionary<string, StoredFile>(known, StringComparer.Ordinal)
+                : new Dictionary<string, StoredFile>(StringComparer.Ordinal);
+            published[version] = file;
+            catalogues[path] = published;
+        }
+        if (previous is not null)
+        {
+            foreach (var (path, published) in previous.Catalogues)
+                catalogues[path] = published;
+            foreach (var (path, member) in BundleVersions.Catalogues)
+                if (previous.Files.TryGetValue(path, out var file))
+                    Add(path, member(previous.Versions), file);
+        }
+        foreach (var (path, member) in BundleVersions.Catalogues)
+            if (files.TryGetValue(path, out var file))
+                Add(path, member(versions), file);
+        return catalogues;
     }
 
     private sealed record PreviousManifest(StoreManifest Manifest, byte[] Bytes);

@@ -408,20 +408,27 @@ internal static partial class ContentServiceApp
                     return;
                 }
                 snapshot = current;
-                if (wanted is not null && !Serves(snapshot, catalogue!, wanted))
+                if (wanted is not null)
                 {
-                    // Another instance may already have announced this version: read the manifest
-                    // once more, and refuse rather than hand out another version's catalogue.
-                    if (reread || source is not StoreSource catalogueStore)
+                    resource = source.FindCatalogue(segments[0], wanted, snapshot);
+                    if (resource is null)
                     {
-                        await FailAsync(context, VersionNotServed);
-                        return;
+                        // Another instance may already have announced this version: read the manifest
+                        // once more, and refuse rather than hand out another version's catalogue.
+                        if (reread || source is not StoreSource catalogueStore)
+                        {
+                            await FailAsync(context, VersionNotServed);
+                            return;
+                        }
+                        reread = true;
+                        await WaitForReadAsync(catalogueStore, arrived, context.RequestAborted);
+                        continue;
                     }
-                    reread = true;
-                    await WaitForReadAsync(catalogueStore, arrived, context.RequestAborted);
-                    continue;
                 }
-                resource = source.Find(segments, query, snapshot);
+                else
+                {
+                    resource = source.Find(segments, query, snapshot);
+                }
                 if (resource is AbsentBundle && !reread && source is StoreSource bundleStore)
                 {
                     // The same for a bundle version this instance has not read yet.
@@ -462,13 +469,8 @@ internal static partial class ContentServiceApp
                     await FailAsync(context, NotFound);
                     return;
             }
-            await WriteAsync(context, StatusCodes.Status200OK, JsonResponses.ResourceUrl(url, resource.Size, snapshot.Versions, sha256));
+            await WriteAsync(context, StatusCodes.Status200OK, JsonResponses.ResourceUrl(url, resource.Size, snapshot.Versions, sha256, wanted));
         }
-
-        /// <summary>Whether <paramref name="snapshot"/> holds catalogue version <paramref name="wanted"/> (as announced or as the pack's own).</summary>
-        private static bool Serves(VersionStore.Snapshot snapshot, Func<PackVersions, string> catalogue, string wanted) =>
-            string.Equals(catalogue(snapshot.Versions), wanted, StringComparison.Ordinal) ||
-            string.Equals(catalogue(snapshot.Pack), wanted, StringComparison.Ordinal);
 
         /// <summary>Waits for a manifest read begun after <paramref name="arrived"/>, shared with every other request waiting, or <see cref="ReloadWaitLimit"/>.</summary>
         private static async Task WaitForReadAsync(StoreSource store, long arrived, CancellationToken aborted)

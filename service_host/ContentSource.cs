@@ -33,6 +33,21 @@ internal interface IContentSource : IAsyncDisposable
     /// resolves only with the query "version=HASH", to <see cref="AbsentBundle"/> for a version the pack does not hold.
     /// </summary>
     Resource? Find(string[] segments, string? query, VersionStore.Snapshot versions);
+
+    /// <summary>
+    /// The catalogue at <paramref name="path"/> as published under catalogue version
+    /// <paramref name="version"/>, or null when this source holds no such one.
+    /// </summary>
+    Resource? FindCatalogue(string path, string version, VersionStore.Snapshot versions);
+}
+
+internal static class CatalogueVersions
+{
+    /// <summary>Whether <paramref name="version"/> is the current one of catalogue <paramref name="path"/> in <paramref name="versions"/> (as announced or as the pack's own).</summary>
+    public static bool IsCurrent(string path, string version, VersionStore.Snapshot versions) =>
+        BundleVersions.Catalogues.TryGetValue(path, out var member) &&
+        (string.Equals(member(versions.Versions), version, StringComparison.Ordinal) ||
+         string.Equals(member(versions.Pack), version, StringComparison.Ordinal));
 }
 
 /// <summary>

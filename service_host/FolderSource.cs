@@ -74,6 +74,10 @@ internal sealed class FolderSource(PackFolder pack, ContentServiceOptions option
         }
     }
 
+    /// <summary>A folder holds only its current catalogues.</summary>
+    public Resource? FindCatalogue(string path, string version, VersionStore.Snapshot versions) =>
+        CatalogueVersions.IsCurrent(path, version, versions) ? Find([path], null, versions) : null;
+
     /// <summary>A strong entity tag from the file's contents, worked out once per version of the file.</summary>
     public string EntityTag(string file)
     {

@@ -30,10 +30,12 @@ internal static class JsonResponses
     });
 
     /// <summary>
-    /// {"data":{"url":…,"filesize":"…","sha256":"…"},"common":{"versions":{…}}}; "sha256" (of the
-    /// bytes at the address, lower-case hex) only for a bundle the pack holds. Older clients ignore it.
+    /// {"data":{"url":…,"filesize":"…","sha256":"…","version":"…"},"common":{"versions":{…}}};
+    /// "sha256" (of the bytes at the address, lower-case hex) only for a bundle or catalogue the pack
+    /// holds, "version" only for a catalogue asked for by version: the one the address is of, which
+    /// may be older than the versions in "common". Older clients ignore both.
     /// </summary>
-    public static byte[] ResourceUrl(string url, long fileSize, PackVersions versions, string? sha256 = null) => Write(w =>
+    public static byte[] ResourceUrl(string url, long fileSize, PackVersions versions, string? sha256 = null, string? version = null) => Write(w =>
     {
         w.WriteStartObject();
         w.WriteStartObject("data");
@@ -41,6 +43,8 @@ internal static class JsonResponses
         w.WriteString("filesize", fileSize.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (sha256 is not null)
             w.WriteString("sha256", sha256);
+        if (version is not null)
+            w.WriteString("version", version);
         w.WriteEndObject();
         WriteCommon(w, versions);
         w.WriteEndObject();

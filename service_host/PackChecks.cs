@@ -62,6 +62,17 @@ internal static class PackChecks
         foreach (var catalogue in Catalogues)
             if (!m.Files.ContainsKey(catalogue))
                 problems.Add($"it names no {catalogue}");
+        foreach (var (path, published) in m.Catalogues)
+        {
+            if (!BundleVersions.Catalogues.ContainsKey(path))
+            {
+                problems.Add($"catalogue \"{Printable(path)}\" is no catalogue");
+                continue;
+            }
+            foreach (var (version, file) in published)
+                if (version.Length == 0 || !RequestBody.IsVersionText(version) || !IsHex(file.Sha256, 64) || file.Key != StoreManifest.FileKey(path, file.Sha256))
+                    problems.Add($"catalogue {path} version \"{Printable(version)}\" has the key \"{Printable(file.Key)}\", not one of its checksum");
+        }
         foreach (var (name, bundle) in m.Bundles)
         {
             if (!IsName(name))

@@ -31,6 +31,22 @@ public sealed class StoreManifest
     /// <summary>Bundles keyed by name.</summary>
     public required IReadOnlyDictionary<string, StoredBundle> Bundles { get; init; }
 
+    /// <summary>
+    /// Every catalogue ever published, by its path and then by the catalogue version it was
+    /// published under, so that an instance on this manifest still answers for the versions other
+    /// instances announced before it; older manifests have none.
+    /// </summary>
+    public IReadOnlyDictionary<string, IReadOnlyDictionary<string, StoredFile>> Catalogues { get; init; } =
+        new Dictionary<string, IReadOnlyDictionary<string, StoredFile>>(StringComparer.Ordinal);
+
+    /// <summary>The catalogue at <paramref name="path"/> published under <paramref name="version"/>: the current one or an earlier one; null when none was.</summary>
+    public StoredFile? CatalogueOf(string path, string version)
+    {
+        if (BundleVersions.Catalogues.TryGetValue(path, out var member) && member(Versions) == version && Files.TryGetValue(path, out var current))
+            return current;
+        return Catalogues.TryGetValue(path, out var published) && published.TryGetValue(version, out var earlier) ? earlier : null;
+    }
+
     /// <summary>"Android/NAME/VERSION": a bundle's version is its identity.</summary>
     public static string BundleKey(string name, string version) => $"{BundleVersions.PlatformFolder}/{name}/{version}";
 
@@ -71,6 +87,18 @@ public sealed class StoreManifest
                 w.WriteEndObject();
             }
             w.WriteEndObject();
+            if (Catalogues.Count > 0)
+            {
+                w.WriteStartObject("catalogues");
+                foreach (var (path, published) in Catalogues.OrderBy(c => c.Key, StringComparer.Ordinal))
+                {
+                    w.WriteStartObject(path);
+                    foreach (var (version, file) in published.OrderBy(v => v.Key, StringComparer.Ordinal))
+                        WriteFile(w, version, file);
+                    w.WriteEndObject();
+                }
+                w.WriteEndObject();
+            }
             w.WriteEndObject();
         }
         return buffer.ToArray();
@@ -115,10 +143,29 @@ public sealed class StoreManifest
                     return null;
                 bundles[b.Name] = new StoredBundle(current.GetString()!, held);
             }
+            var catalogues = new Dictionary<string, IReadOnlyDictionary<string, StoredFile>>(StringComparer.Ordinal);
+            if (root.TryGetProperty("catalogues", out var cataloguesElement))
+            {
+                if (cataloguesElement.ValueKind != JsonValueKind.Object)
+                    return null;
+                foreach (var c in cataloguesElement.EnumerateObject())
+                {
+                    if (c.Value.ValueKind != JsonValueKind.Object)
+                        return null;
+                    var published = new Dictionary<string, StoredFile>(StringComparer.Ordinal);
+                    foreach (var entry in c.Value.EnumerateObject())
+                    {
+                        if (ReadFile(entry.Value) is not { } file)
+                            return null;
+                        published[entry.Name] = file;
+                    }
+                    catalogues[c.Name] = published;
+                }
+            }
             return new StoreManifest
             {
                 App = versions.App, Terms = versions.Terms, Chara = versions.Chara, Sticker = versions.Sticker, Decoration = versions.Decoration,
-                Files = files, Bundles = bundles,
+                Files = files, Bundles = bundles, Catalogues = catalogues,
             };
         }
         catch (JsonException)

@@ -96,6 +96,16 @@ internal sealed class StoreSource : IContentSource
         return manifest.Files.TryGetValue(string.Join('/', segments), out var file) ? new StoredObject(file.Key, file.Size, file.Sha256) : null;
     }
 
+    public Resource? FindCatalogue(string path, string version, VersionStore.Snapshot versions)
+    {
+        if (Volatile.Read(ref _manifest) is not { } manifest)
+            return null;
+        // An override of a catalogue version stands for the catalogue the pack names.
+        if (CatalogueVersions.IsCurrent(path, version, versions) && BundleVersions.Catalogues.TryGetValue(path, out var member))
+            version = member(manifest.Versions);
+        return manifest.CatalogueOf(path, version) is { } file ? new StoredObject(file.Key, file.Size, file.Sha256) : null;
+    }
+
     private async Task WatchAsync(CancellationToken token)
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();

@@ -135,11 +135,14 @@ public class CatalogueUrlRequest : ResourceUrlRequest
         this.version = version;
     }
 
-    /// <summary>The answer, refused when it names another version of the catalogue (from a service that ignored the version asked for).</summary>
+    /// <summary>
+    /// The answer, refused when it is for another version of the catalogue: the version it names,
+    /// or from a service that does not name one (and ignored the version asked for), its own.
+    /// </summary>
     public async Task<ResourceUrlResponse> Send(string parentName)
     {
         var response = await Send(parentName, false);
-        var answered = VersionModule.VersionOf(response.common!.versions!, catalogue);
+        var answered = response.data!.version.Length > 0 ? response.data.version : VersionModule.VersionOf(response.common!.versions!, catalogue);
         if (!string.Equals(answered, version, StringComparison.Ordinal))
             throw new NetworkException($"the address of {path} is for version \"{StringUtil.Printable(answered)}\", not the \"{StringUtil.Printable(version)}\" the service announced");
         return response;

@@ -32,6 +32,8 @@ public class ResourceUrlData
     public string filesize = "";
     /// <summary>SHA-256 of a bundle's or catalogue's bytes in lower-case hex; empty from a service that does not give it.</summary>
     public string sha256 = "";
+    /// <summary>For a catalogue asked for by version, the version the address is of; empty from a service that does not give it.</summary>
+    public string version = "";
 
     /// <summary>The checksum as bytes, null when the service gave none; one that is no SHA-256 throws <see cref="FormatException"/>.</summary>
     public byte[]? Checksum(string what)

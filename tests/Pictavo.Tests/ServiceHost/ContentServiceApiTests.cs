@@ -114,8 +114,13 @@ public sealed class ContentServiceApiTests(ContentServiceFixture fixture) : ICla
             Assert.Equal(status == HttpStatusCode.Conflict ? "catalogue version not served" : "malformed request body", json.GetProperty("error").GetString());
             return;
         }
+        // The same answer as without the version, naming the version its address is of.
         using var plain = await Client.SendAsync(Post("api/resource/url", ResourceBody(resourcePath)));
-        Assert.Equal((await ReadJsonAsync(plain)).ToString(), json.ToString());
+        var expected = System.Text.Json.Nodes.JsonNode.Parse((await ReadJsonAsync(plain)).GetRawText())!;
+        var asked = System.Text.Json.JsonSerializer.Deserialize<string>(versionJson)!;
+        if (asked.Length > 0 && resourcePath.EndsWith(".csv", StringComparison.Ordinal))
+            expected["data"]!["version"] = asked;
+        Assert.Equal(expected.ToJsonString(), System.Text.Json.Nodes.JsonNode.Parse(json.GetRawText())!.ToJsonString());
     }
 
     [Fact]

@@ -280,15 +280,24 @@ public sealed class ObjectStoreTests : IDisposable
             Assert.Equal(newVersion, json.GetProperty("common").GetProperty("versions").GetProperty("sticker").GetString());
             Assert.Equal(sha256, json.GetProperty("data").GetProperty("sha256").GetString());
             Assert.Equal(newCatalogue.Length.ToString(), json.GetProperty("data").GetProperty("filesize").GetString());
+            Assert.Equal(newVersion, json.GetProperty("data").GetProperty("version").GetString());
         }
         var url = answers[0].Json.GetProperty("data").GetProperty("url").GetString()!;
         Assert.Equal(newCatalogue, await _plain.GetByteArrayAsync(url));
 
-        // A version nobody published, and the one this publish replaced, are refused: no address of another version.
+        // Clients told the old version by the lagging instance a moment ago get the old catalogue from the other one.
+        var (oldStatus, oldAnswer) = await CatalogueAsync(currentClient, "asset_sticker.csv", oldVersion);
+        Assert.Equal(HttpStatusCode.OK, oldStatus);
+        Assert.Equal(oldVersion, oldAnswer.GetProperty("data").GetProperty("version").GetString());
+        var oldCatalogue = File.ReadAllBytes(Path.Combine(before, "asset_sticker.csv"));
+        Assert.Equal(Convert.ToHexStringLower(SHA256.HashData(oldCatalogue)), oldAnswer.GetProperty("data").GetProperty("sha256").GetString());
+        Assert.Equal(oldCatalogue, await _plain.GetByteArrayAsync(oldAnswer.GetProperty("data").GetProperty("url").GetString()));
+
+        // A version nobody published, or another catalogue's, is refused: no address of another version.
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var refused = await Task.WhenAll(
             CatalogueAsync(laggingClient, "asset_sticker.csv", "never-published"),
-            CatalogueAsync(currentClient, "asset_sticker.csv", oldVersion),
+            CatalogueAsync(currentClient, "asset_sticker.csv", "never-published"),
             CatalogueAsync(laggingClient, "asset_character.csv", newVersion));
         Assert.All(refused, r =>
         {
