@@ -36,15 +36,18 @@ public sealed record StartTrafficResult(long Starts, long Failed, TimeSpan Elaps
 
 /// <summary>
 /// Starts of the application as its requests go on the wire, from many clients at once: connect,
-/// versions and, for a first start, the address and the bytes of the three catalogues and the
-/// three shared bundles of the versions answered. A start fails on any answer but 200, and is
-/// inconsistent when a bundle's size is "0" or differs from the size another start was given for
+/// versions and, for a first start, the address and the bytes of the three catalogues (asked for
+/// by the versions answered) and the three shared bundles of those versions. A start fails on any
+/// answer but 200, and is inconsistent when a catalogue's address is of another version, its
+/// bytes are not the checksum given or another start was given another checksum for the same
+/// version, or when a bundle's size is "0" or differs from the size another start was given for
 /// the same version, or its bytes are not that size. Bounded by time and count; every request goes
 /// to the addresses the service hands out.
 /// </summary>
 public static class StartTraffic
 {
-    private static readonly string[] Catalogues = ["asset_character.csv", "asset_sticker.csv", "asset_decoration.csv"];
+    private static readonly (string File, string Member)[] Catalogues =
+        [("asset_character.csv", "chara"), ("asset_sticker.csv", "sticker"), ("asset_decoration.csv", "decoration")];
     private const int ProblemsKept = 20;
 
     public static async Task<StartTrafficResult> RunAsync(StartTrafficOptions options, CancellationToken cancellationToken = default)
@@ -85,8 +88,9 @@ public static class StartTraffic
         public long Inconsistent;
         public readonly ConcurrentBag<double> Latencies = [];
         public readonly ConcurrentQueue<string> Problems = new();
-        // Every size handed out for a bundle version, across all starts.
+        // Every size handed out for a bundle version, and every checksum for a catalogue version, across all starts.
         private readonly ConcurrentDictionary<string, long> _sizes = new(StringComparer.Ordinal);
+        private readonly ConcurrentDictionary<string, string> _checksums = new(StringComparer.Ordinal);
 
         public async Task OneAsync(CancellationToken token)
         {
@@ -126,35 +130,57 @@ public static class StartTraffic
             if (!options.FirstStarts)
                 return null;
             var versions = version.RootElement.GetProperty("common").GetProperty("versions");
-            foreach (var catalogue in Catalogues)
+            foreach (var (catalogue, member) in Catalogues)
             {
-                var (url, size) = await AddressAsync(api, catalogue, token);
-                if (await DownloadAsync(url, token) is var length && length != size)
-                    return $"{catalogue}: {length} bytes downloaded, {size} announced";
+                // Asked for by the version the start was told, as the application asks.
+                var expected = versions.GetProperty(member).GetString()!;
+                var (url, size, sha256, answered) = await AddressAsync(api, catalogue, token, expected);
+                var key = catalogue + " " + expected;
+                if (answered != expected)
+                    return $"{key}: the address is of version {answered}";
+                if (sha256 is null)
+                    return $"{key}: no checksum";
+                if (_checksums.GetOrAdd(key, sha256) is var known && known != sha256)
+                    return $"{key}: SHA-256 {sha256}, another start was told {known}";
+                var (length, downloaded) = await DownloadAsync(url, token, hash: true);
+                if (length != size)
+                    return $"{key}: {length} bytes downloaded, {size} announced";
+                if (downloaded != sha256)
+                    return $"{key}: the download's SHA-256 is {downloaded}, not the {sha256} announced";
             }
             foreach (var (bundle, member) in new[] { ("charaicon", "chara"), ("sticker", "sticker"), ("decoration", "decoration") })
             {
                 var hash = BundleVersions.HashText(versions.GetProperty(member).GetString()!);
-                var (url, size) = await AddressAsync(api, $"Android/{bundle}?version={hash}", token);
+                var (url, size, _, _) = await AddressAsync(api, $"Android/{bundle}?version={hash}", token);
                 var key = bundle + "/" + hash;
                 if (size == 0)
                     return $"{key}: size 0 for the version the start was given";
                 if (_sizes.GetOrAdd(key, size) is var known && known != size)
                     return $"{key}: size {size}, another start was told {known}";
-                if (await DownloadAsync(url, token) is var length && length != size)
+                if ((await DownloadAsync(url, token)).Length is var length && length != size)
                     return $"{key}: {length} bytes downloaded, {size} announced";
             }
             return null;
         }
 
-        private async Task<(Uri Url, long Size)> AddressAsync(Uri api, string path, CancellationToken token)
+        /// <summary>The address, its size and checksum, and the catalogue version it is of (with <paramref name="version"/> asked for: that one, or the service's own).</summary>
+        private async Task<(Uri Url, long Size, string? Sha256, string? Version)> AddressAsync(Uri api, string path, CancellationToken token, string? version = null)
         {
-            var body = JsonSerializer.Serialize(new Dictionary<string, string> { ["os"] = "android", ["path"] = path });
-            using var answer = await PostAsync(api, "api/resource/url", body, token);
+            var fields = new Dictionary<string, string> { ["os"] = "android", ["path"] = path };
+            if (version is not null)
+                fields["version"] = version;
+            using var answer = await PostAsync(api, "api/resource/url", JsonSerializer.Serialize(fields), token);
             var data = answer.RootElement.GetProperty("data");
+            string? Text(JsonElement e, string name) => e.TryGetProperty(name, out var v) ? v.GetString() : null;
+            var answered = Text(data, "version");
+            if (answered is null && version is not null)
+                answered = Text(answer.RootElement.GetProperty("common").GetProperty("versions"), CatalogueMember(path));
             return (new Uri(data.GetProperty("url").GetString()!),
-                long.Parse(data.GetProperty("filesize").GetString()!, NumberStyles.None, CultureInfo.InvariantCulture));
+                long.Parse(data.GetProperty("filesize").GetString()!, NumberStyles.None, CultureInfo.InvariantCulture),
+                Text(data, "sha256"), answered);
         }
+
+        private static string CatalogueMember(string path) => Catalogues.First(c => c.File == path).Member;
 
         private async Task<JsonDocument> PostAsync(Uri server, string path, string body, CancellationToken token)
         {
@@ -171,20 +197,25 @@ public static class StartTraffic
             return JsonDocument.Parse(bytes);
         }
 
-        private async Task<long> DownloadAsync(Uri url, CancellationToken token)
+        /// <summary>The length of the download and, with <paramref name="hash"/>, its SHA-256 in lower-case hex.</summary>
+        private async Task<(long Length, string? Sha256)> DownloadAsync(Uri url, CancellationToken token, bool hash = false)
         {
             using var response = await http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, token);
             if (response.StatusCode != HttpStatusCode.OK)
                 throw new HttpRequestException($"GET {url.AbsolutePath}: {(int)response.StatusCode}");
             await using var stream = await response.Content.ReadAsStreamAsync(token);
+            using var sha = hash ? System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256) : null;
             var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(64 * 1024);
             try
             {
                 long total = 0;
                 int n;
                 while ((n = await stream.ReadAsync(buffer, token)) > 0)
+                {
                     total += n;
-                return total;
+                    sha?.AppendData(buffer, 0, n);
+                }
+                return (total, sha is null ? null : Convert.ToHexStringLower(sha.GetHashAndReset()));
             }
             finally
             {

@@ -29,7 +29,8 @@ public sealed class DeploymentRecipeTests
     {
         using var folder = new Storage.TempFolder();
         var first = StorePacks.Build(folder.File("first"));
-        var second = StorePacks.Build(folder.File("second"), stickerSeed: 40);
+        // The publish changes the sticker catalogue and its bundle.
+        var second = StorePacks.Build(folder.File("second"), stickerSeed: 40, starName: "Shooting star");
         using var recipe = new LocalRecipe(first, folder.File("recipe"));
         using var plain = new HttpClient();
         var manifest = Run(() => ManifestAsync(recipe));
@@ -76,7 +77,8 @@ public sealed class DeploymentRecipeTests
             Assert.Equal((1, 1, 0), (after.Connect - before.Connect, after.Version - before.Version, after.Resource - before.Resource));
         }
 
-        // A publish in the middle of a burst: every start is told one size per bundle version, never "0".
+        // A publish in the middle of a burst: every start is told one size per bundle version, never "0",
+        // and gets the catalogues of the versions it was told, one checksum per catalogue version.
         var burst = Task.Run(() => StartTraffic.RunAsync(new StartTrafficOptions { Service = recipe.Service, Duration = Burst }));
         Thread.Sleep(Burst / 4);
         var published = Run(() => PackPublisher.PublishAsync(second, recipe.Store));
