@@ -103,6 +103,7 @@ public sealed class StoreStartupTests
 
     [Theory]
     [InlineData("the version the other instance announced", "stored")]
+    [InlineData("the version the slow instance still announces", "stored")]
     [InlineData("a version nobody published", "refused")]
     [InlineData("an older service that ignores the version", "refused")]
     public void A_start_told_a_new_version_by_one_instance_never_stores_the_old_catalogue_another_instance_still_has(string asked, string outcome)
@@ -132,6 +133,9 @@ public sealed class StoreStartupTests
         using var front = new ServiceFront(w.Service.HostAndPort);
         front.Instead = r =>
         {
+            // The slow instance announcing, the quick one answering the addresses.
+            if (asked == "the version the slow instance still announces")
+                return r.Target is "/api/version" or "/api/connect" ? null : front.Forward(r, current.HostAndPort);
             if (r.Target == "/api/version")
             {
                 var answer = front.Forward(r, current.HostAndPort);
@@ -161,10 +165,12 @@ public sealed class StoreStartupTests
             w.StartSplash();
             if (outcome == "stored")
             {
+                // The catalogue of the version recorded, whichever instance answered which request.
+                var older = asked == "the version the slow instance still announces";
                 w.RunUntilOrFail(() => w.ActiveScene == "CameraMode", "CameraMode");
-                Assert.Equal(File.ReadAllText(Path.Combine(after, "asset_sticker.csv")), File.ReadAllText(w.DataFile("asset_sticker.csv")));
-                Assert.Contains("\"sticker\":\"" + newVersions.sticker + "\"", File.ReadAllText(w.DataFile("version.json")));
-                Assert.Equal("Shooting star", DictionaryController.stickerDictionary.Single(row => row.Length > 5 && row[5] == "star")[2]);
+                Assert.Equal(File.ReadAllText(Path.Combine(older ? before : after, "asset_sticker.csv")), File.ReadAllText(w.DataFile("asset_sticker.csv")));
+                Assert.Contains("\"sticker\":\"" + (older ? oldVersions : newVersions).sticker + "\"", File.ReadAllText(w.DataFile("version.json")));
+                Assert.Equal(older ? "Star" : "Shooting star", DictionaryController.stickerDictionary.Single(row => row.Length > 5 && row[5] == "star")[2]);
                 return;
             }
             var dialog = w.WaitForMessage();
