@@ -141,17 +141,32 @@ public sealed class WindowHost : IDisposable
         return true;
     }
 
-    /// <summary>Remembers where the window is, for the next start; a full-screen window keeps its last windowed place.</summary>
+    private readonly NormalPlacement _normal = new();
+
+    private bool Windowed => !_hidden && !_fullScreen && !Raylib.IsWindowFullscreen();
+
+    private void TrackPlacement()
+    {
+        if (!Windowed) return;
+        var at = Raylib.GetWindowPosition();
+        _normal.Observe((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsWindowMaximized());
+    }
+
+    /// <summary>
+    /// Remembers where the window is, for the next start: a maximised one with the place it had
+    /// before, a full-screen one keeps its last windowed place.
+    /// </summary>
     private void SavePlacement()
     {
-        if (_hidden || _fullScreen || Raylib.IsWindowFullscreen()) return;
+        if (!Windowed) return;
         try
         {
             bool maximized = Raylib.IsWindowMaximized();
             var at = Raylib.GetWindowPosition();
-            var placement = maximized && WindowPlacement.Load(Prefs.Store) is { } before
-                ? before with { Maximized = true }
-                : new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), maximized);
+            var current = new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), maximized);
+            // Maximised since the start: the place read at the start is the one it had before.
+            var before = maximized ? _normal.Normal ?? WindowPlacement.Load(Prefs.Store) : null;
+            var placement = before is { } b ? b with { Maximized = true } : current;
             placement.Save(Prefs.Store);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -181,6 +196,7 @@ public sealed class WindowHost : IDisposable
             ApplyFullScreen();
             ApplyFrontRequest();
             if (Raylib.IsWindowResized()) UpdateViewport();
+            TrackPlacement();
             ReadContentScale();
             PollFocus();
             PollInput();
