@@ -68,6 +68,7 @@ public class FrameSaveUIController : Behaviour
         if (transform.parent is not RectTransform holder) return;
         // A holder as tall as the window goes down by its whole height.
         holder.anchoredPosition = IsOpen ? OpenedPosition : new Vector2(0, MathF.Min(ClosedPosition.Y, -holder.rect.height));
+        if (holder.gameObject.GetComponent<FocusScope>() is { } layer) layer.enabled = IsOpen;
     }
 
     /// <summary>Replaces the columns with one per slot, labelled as the slots are named now.</summary>

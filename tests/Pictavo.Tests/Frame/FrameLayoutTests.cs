@@ -161,6 +161,65 @@ public sealed class FrameLayoutTests : IClassFixture<FramePackFixture>, IDisposa
         Assert.False(Overlap(at, ScreenRect(SceneObject.Find(FrameArea.Name)!)));
     }
 
+    private static Selectable? KeyboardFocus => EventSystem.current?.currentSelectedGameObject?.GetComponent<Selectable>();
+
+    private static bool Under(Selectable? s, SceneObject o)
+    {
+        for (var t = s?.transform; t != null; t = t.parent)
+            if (t.gameObject == o) return true;
+        return false;
+    }
+
+    [Theory]
+    [InlineData(1600, 1000)]
+    [InlineData(1000, 1000)]
+    [InlineData(640, 1136)]
+    public void The_camera_scene_s_team_list_is_worked_with_the_keyboard_alone(int width, int height)
+    {
+        _world.Host.Engine.SetScreenSize(width, height);
+        _world.LoadCamera();
+        _world.Settle();
+        var holder = SceneObject.Find(SceneNames.FrameSaveHolder)!;
+        var open = SceneObject.Find(SceneNames.OnOpenTeamAtCamaraMode)!;
+        for (int i = 0; i < 20 && KeyboardFocus?.gameObject != open; i++) _world.Host.Key(KeyCode.Tab);
+        Assert.Same(open, KeyboardFocus?.gameObject);
+        _world.Host.Key(KeyCode.Return);
+        _world.Host.RunFrames(2);
+        Assert.True(holder.GetComponentInChildren<FrameSaveUIController>()!.IsOpen);
+
+        // Tab goes round the list's own controls, never to the buttons it covers.
+        var window = new Rect(0, 0, width, height);
+        var reached = new HashSet<SceneObject>();
+        for (int i = 0; i < 30; i++)
+        {
+            _world.Host.Key(KeyCode.Tab);
+            Assert.True(Under(KeyboardFocus, holder), $"Tab went to {KeyboardFocus?.gameObject.name}");
+            reached.Add(KeyboardFocus!.gameObject);
+        }
+        Assert.Contains(SceneObject.Find(SceneNames.OnCloseTeamAtCamaraMode)!, reached);
+        Assert.Contains(reached, o => o.name == FrameSaveUIController.SaveButton);
+
+        // The arrows reach the last slot, and the list scrolls it into view.
+        var content = FrameWorld.Tagged(SceneNames.FrameSaveList).transform.Find(SceneNames.FrameSaveListContent)!;
+        var lastSave = content.GetChild(CO.FRAME_SAVE_MAX).Find(FrameSaveUIController.SaveButton)!.gameObject;
+        for (int i = 0; i < 30 && KeyboardFocus?.gameObject.name != FrameSaveUIController.SaveButton; i++) _world.Host.Key(KeyCode.Tab);
+        for (int i = 0; i < 30 && KeyboardFocus?.gameObject != lastSave; i++)
+        {
+            _world.Host.Key(i % 2 == 0 ? KeyCode.RightArrow : KeyCode.DownArrow);
+            _world.Host.RunFrames(2);
+        }
+        Assert.Same(lastSave, KeyboardFocus?.gameObject);
+        var view = ScreenRect(FrameWorld.Tagged(SceneNames.FrameSaveList).GetComponentInChildren<ScrollRect>()!.viewport!.gameObject);
+        _world.Host.RunFrames(10);
+        Assert.True(Inside(ScreenRect(lastSave), view) && Inside(ScreenRect(lastSave), window), $"the last slot's Save {ScreenRect(lastSave)} out of the view {view}");
+
+        // Escape puts the list away and the keyboard back on the button that opened it.
+        _world.Host.Key(KeyCode.Escape);
+        _world.Host.RunFrames(2);
+        Assert.False(Overlap(ScreenRect(holder), window), $"team list {ScreenRect(holder)} still in the window");
+        Assert.Same(open, KeyboardFocus?.gameObject);
+    }
+
     [Theory]
     [InlineData(640, 1136)]
     [InlineData(560, 1300)]
