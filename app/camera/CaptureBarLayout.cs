@@ -33,19 +33,19 @@ public sealed class CaptureBarLayout : Behaviour
         if (_screen == (Screen.width, Screen.height)) return;
         _screen = (Screen.width, Screen.height);
         var layout = FrameLayout.Current(edit: false);
+        var teams = Find(SceneNames.FrameSaveHolder)?.gameObject.GetComponentInChildren<FrameSaveUIController>(true);
+        var scroll = teams?.transform.Find("Screen/Scroll View")?.gameObject.GetComponent<ScrollRect>();
+        // Read while the list still has the shape it was scrolled in.
+        float along = scroll != null ? ScrollGrid.Along(scroll) : 0;
         if (layout.Wide) ToBar(layout);
         else if (_wide == true) foreach (var (r, placement) in _phone) placement.ApplyTo(r);
-        if (layout.Wide != _wide) SetTeamGrid(layout.Wide);
+        if (scroll != null)
+        {
+            if (layout.Wide != _wide) ScrollGrid.Set(scroll, layout.Wide, new Vector2(EditPanelsBuilder.SaveColumnWidth, EditPanelsBuilder.SaveColumnHeight), 10, 10);
+            ScrollGrid.MoveAlong(scroll, along);
+        }
         _wide = layout.Wide;
-        Teams?.PlaceHolder();
-    }
-
-    private FrameSaveUIController? Teams => Find(SceneNames.FrameSaveHolder)?.gameObject.GetComponentInChildren<FrameSaveUIController>(true);
-
-    private void SetTeamGrid(bool grid)
-    {
-        if (Teams?.transform.Find("Screen/Scroll View")?.gameObject.GetComponent<ScrollRect>() is { } scroll)
-            ScrollGrid.Set(scroll, grid, new Vector2(EditPanelsBuilder.SaveColumnWidth, EditPanelsBuilder.SaveColumnHeight), 10, 10);
+        teams?.PlaceHolder();
     }
 
     private void ToBar(FrameLayout layout)

@@ -138,7 +138,7 @@ public partial class MenuPanelController
         foreach (var name in ListNames)
         {
             if (transform.Find($"{TabContentPath}/{name}/Screen/Scroll View")?.gameObject.GetComponent<ScrollRect>() is not { } s) continue;
-            along[name] = s.vertical ? 1 - s.verticalNormalizedPosition : s.horizontalNormalizedPosition;
+            along[name] = ScrollGrid.Along(s);
         }
         return along;
     }
@@ -148,9 +148,7 @@ public partial class MenuPanelController
         foreach (var (name, t) in along)
         {
             if (transform.Find($"{TabContentPath}/{name}/Screen/Scroll View")?.gameObject.GetComponent<ScrollRect>() is not { } s) continue;
-            float v = float.IsFinite(t) ? Math.Clamp(t, 0, 1) : 0;
-            if (s.vertical) s.verticalNormalizedPosition = 1 - v;
-            else s.horizontalNormalizedPosition = v;
+            ScrollGrid.MoveAlong(s, t);
         }
     }
 }

@@ -7,7 +7,11 @@ using Pictavo.Platform;
 /// </summary>
 public static class ScrollGrid
 {
-    /// <summary>Rows of <paramref name="cell"/>-sized cells when <paramref name="grid"/>, else the one row the view was built with.</summary>
+    /// <summary>
+    /// Rows of <paramref name="cell"/>-sized cells when <paramref name="grid"/>, else the one row the
+    /// view was built with. The view's place along its items is the caller's to keep (<see cref="Along"/>):
+    /// read before the view changes its shape.
+    /// </summary>
     public static void Set(ScrollRect scroll, bool grid, Vector2 cell, float spacing, int padding)
     {
         if (scroll.content is not { } content) return;
@@ -33,5 +37,16 @@ public static class ScrollGrid
         scroll.vertical = grid;
         scroll.StopMovement();
         LayoutRebuilder.ForceRebuildLayoutImmediate(content);
+    }
+
+    /// <summary>How far along its items the view is scrolled, 0 at the first and 1 at the last, whichever way it scrolls.</summary>
+    public static float Along(ScrollRect scroll) => scroll.vertical ? 1 - scroll.verticalNormalizedPosition : scroll.horizontalNormalizedPosition;
+
+    /// <summary>Scrolls the view <paramref name="along"/> its items (see <see cref="Along"/>).</summary>
+    public static void MoveAlong(ScrollRect scroll, float along)
+    {
+        float v = float.IsFinite(along) ? Math.Clamp(along, 0, 1) : 0;
+        if (scroll.vertical) scroll.verticalNormalizedPosition = 1 - v;
+        else scroll.horizontalNormalizedPosition = v;
     }
 }

@@ -159,6 +159,18 @@ public sealed class FrameLayoutTests : IClassFixture<FramePackFixture>, IDisposa
         var at = ScreenRect(holder);
         Assert.True(Inside(at, new Rect(0, 0, 2560, 1440)), $"team list {at}");
         Assert.False(Overlap(at, ScreenRect(SceneObject.Find(FrameArea.Name)!)));
+
+        // Scrolled to its last slot in a wide window, still at its last slot in a phone-shaped one, and back.
+        var scroll = FrameWorld.Tagged(SceneNames.FrameSaveList).GetComponentInChildren<ScrollRect>()!;
+        _world.Host.Engine.SetScreenSize(1000, 1000);
+        _world.Host.RunFrames(3);
+        _world.Run(() => scroll.verticalNormalizedPosition = 0);
+        foreach (var (w, h) in new[] { (640, 1136), (1000, 1000) })
+        {
+            _world.Host.Engine.SetScreenSize(w, h);
+            _world.Host.RunFrames(3);
+            Assert.True(ScrollGrid.Along(scroll) > 0.99f, $"{ScrollGrid.Along(scroll)} along at {w} × {h}");
+        }
     }
 
     private static Selectable? KeyboardFocus => EventSystem.current?.currentSelectedGameObject?.GetComponent<Selectable>();
