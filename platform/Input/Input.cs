@@ -21,9 +21,15 @@ public static class Input
     public static bool GetMouseButton(int button) => button == 0 && S.MouseHeld;
     public static bool GetMouseButtonDown(int button) => button == 0 && S.MouseDown;
     public static bool GetMouseButtonUp(int button) => button == 0 && S.MouseUp;
-    public static bool ctrl => S.GetKey(KeyCode.LeftControl) || S.GetKey(KeyCode.RightControl);
-    public static bool shift => S.GetKey(KeyCode.LeftShift) || S.GetKey(KeyCode.RightShift);
-    public static bool alt => S.GetKey(KeyCode.LeftAlt) || S.GetKey(KeyCode.RightAlt);
+    /// <summary>The modifier keys held now; a shortcut asks the modifiers of its own key's press instead.</summary>
+    public static KeyModifiers modifiers => S.Modifiers;
+    /// <summary>The modifiers at this frame's press or repeat of the key (the ones held now when it was not pressed).</summary>
+    public static KeyModifiers ModifiersOf(KeyCode k) => S.ModifiersOf(k);
+    /// <summary>Pressed this frame with exactly these modifiers held at the press.</summary>
+    public static bool GetKeyDown(KeyCode k, KeyModifiers modifiers) => S.GetKeyDown(k, modifiers);
+    public static bool GetKeyRepeat(KeyCode k, KeyModifiers modifiers) => S.GetKeyRepeat(k, modifiers);
+    /// <summary>The modifiers during this frame's wheel movement.</summary>
+    public static KeyModifiers scrollModifiers => S.ScrollModifiers;
     /// <summary>How the (simulated) device is held; the screen itself stays portrait.</summary>
     public static DeviceOrientation deviceOrientation => Engine.Current.Device.orientation;
 }

@@ -11,12 +11,22 @@ public sealed class InputState
     private readonly HashSet<KeyCode> _down = [];
     private readonly HashSet<KeyCode> _up = [];
     private readonly HashSet<KeyCode> _repeat = [];
+    private readonly Dictionary<KeyCode, KeyModifiers> _pressModifiers = [];
     private bool _mouseHeld, _mouseDown, _mouseUp;
 
     public IReadOnlyList<Touch> Touches => _touches;
     public Vector2 MousePosition { get; private set; }
     public string InputString { get; private set; } = "";
     public Vector2 ScrollDelta { get; private set; }
+
+    /// <summary>The modifier keys held now.</summary>
+    public KeyModifiers Modifiers { get; private set; }
+
+    /// <summary>The modifiers at the primary pointer's latest press, kept while it is held.</summary>
+    public KeyModifiers PointerModifiers { get; private set; }
+
+    /// <summary>The modifiers during this frame's wheel movement.</summary>
+    public KeyModifiers ScrollModifiers { get; private set; }
 
     /// <summary>Pointers as the event system sees them: id, position, and whether held.</summary>
     internal readonly List<(int id, Vector2 pos, bool held, bool released)> Pointers = [];
@@ -58,12 +68,25 @@ public sealed class InputState
         foreach (var k in _held) if (!raw.KeysHeld.Contains(k)) _up.Add(k);
         _held.Clear();
         _held.UnionWith(raw.KeysHeld);
+        Modifiers = KeyModifiersExtensions.Of(_held);
+        _pressModifiers.Clear();
+        foreach (var (k, m) in raw.PressModifiers) _pressModifiers[k] = m & KeyModifiers.All;
+        raw.PressModifiers.Clear();
+        if (raw.PointerModifiers is { } pressed) PointerModifiers = pressed & KeyModifiers.All;
+        else if (_mouseDown) PointerModifiers = Modifiers;
+        raw.PointerModifiers = null;
+        ScrollModifiers = (raw.ScrollModifiers ?? Modifiers) & KeyModifiers.All;
+        raw.ScrollModifiers = null;
         _repeat.Clear();
         _repeat.UnionWith(_down);
         _repeat.UnionWith(raw.KeysRepeated);
         raw.KeysRepeated.Clear();
-        InputString = raw.TypedText;
+        var typed = new System.Text.StringBuilder();
+        foreach (var (text, m) in raw.TypedWithModifiers) if (m.Types()) typed.Append(text);
+        raw.TypedWithModifiers.Clear();
+        if (Modifiers.Types()) typed.Append(raw.TypedText);
         raw.TypedText = "";
+        InputString = typed.ToString();
         ScrollDelta = raw.Scroll;
         raw.Scroll = Vector2.Zero;
     }
@@ -83,6 +106,15 @@ public sealed class InputState
     public bool GetKeyUp(KeyCode k) => _up.Contains(k);
     /// <summary>Pressed this frame or repeating while held (editing keys).</summary>
     public bool GetKeyRepeat(KeyCode k) => _repeat.Contains(k);
+
+    /// <summary>The modifiers at this frame's press or repeat of the key; the ones held now when it was not pressed.</summary>
+    public KeyModifiers ModifiersOf(KeyCode k) => _pressModifiers.TryGetValue(k, out var m) ? m : Modifiers;
+
+    /// <summary>Pressed this frame with exactly these modifiers.</summary>
+    public bool GetKeyDown(KeyCode k, KeyModifiers modifiers) => _down.Contains(k) && ModifiersOf(k) == modifiers;
+
+    /// <summary>Pressed this frame or repeating, with exactly these modifiers.</summary>
+    public bool GetKeyRepeat(KeyCode k, KeyModifiers modifiers) => _repeat.Contains(k) && ModifiersOf(k) == modifiers;
     public bool MouseHeld => _mouseHeld;
     public bool MouseDown => _mouseDown;
     public bool MouseUp => _mouseUp;
