@@ -29,7 +29,7 @@ public sealed class ChordWindowTests : WindowTest
     }
 
     // Each chord: before it the script gives a frame marker to wait for, after it what it did.
-    private const string Script = """
+    private const string Script = $"""
         wait 2
         locate buttonStart
         wait-input
@@ -37,15 +37,7 @@ public sealed class ChordWindowTests : WindowTest
         locate buttonTerms
         wait-input
         expect-focus buttonPolicy
-        click buttonStart
-        expect-scene CameraMode
-        wait 1
-        click OnButtonToEdit
-        expect-scene EditMode
-        wait 1
-        click Button2
-        wait 0.5
-        tap 90 100
+        {WindowInputTests.ToPlacedSticker}
         expect-object FrameSticker
         wait 1
         wait-input
@@ -81,22 +73,19 @@ public sealed class ChordWindowTests : WindowTest
         Assert.Single(app.Lines, l => l.StartsWith("[I] saved picture", StringComparison.Ordinal));
     }
 
-    // A clover and a bolt over it, both at the middle of the picture.
-    private const string TwoStickers = """
-        wait 2
-        click buttonStart
-        expect-scene CameraMode
-        wait 1
-        click OnButtonToEdit
-        expect-scene EditMode
-        wait 1
-        click Button2
-        wait 0.5
-        tap 90 100
+    // A clover and a bolt over it, both at the middle of the picture, the bolt focused.
+    private const string TwoStickers = $"""
+        {WindowInputTests.ToPlacedSticker}
         wait 1
         tap 368 100
         wait 1
         locate FrameSticker
+        locate CharaIcon
+        wait-input
+        frames 3
+        locate CharaIcon
+        wait-input
+        wait 1
         wait-input
         frames 3
         locate FrameSticker
@@ -110,14 +99,21 @@ public sealed class ChordWindowTests : WindowTest
     [Theory]
     [InlineData(Delivery.OneCall)]
     [InlineData(Delivery.ReleaseInTheKeysPoll)]
-    public void Alt_and_a_click_sent_fast_pick_the_part_below(Delivery how)
+    public void Ctrl_wheel_and_alt_click_sent_fast_scale_the_focused_part_and_pick_the_part_below(Delivery how)
     {
         NeedDisplay();
         using var app = new AppProcess(Dir, TwoStickers, "--camera", "synthetic");
         var middle = app.Located("FrameSticker");
-        string[] over = ["mousemove", "--window", "%1", AppProcess.Pixel(middle.x), AppProcess.Pixel(middle.y)];
+        var icon = app.Located("CharaIcon");
+        // Ctrl and three notches up over the catalogue: the focused bolt grows, the list stays.
+        string[] overList = ["mousemove", "--window", "%1", AppProcess.Pixel(icon.x), AppProcess.Pixel(icon.y)];
+        string[] notches = ["click", "--repeat", "3", "--delay", "20", "4"];
+        Send(app, how, 0, "CharaIcon", 1,
+            oneCall: [.. overList, "keydown", "ctrl", .. notches, "keyup", "ctrl"],
+            down: [.. overList, "keydown", "ctrl"], rest: [.. notches, "keyup", "ctrl"]);
         // The bolt, placed last, is on top and focused: Alt and a press there pick the clover below.
-        Send(app, how, 0, "FrameSticker", 1,
+        string[] over = ["mousemove", "--window", "%1", AppProcess.Pixel(middle.x), AppProcess.Pixel(middle.y)];
+        Send(app, how, 1, "FrameSticker", 1,
             oneCall: [.. over, "keydown", "alt", "click", "1", "keyup", "alt"],
             down: [.. over, "keydown", "alt"], rest: ["click", "1", "keyup", "alt"]);
         // Delete takes away the part picked.
@@ -127,8 +123,9 @@ public sealed class ChordWindowTests : WindowTest
         Assert.True(app.WaitForExit() == 0, app.Output);
 
         var settings = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(Path.Combine(Dir, "data", "settings.json")))!;
-        var left = FrameWholeData.FromJson(settings["frameSaveData0"].GetString()!).ReadParts().Select(p => p.assetName);
-        Assert.Equal(["st_bolt"], left);
+        var left = Assert.Single(FrameWholeData.FromJson(settings["frameSaveData0"].GetString()!).ReadParts());
+        Assert.Equal("st_bolt", left.assetName);
+        Assert.True(left.localScale.X > 1.2f, $"the bolt was not scaled: {left.localScale}\n{app.Output}");
     }
 
     // Sends modifier+key at the script's chord-th pair of wait-input steps, the marker located between them.
