@@ -10,7 +10,7 @@ namespace Pictavo.Platform;
 /// reports them. Raylib keeps only the state at the end of its poll, so a press and release that
 /// fall between two frames (a quick click, a touchpad tap) would vanish, and it keeps 16
 /// characters a frame, so an input method's longer commit would lose the rest; these callbacks
-/// see everything.
+/// see everything, each event with the modifier keys held at it.
 /// The windowing library is linked into raylib's native library without exported names: its
 /// callback setters are found by name in the library's symbol table and called directly, and
 /// raylib's own callbacks keep running behind ours.

@@ -12,7 +12,8 @@ namespace Pictavo.Platform;
 /// it). The left mouse button is
 /// the primary pointer (id −1, touch 0); the right button drags a mirrored second finger, so
 /// multi-touch code runs as on a phone; the wheel scrolls. Every press and release reaches the
-/// engine, a frame each, even when both fall between two frames. Escape is the back key. Runs on
+/// engine, a frame each, even when both fall between two frames, each press with the modifier keys
+/// held at it. Escape is the back key. Runs on
 /// the thread that creates it.
 /// </summary>
 public sealed class WindowHost : IDisposable
