@@ -81,12 +81,16 @@ public sealed class InputState
         _repeat.UnionWith(_down);
         _repeat.UnionWith(raw.KeysRepeated);
         raw.KeysRepeated.Clear();
-        var typed = new System.Text.StringBuilder();
-        foreach (var (text, m) in raw.TypedWithModifiers) if (m.Types()) typed.Append(text);
-        raw.TypedWithModifiers.Clear();
-        if (Modifiers.Types()) typed.Append(raw.TypedText);
+        var held = Modifiers.Types() ? raw.TypedText : "";
+        if (raw.TypedWithModifiers.Count == 0) InputString = held;
+        else
+        {
+            var typed = new System.Text.StringBuilder();
+            foreach (var (text, m) in raw.TypedWithModifiers) if (m.Types()) typed.Append(text);
+            InputString = typed.Append(held).ToString();
+            raw.TypedWithModifiers.Clear();
+        }
         raw.TypedText = "";
-        InputString = typed.ToString();
         ScrollDelta = raw.Scroll;
         raw.Scroll = Vector2.Zero;
     }

@@ -12,7 +12,7 @@ public enum KeyModifiers
     All = Shift | Control | Alt | Super,
 }
 
-public static class KeyModifiersExtensions
+internal static class KeyModifiersExtensions
 {
     /// <summary>The modifiers these held keys make.</summary>
     public static KeyModifiers Of(IReadOnlySet<KeyCode> held)
@@ -31,5 +31,4 @@ public static class KeyModifiersExtensions
     /// </summary>
     public static bool Types(this KeyModifiers m) =>
         (m & KeyModifiers.Super) == 0 && ((m & KeyModifiers.Control) == 0 || (m & KeyModifiers.Alt) != 0);
-
 }
