@@ -168,7 +168,7 @@ public sealed class ScriptRunnerTests : IDisposable
         var seen = new List<string>();
         _host.Engine.FrameEnded += () =>
         {
-            if (Input.GetKeyDown(KeyCode.Z) && Input.ctrl) seen.Add("undo");
+            if (Input.GetKeyDown(KeyCode.Z, KeyModifiers.Control)) seen.Add("undo");
             if (Input.inputString.Length > 0) seen.Add(Input.inputString);
             if (!_host.Engine.HasFocus) seen.Add("unfocused");
         };
