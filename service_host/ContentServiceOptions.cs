@@ -133,6 +133,8 @@ public sealed class ContentServiceOptions
                 if (!OverridableVersions.Contains(key))
                     throw new ArgumentException($"Unknown version name \"{key}\"; expected one of {string.Join(", ", OverridableVersions)}.", nameof(value));
                 copy[key] = version ?? throw new ArgumentException($"The override of \"{key}\" is null.", nameof(value));
+                if (key != "terms" && !RequestBody.IsVersionText(version))
+                    throw new ArgumentException($"The override of \"{key}\" is no version a client can ask for (at most {RequestBody.MaxVersionLength} characters, no control or format characters).", nameof(value));
             }
             Volatile.Write(ref _versionOverrides, new ReadOnlyDictionary<string, string>(copy));
             Interlocked.Increment(ref _revision);

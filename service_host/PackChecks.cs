@@ -32,6 +32,10 @@ internal static class PackChecks
             problems.Add($"app \"{Printable(v.App)}\" is no version");
         if (!IsName(v.Terms))
             problems.Add($"terms \"{Printable(v.Terms)}\" is no plain name");
+        // Clients send these back when they ask for a catalogue, and a request with any other is refused.
+        foreach (var (name, version) in new[] { ("chara", v.Chara), ("sticker", v.Sticker), ("decoration", v.Decoration) })
+            if (!RequestBody.IsVersionText(version))
+                problems.Add($"{name} \"{Printable(version)}\" is no version a client can ask for (at most {RequestBody.MaxVersionLength} characters, no control or format characters)");
         return problems;
     }
 

@@ -75,6 +75,10 @@ public sealed class ContentServiceOptionsTests : IDisposable
         var options = new ContentServiceOptions();
         Assert.Throws<ArgumentException>(() => options.VersionOverrides = new Dictionary<string, string> { ["app"] = "2.0.0" });
         Assert.Throws<ArgumentException>(() => options.VersionOverrides = new Dictionary<string, string> { ["Sticker"] = "1" });
+        // A catalogue version clients could not send back when they ask for the catalogue.
+        Assert.Throws<ArgumentException>(() => options.VersionOverrides = new Dictionary<string, string> { ["sticker"] = "s\n1" });
+        Assert.Throws<ArgumentException>(() => options.VersionOverrides = new Dictionary<string, string> { ["chara"] = new string('c', RequestBody.MaxVersionLength + 1) });
+        options.VersionOverrides = new Dictionary<string, string> { ["decoration"] = new string('d', RequestBody.MaxVersionLength) };
 
         var source = new Dictionary<string, string> { ["chara"] = "c-1" };
         options.VersionOverrides = source;

@@ -85,6 +85,27 @@ public sealed class StoreManifestTests
     }
 
     [Theory]
+    [InlineData("sticker", "s\u0007", false)]
+    [InlineData("chara", "c\u200b1", false)]
+    [InlineData("decoration", "", true)]
+    [InlineData("sticker", "二百", true)]
+    public void Catalogue_versions_are_texts_a_client_can_send_back(string member, string version, bool served)
+    {
+        var m = Manifest();
+        var manifest = new StoreManifest
+        {
+            App = m.App, Terms = m.Terms, Files = m.Files, Bundles = m.Bundles,
+            Chara = member == "chara" ? version : m.Chara,
+            Sticker = member == "sticker" ? version : m.Sticker,
+            Decoration = member == "decoration" ? version : m.Decoration,
+        };
+
+        var problems = PackChecks.ManifestProblems(manifest);
+
+        Assert.Equal(served, !problems.Any(p => p.StartsWith(member + " ", StringComparison.Ordinal)));
+    }
+
+    [Theory]
     [InlineData("[]")]
     [InlineData("{\"asset_sticker.csv\":[]}")]
     [InlineData("{\"asset_sticker.csv\":{\"s1\":{\"key\":\"k\"}}}")]
