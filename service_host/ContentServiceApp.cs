@@ -45,8 +45,9 @@ internal static partial class ContentServiceApp
     private static readonly byte[] HealthyBody = JsonResponses.Status("ok");
     private static readonly byte[] ReadyBody = JsonResponses.Status("ready");
 
-    // A request for a bundle version the manifest lacks waits at most this long for the manifest's next read.
-    private static readonly TimeSpan ReloadWaitLimit = TimeSpan.FromSeconds(5);
+    // A request for a version the manifest lacks waits for the next read, which comes at most one
+    // check interval after the last began, and for that read at most this long.
+    private static readonly TimeSpan ReloadReadLimit = TimeSpan.FromSeconds(5);
 
     private sealed class Failure(int status, string message)
     {
@@ -421,7 +422,7 @@ internal static partial class ContentServiceApp
                             return;
                         }
                         reread = true;
-                        await WaitForReadAsync(catalogueStore, arrived, context.RequestAborted);
+                        await WaitForReadAsync(catalogueStore, arrived, Options.VersionsCheckInterval, context.RequestAborted);
                         continue;
                     }
                 }
@@ -433,7 +434,7 @@ internal static partial class ContentServiceApp
                 {
                     // The same for a bundle version this instance has not read yet.
                     reread = true;
-                    await WaitForReadAsync(bundleStore, arrived, context.RequestAborted);
+                    await WaitForReadAsync(bundleStore, arrived, Options.VersionsCheckInterval, context.RequestAborted);
                     continue;
                 }
                 // The pack may have changed while the resource was looked up: its answer must be of the versions it names.
@@ -472,12 +473,15 @@ internal static partial class ContentServiceApp
             await WriteAsync(context, StatusCodes.Status200OK, JsonResponses.ResourceUrl(url, resource.Size, snapshot.Versions, sha256, wanted));
         }
 
-        /// <summary>Waits for a manifest read begun after <paramref name="arrived"/>, shared with every other request waiting, or <see cref="ReloadWaitLimit"/>.</summary>
-        private static async Task WaitForReadAsync(StoreSource store, long arrived, CancellationToken aborted)
+        /// <summary>
+        /// Waits for a manifest read begun after <paramref name="arrived"/>, shared with every other
+        /// request waiting: at most one <paramref name="interval"/> for it to begin and <see cref="ReloadReadLimit"/> for it to end.
+        /// </summary>
+        private static async Task WaitForReadAsync(StoreSource store, long arrived, TimeSpan interval, CancellationToken aborted)
         {
             try
             {
-                await store.ReadAfterAsync(arrived).WaitAsync(ReloadWaitLimit, aborted);
+                await store.ReadAfterAsync(arrived).WaitAsync(interval + ReloadReadLimit, aborted);
             }
             catch (TimeoutException)
             {
