@@ -554,10 +554,13 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
     private void Draw(in LayerDraw d)
     {
         if (d.Texture is { IsDisposed: true }) return;
+        // A quad wholly outside the clip (an icon scrolled out of its list) would only cost a draw.
+        var bounds = d.Bounds();
+        if (_backend.CurrentScissor is { } clip && !Overlaps(bounds, clip)) return;
         _quadCount++;
         if (d.Texture == null) _backend.DrawSolidQuad(d.Transform, d.Color);
         else _backend.DrawQuad(d.Texture, d.Source, d.Transform, d.Color);
-        if (_plain) Drew(d.Bounds());
+        if (_plain) Drew(bounds);
     }
 
     private void Drew(Rect bounds)
