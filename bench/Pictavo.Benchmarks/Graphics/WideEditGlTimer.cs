@@ -14,7 +14,9 @@ namespace Pictavo.Benchmarks.Graphics;
 /// layout's shape, as the application's does (<c>--one-window</c>: both drawn in one 1600 × 1136
 /// window instead). Each layout is timed as drawn and with every subtree drawn afresh (no cached
 /// layers). <c>--breakdown</c> adds the time of each stage of a frame (<c>--cpu</c>: on the processor
-/// only), <c>--ablate</c> what leaving each stage out saves, <c>--shots DIR</c> a screenshot of each layout.
+/// only), <c>--ablate</c> what leaving each stage out saves, <c>--shots DIR</c> a screenshot of each layout,
+/// <c>--check</c> how many of the window's own pixels differ between a frame with its cached layers
+/// placed and the same frame drawn afresh (<c>--control</c>: two frames drawn afresh, which must agree).
 /// </summary>
 public static class WideEditGlTimer
 {
@@ -65,6 +67,47 @@ public static class WideEditGlTimer
                 Shape(shape);
                 renderer.RequestScreenshot(Path.Combine(shots, name + ".png"));
                 rig.Frame();
+            }
+        }
+
+        if (args.Contains("--check"))
+        {
+            // The window's own pixels (not a screenshot's off-screen picture), read back after each
+            // frame is presented: with the parts' picture placed and with everything drawn afresh.
+            foreach (var (shape, name) in new[] { (wideShape, "wide"), (phoneShape, "phone") })
+            {
+                Shape(shape);
+                rig.Frames(5);
+                if (args.Contains("--control")) renderer.CacheLayers = false;
+                rig.Frames(2);
+                var placed = Rl.Raylib.LoadImageFromScreen();
+                int layers = renderer.LayersPlacedLastFrame;
+                renderer.CacheLayers = false;
+                rig.Frame();
+                var fresh = Rl.Raylib.LoadImageFromScreen();
+                renderer.CacheLayers = true;
+                var dir = Path.Combine(Path.GetTempPath(), "pictavo-bench-check-" + Environment.ProcessId);
+                Directory.CreateDirectory(dir);
+                string pa = Path.Combine(dir, "placed.png"), pb = Path.Combine(dir, "fresh.png");
+                Rl.Raylib.ExportImage(placed, pa);
+                Rl.Raylib.ExportImage(fresh, pb);
+                var a = Texture2D.Decode(File.ReadAllBytes(pa))!.GetRawData();
+                var b = Texture2D.Decode(File.ReadAllBytes(pb))!.GetRawData();
+                Directory.Delete(dir, true);
+                long differ = 0;
+                int maxDelta = 0, minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
+                for (int i = 0; i < a.Length; i += 4)
+                    if (a[i] != b[i] || a[i + 1] != b[i + 1] || a[i + 2] != b[i + 2])
+                    {
+                        differ++;
+                        int p = i / 4, x = p % placed.Width, y = p / placed.Width;
+                        minX = Math.Min(minX, x); maxX = Math.Max(maxX, x); minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);
+                        for (int c = 0; c < 3; c++) maxDelta = Math.Max(maxDelta, Math.Abs(a[i + c] - b[i + c]));
+                    }
+                if (differ > 0) Console.WriteLine($"    differing pixels within ({minX},{minY})-({maxX},{maxY}), by at most {maxDelta}");
+                Console.WriteLine($"  {name} window {placed.Width}x{placed.Height}: {layers} picture(s) placed, {differ} pixels differ from drawing afresh");
+                Rl.Raylib.UnloadImage(placed);
+                Rl.Raylib.UnloadImage(fresh);
             }
         }
 
