@@ -90,6 +90,8 @@ public static class FrameScenes
 
         var frame = WorldCanvas(SceneNames.FrameMaster, LayerFrame, main, 0);
         frame.tag = SceneNames.FrameMaster;
+        // The parts lie over one another on the frame's plain ground: while none moves, one picture of them.
+        if (edit) frame.AddComponent<CachedLayer>();
         // The picture takes the keyboard for the part keys: a canvas of its own over the frame, as
         // the frame canvas's children are its layers.
         var picture = UiKit.Named(WorldCanvas(PictureFocus, LayerFrame, main, 0).AddComponent<FocusArea>(), "name_picture");
