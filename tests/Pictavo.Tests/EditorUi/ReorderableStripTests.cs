@@ -11,9 +11,9 @@ namespace Pictavo.Tests.EditorUi;
 /// screen pixels are reference units), driven by the headless host's pointers. Each test records
 /// the strip's five events in order.
 /// </summary>
-[Collection(DictionaryCollection.Name)]
 public sealed class ReorderableStripTests : IDisposable
 {
+    private readonly IDisposable _own = EngineState.Isolate();
     private readonly HeadlessHost _host = new();
     private readonly List<string> _events = [];
 
@@ -34,6 +34,7 @@ public sealed class ReorderableStripTests : IDisposable
     {
         _host.Dispose();
         ProcessState.Reset();
+        _own.Dispose();
     }
 
     private ReOrderableListHorizontal List => SceneObject.Find("Strip")!.GetComponent<ReOrderableListHorizontal>()!;

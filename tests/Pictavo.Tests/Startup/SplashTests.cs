@@ -12,7 +12,6 @@ namespace Pictavo.Tests.Startup;
 /// pack is built, it stays whole through the second after the versions are saved, then fades
 /// and gives way to the camera. Times are the engine's frame time.
 /// </summary>
-[Collection(DictionaryCollection.Name)]
 public sealed class SplashTests
 {
     [Fact]

@@ -6,7 +6,6 @@ using Pictavo.UI;
 
 namespace Pictavo.Tests.Startup;
 
-[Collection(DictionaryCollection.Name)]
 public class StartupSequenceTests
 {
     private static string Hash(string version) => Hash128.Parse(version).ToString();

@@ -15,12 +15,10 @@ namespace Pictavo.Tests.Startup;
 /// </summary>
 internal sealed class StartupWorld : IDisposable
 {
+    // A process of its own: what the world sets below is its engine's, beside other worlds.
+    private readonly IDisposable _own = EngineState.Isolate();
     public const string FrameScene = "Frame";
 
-    private readonly SettingsStore? _previousStore;
-    private readonly BundleCache? _previousCache;
-    private readonly string _previousVersion = Application.version;
-    private readonly bool _previousDev = Application.isDevelopmentBuild;
     private readonly List<(string Method, string Path)> _requests = [];
     private readonly List<LogEntry> _log = [];
     private readonly int _thread = Environment.CurrentManagedThreadId;
@@ -35,8 +33,7 @@ internal sealed class StartupWorld : IDisposable
         Directory.CreateDirectory(DataDir); // tests put files there before the application first looks
         Store = new SettingsStore(Folder.File("settings.json"));
         Store.SetInt(CO.LANGUAGE_SAVENAME, SettingController.LangEnglish);
-        _previousStore = Prefs.Exchange(Store);
-        _previousCache = BundleCache.HasDefault ? BundleCache.Default : null;
+        Prefs.Store = Store;
         Application.isDevelopmentBuild = development;
         Application.version = "1.0.0";
         lock (Application.OpenedUrls) Application.OpenedUrls.Clear();
@@ -285,13 +282,9 @@ internal sealed class StartupWorld : IDisposable
         Log.MessageReceived -= Collect;
         Host.Dispose();
         Task.Run(() => Service.DisposeAsync().AsTask()).GetAwaiter().GetResult();
-        Prefs.Exchange(_previousStore);
         Store.Dispose();
         ProcessState.Reset();
-        AppPaths.Configure();
-        if (_previousCache != null) BundleCache.Default = _previousCache;
-        Application.version = _previousVersion;
-        Application.isDevelopmentBuild = _previousDev;
         Folder.Dispose();
+        _own.Dispose();
     }
 }
