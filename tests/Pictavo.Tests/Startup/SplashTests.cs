@@ -43,8 +43,12 @@ public sealed class SplashTests
         Assert.True(fade.Count >= 3, $"the fade lasted {fade.Count} frames");
         Assert.Equal(fade.OrderByDescending(a => a), fade);
         Assert.InRange(fade[^1], 0f, 0.25f);
-        // The camera opens when the fade ends: no wait beyond it.
-        Assert.InRange(openedAfter, splash.settleTime + splash.waitTime - 0.02, splash.settleTime + splash.waitTime + 0.1);
+        // The camera opens when the fade ends: no wait beyond it. The fade is timed from its first
+        // frame, not from the save: the tables are read again in the background after the settling
+        // second, and frames go on meanwhile as long as the machine takes.
+        double fadeSeen = seen.First(s => s.shown < 1f).sinceSave;
+        Assert.True(fadeSeen >= splash.settleTime, $"the fade began {fadeSeen:F3} s after the save");
+        Assert.InRange(openedAfter - fadeSeen, splash.waitTime - 2 * w.Host.FrameTime, splash.waitTime + 0.1);
     }
 
     [Fact]
