@@ -6,7 +6,7 @@ namespace Pictavo.Tests.Devices;
 internal static class Real
 {
     /// <summary>Runs frames with short real pauses until the condition holds (camera threads need wall time).</summary>
-    public static bool RunUntil(HeadlessHost host, Func<bool> condition, double seconds = 5)
+    public static bool RunUntil(HeadlessHost host, Func<bool> condition, double seconds = Limit)
     {
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed.TotalSeconds < seconds)

@@ -12,6 +12,7 @@ namespace Pictavo.Tests.Diagnostics;
 /// </summary>
 public sealed class LogViewerTests : IDisposable
 {
+    // An engine state of its own: the log lines and engine-wide names here are this test's alone.
     private readonly IDisposable _own = EngineState.Isolate();
     private readonly HeadlessHost _host = new();
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;

@@ -13,6 +13,7 @@ namespace Pictavo.Tests.EditorUi;
 /// </summary>
 public sealed class ReorderableStripTests : IDisposable
 {
+    // An engine state of its own: the log lines and engine-wide names here are this test's alone.
     private readonly IDisposable _own = EngineState.Isolate();
     private readonly HeadlessHost _host = new();
     private readonly List<string> _events = [];

@@ -9,6 +9,7 @@ namespace Pictavo.Tests.Startup;
 /// <summary>The service address given on the command line: remembered, with a path, and a bundle cache per service.</summary>
 public sealed class ServiceAddressTests : IDisposable
 {
+    // An engine state of its own: the log lines and engine-wide names here are this test's alone.
     private readonly IDisposable _own = EngineState.Isolate();
     private readonly TempFolder _folder = new();
     private readonly SettingsStore _store;
