@@ -4,13 +4,14 @@ namespace Pictavo.Platform;
 
 /// <summary>
 /// What is engine-wide: the settings store, the application's folders, the bundle cache and the
-/// bundles loaded, the pictures alive, the sound output, the log's handlers, the clipboard, the registered templates
-/// and packed files, the device options, the engine options, the text fit count, the application's
-/// facts and what the application keeps per engine (<see cref="Item{T}"/>). Each engine owns one,
-/// so two engines in one process do not share them; the static names (<see cref="Prefs"/>,
-/// <see cref="AppPaths"/>, <see cref="BundleCache.Default"/>, <see cref="Audio.Backend"/>,
-/// <see cref="Clipboard.System"/>, <see cref="Application"/>, <see cref="EngineOptions.Current"/>,
-/// <see cref="Text.FitCounter"/>, <see cref="Log.MessageReceived"/>) reach that of the current engine. The first engine of a process takes the process's own state,
+/// bundles loaded, the pictures alive, the sound output, the log's handlers, the clipboard, the
+/// registered templates and packed files, the device options, the engine options, the text fit
+/// count, the application's facts and what the application keeps per engine (<see cref="Item{T}"/>).
+/// Each engine owns one, so two engines in one process do not share them; the static names
+/// (<see cref="Prefs"/>, <see cref="AppPaths"/>, <see cref="BundleCache.Default"/>,
+/// <see cref="Audio.Backend"/>, <see cref="Clipboard.System"/>, <see cref="Application"/>,
+/// <see cref="EngineOptions.Current"/>, <see cref="Text.FitCounter"/>, <see cref="Log.MessageReceived"/>)
+/// reach that of the current engine. The first engine of a process takes the process's own state,
 /// which is also what the static names reach where no engine runs (before the first, after the
 /// last, on a thread no engine's work flows to); an engine made while that one is taken starts
 /// from a copy of the state around it. Code that hosts engines of its own beside others (a test's
@@ -125,6 +126,7 @@ public sealed class EngineState
         copy.DeviceDefaults = DeviceDefaults;
         copy.Options = Options;
         copy.TextFit = TextFit;
+        // The application's items as they are, as the bundle cache: a replacement in either is its own.
         foreach (var (type, item) in Items) copy.Items[type] = item;
         copy.Resources.Folder = Resources.Folder;
         foreach (var (name, template) in Resources.Templates) copy.Resources.Templates[name] = template;
