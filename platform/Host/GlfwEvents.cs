@@ -10,7 +10,7 @@ namespace Pictavo.Platform;
 /// reports them. Raylib keeps only the state at the end of its poll, so a press and release that
 /// fall between two frames (a quick click, a touchpad tap) would vanish, and it keeps 16
 /// characters a frame, so an input method's longer commit would lose the rest; these callbacks
-/// see everything.
+/// see everything, each event with the modifier keys held at it.
 /// The windowing library is linked into raylib's native library without exported names: its
 /// callback setters are found by name in the library's symbol table and called directly, and
 /// raylib's own callbacks keep running behind ours.
@@ -19,7 +19,8 @@ internal static unsafe class GlfwEvents
 {
     public enum Kind { Button, Key, Scroll, Char }
 
-    public readonly record struct Event(Kind Kind, int Code, int Action, double X = 0, double Y = 0);
+    /// <summary>One event with the modifier keys held at it.</summary>
+    public readonly record struct Event(Kind Kind, int Code, int Action, double X = 0, double Y = 0, KeyModifiers Mods = KeyModifiers.None);
 
     private static readonly List<Event> Queue = [];
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _prevButton;
@@ -27,6 +28,9 @@ internal static unsafe class GlfwEvents
     private static delegate* unmanaged[Cdecl]<nint, double, double, void> _prevScroll;
     private static delegate* unmanaged[Cdecl]<nint, uint, void> _prevChar;
     private static bool _warnedChars;
+    // The modifiers as of the latest event, for the events that come without them (wheel, characters).
+    private static KeyModifiers _mods;
+    private static int _modifierKeysDown;
 
     /// <summary>Whether the callbacks are installed; without them the host falls back to polling raylib's state.</summary>
     public static bool Active { get; private set; }
@@ -90,33 +94,65 @@ internal static unsafe class GlfwEvents
         Active = false;
         CharsActive = false;
         Queue.Clear();
+        _mods = KeyModifiers.None;
+        _modifierKeysDown = 0;
+    }
+
+    private const int Release = 0;
+
+    // The modifier keys by key number: their bit, and their place in the set of those held.
+    private static (KeyModifiers bit, int index)? ModifierKey(int key) => (KeyboardKey)key switch
+    {
+        KeyboardKey.LeftShift => (KeyModifiers.Shift, 0), KeyboardKey.RightShift => (KeyModifiers.Shift, 1),
+        KeyboardKey.LeftControl => (KeyModifiers.Control, 2), KeyboardKey.RightControl => (KeyModifiers.Control, 3),
+        KeyboardKey.LeftAlt => (KeyModifiers.Alt, 4), KeyboardKey.RightAlt => (KeyModifiers.Alt, 5),
+        KeyboardKey.LeftSuper => (KeyModifiers.Super, 6), KeyboardKey.RightSuper => (KeyModifiers.Super, 7),
+        _ => null,
+    };
+
+    /// <summary>
+    /// The modifiers once a key event has happened. On X11 an event's state is the one before it,
+    /// so a modifier key's own press lacks its bit and its release still has it; the key's own
+    /// change is applied here, the other side of the keyboard kept when it is still held.
+    /// </summary>
+    internal static KeyModifiers After(int key, int action, KeyModifiers before, ref int modifierKeysDown)
+    {
+        before &= KeyModifiers.All;
+        if (ModifierKey(key) is not var (bit, index)) return before;
+        if (action == Release) modifierKeysDown &= ~(1 << index);
+        else modifierKeysDown |= 1 << index;
+        int otherSide = 1 << (index ^ 1);
+        bool held = action != Release || (modifierKeysDown & otherSide) != 0;
+        return held ? before | bit : before & ~bit;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnButton(nint window, int button, int action, int mods)
     {
-        if (Active) Queue.Add(new Event(Kind.Button, button, action));
+        _mods = (KeyModifiers)mods & KeyModifiers.All;
+        if (Active) Queue.Add(new Event(Kind.Button, button, action, Mods: _mods));
         if (_prevButton != null) _prevButton(window, button, action, mods);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnKey(nint window, int key, int scancode, int action, int mods)
     {
-        if (Active) Queue.Add(new Event(Kind.Key, key, action));
+        _mods = After(key, action, (KeyModifiers)mods, ref _modifierKeysDown);
+        if (Active) Queue.Add(new Event(Kind.Key, key, action, Mods: _mods));
         if (_prevKey != null) _prevKey(window, key, scancode, action, mods);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnScroll(nint window, double x, double y)
     {
-        if (Active) Queue.Add(new Event(Kind.Scroll, 0, 0, x, y));
+        if (Active) Queue.Add(new Event(Kind.Scroll, 0, 0, x, y, _mods));
         if (_prevScroll != null) _prevScroll(window, x, y);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnChar(nint window, uint codepoint)
     {
-        if (CharsActive) Queue.Add(new Event(Kind.Char, (int)codepoint, 0));
+        if (CharsActive) Queue.Add(new Event(Kind.Char, (int)codepoint, 0, Mods: _mods));
         if (_prevChar != null) _prevChar(window, codepoint);
     }
 
