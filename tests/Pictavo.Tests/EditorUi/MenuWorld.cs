@@ -16,6 +16,7 @@ internal sealed class MenuWorld : IDisposable
 {
     // A process of its own: what the world sets below is its engine's, beside other worlds.
     private readonly IDisposable _own = EngineState.Isolate();
+
     // English names in column 2. Flags: two "new", one "skin"; rows in no particular order.
     public const string Characters =
         "id,name_ja,name_en,name_zh_tw,name_zh_cn,asset,ns_flg,updatedate\n" +

@@ -2,6 +2,7 @@ using Pictavo.Config;
 using Pictavo.ContentService;
 using Pictavo.Modules;
 using Pictavo.Platform;
+using Pictavo.Startup;
 using Pictavo.Tests.Storage;
 using Pictavo.UI;
 
@@ -17,6 +18,7 @@ internal sealed class StartupWorld : IDisposable
 {
     // A process of its own: what the world sets below is its engine's, beside other worlds.
     private readonly IDisposable _own = EngineState.Isolate();
+
     public const string FrameScene = "Frame";
 
     private readonly List<(string Method, string Path)> _requests = [];
@@ -105,6 +107,30 @@ internal sealed class StartupWorld : IDisposable
     {
         Host.LoadScene("SplashScreen");
         return Controller;
+    }
+
+    /// <summary>The splash's frames from now to "CameraMode": frame time since the versions were saved, and how whole the splash shows.</summary>
+    public sealed record SplashRun(List<(double SinceSave, float Shown)> Frames, double OpenedAfter)
+    {
+        /// <summary>Frame time from the save to the first frame of the fade.</summary>
+        public double FadeFrom => Frames.First(f => f.Shown < 1f).SinceSave;
+    }
+
+    /// <summary>Runs the splash to "CameraMode", watching its veil frame by frame.</summary>
+    public SplashRun RunSplashToCamera()
+    {
+        var veil = SceneObject.Find(SplashScreenScene.VeilName)!.GetComponent<CanvasGroup>()!;
+        double savedAt = -1;
+        var frames = new List<(double, float)>();
+        RunUntilOrFail(() =>
+        {
+            if (ActiveScene != "SplashScreen") return true;
+            if (savedAt < 0 && InfoLines.Contains("バージョンセーブ")) savedAt = Host.Engine.Clock.Time;
+            frames.Add((savedAt < 0 ? -1 : Host.Engine.Clock.Time - savedAt, 1f - veil.alpha));
+            return false;
+        }, "CameraMode");
+        Assert.True(savedAt >= 0, "the versions were never saved");
+        return new SplashRun(frames, Host.Engine.Clock.Time - savedAt);
     }
 
     /// <summary>The first run to its end: the agreement, every download, the move to "CameraMode".</summary>
