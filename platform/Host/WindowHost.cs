@@ -142,17 +142,32 @@ public sealed class WindowHost : IDisposable
         return true;
     }
 
-    /// <summary>Remembers where the window is, for the next start; a full-screen window keeps its last windowed place.</summary>
+    private readonly NormalPlacement _normal = new();
+
+    private bool Windowed => !_hidden && !_fullScreen && !Raylib.IsWindowFullscreen();
+
+    private void TrackPlacement()
+    {
+        if (!Windowed) return;
+        var at = Raylib.GetWindowPosition();
+        _normal.Observe((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsWindowMaximized());
+    }
+
+    /// <summary>
+    /// Remembers where the window is, for the next start: a maximised one with the place it had
+    /// before, a full-screen one keeps its last windowed place.
+    /// </summary>
     private void SavePlacement()
     {
-        if (_hidden || _fullScreen || Raylib.IsWindowFullscreen()) return;
+        if (!Windowed) return;
         try
         {
             bool maximized = Raylib.IsWindowMaximized();
             var at = Raylib.GetWindowPosition();
-            var placement = maximized && WindowPlacement.Load(Prefs.Store) is { } before
-                ? before with { Maximized = true }
-                : new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), maximized);
+            var current = new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), maximized);
+            // Maximised since the start: the place read at the start is the one it had before.
+            var before = maximized ? _normal.Normal ?? WindowPlacement.Load(Prefs.Store) : null;
+            var placement = before is { } b ? b with { Maximized = true } : current;
             placement.Save(Prefs.Store);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -182,6 +197,7 @@ public sealed class WindowHost : IDisposable
             ApplyFullScreen();
             ApplyFrontRequest();
             if (Raylib.IsWindowResized()) UpdateViewport();
+            TrackPlacement();
             ReadContentScale();
             PollFocus();
             PollInput();
@@ -250,6 +266,7 @@ public sealed class WindowHost : IDisposable
         // become a press now and a release in the next frame. Each press keeps the modifiers of
         // its own moment, so a chord whose modifier is let go in the same poll is still a chord.
         var changed = new HashSet<(GlfwEvents.Kind, int)>();
+        Vector2? pressedAt = null;
         var wheel = Vector2.Zero;
         KeyModifiers? wheelMods = null;
         foreach (var e in events)
@@ -291,7 +308,11 @@ public sealed class WindowHost : IDisposable
             if (e.Kind == GlfwEvents.Kind.Button)
             {
                 _leftDown = down;
-                if (down) raw.PointerModifiers = e.Mods;
+                if (down)
+                {
+                    raw.PointerModifiers = e.Mods;
+                    pressedAt = e.At is { } at ? ToScreen(at) : mouse;
+                }
                 else raw.Pointers.Remove(-1);
             }
             else if (down)
@@ -301,7 +322,8 @@ public sealed class WindowHost : IDisposable
             }
             else raw.KeysHeld.Remove(KeyByCode[e.Code]);
         }
-        if (_leftDown) raw.Pointers[-1] = mouse;
+        // A press lands where it happened: the pointer may have gone on before this poll.
+        if (_leftDown) raw.Pointers[-1] = pressedAt ?? mouse;
 
         if (Raylib.IsMouseButtonDown(MouseButton.Right))
         {
