@@ -68,12 +68,6 @@ public partial class Text : Graphic, ILayoutElement
     /// <summary>Cut the drawing at the rectangle's edges (an input field's scrolled line).</summary>
     internal bool clipToRect { get; set; }
 
-    // The fit check the application's text helpers use.
-    static Text()
-    {
-        FitCounter = static (element, value) => element.CountFittingCharacters(value);
-    }
-
     public Text()
     {
         color = new Color(0.196f, 0.196f, 0.196f);

@@ -8,7 +8,6 @@ namespace Pictavo.Tests.Frame;
 /// Where the captured area and the panels lie in windows of desktop and phone shapes, and that a
 /// window changing between the two layouts keeps what the user was doing.
 /// </summary>
-[Collection(DictionaryCollection.Name)]
 public sealed class FrameLayoutTests : IClassFixture<FramePackFixture>, IDisposable
 {
     private readonly FrameWorld _world;
