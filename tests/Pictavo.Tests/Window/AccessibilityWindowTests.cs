@@ -6,7 +6,6 @@ namespace Pictavo.Tests.Window;
 /// in the language shown, an action that presses a button, the focus as Tab moves it, a toggle's
 /// state after a click; and a start without any accessibility bus.
 /// </summary>
-[Collection("GL")]
 public sealed class AccessibilityWindowTests : WindowTest
 {
     public AccessibilityWindowTests() : base("pictavo-a11y-") { }

@@ -9,7 +9,6 @@ namespace Pictavo.Tests.Window;
 /// Ctrl+S still saves when the window reads the modifier's release in the same poll as the key.
 /// The held-modifier cases are in the keyboard, accessibility and input window tests.
 /// </summary>
-[Collection("GL")]
 public sealed class ChordWindowTests : WindowTest
 {
     public ChordWindowTests() : base("pictavo-chord-") { }

@@ -7,7 +7,6 @@ namespace Pictavo.Tests.Window;
 /// test extension): the focus ring drawn round the focused control in the window, the first-run
 /// dialog answered with Return, the settings opened with Tab and Return and closed with Escape.
 /// </summary>
-[Collection("GL")]
 public sealed class KeyboardWindowTests : WindowTest
 {
     public KeyboardWindowTests() : base("pictavo-keyboard-") { }
