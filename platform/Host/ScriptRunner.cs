@@ -30,7 +30,7 @@ public sealed class ScriptRunner
 
     private Task<string?>? _pendingLine;
 
-    /// <summary>How long <c>click</c>, <c>expect-scene</c>, <c>expect-object</c>, <c>expect-text</c> and <c>locate</c> wait, in seconds of frame time; the <c>timeout</c> step sets it.</summary>
+    /// <summary>How long <c>click</c>, <c>expect-scene</c>, <c>expect-object</c>, <c>expect-hit</c>, <c>expect-text</c> and <c>locate</c> wait, in seconds of frame time; the <c>timeout</c> step sets it.</summary>
     public float LookupTimeout { get; set; } = 10f;
 
     public bool Finished { get; private set; }
@@ -57,7 +57,7 @@ public sealed class ScriptRunner
             var sp = line.IndexOf(' ');
             var verb = sp < 0 ? line : line[..sp];
             var rest = sp < 0 ? "" : line[(sp + 1)..].Trim();
-            string[] args = verb is "type" or "click" or "expect-scene" or "expect-object" or "expect-absent" or "expect-focus" or "screenshot" or "locate" or "drop" or "press"
+            string[] args = verb is "type" or "click" or "expect-scene" or "expect-object" or "expect-hit" or "expect-absent" or "expect-focus" or "screenshot" or "locate" or "drop" or "press"
                 ? (rest.Length == 0 ? [] : [rest])
                 : verb == "move" && rest.LastIndexOf(' ') is > 0 and var cut ? [rest[..cut].Trim(), rest[(cut + 1)..]]
                 : verb == "expect-text" ? rest.Split(' ', 2, StringSplitOptions.RemoveEmptyEntries)
@@ -72,7 +72,7 @@ public sealed class ScriptRunner
     private static readonly Dictionary<string, int> Arity = new()
     {
         ["wait"] = 1, ["frames"] = 1, ["tap"] = 2, ["drag"] = 5, ["click"] = 1, ["pinch"] = 3, ["key"] = 1,
-        ["type"] = 1, ["focus"] = 1, ["expect-scene"] = 1, ["expect-object"] = 1, ["expect-absent"] = 1, ["expect-focus"] = 1, ["expect-text"] = 2, ["screenshot"] = 1, ["quit"] = 0,
+        ["type"] = 1, ["focus"] = 1, ["expect-scene"] = 1, ["expect-object"] = 1, ["expect-hit"] = 1, ["expect-absent"] = 1, ["expect-focus"] = 1, ["expect-text"] = 2, ["screenshot"] = 1, ["quit"] = 0,
         ["locate"] = 1, ["wait-input"] = 0, ["drop"] = 1, ["press"] = 1, ["move"] = 2, ["release"] = 0,
         ["timeout"] = 1,
     };
@@ -202,14 +202,14 @@ public sealed class ScriptRunner
                 case "click":
                 {
                     var at = new Vector2[1];
-                    foreach (var f in Resolve(step.Args[0], at)) yield return f;
+                    foreach (var f in Resolve(step.Args[0], at, reachable: true)) yield return f;
                     foreach (var f in Press(at[0])) yield return f;
                     break;
                 }
                 case "press":
                 {
                     var at = new Vector2[1];
-                    foreach (var f in Resolve(step.Args[0], at)) yield return f;
+                    foreach (var f in Resolve(step.Args[0], at, reachable: true)) yield return f;
                     raw.Pointers[-1] = at[0];
                     yield return null;
                     break;
@@ -283,10 +283,16 @@ public sealed class ScriptRunner
                         if (_engine.Clock.Time > until) throw new ScriptException($"scene is '{_engine.Scenes.ActiveScene.name}', not '{step.Args[0]}'");
                         yield return null;
                     }
+                    // Its first frame, so what its behaviours put up when they start (a veil over
+                    // a load) is there for the next step to see.
+                    yield return null;
                     break;
                 }
                 case "expect-object":
                     foreach (var f in Resolve(step.Args[0], new Vector2[1])) yield return f;
+                    break;
+                case "expect-hit":
+                    foreach (var f in Resolve(step.Args[0], new Vector2[1], reachable: true)) yield return f;
                     break;
                 case "expect-focus":
                 {
@@ -407,23 +413,51 @@ public sealed class ScriptRunner
             && float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out y);
     }
 
-    /// <summary>The screen point of a target into <paramref name="at"/>[0], waiting up to <see cref="LookupTimeout"/> for its object.</summary>
-    private IEnumerable<object?> Resolve(string target, Vector2[] at)
+    /// <summary>
+    /// The screen point of a target into <paramref name="at"/>[0], waiting up to <see cref="LookupTimeout"/>
+    /// for its object; when <paramref name="reachable"/>, also until a press there would reach it.
+    /// </summary>
+    private IEnumerable<object?> Resolve(string target, Vector2[] at, bool reachable = false)
     {
         if (TryPoint(target, out float x, out float y))
         {
             at[0] = ToScreen(x, y);
             yield break;
         }
-        SceneObject? found;
         double until = _engine.Clock.Time + LookupTimeout;
-        while ((found = FindObject(target)) == null)
+        while (true)
         {
-            if (_engine.Clock.Time > until) throw new ScriptException($"no active object '{target}' within {LookupTimeout} s");
+            var found = FindObject(target);
+            string? cover = null;
+            if (found != null)
+            {
+                at[0] = ScreenPoints.Of(found);
+                if (!reachable || (cover = CoveredBy(found, at[0])) == null) yield break;
+            }
+            if (_engine.Clock.Time > until)
+                throw new ScriptException(cover == null ? $"no active object '{target}' within {LookupTimeout} s" : $"'{target}' is still under '{cover}' after {LookupTimeout} s");
             yield return null;
         }
-        at[0] = ScreenPoints.Of(found);
     }
+
+    /// <summary>
+    /// The name of what would take a press at <paramref name="point"/> instead of <paramref name="target"/>
+    /// (a veil, a dialog over it), or null when the press would reach the object, a part of it or
+    /// what holds it, or nothing there takes presses at all.
+    /// </summary>
+    private string? CoveredBy(SceneObject target, Vector2 point)
+    {
+        _hits.Clear();
+        _engine.Raycaster.RaycastAll(point, _hits);
+        if (_hits.Count == 0 || _hits[0].gameObject is not { } top) return null;
+        for (var t = top.transform; t != null; t = t.parent)
+            if (t.gameObject == target) return null;
+        for (var t = target.transform.parent; t != null; t = t.parent)
+            if (t.gameObject == top) return null;
+        return top.name;
+    }
+
+    private readonly List<RaycastResult> _hits = [];
 
     private IEnumerable<object?> Press(Vector2 p)
     {
