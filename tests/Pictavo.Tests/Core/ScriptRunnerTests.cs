@@ -22,6 +22,8 @@ public sealed class ScriptRunnerTests : IDisposable
             _button = b.AddComponent<ClickOnly>();
             var label = new SceneObject("Label", parent: b.transform).AddComponent<Text>();
             label.text = "Take a picture";
+            var named = new SceneObject("Panel Two", parent: canvas.transform);
+            new SceneObject("Field", parent: named.transform).AddComponent<InputField>().text = "港の広場 Harbour";
         });
         _host.Engine.Scenes.Register("B", _ => new SceneObject("InB"));
         _host.LoadScene("A");
@@ -83,7 +85,9 @@ public sealed class ScriptRunnerTests : IDisposable
     [InlineData("expect-text Panel/OnButtonShot/Label Take a picture", null)]
     [InlineData("expect-text OnButtonShot Shoot", "'OnButtonShot' shows \"Take a picture\", not \"Shoot\"")]
     [InlineData("expect-text Nowhere Shoot", "no active object named 'Nowhere' with a text")]
-    public void Expect_text_reads_the_text_of_the_object_or_the_first_below_it(string step, string? failure)
+    [InlineData("expect-text \"Panel Two/Field\" 港の広場 Harbour", null)]
+    [InlineData("expect-text \"Panel Two/Field\" Harbour", "'\"Panel Two/Field\"' shows \"港の広場 Harbour\", not \"Harbour\"")]
+    public void Expect_text_reads_the_text_of_the_object_its_input_field_or_the_first_below_it(string step, string? failure)
     {
         var r = Run("frames 2\n" + step + "\nquit");
         if (failure == null) Assert.Null(r.Failure);
@@ -187,6 +191,24 @@ public sealed class ScriptRunnerTests : IDisposable
             veil.AddComponent<Image>();
             Engine.Current.Tasks.Delay(0.3f, () => Destroy(veil));
         }
+    }
+
+    [Theory]
+    [InlineData("expect-log saved\nexpect-log saved", null)]
+    [InlineData("expect-log saved two\nexpect-log saved one", "line 3 (expect-log saved one): no further log line with \"saved one\" within 0.5 s")]
+    [InlineData("expect-log expect-log", "no further log line with \"expect-log\"")]
+    public void Expect_log_finds_lines_of_any_thread_in_the_order_they_were_written_and_not_the_script_s_own(string steps, string? failure)
+    {
+        // Written off the main thread, as a save's worker writes its line.
+        _host.Engine.Tasks.Delay(0.2f, () => Task.Run(() => Log.Info("saved one")).Wait());
+        _host.Engine.Tasks.Delay(0.4f, () => Log.Info("saved two"));
+        var r = Run("timeout 0.5\n" + steps + "\nquit");
+        if (failure == null)
+        {
+            Assert.Null(r.Failure);
+            Assert.True(r.QuitRequested);
+        }
+        else Assert.Contains(failure, r.Failure);
     }
 
     [Fact]

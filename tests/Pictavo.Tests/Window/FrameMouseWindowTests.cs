@@ -14,22 +14,19 @@ public sealed class FrameMouseWindowTests : WindowTest
     private const string ToTwoParts = """
         click buttonStart
         expect-scene CameraMode
-        wait 1
         click OnButtonToEdit
         expect-scene EditMode
-        wait 1
         click CharaIcon
-        wait 2
+        expect-object FrameChara
         click Button2
-        wait 0.5
         click CharaIcon
-        wait 0.5
+        expect-object FrameSticker
         key Tab
         key Tab
-        wait 0.5
         """;
 
-    private static int Pushes(AppProcess app) => app.Lines.Count(l => l.Contains("hst_push", StringComparison.Ordinal));
+    /// <summary>The history entries the application logged (not the script's own lines that wait for them).</summary>
+    internal static int Pushes(AppProcess app) => app.Lines.Count(l => l.StartsWith("[I] hst_push:", StringComparison.Ordinal));
 
     private static string P(float v) => AppProcess.Pixel(v);
 
@@ -37,20 +34,21 @@ public sealed class FrameMouseWindowTests : WindowTest
     public void A_press_on_an_unfocused_sticker_drags_it_the_arrows_move_it_and_the_bin_takes_it()
     {
         NeedDisplay();
+        // Each edit logs its history entry (hst_push:N): the script waits for the edit the test's events make.
         const string script = $"""
             {ToTwoParts}
             locate FrameSticker
             locate FrameChara
             locate ReturnIcon
             wait-input
-            wait 0.5
+            expect-log hst_push:3
             locate FrameSticker
             locate FrameChara
             wait-input
-            wait 1
+            expect-log hst_push:4
             locate FrameSticker
             wait-input
-            wait 1
+            expect-log hst_push:5
             quit
             """;
         using var app = new AppProcess(Dir, script, "--camera", "synthetic", "--size", "1600x1000");
@@ -97,7 +95,7 @@ public sealed class FrameMouseWindowTests : WindowTest
             locate FrameSticker
             locate Handle2
             wait-input
-            wait 1
+            expect-log hst_push:2
             locate FrameSticker
             quit
             """;

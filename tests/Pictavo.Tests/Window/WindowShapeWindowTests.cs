@@ -27,12 +27,12 @@ public sealed class WindowShapeWindowTests : WindowTest
         var script = $"""
             click buttonStart
             expect-scene CameraMode
-            wait 1
+            expect-hit OnButtonToEdit
             {string.Join("\n", CameraControls.Select(n => "locate " + n))}
             screenshot {shot}
             wait-input
             expect-scene EditMode
-            wait 1
+            expect-hit OnButtonBack
             {string.Join("\n", editControls.Select(n => "locate " + n))}
             quit
             """;
