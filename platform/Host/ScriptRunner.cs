@@ -31,7 +31,9 @@ public sealed class ScriptRunner
     private Task<string?>? _pendingLine;
 
     /// <summary>How long <c>click</c>, <c>expect-scene</c>, <c>expect-object</c>, <c>expect-hit</c>, <c>expect-text</c>, <c>expect-log</c> and <c>locate</c> wait, in seconds of frame time; the <c>timeout</c> step sets it.</summary>
-    public float LookupTimeout { get; set; } = 10f;
+    // A ceiling, spent only when something is late: a first start on a busy machine (downloads,
+    // the splash) has been seen to take more than 10 s.
+    public float LookupTimeout { get; set; } = 30f;
 
     public bool Finished { get; private set; }
 
