@@ -25,6 +25,9 @@ public sealed class FrameMouseWindowTests : WindowTest
         key Tab
         """;
 
+    // Wide, and inside the private display (1280 pixels wide): the pointer cannot reach what lies past its edge.
+    private const string WideWindow = "1280x800";
+
     /// <summary>The history entries the application logged (not the script's own lines that wait for them).</summary>
     internal static int Pushes(AppProcess app) => app.Lines.Count(l => l.StartsWith("[I] hst_push:", StringComparison.Ordinal));
 
@@ -34,6 +37,7 @@ public sealed class FrameMouseWindowTests : WindowTest
     public void A_press_on_an_unfocused_sticker_drags_it_the_arrows_move_it_and_the_bin_takes_it()
     {
         NeedDisplay();
+        Assert.True(FrameLayout.For(1280, 800, edit: true, contentScale: 1).Wide, "the window is meant to be wide");
         // Each edit logs its history entry (hst_push:N): the script waits for the edit the test's events make.
         const string script = $"""
             {ToTwoParts}
@@ -49,9 +53,10 @@ public sealed class FrameMouseWindowTests : WindowTest
             locate FrameSticker
             wait-input
             expect-log hst_push:5
+            expect-absent FrameSticker
             quit
             """;
-        using var app = new AppProcess(Dir, script, "--camera", "synthetic", "--size", "1600x1000");
+        using var app = new AppProcess(Dir, script, "--camera", "synthetic", "--size", WideWindow);
         var sticker = app.Located("FrameSticker");
         var chara = app.Located("FrameChara");
         var bin = app.Located("ReturnIcon");
@@ -99,7 +104,7 @@ public sealed class FrameMouseWindowTests : WindowTest
             locate FrameSticker
             quit
             """;
-        using var app = new AppProcess(Dir, script, "--camera", "synthetic", "--size", "1600x1000");
+        using var app = new AppProcess(Dir, script, "--camera", "synthetic", "--size", WideWindow);
         var part = app.Located("FrameSticker");
         var corner = app.Located("Handle2");
         int pushes = Pushes(app);
