@@ -12,7 +12,7 @@ cd "$(dirname "$0")"
 # dialog's tests, Node.js and npm for the test object store (tools/s3), the opener of pages and
 # files that the installed package depends on, the tools that build and check the desktop
 # package, and the accessibility bus with a real client of it for the screen-reader tests.
-packages=(xvfb xauth xdotool xclip x11-xserver-utils nginx libgl1 libgl1-mesa-dri libglx-mesa0 libegl-mesa0 libx11-6 libxcursor1 libxrandr2 libxinerama1 libxi6 libxext6
+packages=(xvfb xauth xdotool xclip x11-xserver-utils x11-utils openbox wmctrl nginx libgl1 libgl1-mesa-dri libglx-mesa0 libegl-mesa0 libx11-6 libxcursor1 libxrandr2 libxinerama1 libxi6 libxext6
     xdg-utils librsvg2-bin binutils desktop-file-utils appstream lintian at-spi2-core python3-pyatspi)
 missing=()
 if command -v dpkg-query >/dev/null 2>&1; then

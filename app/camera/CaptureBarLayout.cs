@@ -3,9 +3,10 @@ using Pictavo.Platform;
 
 /// <summary>
 /// In a wide window, stands the camera scene's capture buttons in a bar beside the frame, top to
-/// bottom, instead of over the picture, and brings the effect choices up under the frame; in a
-/// narrow one puts them back where the phone layout has them. Only placements change: the
-/// buttons, their labels and what they do stay.
+/// bottom, instead of over the picture, brings the effect choices up under the frame and opens
+/// the team list over the bar, its slots in rows that scroll up and down; in a narrow one puts
+/// them back where the phone layout has them. Only placements change: the buttons, their labels
+/// and what they do stay.
 /// </summary>
 public sealed class CaptureBarLayout : Behaviour
 {
@@ -32,9 +33,19 @@ public sealed class CaptureBarLayout : Behaviour
         if (_screen == (Screen.width, Screen.height)) return;
         _screen = (Screen.width, Screen.height);
         var layout = FrameLayout.Current(edit: false);
+        var teams = Find(SceneNames.FrameSaveHolder)?.gameObject.GetComponentInChildren<FrameSaveUIController>(true);
+        var scroll = teams?.transform.Find("Screen/Scroll View")?.gameObject.GetComponent<ScrollRect>();
+        // Read while the list still has the shape it was scrolled in.
+        float along = scroll != null ? ScrollGrid.Along(scroll) : 0;
         if (layout.Wide) ToBar(layout);
         else if (_wide == true) foreach (var (r, placement) in _phone) placement.ApplyTo(r);
+        if (scroll != null)
+        {
+            if (layout.Wide != _wide) ScrollGrid.Set(scroll, layout.Wide, new Vector2(EditPanelsBuilder.SaveColumnWidth, EditPanelsBuilder.SaveColumnHeight), 10, 10);
+            ScrollGrid.MoveAlong(scroll, along);
+        }
         _wide = layout.Wide;
+        teams?.PlaceHolder();
     }
 
     private void ToBar(FrameLayout layout)
@@ -54,6 +65,13 @@ public sealed class CaptureBarLayout : Behaviour
             float x = layout.Frame.center.X / Screen.width;
             effects.anchorMin = new Vector2(x, effects.anchorMin.Y);
             effects.anchorMax = new Vector2(x, effects.anchorMax.Y);
+        }
+        // The team list, when up, covers the bar as the phone layout's covers the bottom bar: from
+        // the frame's edge to the window's, the whole height.
+        if (Find(SceneNames.FrameSaveHolder) is RectTransform holder)
+        {
+            Take(holder);
+            new RectPlacement(new Vector2(1, 0), Vector2.One, new Vector2(1, 0.5f), new Vector2(FrameLayout.CameraSide + gap, 0), Vector2.Zero).ApplyTo(holder);
         }
         foreach (var (name, y) in Places)
         {

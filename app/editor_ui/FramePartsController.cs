@@ -111,7 +111,7 @@ public class FramePartsController : Behaviour, IPointerDownHandler, IDragHandler
     public void OnPointerDown(PointerEventData eventData)
     {
         moving = this;
-        if (type != PartType.Background && Input.alt && frameMaster != null) moving = frameMaster.PartBelow(this, eventData.position) ?? this;
+        if (type != PartType.Background && eventData.modifiers.HasFlag(KeyModifiers.Alt) && frameMaster != null) moving = frameMaster.PartBelow(this, eventData.position) ?? this;
         focusedAtPress = moving.isFocused;
         if (!moving.isFocused) frameMaster?.FocusPart(moving);
         moving.clickedPoint = PointerWorld();
@@ -170,7 +170,7 @@ public class FramePartsController : Behaviour, IPointerDownHandler, IDragHandler
 
     protected override void Update()
     {
-        if (isFocused && Input.ctrl) Wheel(Input.mouseScrollDelta.Y);
+        if (isFocused && Input.scrollModifiers.HasFlag(KeyModifiers.Control)) Wheel(Input.mouseScrollDelta.Y);
         if (_wheeling && (Time.time >= _wheelEnd || !isFocused)) EndWheel();
 
         // Fingers that all lifted this frame do not start a gesture again: the click of this

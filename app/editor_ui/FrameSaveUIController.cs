@@ -41,17 +41,34 @@ public class FrameSaveUIController : Behaviour
             if (shownEmpty[n] != string.IsNullOrWhiteSpace(FrameMasterController.LoadSlot(n))) ShowSlotState(n);
     }
 
+    /// <summary>Whether the camera scene's list is in view.</summary>
+    public bool IsOpen { get; private set; }
+
     /// <summary>The camera scene's team button: fresh columns, and the list in view.</summary>
     public void OnOpenTeamAtCamaraMode()
     {
         BuildColumns();
-        if (transform.parent is RectTransform holder) holder.anchoredPosition = OpenedPosition;
+        IsOpen = true;
+        PlaceHolder();
     }
 
     /// <summary>The camera scene's close button: the list out of sight.</summary>
     public void OnCloseTeamAtCamaraMode()
     {
-        if (transform.parent is RectTransform holder) holder.anchoredPosition = ClosedPosition;
+        IsOpen = false;
+        PlaceHolder();
+    }
+
+    /// <summary>
+    /// Puts the list's holder in view or below the window's foot, as it is open or not; again after
+    /// a layout has given the holder another shape.
+    /// </summary>
+    public void PlaceHolder()
+    {
+        if (transform.parent is not RectTransform holder) return;
+        // A holder as tall as the window goes down by its whole height.
+        holder.anchoredPosition = IsOpen ? OpenedPosition : new Vector2(0, MathF.Min(ClosedPosition.Y, -holder.rect.height));
+        if (holder.gameObject.GetComponent<FocusScope>() is { } layer) layer.enabled = IsOpen;
     }
 
     /// <summary>Replaces the columns with one per slot, labelled as the slots are named now.</summary>

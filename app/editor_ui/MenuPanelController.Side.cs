@@ -120,40 +120,15 @@ public partial class MenuPanelController
     /// <summary>The icons of a list in rows that scroll up and down (side panel) or in one row that scrolls sideways.</summary>
     private void SetListGrid(string list, bool grid)
     {
-        var view = transform.Find($"{TabContentPath}/{list}/Screen/Scroll View");
-        var scroll = view?.gameObject.GetComponent<ScrollRect>();
-        var content = scroll?.content;
-        if (scroll == null || content == null) return;
-        var o = content.gameObject;
-        var row = o.GetComponent<HorizontalLayoutGroup>();
-        var cells = o.GetComponent<GridLayoutGroup>();
-        if (grid && cells == null)
-        {
-            cells = o.AddComponent<GridLayoutGroup>();
-            cells.cellSize = new Vector2(MenuPanelBuilder.IconSize, MenuPanelBuilder.IconSize);
-            cells.spacing = new Vector2(14, 14);
-            cells.padding = new RectOffset(12, 12, 12, 12);
-        }
-        if (row != null) row.enabled = !grid;
+        var scroll = transform.Find($"{TabContentPath}/{list}/Screen/Scroll View")?.gameObject.GetComponent<ScrollRect>();
+        if (scroll?.content == null) return;
         // The side panel is the lists' ground: a second see-through layer over it would only cost.
         if (scroll.viewport?.gameObject.GetComponent<Image>() is { } ground)
         {
             if (grid) _phoneViewportColor ??= ground.color;
             ground.color = grid ? ground.color with { a = 0 } : _phoneViewportColor ?? ground.color;
         }
-        if (cells != null) cells.enabled = grid;
-        var fit = o.GetComponent<ContentSizeFitter>();
-        if (fit != null)
-        {
-            fit.horizontalFit = grid ? ContentSizeFitter.FitMode.Unconstrained : ContentSizeFitter.FitMode.PreferredSize;
-            fit.verticalFit = grid ? ContentSizeFitter.FitMode.PreferredSize : ContentSizeFitter.FitMode.Unconstrained;
-        }
-        if (grid) new RectPlacement(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero).ApplyTo(content);
-        else new RectPlacement(Vector2.Zero, new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, Vector2.Zero).ApplyTo(content);
-        scroll.horizontal = !grid;
-        scroll.vertical = grid;
-        scroll.StopMovement();
-        LayoutRebuilder.ForceRebuildLayoutImmediate(content);
+        ScrollGrid.Set(scroll, grid, new Vector2(MenuPanelBuilder.IconSize, MenuPanelBuilder.IconSize), 14, 12);
     }
 
     /// <summary>How far along each list is scrolled, 0 at its start and 1 at its end, whichever way it scrolls.</summary>
@@ -163,7 +138,7 @@ public partial class MenuPanelController
         foreach (var name in ListNames)
         {
             if (transform.Find($"{TabContentPath}/{name}/Screen/Scroll View")?.gameObject.GetComponent<ScrollRect>() is not { } s) continue;
-            along[name] = s.vertical ? 1 - s.verticalNormalizedPosition : s.horizontalNormalizedPosition;
+            along[name] = ScrollGrid.Along(s);
         }
         return along;
     }
@@ -173,9 +148,7 @@ public partial class MenuPanelController
         foreach (var (name, t) in along)
         {
             if (transform.Find($"{TabContentPath}/{name}/Screen/Scroll View")?.gameObject.GetComponent<ScrollRect>() is not { } s) continue;
-            float v = float.IsFinite(t) ? Math.Clamp(t, 0, 1) : 0;
-            if (s.vertical) s.verticalNormalizedPosition = 1 - v;
-            else s.horizontalNormalizedPosition = v;
+            ScrollGrid.MoveAlong(s, t);
         }
     }
 }

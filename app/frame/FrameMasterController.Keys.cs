@@ -67,26 +67,29 @@ public partial class FrameMasterController
 
     private KeyAction ReadKeys()
     {
-        bool ctrl = Input.ctrl, shift = Input.shift;
+        // Each key with the modifiers held at its own press: a quick Ctrl+S whose Ctrl is let go
+        // before the frame is still a save.
+        static bool Ctrl(KeyCode k) => Input.GetKeyDown(k) && Input.ModifiersOf(k).HasFlag(KeyModifiers.Control);
+        static bool Plain(KeyCode k) => Input.GetKeyDown(k) && !Input.ModifiersOf(k).HasFlag(KeyModifiers.Control);
+        static bool Shift(KeyCode k) => Input.ModifiersOf(k).HasFlag(KeyModifiers.Shift);
         if (Input.GetKeyDown(KeyCode.F11)) return KeyAction.FullScreen;
         if (!isEditMode)
         {
-            bool shutter = Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter);
-            return shutter && !ctrl ? KeyAction.Shutter : KeyAction.None;
+            bool shutter = Plain(KeyCode.Space) || Plain(KeyCode.Return) || Plain(KeyCode.KeypadEnter);
+            return shutter ? KeyAction.Shutter : KeyAction.None;
         }
         if (frameHistory == null) return KeyAction.None;
-        bool z = Input.GetKeyDown(KeyCode.Z), y = Input.GetKeyDown(KeyCode.Y);
-        if (ctrl && ((z && shift) || (y && !shift))) return KeyAction.Redo;
-        if (ctrl && z) return KeyAction.Undo;
-        if (ctrl && Input.GetKeyDown(KeyCode.S)) return KeyAction.Save;
+        if ((Ctrl(KeyCode.Z) && Shift(KeyCode.Z)) || (Ctrl(KeyCode.Y) && !Shift(KeyCode.Y))) return KeyAction.Redo;
+        if (Ctrl(KeyCode.Z)) return KeyAction.Undo;
+        if (Ctrl(KeyCode.S)) return KeyAction.Save;
         // Escape goes back from any control; a dialog or menu open takes it first.
-        if (!ctrl && Input.GetKeyDown(KeyCode.Escape)) return KeyAction.Back;
+        if (Plain(KeyCode.Escape)) return KeyAction.Back;
         if (!PictureHasFocus()) return KeyAction.None;
-        if (ctrl && Input.GetKeyDown(KeyCode.RightBracket)) return KeyAction.Forward;
-        if (ctrl && Input.GetKeyDown(KeyCode.LeftBracket)) return KeyAction.Backward;
-        if (!ctrl && (Input.GetKeyDown(KeyCode.Delete) || Input.GetKeyDown(KeyCode.Backspace))) return KeyAction.Delete;
+        if (Ctrl(KeyCode.RightBracket)) return KeyAction.Forward;
+        if (Ctrl(KeyCode.LeftBracket)) return KeyAction.Backward;
+        if (Plain(KeyCode.Delete) || Plain(KeyCode.Backspace)) return KeyAction.Delete;
         // Without the event system's focus (a scene of parts alone) Tab is still the parts'.
-        if (!ctrl && _picture == null && Input.GetKeyDown(KeyCode.Tab)) return shift ? KeyAction.PreviousPart : KeyAction.NextPart;
+        if (_picture == null && Plain(KeyCode.Tab)) return Shift(KeyCode.Tab) ? KeyAction.PreviousPart : KeyAction.NextPart;
         return KeyAction.None;
     }
 
@@ -105,12 +108,17 @@ public partial class FrameMasterController
     {
         var part = FocusedPart();
         if (nudging && (Time.time >= nudgeEnd || part == null)) EndNudge();
-        if (!isEditMode || part == null || isLoadingFrame || Input.ctrl || Input.alt || part.isDraging) return;
+        if (!isEditMode || part == null || isLoadingFrame || part.isDraging) return;
         var step = Vector2.Zero;
         foreach (var (key, s) in NudgeKeys)
-            if (Input.GetKeyRepeat(key)) step += s;
+        {
+            if (!Input.GetKeyRepeat(key)) continue;
+            // Ctrl and Alt with an arrow are other shortcuts; Shift is the long step, as held at this key's press.
+            var held = Input.ModifiersOf(key);
+            if ((held & (KeyModifiers.Control | KeyModifiers.Alt)) != 0) continue;
+            step += held.HasFlag(KeyModifiers.Shift) ? s * 10 : s;
+        }
         if (step == Vector2.Zero || KeysBlocked() || !PictureHasFocus()) return;
-        step *= Input.shift ? 10 : 1;
         var t = part.transform;
         t.localPosition += new Vector3(step, 0);
         nudging = true;

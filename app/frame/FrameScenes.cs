@@ -175,8 +175,12 @@ public static class FrameScenes
         var teams = EditPanelsBuilder.BuildSaveList(holder.transform);
         // The close button's band above the columns.
         ((RectTransform)teams.transform).offsetMax = new Vector2(0, -64);
-        CaptureUi.Button(holder.transform, SceneNames.OnCloseTeamAtCamaraMode, teams.OnCloseTeamAtCamaraMode, new Vector2(1, 1), new Vector2(-70, -32),
+        var close = CaptureUi.Button(holder.transform, SceneNames.OnCloseTeamAtCamaraMode, teams.OnCloseTeamAtCamaraMode, new Vector2(1, 1), new Vector2(-70, -32),
             new Vector2(120, 50), "close", "Close");
+        // While up, the list holds the keyboard: Tab stays off the buttons it covers, Escape closes it.
+        var layer = holder.AddComponent<FocusScope>();
+        layer.cancelButton = close;
+        layer.enabled = false;
         // Top row, after the picture button and before the settings gear and the camera switch.
         var open = CaptureUi.Button(ui, SceneNames.OnOpenTeamAtCamaraMode, teams.OnOpenTeamAtCamaraMode, new Vector2(0.5f, 1), new Vector2(-58, -60),
             new Vector2(140, 70), "team", "Teams");

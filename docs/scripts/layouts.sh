@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # The camera and edit scenes in the wide layout (1600 × 1000) and the phone layout (640 × 1136),
 # in English and Japanese, each from a fresh data folder, written to
-# docs/screenshots/layout-{wide,phone}-{camera,edit}-{en,ja}.png.
+# docs/screenshots/layout-{wide,phone}-{camera,camera-teams,edit}-{en,ja}.png.
 #   bash docs/scripts/layouts.sh        (needs a display at least 1600 × 1136)
 set -euo pipefail
 cd "$(dirname "$0")/../.."
@@ -19,6 +19,10 @@ click buttonStart
 expect-scene CameraMode
 wait 1.5
 screenshot docs/screenshots/layout-$name-camera-$lang.png
+click OnOpenTeamAtCamaraMode
+wait 1
+screenshot docs/screenshots/layout-$name-camera-teams-$lang.png
+click OnCloseTeamAtCamaraMode
 wait 0.5
 click OnButtonToEdit
 expect-scene EditMode

@@ -97,11 +97,9 @@ public sealed class DeviceServices : IDisposable
         if (orientationKeys)
         {
             var input = _engine.Input;
-            if (input.GetKey(KeyCode.LeftControl) || input.GetKey(KeyCode.RightControl))
-            {
-                if (input.GetKeyDown(KeyCode.RightArrow)) Turn(+1);
-                else if (input.GetKeyDown(KeyCode.LeftArrow)) Turn(-1);
-            }
+            bool Turns(KeyCode k) => input.GetKeyDown(k) && input.ModifiersOf(k).HasFlag(KeyModifiers.Control);
+            if (Turns(KeyCode.RightArrow)) Turn(+1);
+            else if (Turns(KeyCode.LeftArrow)) Turn(-1);
         }
         Permissions.BeginFrame();
     }

@@ -147,7 +147,7 @@ public sealed class EventSystem : Behaviour
             }
             if (!_pointers.TryGetValue(id, out var data))
             {
-                data = new PointerEventData { pointerId = id, position = pos };
+                data = new PointerEventData { pointerId = id, position = pos, modifiers = id == -1 ? input.PointerModifiers : input.Modifiers };
                 _pointers[id] = data;
                 Raycast(data);
                 Press(data);
@@ -161,10 +161,9 @@ public sealed class EventSystem : Behaviour
         _keys.Keep();
         _keys.HandleKeys(input);
         // Ctrl+wheel is a zoom, not a scroll: it is left to whoever zooms.
-        bool ctrl = input.GetKey(KeyCode.LeftControl) || input.GetKey(KeyCode.RightControl);
-        if (input.ScrollDelta != Vector2.Zero && !ctrl)
+        if (input.ScrollDelta != Vector2.Zero && !input.ScrollModifiers.HasFlag(KeyModifiers.Control))
         {
-            var hover = new PointerEventData { pointerId = -1, position = input.MousePosition, scrollDelta = input.ScrollDelta };
+            var hover = new PointerEventData { pointerId = -1, position = input.MousePosition, scrollDelta = input.ScrollDelta, modifiers = input.ScrollModifiers };
             Raycast(hover);
             EventDispatch.ExecuteHierarchy<IScrollHandler>(hover.pointerCurrentRaycast.gameObject, h => h.OnScroll(hover));
         }

@@ -145,35 +145,37 @@ internal sealed class KeyboardFocus
     public void HandleKeys(InputState input)
     {
         if (!input.AnyKeyPressed) return;
-        bool ctrl = input.GetKey(KeyCode.LeftControl) || input.GetKey(KeyCode.RightControl);
-        bool alt = input.GetKey(KeyCode.LeftAlt) || input.GetKey(KeyCode.RightAlt);
-        bool shift = input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift);
-        if (ctrl || alt) return;
+        // Each key with the modifiers of its own press: a quick Shift+Tab is still backwards even
+        // when Shift was let go before the frame. Ctrl, Alt and Super make other shortcuts.
+        bool Down(KeyCode k) => input.GetKeyDown(k) && (input.ModifiersOf(k) & ~KeyModifiers.Shift) == 0;
+        bool Repeat(KeyCode k) => input.GetKeyRepeat(k) && (input.ModifiersOf(k) & ~KeyModifiers.Shift) == 0;
+        bool Backwards(KeyCode k) => input.ModifiersOf(k).HasFlag(KeyModifiers.Shift);
         var focused = Selected();
         if (focused != null && !Holds(focused)) focused = null;
 
-        if (input.GetKeyRepeat(KeyCode.Tab))
+        if (Repeat(KeyCode.Tab))
         {
             RingShown = true;
-            if (focused is FocusArea { onTab: { } inner } && inner(!shift)) { input.Consume(KeyCode.Tab); return; }
-            MoveTab(focused, !shift);
+            bool forward = !Backwards(KeyCode.Tab);
+            if (focused is FocusArea { onTab: { } inner } && inner(forward)) { input.Consume(KeyCode.Tab); return; }
+            MoveTab(focused, forward);
             input.Consume(KeyCode.Tab);
             return;
         }
-        if (input.GetKeyDown(KeyCode.F6))
+        if (Down(KeyCode.F6))
         {
             RingShown = true;
-            MovePane(focused, !shift);
+            MovePane(focused, !Backwards(KeyCode.F6));
             input.Consume(KeyCode.F6);
             return;
         }
-        if (input.GetKeyDown(KeyCode.Escape))
+        if (Down(KeyCode.Escape))
         {
             if (_front != null && _front.Cancel()) input.Consume(KeyCode.Escape);
             return;
         }
         bool typing = focused != null && focused.takesKeys;
-        bool returnKey = input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter);
+        bool returnKey = Down(KeyCode.Return) || Down(KeyCode.KeypadEnter);
         if (returnKey)
         {
             if (focused != null && !typing && focused.Activate())
@@ -191,7 +193,7 @@ internal sealed class KeyboardFocus
             return;
         }
         if (typing) return;
-        if (input.GetKeyDown(KeyCode.Space))
+        if (Down(KeyCode.Space))
         {
             if (focused != null && focused.Activate())
             {
@@ -202,7 +204,7 @@ internal sealed class KeyboardFocus
         }
         foreach (var arrow in Arrows)
         {
-            if (!input.GetKeyRepeat(arrow)) continue;
+            if (!Repeat(arrow)) continue;
             if (focused == null) return;
             if (focused.Navigate(arrow) || MoveArrow(focused, arrow))
             {

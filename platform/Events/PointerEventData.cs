@@ -26,6 +26,8 @@ public sealed class PointerEventData
     public float clickTime { get; internal set; }
     public int clickCount { get; internal set; }
     public Vector2 scrollDelta { get; internal set; }
+    /// <summary>The modifier keys held at the press (for a wheel event, during the movement).</summary>
+    public KeyModifiers modifiers { get; internal set; }
     public bool used { get; private set; }
     public Camera? pressEventCamera => pointerPressRaycast.camera;
     public Camera? enterEventCamera => pointerCurrentRaycast.camera;

@@ -105,6 +105,15 @@ public sealed class Engine : IDisposable
         ScreenHeight = Math.Max(1, height);
     }
 
+    // The screen size the last frame laid out and drew at.
+    private (int w, int h) _frameSize;
+
+    /// <summary>
+    /// Whether the last frame ran at the current screen size, so objects are where the screen
+    /// shows them. After a resize they move only in the next frame.
+    /// </summary>
+    public bool LaidOutAtScreenSize => Clock.Frame > 0 && _frameSize == (ScreenWidth, ScreenHeight);
+
     /// <summary>Reports a focus change; behaviours hear of it at the start of the next frame.</summary>
     public void SetFocus(bool focused) => _focusEvents.Enqueue(focused);
 
@@ -187,6 +196,7 @@ public sealed class Engine : IDisposable
             }
 
         FitCanvases();
+        _frameSize = (ScreenWidth, ScreenHeight);
         try { Renderer.RenderFrame(this); }
         catch (Exception ex) { Log.Exception(ex); }
         FrameRendered?.Invoke();

@@ -105,6 +105,19 @@ public sealed class HeadlessHost : IDisposable
         RunFrame();
     }
 
+    /// <summary>
+    /// A mouse press and release with modifiers whose keys are up again by the press's frame, as
+    /// the window reports a quick Alt+click: the press keeps them, the keys held do not show them.
+    /// </summary>
+    public void TapWith(KeyModifiers modifiers, float x, float y)
+    {
+        PointerDown(-1, new Vector2(x, y));
+        Engine.Raw.PointerModifiers = modifiers;
+        RunFrame();
+        PointerUp(-1);
+        RunFrame();
+    }
+
     /// <summary>Press at one point, move in steps over <paramref name="seconds"/>, release at the other.</summary>
     public void Drag(Vector2 from, Vector2 to, float seconds = 0.25f, int pointerId = -1, bool release = true)
     {
@@ -157,6 +170,19 @@ public sealed class HeadlessHost : IDisposable
         foreach (var k in keys) Engine.Raw.KeysHeld.Add(k);
         RunFrame();
         foreach (var k in keys) Engine.Raw.KeysHeld.Remove(k);
+        RunFrame();
+    }
+
+    /// <summary>
+    /// A key pressed with modifiers whose keys are up again by its frame, as the window reports
+    /// a quick chord (Ctrl down, S down, S up, Ctrl up within a poll or two); then released.
+    /// </summary>
+    public void KeyWith(KeyModifiers modifiers, KeyCode key)
+    {
+        Engine.Raw.KeysHeld.Add(key);
+        Engine.Raw.PressModifiers[key] = modifiers;
+        RunFrame();
+        Engine.Raw.KeysHeld.Remove(key);
         RunFrame();
     }
 

@@ -399,14 +399,9 @@ public sealed class ScriptRunner
                 {
                     // For outside tools that drive the window: the object's rectangle in window pixels.
                     var name = step.Args[0];
-                    SceneObject? target;
-                    double until = _engine.Clock.Time + LookupTimeout;
-                    while ((target = FindObject(name)) == null)
-                    {
-                        if (_engine.Clock.Time > until) throw new ScriptException($"no active object named '{name}' within {LookupTimeout} s");
-                        yield return null;
-                    }
-                    var r = ScreenPoints.RectOf(target);
+                    var found = new SceneObject?[1];
+                    foreach (var f in Find(name, found)) yield return f;
+                    var r = ScreenPoints.RectOf(found[0]!);
                     var map = WindowPoint ?? (p => p);
                     var a = map(new Vector2(r.xMin, r.yMin));
                     var b = map(new Vector2(r.xMax, r.yMax));
@@ -478,7 +473,7 @@ public sealed class ScriptRunner
         double until = _engine.Clock.Time + LookupTimeout;
         while (true)
         {
-            var found = FindObject(target);
+            var found = _engine.LaidOutAtScreenSize ? FindObject(target) : null;
             string? cover = null;
             if (found != null)
             {
@@ -486,7 +481,20 @@ public sealed class ScriptRunner
                 if (!reachable || (cover = CoveredBy(found, at[0])) == null) yield break;
             }
             if (_engine.Clock.Time > until)
-                throw new ScriptException(cover == null ? $"no active object '{target}' within {LookupTimeout} s" : $"'{target}' is still under '{cover}' after {LookupTimeout} s");
+                throw new ScriptException(cover == null ? $"no active object named '{target}' within {LookupTimeout} s" : $"'{target}' is still under '{cover}' after {LookupTimeout} s");
+            yield return null;
+        }
+    }
+
+    // An active object by name, once a frame has laid it out at the current screen size: right
+    // after a resize (a window that opens and is then sized) the objects still stand where the
+    // old size put them, and a point taken from them misses in the next frame.
+    private IEnumerable<object?> Find(string target, SceneObject?[] found)
+    {
+        double until = _engine.Clock.Time + LookupTimeout;
+        while ((found[0] = _engine.LaidOutAtScreenSize ? FindObject(target) : null) == null)
+        {
+            if (_engine.Clock.Time > until) throw new ScriptException($"no active object named '{target}' within {LookupTimeout} s");
             yield return null;
         }
     }

@@ -12,7 +12,8 @@ namespace Pictavo.Platform;
 /// it). The left mouse button is
 /// the primary pointer (id −1, touch 0); the right button drags a mirrored second finger, so
 /// multi-touch code runs as on a phone; the wheel scrolls. Every press and release reaches the
-/// engine, a frame each, even when both fall between two frames. Escape is the back key. Runs on
+/// engine, a frame each, even when both fall between two frames, each press with the modifier keys
+/// held at it. Escape is the back key. Runs on
 /// the thread that creates it.
 /// </summary>
 public sealed class WindowHost : IDisposable
@@ -141,17 +142,32 @@ public sealed class WindowHost : IDisposable
         return true;
     }
 
-    /// <summary>Remembers where the window is, for the next start; a full-screen window keeps its last windowed place.</summary>
+    private readonly NormalPlacement _normal = new();
+
+    private bool Windowed => !_hidden && !_fullScreen && !Raylib.IsWindowFullscreen();
+
+    private void TrackPlacement()
+    {
+        if (!Windowed) return;
+        var at = Raylib.GetWindowPosition();
+        _normal.Observe((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsWindowMaximized());
+    }
+
+    /// <summary>
+    /// Remembers where the window is, for the next start: a maximised one with the place it had
+    /// before, a full-screen one keeps its last windowed place.
+    /// </summary>
     private void SavePlacement()
     {
-        if (_hidden || _fullScreen || Raylib.IsWindowFullscreen()) return;
+        if (!Windowed) return;
         try
         {
             bool maximized = Raylib.IsWindowMaximized();
             var at = Raylib.GetWindowPosition();
-            var placement = maximized && WindowPlacement.Load(Prefs.Store) is { } before
-                ? before with { Maximized = true }
-                : new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), maximized);
+            var current = new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), maximized);
+            // Maximised since the start: the place read at the start is the one it had before.
+            var before = maximized ? _normal.Normal ?? WindowPlacement.Load(Prefs.Store) : null;
+            var placement = before is { } b ? b with { Maximized = true } : current;
             placement.Save(Prefs.Store);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -181,6 +197,7 @@ public sealed class WindowHost : IDisposable
             ApplyFullScreen();
             ApplyFrontRequest();
             if (Raylib.IsWindowResized()) UpdateViewport();
+            TrackPlacement();
             ReadContentScale();
             PollFocus();
             PollInput();
@@ -246,25 +263,38 @@ public sealed class WindowHost : IDisposable
         _deferred.Clear();
         events.AddRange(GlfwEvents.Active ? GlfwEvents.Take() : PolledEvents());
         // One change per button or key and frame: a press and its release in the same poll
-        // become a press now and a release in the next frame.
+        // become a press now and a release in the next frame. Each press keeps the modifiers of
+        // its own moment, so a chord whose modifier is let go in the same poll is still a chord.
         var changed = new HashSet<(GlfwEvents.Kind, int)>();
+        Vector2? pressedAt = null;
         var wheel = Vector2.Zero;
-        var typed = new System.Text.StringBuilder();
+        KeyModifiers? wheelMods = null;
         foreach (var e in events)
         {
             if (e.Kind == GlfwEvents.Kind.Char)
             {
-                AppendTyped(typed, e.Code);
+                Type(raw, e.Code, e.Mods);
                 continue;
             }
             if (e.Kind == GlfwEvents.Kind.Scroll)
             {
+                // A turn with other modifiers (Ctrl+wheel zooms) waits for the next frame.
+                if (wheelMods is { } m && m != e.Mods)
+                {
+                    _deferred.Add(e);
+                    continue;
+                }
+                wheelMods = e.Mods;
                 wheel += new Vector2((float)e.X, (float)e.Y);
                 continue;
             }
             if (e.Kind == GlfwEvents.Kind.Key && e.Action == Repeat)
             {
-                if (KeyByCode.TryGetValue(e.Code, out var repeated) && !changed.Contains((e.Kind, e.Code))) raw.KeysRepeated.Add(repeated);
+                if (KeyByCode.TryGetValue(e.Code, out var repeated) && !changed.Contains((e.Kind, e.Code)))
+                {
+                    raw.KeysRepeated.Add(repeated);
+                    raw.PressModifiers[repeated] = e.Mods;
+                }
                 continue;
             }
             if (e.Kind == GlfwEvents.Kind.Button && e.Code != (int)MouseButton.Left) continue;
@@ -278,12 +308,22 @@ public sealed class WindowHost : IDisposable
             if (e.Kind == GlfwEvents.Kind.Button)
             {
                 _leftDown = down;
-                if (!down) raw.Pointers.Remove(-1);
+                if (down)
+                {
+                    raw.PointerModifiers = e.Mods;
+                    pressedAt = e.At is { } at ? ToScreen(at) : mouse;
+                }
+                else raw.Pointers.Remove(-1);
             }
-            else if (down) raw.KeysHeld.Add(KeyByCode[e.Code]);
+            else if (down)
+            {
+                raw.KeysHeld.Add(KeyByCode[e.Code]);
+                raw.PressModifiers[KeyByCode[e.Code]] = e.Mods;
+            }
             else raw.KeysHeld.Remove(KeyByCode[e.Code]);
         }
-        if (_leftDown) raw.Pointers[-1] = mouse;
+        // A press lands where it happened: the pointer may have gone on before this poll.
+        if (_leftDown) raw.Pointers[-1] = pressedAt ?? mouse;
 
         if (Raylib.IsMouseButtonDown(MouseButton.Right))
         {
@@ -299,15 +339,23 @@ public sealed class WindowHost : IDisposable
         }
 
         raw.Scroll += wheel;
+        if (wheelMods != null) raw.ScrollModifiers = wheelMods;
 
         if (!GlfwEvents.CharsActive)
-            for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) AppendTyped(typed, c);
-        raw.TypedText += typed.ToString();
+        {
+            var held = KeyModifiersExtensions.Of(_polledKeys);
+            for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) Type(raw, c, held);
+        }
     }
 
-    private static void AppendTyped(System.Text.StringBuilder typed, int c)
+    private static void Type(RawInput raw, int c, KeyModifiers mods)
     {
-        if (c >= 32 && c != 127 && Rune.IsValid(c)) typed.Append(char.ConvertFromUtf32(c));
+        if (c < 32 || c == 127 || !Rune.IsValid(c)) return;
+        var text = char.ConvertFromUtf32(c);
+        var typed = raw.TypedWithModifiers;
+        // Characters of one run of the same modifiers stay one piece.
+        if (typed.Count > 0 && typed[^1].Modifiers == mods) typed[^1] = (typed[^1].Text + text, mods);
+        else typed.Add((text, mods));
     }
 
     // Without the event hooks: changes seen between polls of raylib's state.
@@ -316,17 +364,21 @@ public sealed class WindowHost : IDisposable
     private List<GlfwEvents.Event> PolledEvents()
     {
         var list = new List<GlfwEvents.Event>();
+        var now = new HashSet<KeyCode>();
+        foreach (var (code, key) in KeyMap) if (Raylib.IsKeyDown(key)) now.Add(code);
+        // Only the state at the poll is known: every change gets the modifiers held then.
+        var mods = KeyModifiersExtensions.Of(now);
         bool left = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (left != _leftDown) list.Add(new GlfwEvents.Event(GlfwEvents.Kind.Button, (int)MouseButton.Left, left ? Press : Release));
+        if (left != _leftDown) list.Add(new GlfwEvents.Event(GlfwEvents.Kind.Button, (int)MouseButton.Left, left ? Press : Release, Mods: mods));
         foreach (var (code, key) in KeyMap)
         {
-            bool down = Raylib.IsKeyDown(key);
-            if (down && _polledKeys.Add(code)) list.Add(new GlfwEvents.Event(GlfwEvents.Kind.Key, (int)key, Press));
-            else if (!down && _polledKeys.Remove(code)) list.Add(new GlfwEvents.Event(GlfwEvents.Kind.Key, (int)key, Release));
-            else if (down && Raylib.IsKeyPressedRepeat(key)) list.Add(new GlfwEvents.Event(GlfwEvents.Kind.Key, (int)key, Repeat));
+            bool down = now.Contains(code);
+            if (down && _polledKeys.Add(code)) list.Add(new GlfwEvents.Event(GlfwEvents.Kind.Key, (int)key, Press, Mods: mods));
+            else if (!down && _polledKeys.Remove(code)) list.Add(new GlfwEvents.Event(GlfwEvents.Kind.Key, (int)key, Release, Mods: mods));
+            else if (down && Raylib.IsKeyPressedRepeat(key)) list.Add(new GlfwEvents.Event(GlfwEvents.Kind.Key, (int)key, Repeat, Mods: mods));
         }
         var w = Raylib.GetMouseWheelMoveV();
-        if (w.X != 0 || w.Y != 0) list.Add(new GlfwEvents.Event(GlfwEvents.Kind.Scroll, 0, 0, w.X, w.Y));
+        if (w.X != 0 || w.Y != 0) list.Add(new GlfwEvents.Event(GlfwEvents.Kind.Scroll, 0, 0, w.X, w.Y, mods));
         return list;
     }
 
@@ -347,6 +399,7 @@ public sealed class WindowHost : IDisposable
             (KeyCode.Insert, KeyboardKey.Insert), (KeyCode.LeftControl, KeyboardKey.LeftControl), (KeyCode.RightControl, KeyboardKey.RightControl),
             (KeyCode.LeftShift, KeyboardKey.LeftShift), (KeyCode.RightShift, KeyboardKey.RightShift), (KeyCode.LeftAlt, KeyboardKey.LeftAlt),
             (KeyCode.RightAlt, KeyboardKey.RightAlt), (KeyCode.LeftBracket, KeyboardKey.LeftBracket), (KeyCode.RightBracket, KeyboardKey.RightBracket),
+            (KeyCode.LeftSuper, KeyboardKey.LeftSuper), (KeyCode.RightSuper, KeyboardKey.RightSuper),
         };
         for (int i = 0; i < 26; i++) list.Add((KeyCode.A + i, KeyboardKey.A + i));
         for (int i = 0; i < 10; i++) list.Add((KeyCode.Alpha0 + i, KeyboardKey.Zero + i));

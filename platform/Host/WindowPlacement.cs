@@ -53,3 +53,42 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
         return this with { X = px + (pw - w) / 2, Y = py + (ph - h) / 2, Width = w, Height = h };
     }
 }
+
+/// <summary>
+/// Follows the window frame by frame for the place it holds while neither maximised nor full
+/// screen: what a maximised window is remembered at, and comes back at when un-maximised. A
+/// window manager may report the maximised size and place a frame or two before the maximised
+/// state, so a place held only for the last few frames before the state turned on is not kept.
+/// </summary>
+public sealed class NormalPlacement
+{
+    /// <summary>Frames a place must have been held for before maximising to be the one kept.</summary>
+    public const int SettleFrames = 3;
+
+    private long _frame;
+    private (int x, int y, int w, int h)? _held, _settled;
+    private long _heldSince;
+    private bool _maximized;
+
+    /// <summary>The window's place while not maximised, or null when it has never been seen so.</summary>
+    public WindowPlacement? Normal => _held is var (x, y, w, h) ? new WindowPlacement(x, y, w, h, false) : null;
+
+    /// <summary>Takes the window's place in pixels and whether it is maximised, once a frame.</summary>
+    public void Observe(int x, int y, int w, int h, bool maximized)
+    {
+        _frame++;
+        if (maximized)
+        {
+            // Just turned maximised: a place seen only in the frames before is the maximised one.
+            if (!_maximized && _frame - _heldSince <= SettleFrames) _held = _settled;
+            _maximized = true;
+            return;
+        }
+        _maximized = false;
+        var place = (x, y, w, h);
+        if (_held == place) return;
+        if (_held != null && _frame - _heldSince > SettleFrames) _settled = _held;
+        _held = place;
+        _heldSince = _frame;
+    }
+}

@@ -210,7 +210,7 @@ public class InputField : Selectable, IBeginDragHandler, IDragHandler, IEndDragH
         if (!wasFocused && onFocusSelectAll) return;
         int index = IndexAt(eventData);
         if (eventData.clickCount == 2) _buf.SelectWordAt(index);
-        else _buf.SetCaret(index, extend: Input.shift && wasFocused);
+        else _buf.SetCaret(index, extend: eventData.modifiers.HasFlag(KeyModifiers.Shift) && wasFocused);
         ResetBlink();
     }
 
@@ -245,32 +245,31 @@ public class InputField : Selectable, IBeginDragHandler, IDragHandler, IEndDragH
             DeactivateInputField();
             return;
         }
-        bool ctrl = Input.ctrl, shift = Input.shift;
-        bool alt = Input.GetKey(KeyCode.LeftAlt) || Input.GetKey(KeyCode.RightAlt);
         bool edit = !readOnly;
         bool changed = false, moved = false;
 
-        // Ctrl shortcuts deliver no characters; AltGr (Ctrl+Alt) ones do.
+        // Characters typed as Ctrl shortcuts never reach the input string; AltGr (Ctrl+Alt) ones do.
         var typed = Input.inputString;
-        if (typed.Length > 0 && edit && (!ctrl || alt)) changed |= _buf.Insert(typed);
+        if (typed.Length > 0 && edit) changed |= _buf.Insert(typed);
 
-        if (Input.GetKeyRepeat(KeyCode.Backspace) && edit) changed |= _buf.Backspace(ctrl);
-        if (Input.GetKeyRepeat(KeyCode.Delete) && edit) changed |= _buf.Delete(ctrl);
-        if (Input.GetKeyRepeat(KeyCode.LeftArrow)) { _buf.MoveLeft(shift, ctrl); moved = true; }
-        if (Input.GetKeyRepeat(KeyCode.RightArrow)) { _buf.MoveRight(shift, ctrl); moved = true; }
-        if (Input.GetKeyRepeat(KeyCode.Home)) { _buf.MoveHome(shift); moved = true; }
-        if (Input.GetKeyRepeat(KeyCode.End)) { _buf.MoveEnd(shift); moved = true; }
-        if (ctrl && !alt)
+        // Each key with the modifiers held at its own press.
+        bool Ctrl(KeyCode k) => Input.ModifiersOf(k).HasFlag(KeyModifiers.Control);
+        bool Shift(KeyCode k) => Input.ModifiersOf(k).HasFlag(KeyModifiers.Shift);
+        bool Shortcut(KeyCode k) => (Input.ModifiersOf(k) & ~KeyModifiers.Shift) == KeyModifiers.Control;
+        if (Input.GetKeyRepeat(KeyCode.Backspace) && edit) changed |= _buf.Backspace(Ctrl(KeyCode.Backspace));
+        if (Input.GetKeyRepeat(KeyCode.Delete) && edit) changed |= _buf.Delete(Ctrl(KeyCode.Delete));
+        if (Input.GetKeyRepeat(KeyCode.LeftArrow)) { _buf.MoveLeft(Shift(KeyCode.LeftArrow), Ctrl(KeyCode.LeftArrow)); moved = true; }
+        if (Input.GetKeyRepeat(KeyCode.RightArrow)) { _buf.MoveRight(Shift(KeyCode.RightArrow), Ctrl(KeyCode.RightArrow)); moved = true; }
+        if (Input.GetKeyRepeat(KeyCode.Home)) { _buf.MoveHome(Shift(KeyCode.Home)); moved = true; }
+        if (Input.GetKeyRepeat(KeyCode.End)) { _buf.MoveEnd(Shift(KeyCode.End)); moved = true; }
+        if (Input.GetKeyDown(KeyCode.A) && Shortcut(KeyCode.A)) { _buf.SelectAll(); moved = true; }
+        if (Input.GetKeyDown(KeyCode.C) && Shortcut(KeyCode.C)) _buf.Copy();
+        if (Input.GetKeyDown(KeyCode.X) && Shortcut(KeyCode.X))
         {
-            if (Input.GetKeyDown(KeyCode.A)) { _buf.SelectAll(); moved = true; }
-            if (Input.GetKeyDown(KeyCode.C)) _buf.Copy();
-            if (Input.GetKeyDown(KeyCode.X))
-            {
-                if (edit) changed |= _buf.Cut();
-                else _buf.Copy();
-            }
-            if (Input.GetKeyRepeat(KeyCode.V) && edit) changed |= _buf.Paste();
+            if (edit) changed |= _buf.Cut();
+            else _buf.Copy();
         }
+        if (Input.GetKeyRepeat(KeyCode.V) && Shortcut(KeyCode.V) && edit) changed |= _buf.Paste();
 
         if (changed) Changed(true);
         else if (moved) ResetBlink();

@@ -94,6 +94,44 @@ public sealed class ScriptRunnerTests : IDisposable
         else Assert.Contains(failure, r.Failure);
     }
 
+    // A window is opened, drawn once, then given its size: the scene stands where the old size
+    // put it until the next frame.
+    private void ResizeAfterTheFirstFrame()
+    {
+        _host.RunFrame();
+        _host.Engine.SetScreenSize(_host.Engine.ScreenWidth * 2, _host.Engine.ScreenHeight * 2);
+    }
+
+    [Fact]
+    public void A_click_right_after_a_resize_lands_on_its_object()
+    {
+        ResizeAfterTheFirstFrame();
+        var r = Run("click OnButtonShot\nquit");
+        Assert.Null(r.Failure);
+        Assert.Single(_button.Log, l => l.EndsWith(".click"));
+    }
+
+    [Fact]
+    public void Locate_right_after_a_resize_reports_the_object_where_it_is_drawn()
+    {
+        ResizeAfterTheFirstFrame();
+        var lines = new List<string>();
+        void Note(LogEntry e) { lock (lines) lines.Add(e.Message); }
+        Log.MessageReceived += Note;
+        try
+        {
+            Assert.Null(Run("locate OnButtonShot").Failure);
+        }
+        finally
+        {
+            Log.MessageReceived -= Note;
+        }
+        var f = lines.Single(l => l.StartsWith("located OnButtonShot ")).Split(' ')[2..]
+            .Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        var drawn = ScreenPoints.RectOf(SceneObject.Find("OnButtonShot")!);
+        Assert.Equal([drawn.center.X, drawn.center.Y, drawn.width, drawn.height], f, (a, b) => MathF.Abs(a - b) < 0.1f);
+    }
+
     [Fact]
     public void Missing_object_fails_the_step_naming_it()
     {
@@ -107,7 +145,7 @@ public sealed class ScriptRunnerTests : IDisposable
     {
         double start = _host.Engine.Clock.Time;
         var r = Run("timeout 0.5\nclick Nowhere");
-        Assert.Contains("no active object 'Nowhere' within 0.5 s", r.Failure);
+        Assert.Contains("no active object named 'Nowhere' within 0.5 s", r.Failure);
         double waited = _host.Engine.Clock.Time - start;
         Assert.True(waited >= 0.5 && waited < 1, $"the look-up gave up after {waited:0.00} s of frame time");
     }
@@ -224,7 +262,7 @@ public sealed class ScriptRunnerTests : IDisposable
         var seen = new List<string>();
         _host.Engine.FrameEnded += () =>
         {
-            if (Input.GetKeyDown(KeyCode.Z) && Input.ctrl) seen.Add("undo");
+            if (Input.GetKeyDown(KeyCode.Z, KeyModifiers.Control)) seen.Add("undo");
             if (Input.inputString.Length > 0) seen.Add(Input.inputString);
             if (!_host.Engine.HasFocus) seen.Add("unfocused");
         };

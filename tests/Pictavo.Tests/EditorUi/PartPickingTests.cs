@@ -75,6 +75,21 @@ public sealed class PartPickingTests(FramePackFixture pack) : IClassFixture<Fram
         Assert.Equal(0, _w.Edits);
     }
 
+    // A press keeps the modifiers held at it: a quick Alt+click whose Alt was let go within the
+    // press's frame still picks below; Alt pressed after the press, in the same frame, does not.
+    [Theory]
+    [InlineData(KeyModifiers.Alt, false, 1)]
+    [InlineData(KeyModifiers.None, true, 2)]
+    public void A_press_picks_by_the_modifiers_held_at_it(KeyModifiers atPress, bool altHeld, int picked)
+    {
+        var stickers = new[] { _w.Sticker(0), _w.Sticker(1), _w.Sticker(2) };
+        var p = _w.ScreenOf(stickers[2]);
+        if (altHeld) Host.KeyDown(KeyCode.LeftAlt);
+        Host.TapWith(atPress, p.X, p.Y);
+        Host.KeyUp(KeyCode.LeftAlt);
+        Assert.Same(stickers[picked], _w.World.Focused);
+    }
+
     [Fact]
     public void A_drag_from_an_unfocused_part_moves_it_and_not_the_focused_one()
     {

@@ -61,6 +61,26 @@ public sealed class DesktopKeyTests : IClassFixture<FramePackFixture>, IDisposab
         Assert.Equal([s[1], s[2], s[0]], _world.PartNames);
     }
 
+    // The window reports a quick chord's key with the modifiers of its press, even when their
+    // keys are up again by its frame; a key pressed before Ctrl in the same frame is a plain key.
+    [Theory]
+    [InlineData(KeyModifiers.Control, false, true)]
+    [InlineData(KeyModifiers.Control | KeyModifiers.Shift, false, true)]
+    [InlineData(KeyModifiers.None, true, false)]
+    [InlineData(KeyModifiers.None, false, false)]
+    public void Ctrl_bracket_acts_by_the_modifiers_held_at_its_press(KeyModifiers atPress, bool ctrlHeld, bool moves)
+    {
+        var composer = EditWithStickers(3);
+        var s = _world.Stickers;
+        _world.Run(() => composer.SelectFocus(2)); // the bottom one
+        var before = _world.PartNames;
+        if (ctrlHeld) _world.Host.KeyDown(KeyCode.LeftControl);
+        _world.Host.KeyWith(atPress, KeyCode.RightBracket);
+        _world.Host.KeyUp(KeyCode.LeftControl);
+        _world.Host.RunFrame();
+        Assert.Equal(moves ? [s[1], s[0], s[2]] : before, _world.PartNames);
+    }
+
     [Fact]
     public void Tab_focuses_the_parts_topmost_first_and_shift_tab_goes_back()
     {

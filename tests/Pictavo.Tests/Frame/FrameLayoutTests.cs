@@ -66,6 +66,172 @@ public sealed class FrameLayoutTests : IClassFixture<FramePackFixture>, IDisposa
         }
     }
 
+    public static TheoryData<int, int, bool> CameraShapes()
+    {
+        var data = new TheoryData<int, int, bool>();
+        foreach (var (_, w, h, wide) in Shapes().Where(row => (string)row[0] == FrameScenes.CameraMode).Select(r => ((string)r[0], (int)r[1], (int)r[2], (bool)r[3])))
+            data.Add(w, h, wide);
+        // Just wide enough for the capture bar: room for two slots to a row.
+        data.Add(1000, 1000, true);
+        return data;
+    }
+
+    private static bool Inside(Rect r, Rect outer) => r.xMin >= outer.xMin - 0.5f && r.yMin >= outer.yMin - 0.5f && r.xMax <= outer.xMax + 0.5f && r.yMax <= outer.yMax + 0.5f;
+
+    [Theory]
+    [MemberData(nameof(CameraShapes))]
+    public void The_camera_scene_s_team_list_opens_inside_the_window_and_in_a_wide_one_beside_the_frame(int width, int height, bool wide)
+    {
+        _world.Host.Engine.SetScreenSize(width, height);
+        _world.LoadCamera();
+        _world.Settle();
+        Assert.Equal(wide, FrameLayout.For(width, height, edit: false).Wide);
+        _world.Host.Click(SceneObject.Find(SceneNames.OnOpenTeamAtCamaraMode)!);
+        _world.Host.RunFrames(3);
+        var window = new Rect(0, 0, width, height);
+        var frame = ScreenRect(SceneObject.Find(FrameArea.Name)!);
+        var holder = ScreenRect(SceneObject.Find(SceneNames.FrameSaveHolder)!);
+        var close = ScreenRect(SceneObject.Find(SceneNames.OnCloseTeamAtCamaraMode)!);
+        Assert.True(Inside(holder, window), $"team list {holder} outside {window}");
+        Assert.True(Inside(close, window), $"close {close} outside {window}");
+        if (wide)
+        {
+            Assert.False(Overlap(holder, frame), $"team list {holder} over the frame {frame}");
+            Assert.True(holder.height >= height - 0.5f, $"team list {holder.height} of {height}");
+        }
+
+        // Every slot can be scrolled into the list's view, whole and readable, its buttons in the window.
+        var list = FrameWorld.Tagged(SceneNames.FrameSaveList);
+        var scroll = list.GetComponentInChildren<ScrollRect>()!;
+        var view = ScreenRect(scroll.viewport!.gameObject);
+        Assert.Equal(wide, scroll.vertical);
+        Assert.Equal(!wide, scroll.horizontal);
+        var content = list.transform.Find(SceneNames.FrameSaveListContent)!;
+        Assert.Equal(CO.FRAME_SAVE_MAX + 1, content.childCount);
+        for (int n = 0; n < content.childCount; n++)
+        {
+            float along = n / (float)CO.FRAME_SAVE_MAX;
+            _world.Run(() =>
+            {
+                if (wide) scroll.verticalNormalizedPosition = 1 - along;
+                else scroll.horizontalNormalizedPosition = along;
+            });
+            _world.Host.RunFrames(2);
+            var column = content.GetChild(n).gameObject;
+            var label = content.GetChild(n).Find(SceneNames.FrameSaveSlotText)!.gameObject.GetComponent<Text>()!;
+            Assert.True(label.fontSize >= 18, $"slot {n} label at {label.fontSize}");
+            var load = content.GetChild(n).Find(FrameSaveUIController.LoadButton)!.gameObject;
+            Assert.True(Inside(ScreenRect(load), view), $"slot {n}'s Load {ScreenRect(load)} not whole in the view {view}");
+            Assert.True(Inside(ScreenRect(load), window), $"slot {n}'s Load {ScreenRect(load)} outside {window}");
+            if (wide) Assert.False(Overlap(ScreenRect(column), frame), $"slot {n} {ScreenRect(column)} over the frame {frame}");
+        }
+    }
+
+    [Fact]
+    public void The_camera_scene_s_team_list_stays_open_or_closed_across_the_layouts()
+    {
+        _world.Host.Engine.SetScreenSize(1600, 1000);
+        _world.LoadCamera();
+        _world.Settle();
+        var holder = SceneObject.Find(SceneNames.FrameSaveHolder)!;
+        bool Shown() => Overlap(ScreenRect(holder), new Rect(0, 0, _world.Host.Engine.ScreenWidth, _world.Host.Engine.ScreenHeight));
+        Assert.False(Shown());
+        _world.Host.Click(SceneObject.Find(SceneNames.OnOpenTeamAtCamaraMode)!);
+        _world.Host.RunFrames(2);
+        Assert.True(Shown());
+        void ResizeThrough((int w, int h)[] sizes, bool open)
+        {
+            foreach (var (w, h) in sizes)
+            {
+                _world.Host.Engine.SetScreenSize(w, h);
+                _world.Host.RunFrames(3);
+                Assert.True(Shown() == open, $"{(open ? "closed" : "shown")} after a change to {w} × {h}");
+            }
+        }
+        ResizeThrough([(640, 1136), (1920, 1080), (560, 1300)], open: true);
+        // Closed in a phone-shaped window, nothing of it peeps into a wide one.
+        _world.Host.Click(SceneObject.Find(SceneNames.OnCloseTeamAtCamaraMode)!);
+        _world.Host.RunFrames(2);
+        ResizeThrough([(1600, 1000), (640, 1136), (2560, 1440)], open: false);
+        // Opened again in the wide window it is wholly there, beside the frame.
+        _world.Host.Click(SceneObject.Find(SceneNames.OnOpenTeamAtCamaraMode)!);
+        _world.Host.RunFrames(2);
+        var at = ScreenRect(holder);
+        Assert.True(Inside(at, new Rect(0, 0, 2560, 1440)), $"team list {at}");
+        Assert.False(Overlap(at, ScreenRect(SceneObject.Find(FrameArea.Name)!)));
+
+        // Scrolled to its last slot in a wide window, still at its last slot in a phone-shaped one, and back.
+        var scroll = FrameWorld.Tagged(SceneNames.FrameSaveList).GetComponentInChildren<ScrollRect>()!;
+        _world.Host.Engine.SetScreenSize(1000, 1000);
+        _world.Host.RunFrames(3);
+        _world.Run(() => scroll.verticalNormalizedPosition = 0);
+        foreach (var (w, h) in new[] { (640, 1136), (1000, 1000) })
+        {
+            _world.Host.Engine.SetScreenSize(w, h);
+            _world.Host.RunFrames(3);
+            Assert.True(ScrollGrid.Along(scroll) > 0.99f, $"{ScrollGrid.Along(scroll)} along at {w} × {h}");
+        }
+    }
+
+    private static Selectable? KeyboardFocus => EventSystem.current?.currentSelectedGameObject?.GetComponent<Selectable>();
+
+    private static bool Under(Selectable? s, SceneObject o)
+    {
+        for (var t = s?.transform; t != null; t = t.parent)
+            if (t.gameObject == o) return true;
+        return false;
+    }
+
+    [Theory]
+    [InlineData(1600, 1000)]
+    [InlineData(1000, 1000)]
+    [InlineData(640, 1136)]
+    public void The_camera_scene_s_team_list_is_worked_with_the_keyboard_alone(int width, int height)
+    {
+        _world.Host.Engine.SetScreenSize(width, height);
+        _world.LoadCamera();
+        _world.Settle();
+        var holder = SceneObject.Find(SceneNames.FrameSaveHolder)!;
+        var open = SceneObject.Find(SceneNames.OnOpenTeamAtCamaraMode)!;
+        for (int i = 0; i < 20 && KeyboardFocus?.gameObject != open; i++) _world.Host.Key(KeyCode.Tab);
+        Assert.Same(open, KeyboardFocus?.gameObject);
+        _world.Host.Key(KeyCode.Return);
+        _world.Host.RunFrames(2);
+        Assert.True(holder.GetComponentInChildren<FrameSaveUIController>()!.IsOpen);
+
+        // Tab goes round the list's own controls, never to the buttons it covers.
+        var window = new Rect(0, 0, width, height);
+        var reached = new HashSet<SceneObject>();
+        for (int i = 0; i < 30; i++)
+        {
+            _world.Host.Key(KeyCode.Tab);
+            Assert.True(Under(KeyboardFocus, holder), $"Tab went to {KeyboardFocus?.gameObject.name}");
+            reached.Add(KeyboardFocus!.gameObject);
+        }
+        Assert.Contains(SceneObject.Find(SceneNames.OnCloseTeamAtCamaraMode)!, reached);
+        Assert.Contains(reached, o => o.name == FrameSaveUIController.SaveButton);
+
+        // The arrows reach the last slot, and the list scrolls it into view.
+        var content = FrameWorld.Tagged(SceneNames.FrameSaveList).transform.Find(SceneNames.FrameSaveListContent)!;
+        var lastSave = content.GetChild(CO.FRAME_SAVE_MAX).Find(FrameSaveUIController.SaveButton)!.gameObject;
+        for (int i = 0; i < 30 && KeyboardFocus?.gameObject.name != FrameSaveUIController.SaveButton; i++) _world.Host.Key(KeyCode.Tab);
+        for (int i = 0; i < 30 && KeyboardFocus?.gameObject != lastSave; i++)
+        {
+            _world.Host.Key(i % 2 == 0 ? KeyCode.RightArrow : KeyCode.DownArrow);
+            _world.Host.RunFrames(2);
+        }
+        Assert.Same(lastSave, KeyboardFocus?.gameObject);
+        var view = ScreenRect(FrameWorld.Tagged(SceneNames.FrameSaveList).GetComponentInChildren<ScrollRect>()!.viewport!.gameObject);
+        _world.Host.RunFrames(10);
+        Assert.True(Inside(ScreenRect(lastSave), view) && Inside(ScreenRect(lastSave), window), $"the last slot's Save {ScreenRect(lastSave)} out of the view {view}");
+
+        // Escape puts the list away and the keyboard back on the button that opened it.
+        _world.Host.Key(KeyCode.Escape);
+        _world.Host.RunFrames(2);
+        Assert.False(Overlap(ScreenRect(holder), window), $"team list {ScreenRect(holder)} still in the window");
+        Assert.Same(open, KeyboardFocus?.gameObject);
+    }
+
     [Theory]
     [InlineData(640, 1136)]
     [InlineData(560, 1300)]

@@ -26,6 +26,7 @@ public sealed class WindowShapeTests : IClassFixture<FramePackFixture>, IDisposa
         (FrameScenes.CameraMode, "as it opens", []),
         (FrameScenes.CameraMode, "effects open", ["OnButtonOpenEffectMenu"]),
         (FrameScenes.CameraMode, "picture library open", [SceneNames.OnButtonPicturePic]),
+        (FrameScenes.CameraMode, "team list open", [SceneNames.OnOpenTeamAtCamaraMode]),
         (FrameScenes.EditMode, "catalogue open", []),
         (FrameScenes.EditMode, "team tab", ["Button6"]),
         (FrameScenes.EditMode, "catalogue closed", ["Toggle Button"]),

@@ -2,7 +2,10 @@ using Pictavo.Platform;
 
 namespace Pictavo.Tests.Storage;
 
-/// <summary>The window's remembered place: stored and read back, and moved to the primary monitor when no monitor would show it.</summary>
+/// <summary>
+/// The window's remembered place: stored and read back, moved to the primary monitor when no
+/// monitor would show it, and while maximised the place it had before.
+/// </summary>
 public sealed class WindowPlacementTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("pictavo-placement-").FullName;
@@ -43,5 +46,34 @@ public sealed class WindowPlacementTests : IDisposable
 
         store.SetInt(WindowPlacement.KeyWidth, 10);
         Assert.Null(WindowPlacement.Load(store));
+    }
+
+    private static readonly (int x, int y, int w, int h) Normal = (120, 90, 700, 500), Maximised = (0, 19, 1280, 1381);
+
+    private static readonly Dictionary<string, ((int x, int y, int w, int h, bool max)[] frames, (int x, int y, int w, int h)? kept)> Runs = new()
+    {
+        ["maximised long after the last resize"] = ([.. Hold(Normal, 10), .. Hold(Maximised, 3, max: true)], Normal),
+        ["the maximised size reported a frame before the state"] = ([.. Hold(Normal, 10), (0, 19, 1280, 1381, false), .. Hold(Maximised, 3, max: true)], Normal),
+        ["moved, then resized, then the state"] = ([.. Hold(Normal, 10), (0, 19, 700, 500, false), (0, 19, 1280, 1381, false), .. Hold(Maximised, 2, max: true)], Normal),
+        ["maximised from the first frame"] = ([.. Hold(Maximised, 5, max: true)], null),
+        ["the maximised size before the state in the first frames"] = ([(0, 19, 1280, 1381, false), .. Hold(Maximised, 5, max: true)], null),
+        ["un-maximised and moved on"] = ([.. Hold(Normal, 10), .. Hold(Maximised, 5, max: true), .. Hold(Normal, 5), .. Hold((300, 200, 640, 480), 10)], (300, 200, 640, 480)),
+        ["maximised again after a settled move"] = ([.. Hold(Normal, 10), .. Hold(Maximised, 5, max: true), .. Hold((300, 200, 640, 480), 10), .. Hold(Maximised, 3, max: true)], (300, 200, 640, 480)),
+        ["a resize drag, then maximised"] = ([.. Enumerable.Range(0, 20).Select(i => (100, 100, 400 + i * 10, 400 + i * 5, false)), .. Hold((100, 100, 600, 500), 10), .. Hold(Maximised, 2, max: true)], (100, 100, 600, 500)),
+    };
+
+    private static (int, int, int, int, bool)[] Hold((int x, int y, int w, int h) at, int frames, bool max = false) =>
+        [.. Enumerable.Repeat((at.x, at.y, at.w, at.h, max), frames)];
+
+    public static TheoryData<string> RunNames() => [.. Runs.Keys];
+
+    [Theory]
+    [MemberData(nameof(RunNames))]
+    public void A_maximised_window_is_remembered_at_the_place_it_held_before(string what)
+    {
+        var (frames, expected) = Runs[what];
+        var normal = new NormalPlacement();
+        foreach (var (x, y, w, h, max) in frames) normal.Observe(x, y, w, h, max);
+        Assert.Equal(expected is var (ex, ey, ew, eh) ? new WindowPlacement(ex, ey, ew, eh, false) : null, normal.Normal);
     }
 }

@@ -326,6 +326,27 @@ public sealed class InputFieldTests : WidgetScene
         Assert.Equal("abcdefghij", _field.selectedText);
     }
 
+    // A quick Shift+click whose Shift was let go by the press's frame still selects; Shift
+    // pressed after the press, in the same frame, does not.
+    [Theory]
+    [InlineData(KeyModifiers.Shift, false, "abcdefghij")]
+    [InlineData(KeyModifiers.None, true, "")]
+    public void A_click_selects_by_the_shift_held_at_its_press(KeyModifiers atPress, bool shiftHeld, string selected)
+    {
+        _field.text = "abcdefghij";
+        Focus();
+        var r = RectTransformUtility.ScreenRectOf(_text.rectTransform!, null);
+        var endX = _text.GetCaretLocalPosition(10, out _).X;
+        var centre = Host.ScreenPointOf(_text.gameObject);
+        Tap(P(r.xMin + 1, centre.Y));
+        Assert.Equal(0, _field.caretPosition);
+        if (shiftHeld) Host.KeyDown(KeyCode.LeftShift);
+        Host.TapWith(atPress, centre.X + endX + 30, centre.Y);
+        Host.KeyUp(KeyCode.LeftShift);
+        Assert.Equal(selected, _field.selectedText);
+        Assert.Equal(10, _field.caretPosition);
+    }
+
     [Fact]
     public void Dragging_across_the_text_selects_it()
     {

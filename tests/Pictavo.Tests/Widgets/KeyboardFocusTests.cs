@@ -102,6 +102,26 @@ public sealed class KeyboardFocusTests : IDisposable
         Assert.Equal(["Bottom", "Middle", "TopRight"], TabTimes(3, back: true));
     }
 
+    // Tab with the modifiers of its own press, and what the window reports of the keys held then.
+    [Theory]
+    [InlineData(KeyModifiers.Shift, false, "Left")]      // Shift+Tab whose Shift was let go within the frame
+    [InlineData(KeyModifiers.None, true, "Right")]       // Tab first, Shift pressed after it in the same frame
+    [InlineData(KeyModifiers.Shift | KeyModifiers.Control, false, "Middle")]
+    [InlineData(KeyModifiers.Alt, true, "Middle")]
+    public void Tab_moves_by_the_modifiers_held_at_its_press(KeyModifiers atPress, bool shiftHeld, string focused)
+    {
+        Button("Left", 100, 900);
+        Button("Middle", 300, 900);
+        Button("Right", 500, 900);
+        Tab();
+        Tab();
+        Assert.Equal("Middle", Focused);
+        if (shiftHeld) _host.KeyDown(KeyCode.LeftShift);
+        _host.KeyWith(atPress, KeyCode.Tab);
+        _host.KeyUp(KeyCode.LeftShift);
+        Assert.Equal(focused, Focused);
+    }
+
     [Fact]
     public void A_layer_keeps_tab_inside_takes_the_focus_on_opening_and_gives_it_back_on_closing()
     {

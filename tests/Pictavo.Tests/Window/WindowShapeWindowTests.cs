@@ -11,7 +11,10 @@ public sealed class WindowShapeWindowTests : WindowTest
 {
     public WindowShapeWindowTests() : base("pictavo-shape-") { }
 
-    private static readonly string[] CameraControls = [SceneNames.OnButtonPicturePic, "ChangeCamera", "OnButtonShot", "OnButtonToEdit", "OnButtonOpenEffectMenu"];
+    private static readonly string[] CameraControls = [SceneNames.OnButtonPicturePic, SceneNames.OnOpenTeamAtCamaraMode, "ChangeCamera", "OnButtonShot", "OnButtonToEdit", "OnButtonOpenEffectMenu"];
+    // The close button and buttons of the first two slots; a wide window shows every slot's beside the frame.
+    private static readonly string[] TeamControls = [SceneNames.OnCloseTeamAtCamaraMode, "Save#0", "Load#1"];
+    private static readonly string[] WideTeamControls = ["Save#4", "Save#9", "Load#10"];
     private static readonly string[] EditControls = ["OnButtonBack", "OnButtonStorage", "OnButtonShare", "OnButtonUndo", "OnButtonRedo", "Toggle Button", "Button1", "Button6", "SearchButton"];
 
     [Theory]
@@ -31,6 +34,12 @@ public sealed class WindowShapeWindowTests : WindowTest
             {string.Join("\n", CameraControls.Select(n => "locate " + n))}
             screenshot {shot}
             wait-input
+            expect-focus {SceneNames.OnCloseTeamAtCamaraMode}
+            {string.Join("\n", TeamControls.Concat(WideTeamControls).Select(n => "locate " + n))}
+            locate {FrameArea.Name}
+            wait-input
+            frames 5
+            wait-input
             expect-scene EditMode
             expect-hit OnButtonBack
             {string.Join("\n", editControls.Select(n => "locate " + n))}
@@ -46,6 +55,22 @@ public sealed class WindowShapeWindowTests : WindowTest
                 outside.Add($"{name} at ({x}, {y}) size {w} × {h}");
         }
         foreach (var name in CameraControls) Check(name);
+        // The team list, opened and closed again by real clicks; in a wide window beside the frame.
+        app.QuickClick(app.Located(SceneNames.OnOpenTeamAtCamaraMode));
+        app.Continue();
+        var frame = app.Located(FrameArea.Name);
+        bool wide = FrameLayout.For(width, height, edit: false, contentScale: 1).Wide;
+        foreach (var name in wide ? TeamControls.Concat(WideTeamControls) : TeamControls)
+        {
+            Check(name);
+            var (x, y, w, h) = app.Located(name);
+            if (wide && Math.Abs(x - frame.x) * 2 < w + frame.w - 1 && Math.Abs(y - frame.y) * 2 < h + frame.h - 1) outside.Add($"{name} at ({x}, {y}) over the frame");
+        }
+        // Closed, it no longer covers the edit button that the next click is for. The click waits
+        // for frames after the close: a pointer moved on before the release ends no click.
+        app.QuickClick(app.Located(SceneNames.OnCloseTeamAtCamaraMode));
+        app.Continue();
+        app.WaitFor("script: wait-input", skip: 2);
         var edit = app.Located("OnButtonToEdit");
         // The click goes where the window shows the button: press and release at once.
         app.QuickClick(edit);

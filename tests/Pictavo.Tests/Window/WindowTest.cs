@@ -11,10 +11,13 @@ namespace Pictavo.Tests.Window;
 /// </summary>
 public abstract class WindowTest : IDisposable
 {
-    // One window test at a time. Fifteen software-rendered applications at once started slower
-    // than the scripts wait, and even five at once sometimes left a start on its splash after its
-    // version request (4 starts in 3 whole runs; never with one at a time).
-    private static readonly SemaphoreSlim Lanes = new(1);
+    // Window tests at once: a third of the cores (PICTAVO_TEST_LANES sets another number). Each
+    // application renders in software, and fifteen at once started slower than the scripts wait.
+    private static readonly SemaphoreSlim Lanes = new(LaneCount());
+
+    private static int LaneCount() =>
+        int.TryParse(Environment.GetEnvironmentVariable("PICTAVO_TEST_LANES"), out var n) && n > 0 ? n : Math.Clamp(Environment.ProcessorCount / 3, 1, 8);
+
     private int _lane;
 
     protected WindowTest(string prefix, bool firstStart = false)
