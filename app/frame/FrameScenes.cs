@@ -1,5 +1,4 @@
 using System.Numerics;
-using Pictavo;
 using Pictavo.Platform;
 
 /// <summary>
@@ -261,33 +260,4 @@ public static class FrameScenes
     // ---- helpers ----
 
     internal static void SetLayerRecursive(SceneObject o, int layer) => FrameMasterController.SetLayerRecursive(o, layer);
-}
-
-/// <summary>The background picture: draws nothing and takes no touch while it has no picture.</summary>
-public sealed class BackgroundRawImage : RawImage
-{
-    public override void PopulateQuads(List<UiQuad> quads)
-    {
-        if (texture != null) base.PopulateQuads(quads);
-    }
-
-    public override bool IsRaycastLocationValid(Vector2 localPoint) => texture != null && base.IsRaycastLocationValid(localPoint);
-}
-
-/// <summary>Three dots of the load overlay, brightening one after the other.</summary>
-public sealed class ShutterDots : Behaviour
-{
-    private Image[] dots = [];
-
-    protected override void Awake() => dots = GetComponentsInChildren<Image>();
-
-    protected override void Update()
-    {
-        float t = Time.time * 3f;
-        for (int i = 0; i < dots.Length; i++)
-        {
-            float phase = 0.5f + 0.5f * MathF.Sin(t - i * 0.9f);
-            dots[i].color = new Color(1, 1, 1, 0.35f + 0.65f * phase);
-        }
-    }
 }

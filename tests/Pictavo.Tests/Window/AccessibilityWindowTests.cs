@@ -11,7 +11,7 @@ public sealed class AccessibilityWindowTests : WindowTest
     public AccessibilityWindowTests() : base("pictavo-a11y-") { }
 
     private const string FirstRun = """
-        wait 2
+        expect-hit buttonStart
         locate buttonStart
         wait-input
         expect-scene CameraMode
@@ -33,6 +33,7 @@ public sealed class AccessibilityWindowTests : WindowTest
         using var session = new AccessibilitySession(Dir, locale);
         using var app = Start(session, FirstRun);
         app.Located("buttonStart");
+        app.WaitFor("accessibility: registered");
         var tree = session.Tree();
 
         var dialog = Assert.Single(tree, n => n.role == "dialog");
@@ -61,6 +62,7 @@ public sealed class AccessibilityWindowTests : WindowTest
         using var session = new AccessibilitySession(Dir, "en_US.UTF-8");
         using var app = Start(session, FirstRun);
         app.Located("buttonStart");
+        app.WaitFor("accessibility: registered");
         string Focused() => string.Join(" | ", session.Tree().Where(n => n.Has("focused")).Select(n => n.name));
         Assert.Equal("Agree and start", Focused());
 
@@ -88,13 +90,10 @@ public sealed class AccessibilityWindowTests : WindowTest
         AccessibilitySession.NeedClient();
         using var session = new AccessibilitySession(Dir, "en_US.UTF-8");
         const string script = """
-            wait 2
             click buttonStart
             expect-scene CameraMode
-            wait 1
             click OnButtonSetting
-            expect-object voiceToggle
-            wait 0.5
+            expect-hit voiceToggle
             locate voiceToggle
             wait-input
             quit
@@ -121,7 +120,6 @@ public sealed class AccessibilityWindowTests : WindowTest
         NeedDisplay();
         var environment = new Dictionary<string, string?> { ["DBUS_SESSION_BUS_ADDRESS"] = $"unix:path={Dir}/no-bus" };
         const string script = """
-            wait 2
             click buttonStart
             expect-scene CameraMode
             wait 1

@@ -40,7 +40,7 @@ public sealed class KeyboardWindowTests : WindowTest
     {
         NeedDisplay();
         var script = $"""
-            wait 2
+            expect-hit buttonStart
             locate buttonTerms
             locate buttonPolicy
             locate buttonStart
@@ -53,7 +53,7 @@ public sealed class KeyboardWindowTests : WindowTest
             screenshot {Dir}/ring2.png
             wait-input
             expect-scene CameraMode
-            wait 1
+            expect-hit OnButtonSetting
             expect-focus {FrameScenesPicture}
             locate OnButtonSetting
             wait-input
