@@ -4,14 +4,15 @@ using Pictavo.UI;
 
 /// <summary>
 /// Everything of the application that outlives a scene change and lasts for the process, one
-/// record per area. The classes that use these keep their own static members (under the names
-/// the areas know them by), which read and write here; <see cref="Reset"/> puts the whole
+/// record per area, kept with the engine's state (<see cref="EngineState"/>) so that engines beside
+/// each other keep their own. The classes that use these keep their own static members (under the
+/// names the areas know them by), which read and write here; <see cref="Reset"/> puts the whole
 /// process back to its start.
 /// </summary>
 public sealed class ProcessState
 {
-    /// <summary>The state of this process.</summary>
-    public static ProcessState Current { get; private set; } = new();
+    /// <summary>The state of this process (of the current engine).</summary>
+    public static ProcessState Current => EngineState.Current.Item<ProcessState>();
 
     public DictionaryState Dictionary { get; } = new();
     public SettingsState Settings { get; } = new();
@@ -28,8 +29,8 @@ public sealed class ProcessState
     /// </summary>
     public static void Reset()
     {
-        var old = Current;
-        Current = new ProcessState();
+        var old = EngineState.Current.ReplaceItem(new ProcessState());
+        if (old == null) return;
         foreach (var b in old.Composer.LoadedCharacterBundles.Values) b.Unload(true);
         // As the start-up releases them: pictures already taken from them stay usable.
         old.Dictionary.CharaIconBundle?.Unload(false);

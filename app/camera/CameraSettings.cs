@@ -16,8 +16,19 @@ public static class CameraSettings
     /// <summary>The self-timer's choices, in seconds; 0 is off.</summary>
     public static readonly int[] SelfTimerChoices = [0, 3, 10];
 
-    /// <summary>Raised on the thread that changed a setting (the main thread).</summary>
-    public static event Action? Changed;
+    /// <summary>Raised on the thread that changed a setting (the main thread), to the listeners of the same engine.</summary>
+    public static event Action? Changed
+    {
+        add => Listeners.Changed += value;
+        remove => Listeners.Changed -= value;
+    }
+
+    private static ChangeListeners Listeners => EngineState.Current.Item<ChangeListeners>();
+
+    private sealed class ChangeListeners
+    {
+        public Action? Changed;
+    }
 
     /// <summary>The chosen camera's name; empty for the system's default camera.</summary>
     public static string DeviceName
@@ -65,7 +76,7 @@ public static class CameraSettings
     private static void Set(Action write)
     {
         write();
-        try { Changed?.Invoke(); }
+        try { Listeners.Changed?.Invoke(); }
         catch (Exception ex) { Log.Exception(ex); }
     }
 }

@@ -1,3 +1,5 @@
+using Pictavo.Platform;
+
 /// <summary>
 /// The desktop's camera settings as the settings dialog shows them: the camera by name, fill or
 /// whole picture, the two mirrors and the self-timer. Each change is stored and takes effect at once.
@@ -23,5 +25,15 @@ public interface IDesktopSettings
 /// <summary>Where the settings dialog finds the desktop's camera settings; without any, its camera section stays hidden.</summary>
 public static class DesktopSettings
 {
-    public static IDesktopSettings? Current { get; set; }
+    /// <summary>The current engine's (<see cref="EngineState"/>): each engine's camera module wires its own.</summary>
+    public static IDesktopSettings? Current
+    {
+        get => EngineState.Current.Item<Wired>().Settings;
+        set => EngineState.Current.Item<Wired>().Settings = value;
+    }
+
+    private sealed class Wired
+    {
+        public IDesktopSettings? Settings;
+    }
 }

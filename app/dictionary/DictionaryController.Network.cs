@@ -3,12 +3,6 @@ using Pictavo.Platform;
 using Pictavo.UI;
 using Pictavo.Utils;
 
-/// <summary>A catalogue download failed; its "other_error" dialog is already on screen.</summary>
-public sealed class CatalogueDownloadException : Exception
-{
-    public CatalogueDownloadException(string message, Exception innerException) : base(message, innerException) { }
-}
-
 public partial class DictionaryController
 {
     /// <summary>

@@ -15,7 +15,8 @@ public interface IPointerOwnerSlot<TSelf> where TSelf : class
 public abstract class PointerOwner<TSelf> : Behaviour, IPointerDownHandler, IPointerUpHandler
     where TSelf : PointerOwner<TSelf>, IPointerOwnerSlot<TSelf>
 {
-    private static bool releasing;
+    // Each engine runs on a thread of its own: a release under way in one says nothing of another's.
+    [ThreadStatic] private static bool releasing;
     protected bool isPointerDown;
     protected int pointerId = int.MinValue;
     private float pointerDownTime;

@@ -256,48 +256,19 @@ public partial class FrameMasterController : Behaviour
         }
         catch (Exception e)
         {
-            Log.Error(e.ToString());
-            switch (e)
-            {
-                case AppVersionExceptin:
-                    Log.Error("バージョン更新してください");
-                    FrontDialogs.Update(dict);
-                    break;
-                case AssetVersionExceptin:
-                    ShowMessage("data_update", _ => LoadSceneChecked(SceneNames.SplashScreen));
-                    break;
-                case KeyRefusedException:
-                    ShowMessage("key_refused");
-                    break;
-                case DamagedDownloadException:
-                    ShowMessage("download_damaged");
-                    break;
-                case NetworkException:
-                    ShowMessage("network_error");
-                    break;
-                case not null when FrontDialogs.WriteFailureKey(e) is { } unwritten:
-                    // The download could not be stored (a full disk, a cache that cannot be written).
-                    ShowMessage(unwritten);
-                    break;
-                default:
-                    ShowMessage("other_error", _ => LoadSceneChecked(SceneNames.SplashScreen));
-                    break;
-            }
+            // New content, an ended service and the unforeseen start again from the splash; what
+            // the user can retry from here (the network, a refused key, a damaged download, a full
+            // disk) only closes.
+            FailureDialogs.Show(dict, e, key => key is "data_update" or "stop_app" or "other_error"
+                ? _ => LoadSceneChecked(SceneNames.SplashScreen)
+                : dialog => dialog.Destroy(0));
             return null;
         }
     }
 
     /// <summary>A one-button dialog with a system message; its button closes it unless told otherwise.</summary>
-    private void ShowMessage(string key, Action<DialogType01>? onClick = null)
-    {
-        var message = SystemMessage(key);
-        var dialog = Dialog.Open<DialogType01>(DialogTemplates.Type01);
-        dialog.Init(message[0], message[1], () =>
-        {
-            if (onClick != null) onClick(dialog);
-            else dialog.Destroy(0);
-        });
-    }
+    private void ShowMessage(string key, Action<DialogType01>? onClick = null) =>
+        FrontDialogs.Message(dict, key, onClick ?? (dialog => dialog.Destroy(0)));
 
     private string[] SystemMessage(string key) => dict != null ? dict.GetSystemMessage(key) : ["", ""];
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Pictavo;
 using Pictavo.Platform;
 
 /// <summary>
@@ -90,6 +89,8 @@ public static class FrameScenes
 
         var frame = WorldCanvas(SceneNames.FrameMaster, LayerFrame, main, 0);
         frame.tag = SceneNames.FrameMaster;
+        // The parts lie over one another on the frame's plain ground: while none moves, one picture of them.
+        if (edit) frame.AddComponent<CachedLayer>();
         // The picture takes the keyboard for the part keys: a canvas of its own over the frame, as
         // the frame canvas's children are its layers.
         var picture = UiKit.Named(WorldCanvas(PictureFocus, LayerFrame, main, 0).AddComponent<FocusArea>(), "name_picture");
@@ -259,33 +260,4 @@ public static class FrameScenes
     // ---- helpers ----
 
     internal static void SetLayerRecursive(SceneObject o, int layer) => FrameMasterController.SetLayerRecursive(o, layer);
-}
-
-/// <summary>The background picture: draws nothing and takes no touch while it has no picture.</summary>
-public sealed class BackgroundRawImage : RawImage
-{
-    public override void PopulateQuads(List<UiQuad> quads)
-    {
-        if (texture != null) base.PopulateQuads(quads);
-    }
-
-    public override bool IsRaycastLocationValid(Vector2 localPoint) => texture != null && base.IsRaycastLocationValid(localPoint);
-}
-
-/// <summary>Three dots of the load overlay, brightening one after the other.</summary>
-public sealed class ShutterDots : Behaviour
-{
-    private Image[] dots = [];
-
-    protected override void Awake() => dots = GetComponentsInChildren<Image>();
-
-    protected override void Update()
-    {
-        float t = Time.time * 3f;
-        for (int i = 0; i < dots.Length; i++)
-        {
-            float phase = 0.5f + 0.5f * MathF.Sin(t - i * 0.9f);
-            dots[i].color = new Color(1, 1, 1, 0.35f + 0.65f * phase);
-        }
-    }
 }

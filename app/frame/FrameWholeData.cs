@@ -145,24 +145,3 @@ public sealed class FrameWholeData
         return parts;
     }
 }
-
-/// <summary>One entry of the favourites list: a part type and a catalogue asset name.</summary>
-public sealed class FavoriteFrame
-{
-    public int type;
-    public string assetName = "";
-
-    public FavoriteFrame() { }
-
-    public FavoriteFrame(int t, string n)
-    {
-        type = t;
-        assetName = n ?? "";
-    }
-}
-
-/// <summary>The favourites file: each element the text of one <see cref="FavoriteFrame"/>, oldest first.</summary>
-public sealed class FavoriteMaster
-{
-    public string[] favoriteData = [];
-}

@@ -297,13 +297,9 @@ public class SplashScreenController : Behaviour
         }
     }
 
-    // Anything else (a response that is not the expected JSON, an unsafe name, a file that cannot
-    // be written) ends the step with the general error; its button runs the start-up again.
-    private void ShowOtherError(Exception e)
-    {
-        Log.Exception(e);
-        FrontDialogs.Message(dict, FrontDialogs.WriteFailureKey(e) ?? "other_error", FrontDialogs.ReloadSplash);
-    }
+    // A file that cannot be written, or anything else (the general error); its button runs the
+    // start-up again.
+    private void ShowOtherError(Exception e) => FailureDialogs.Show(dict, e, FailureDialogs.Restart);
 
     private static string Printable(string s)
         => string.Concat((s.Length > 80 ? s[..80] + "…" : s).Select(c => char.IsControl(c) ? '?' : c));

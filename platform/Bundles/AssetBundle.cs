@@ -9,10 +9,10 @@ namespace Pictavo.Platform;
 ///
 /// Loading a bundle whose name is already loaded is allowed: each load is an independent
 /// bundle with its own assets, so one owner's unload never pulls pictures from under another.
-/// <see cref="GetAllLoadedAssetBundles"/> shows what is loaded.
+/// <see cref="GetAllLoadedAssetBundles"/> shows what is loaded (by the current engine, <see cref="EngineState"/>).
 ///
 /// Each loaded bundle holds the pixels its pictures announce against <see cref="MaxLoadedPixels"/>
-/// until it is unloaded; a load past it throws <see cref="AssetBundleBudgetException"/>.
+/// of its engine until it is unloaded; a load past it throws <see cref="AssetBundleBudgetException"/>.
 /// </summary>
 public sealed class AssetBundle
 {
@@ -23,9 +23,16 @@ public sealed class AssetBundle
     /// </summary>
     public const long MaxLoadedPixels = 256L << 20;
 
-    private static readonly object RegistryGate = new();
-    private static readonly List<AssetBundle> Loaded = [];
-    private static long _loadedPixels;
+    /// <summary>The bundles one engine has loaded, and the pixels they announce together.</summary>
+    internal sealed class Registry
+    {
+        public readonly object Gate = new();
+        public readonly List<AssetBundle> Loaded = [];
+        public long Pixels;
+    }
+
+    // Where this bundle was registered: its unload frees that budget, whichever engine runs then.
+    private Registry? _registry;
 
     private readonly object _gate = new();
     private Dictionary<string, BundleEntry>? _entries;
@@ -86,15 +93,19 @@ public sealed class AssetBundle
         return File.ReadAllBytes(path);
     }
 
+    private static Registry Current => EngineState.Current.Bundles;
+
     private static AssetBundle Register(AssetBundle b)
     {
-        lock (RegistryGate)
+        var r = Current;
+        lock (r.Gate)
         {
-            if (_loadedPixels + b._pixels > MaxLoadedPixels)
+            if (r.Pixels + b._pixels > MaxLoadedPixels)
                 throw new AssetBundleBudgetException(
-                    $"bundle \"{b.name}\" announces {b._pixels} pixels; with the {_loadedPixels} of the bundles loaded that is more than {MaxLoadedPixels}");
-            _loadedPixels += b._pixels;
-            Loaded.Add(b);
+                    $"bundle \"{b.name}\" announces {b._pixels} pixels; with the {r.Pixels} of the bundles loaded that is more than {MaxLoadedPixels}");
+            r.Pixels += b._pixels;
+            r.Loaded.Add(b);
+            b._registry = r;
         }
         return b;
     }
@@ -102,12 +113,17 @@ public sealed class AssetBundle
     /// <summary>The pixels the loaded bundles announce together.</summary>
     internal static long LoadedPixels
     {
-        get { lock (RegistryGate) return _loadedPixels; }
+        get
+        {
+            var r = Current;
+            lock (r.Gate) return r.Pixels;
+        }
     }
 
     public static IReadOnlyList<AssetBundle> GetAllLoadedAssetBundles()
     {
-        lock (RegistryGate) return Loaded.ToArray();
+        var r = Current;
+        lock (r.Gate) return r.Loaded.ToArray();
     }
 
     public static void UnloadAllAssetBundles(bool unloadAllObjects)
@@ -228,8 +244,9 @@ public sealed class AssetBundle
             _objects.Clear();
             _thumbnails.Clear();
         }
-        lock (RegistryGate)
-            if (Loaded.Remove(this)) _loadedPixels -= _pixels;
+        if (_registry is { } r)
+            lock (r.Gate)
+                if (r.Loaded.Remove(this)) r.Pixels -= _pixels;
     }
 
     private void ThrowIfUnloaded()

@@ -14,16 +14,43 @@ public enum LogLevel
 public readonly record struct LogEntry(LogLevel Level, string Message, string StackTrace, DateTime Time);
 
 /// <summary>
-/// Process-wide log. Handlers subscribe to <see cref="MessageReceived"/>; errors and exceptions
-/// carry a stack trace. Anything registered through <see cref="AddSecret"/> is masked before a
-/// line reaches any sink, so a key can never leak through a formatted message.
+/// The log. Handlers subscribe to <see cref="MessageReceived"/> under the current engine's state
+/// (<see cref="EngineState"/>) and hear the lines written under it; those subscribed under the
+/// process's own state hear every line. Errors and exceptions carry a stack trace. Anything
+/// registered through <see cref="AddSecret"/> is masked before a line reaches any sink, in every
+/// engine, so a key can never leak through a formatted message.
 /// </summary>
 public static class Log
 {
     private static readonly object Gate = new();
     private static string[] _secrets = [];
 
-    public static event Action<LogEntry>? MessageReceived;
+    public static event Action<LogEntry>? MessageReceived
+    {
+        add
+        {
+            if (value == null) return;
+            var sinks = EngineState.Current.Log;
+            lock (sinks.Gate) sinks.Handlers = [.. sinks.Handlers, value];
+        }
+        remove
+        {
+            if (value == null) return;
+            // A handler subscribed before its code's engine state was set up is found under the process's.
+            if (!Unsubscribe(EngineState.Current.Log, value)) Unsubscribe(EngineState.Process.Log, value);
+        }
+    }
+
+    private static bool Unsubscribe(EngineState.LogSinks sinks, Action<LogEntry> handler)
+    {
+        lock (sinks.Gate)
+        {
+            int i = Array.LastIndexOf(sinks.Handlers, handler);
+            if (i < 0) return false;
+            sinks.Handlers = [.. sinks.Handlers[..i], .. sinks.Handlers[(i + 1)..]];
+            return true;
+        }
+    }
 
     /// <summary>When true, lines also go to standard error (the default for the app).</summary>
     public static bool ConsoleEnabled { get; set; }
@@ -64,9 +91,14 @@ public static class Log
             var prefix = level switch { LogLevel.Error => "E", LogLevel.Assert => "A", LogLevel.Warning => "W", LogLevel.Exception => "X", _ => "I" };
             lock (Gate) Console.Error.WriteLine($"[{prefix}] {entry.Message}");
         }
-        var handlers = MessageReceived;
-        if (handlers == null) return;
-        foreach (Action<LogEntry> h in handlers.GetInvocationList())
+        var state = EngineState.Current;
+        Deliver(state.Log.Handlers, entry);
+        if (!ReferenceEquals(state, EngineState.Process)) Deliver(EngineState.Process.Log.Handlers, entry);
+    }
+
+    private static void Deliver(Action<LogEntry>[] handlers, LogEntry entry)
+    {
+        foreach (var h in handlers)
         {
             try { h(entry); } catch { /* a broken sink must not break the caller */ }
         }

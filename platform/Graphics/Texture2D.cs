@@ -27,17 +27,14 @@ public sealed class Texture2D : IDisposable
         this.width = width;
         this.height = height;
         _pixels = rgba;
-        Live.Add(this, null);
+        EngineState.Current.Pictures.Add(this, null);
     }
 
-    // Every picture still reachable, for the memory report; the table holds them weakly.
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture2D, object?> Live = new();
-
-    /// <summary>The pictures not yet collected (disposed ones included: their pixels live until then).</summary>
+    /// <summary>The current engine's pictures not yet collected (disposed ones included: their pixels live until then).</summary>
     internal static List<Texture2D> LivePictures()
     {
         var list = new List<Texture2D>();
-        foreach (var (t, _) in Live) list.Add(t);
+        foreach (var (t, _) in EngineState.Current.Pictures) list.Add(t);
         return list;
     }
 

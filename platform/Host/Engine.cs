@@ -24,7 +24,7 @@ public sealed class Engine : IDisposable
     {
         State = EngineState.Take(this);
         _current = this;
-        Options = options ?? EngineOptions.Current;
+        Options = options ?? State.Options;
         Renderer = renderer ?? new NullFrameRenderer();
         ScreenWidth = screenWidth ?? Options.ReferenceWidth;
         ScreenHeight = screenHeight ?? Options.ReferenceHeight;
@@ -129,6 +129,7 @@ public sealed class Engine : IDisposable
     public void MakeCurrent()
     {
         _current = this;
+        EngineState.Enter(State);
         SynchronizationContext.SetSynchronizationContext(Tasks.Context);
     }
 

@@ -9,8 +9,6 @@ namespace Pictavo.Platform;
 /// </summary>
 public sealed record EngineOptions
 {
-    private static EngineOptions _current = new();
-
     /// <summary>Name of the data and cache folders (under the XDG base folders).</summary>
     public string ApplicationName { get; init; } = "Pictavo";
 
@@ -25,10 +23,10 @@ public sealed record EngineOptions
     internal int ReferenceWidth => (int)ReferenceResolution.X;
     internal int ReferenceHeight => (int)ReferenceResolution.Y;
 
-    /// <summary>The process's options; engines created without options of their own take these.</summary>
+    /// <summary>The current engine's options (<see cref="EngineState"/>); engines created without options of their own take these.</summary>
     public static EngineOptions Current
     {
-        get => Volatile.Read(ref _current);
+        get => Volatile.Read(ref EngineState.Current.Options);
         set
         {
             ArgumentNullException.ThrowIfNull(value);
@@ -36,7 +34,7 @@ public sealed record EngineOptions
                 throw new ArgumentException("the application name must be a plain folder name", nameof(value));
             if (value.ReferenceResolution.X < 1 || value.ReferenceResolution.Y < 1)
                 throw new ArgumentException("the reference resolution must be positive", nameof(value));
-            Volatile.Write(ref _current, value);
+            Volatile.Write(ref EngineState.Current.Options, value);
             AppPaths.ForgetResolved();
         }
     }

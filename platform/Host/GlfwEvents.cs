@@ -19,14 +19,21 @@ internal static unsafe class GlfwEvents
 {
     public enum Kind { Button, Key, Scroll, Char }
 
-    /// <summary>One event with the modifier keys held at it.</summary>
-    public readonly record struct Event(Kind Kind, int Code, int Action, double X = 0, double Y = 0, KeyModifiers Mods = KeyModifiers.None);
+    /// <summary>
+    /// One event with the modifier keys held at it; a button's also with where the pointer was
+    /// at it (window pixels), when the window has reported the pointer's place yet.
+    /// </summary>
+    public readonly record struct Event(Kind Kind, int Code, int Action, double X = 0, double Y = 0, KeyModifiers Mods = KeyModifiers.None, System.Numerics.Vector2? At = null);
 
     private static readonly List<Event> Queue = [];
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _prevButton;
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, int, void> _prevKey;
     private static delegate* unmanaged[Cdecl]<nint, double, double, void> _prevScroll;
     private static delegate* unmanaged[Cdecl]<nint, uint, void> _prevChar;
+    private static delegate* unmanaged[Cdecl]<nint, double, double, void> _prevCursor;
+    // The pointer's place as of the latest motion event: a click's own place, even when the
+    // pointer has moved on by the time the frame reads the events.
+    private static System.Numerics.Vector2? _cursor;
     private static bool _warnedChars;
     // The modifiers as of the latest event, for the events that come without them (wheel, characters).
     private static KeyModifiers _mods;
@@ -44,13 +51,18 @@ internal static unsafe class GlfwEvents
         try
         {
             var window = (nint)Raylib.GetWindowHandle();
-            if (window == 0 || !TryFind(out var setButton, out var setKey, out var setScroll, out var setChar)) return false;
+            if (window == 0 || !TryFind(out var setButton, out var setKey, out var setScroll, out var setChar, out var setCursor)) return false;
             var sb = (delegate* unmanaged[Cdecl]<nint, nint, nint>)setButton;
             var sk = (delegate* unmanaged[Cdecl]<nint, nint, nint>)setKey;
             var ss = (delegate* unmanaged[Cdecl]<nint, nint, nint>)setScroll;
             _prevButton = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)sb(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton);
             _prevKey = (delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)sk(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)&OnKey);
             _prevScroll = (delegate* unmanaged[Cdecl]<nint, double, double, void>)ss(window, (nint)(delegate* unmanaged[Cdecl]<nint, double, double, void>)&OnScroll);
+            if (setCursor != 0)
+            {
+                var sp = (delegate* unmanaged[Cdecl]<nint, nint, nint>)setCursor;
+                _prevCursor = (delegate* unmanaged[Cdecl]<nint, double, double, void>)sp(window, (nint)(delegate* unmanaged[Cdecl]<nint, double, double, void>)&OnCursor);
+            }
             if (setChar != 0)
             {
                 // Raylib's own callback stays behind ours; its queue is simply not read then.
@@ -96,6 +108,7 @@ internal static unsafe class GlfwEvents
         Queue.Clear();
         _mods = KeyModifiers.None;
         _modifierKeysDown = 0;
+        _cursor = null;
     }
 
     private const int Release = 0;
@@ -130,7 +143,7 @@ internal static unsafe class GlfwEvents
     private static void OnButton(nint window, int button, int action, int mods)
     {
         _mods = (KeyModifiers)mods & KeyModifiers.All;
-        if (Active) Queue.Add(new Event(Kind.Button, button, action, Mods: _mods));
+        if (Active) Queue.Add(new Event(Kind.Button, button, action, Mods: _mods, At: _cursor));
         if (_prevButton != null) _prevButton(window, button, action, mods);
     }
 
@@ -140,6 +153,13 @@ internal static unsafe class GlfwEvents
         _mods = After(key, action, (KeyModifiers)mods, ref _modifierKeysDown);
         if (Active) Queue.Add(new Event(Kind.Key, key, action, Mods: _mods));
         if (_prevKey != null) _prevKey(window, key, scancode, action, mods);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnCursor(nint window, double x, double y)
+    {
+        _cursor = new System.Numerics.Vector2((float)x, (float)y);
+        if (_prevCursor != null) _prevCursor(window, x, y);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -158,14 +178,14 @@ internal static unsafe class GlfwEvents
 
     // ---- finding the setters ----
 
-    private static bool TryFind(out nint setButton, out nint setKey, out nint setScroll, out nint setChar)
+    private static bool TryFind(out nint setButton, out nint setKey, out nint setScroll, out nint setChar, out nint setCursor)
     {
-        setButton = setKey = setScroll = setChar = 0;
+        setButton = setKey = setScroll = setChar = setCursor = 0;
         if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)) return false;
         if (!NativeLibrary.TryGetExport(lib, "InitWindow", out var initWindow)) return false;
         var path = MappedFile(initWindow);
         if (path == null) return false;
-        var symbols = ElfSymbols.Read(File.ReadAllBytes(path), ["InitWindow", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetScrollCallback", "glfwSetCharCallback"]);
+        var symbols = ElfSymbols.Read(File.ReadAllBytes(path), ["InitWindow", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetScrollCallback", "glfwSetCharCallback", "glfwSetCursorPosCallback"]);
         if (!symbols.ContainsKey("InitWindow") || !symbols.ContainsKey("glfwSetMouseButtonCallback") || !symbols.ContainsKey("glfwSetKeyCallback") || !symbols.ContainsKey("glfwSetScrollCallback")) return false;
         // The library's load offset, from a name it does export.
         nint bias = initWindow - (nint)symbols["InitWindow"];
@@ -173,6 +193,7 @@ internal static unsafe class GlfwEvents
         setKey = bias + (nint)symbols["glfwSetKeyCallback"];
         setScroll = bias + (nint)symbols["glfwSetScrollCallback"];
         if (symbols.TryGetValue("glfwSetCharCallback", out var setCharAt)) setChar = bias + (nint)setCharAt;
+        if (symbols.TryGetValue("glfwSetCursorPosCallback", out var setCursorAt)) setCursor = bias + (nint)setCursorAt;
         return true;
     }
 

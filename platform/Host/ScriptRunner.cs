@@ -30,8 +30,10 @@ public sealed class ScriptRunner
 
     private Task<string?>? _pendingLine;
 
-    /// <summary>How long <c>click</c>, <c>expect-scene</c>, <c>expect-object</c>, <c>expect-text</c> and <c>locate</c> wait, in seconds of frame time; the <c>timeout</c> step sets it.</summary>
-    public float LookupTimeout { get; set; } = 10f;
+    /// <summary>How long <c>click</c>, <c>expect-scene</c>, <c>expect-object</c>, <c>expect-hit</c>, <c>expect-text</c>, <c>expect-log</c> and <c>locate</c> wait, in seconds of frame time; the <c>timeout</c> step sets it.</summary>
+    // A ceiling, spent only when something is late: a first start on a busy machine (downloads,
+    // the splash) has been seen to take more than 10 s.
+    public float LookupTimeout { get; set; } = 30f;
 
     public bool Finished { get; private set; }
 
@@ -40,10 +42,27 @@ public sealed class ScriptRunner
 
     public bool QuitRequested { get; private set; }
 
+    // The log lines written since the script began (its own left out), for expect-log; written from any thread.
+    private readonly List<string> _logLines = [];
+    private int _logCursor;
+
     public ScriptRunner(Engine engine, IReadOnlyList<Step> steps)
     {
         _engine = engine;
         _run = Run(steps).GetEnumerator();
+        if (steps.Any(s => s.Verb == "expect-log")) Log.MessageReceived += Collect;
+    }
+
+    private void Collect(LogEntry entry)
+    {
+        if (entry.Message.StartsWith("script: ", StringComparison.Ordinal) || entry.Message.StartsWith("step failed at line ", StringComparison.Ordinal)) return;
+        lock (_logLines) _logLines.Add(entry.Message);
+    }
+
+    private void End()
+    {
+        Finished = true;
+        Log.MessageReceived -= Collect;
     }
 
     public static List<Step> Parse(string text)
@@ -57,10 +76,10 @@ public sealed class ScriptRunner
             var sp = line.IndexOf(' ');
             var verb = sp < 0 ? line : line[..sp];
             var rest = sp < 0 ? "" : line[(sp + 1)..].Trim();
-            string[] args = verb is "type" or "click" or "expect-scene" or "expect-object" or "expect-absent" or "expect-focus" or "screenshot" or "locate" or "drop" or "press"
+            string[] args = verb is "type" or "click" or "expect-scene" or "expect-object" or "expect-hit" or "expect-log" or "expect-absent" or "expect-focus" or "screenshot" or "locate" or "drop" or "press"
                 ? (rest.Length == 0 ? [] : [rest])
                 : verb == "move" && rest.LastIndexOf(' ') is > 0 and var cut ? [rest[..cut].Trim(), rest[(cut + 1)..]]
-                : verb == "expect-text" ? rest.Split(' ', 2, StringSplitOptions.RemoveEmptyEntries)
+                : verb == "expect-text" ? TargetAndRest(rest)
                 : rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             var step = new Step(i + 1, line, verb, args);
             Validate(step);
@@ -69,10 +88,19 @@ public sealed class ScriptRunner
         return steps;
     }
 
+    // A quoted target keeps its quotes (and its spaces); the rest of the line follows it.
+    private static string[] TargetAndRest(string rest)
+    {
+        int close = rest.Length > 1 && rest[0] == '"' ? rest.IndexOf('"', 1) : -1;
+        if (close < 0) return rest.Split(' ', 2, StringSplitOptions.RemoveEmptyEntries);
+        var text = rest[(close + 1)..].TrimStart();
+        return text.Length == 0 ? [rest[..(close + 1)]] : [rest[..(close + 1)], text];
+    }
+
     private static readonly Dictionary<string, int> Arity = new()
     {
         ["wait"] = 1, ["frames"] = 1, ["tap"] = 2, ["drag"] = 5, ["click"] = 1, ["pinch"] = 3, ["key"] = 1,
-        ["type"] = 1, ["focus"] = 1, ["expect-scene"] = 1, ["expect-object"] = 1, ["expect-absent"] = 1, ["expect-focus"] = 1, ["expect-text"] = 2, ["screenshot"] = 1, ["quit"] = 0,
+        ["type"] = 1, ["focus"] = 1, ["expect-scene"] = 1, ["expect-object"] = 1, ["expect-hit"] = 1, ["expect-log"] = 1, ["expect-absent"] = 1, ["expect-focus"] = 1, ["expect-text"] = 2, ["screenshot"] = 1, ["quit"] = 0,
         ["locate"] = 1, ["wait-input"] = 0, ["drop"] = 1, ["press"] = 1, ["move"] = 2, ["release"] = 0,
         ["timeout"] = 1,
     };
@@ -135,7 +163,7 @@ public sealed class ScriptRunner
         if (Finished) return;
         try
         {
-            if (!_run.MoveNext()) Finished = true;
+            if (!_run.MoveNext()) End();
         }
         catch (ScriptException ex)
         {
@@ -150,7 +178,7 @@ public sealed class ScriptRunner
     private void Fail(string why)
     {
         Failure = _current == null ? why : $"step failed at line {_current.Line} ({_current.Text}): {why}";
-        Finished = true;
+        End();
         Log.Error(Failure);
     }
 
@@ -202,14 +230,14 @@ public sealed class ScriptRunner
                 case "click":
                 {
                     var at = new Vector2[1];
-                    foreach (var f in Resolve(step.Args[0], at)) yield return f;
+                    foreach (var f in Resolve(step.Args[0], at, reachable: true)) yield return f;
                     foreach (var f in Press(at[0])) yield return f;
                     break;
                 }
                 case "press":
                 {
                     var at = new Vector2[1];
-                    foreach (var f in Resolve(step.Args[0], at)) yield return f;
+                    foreach (var f in Resolve(step.Args[0], at, reachable: true)) yield return f;
                     raw.Pointers[-1] = at[0];
                     yield return null;
                     break;
@@ -283,11 +311,38 @@ public sealed class ScriptRunner
                         if (_engine.Clock.Time > until) throw new ScriptException($"scene is '{_engine.Scenes.ActiveScene.name}', not '{step.Args[0]}'");
                         yield return null;
                     }
+                    // Its first frame, so what its behaviours put up when they start (a veil over
+                    // a load) is there for the next step to see.
+                    yield return null;
                     break;
                 }
                 case "expect-object":
                     foreach (var f in Resolve(step.Args[0], new Vector2[1])) yield return f;
                     break;
+                case "expect-hit":
+                    foreach (var f in Resolve(step.Args[0], new Vector2[1], reachable: true)) yield return f;
+                    break;
+                case "expect-log":
+                {
+                    // The next line holding the text after the one the previous expect-log found:
+                    // a row of them finds their lines in the order they were written.
+                    double until = _engine.Clock.Time + LookupTimeout;
+                    while (true)
+                    {
+                        int found = -1;
+                        lock (_logLines)
+                            for (int i = _logCursor; i < _logLines.Count && found < 0; i++)
+                                if (_logLines[i].Contains(step.Args[0], StringComparison.Ordinal)) found = i;
+                        if (found >= 0)
+                        {
+                            _logCursor = found + 1;
+                            break;
+                        }
+                        if (_engine.Clock.Time > until) throw new ScriptException($"no further log line with \"{step.Args[0]}\" within {LookupTimeout} s");
+                        yield return null;
+                    }
+                    break;
+                }
                 case "expect-focus":
                 {
                     // The keyboard focus's object by name, or "none".
@@ -312,11 +367,13 @@ public sealed class ScriptRunner
                 }
                 case "expect-text":
                 {
-                    // The text of the object's own text element, or else of the first one below it.
-                    static string? TextOf(string path)
+                    // An input field's text, else the object's own text element's, else the first one below it.
+                    static string? TextOf(string target)
                     {
-                        var o = SceneObject.Find(path);
-                        return o == null ? null : (o.GetComponent<Text>() ?? o.GetComponentInChildren<Text>())?.text;
+                        var o = FindObject(target);
+                        if (o == null) return null;
+                        if (o.GetComponent<InputField>() is { } field) return field.text;
+                        return (o.GetComponent<Text>() ?? o.GetComponentInChildren<Text>())?.text;
                     }
                     double until = _engine.Clock.Time + LookupTimeout;
                     string? shown;
@@ -365,7 +422,7 @@ public sealed class ScriptRunner
                 }
                 case "quit":
                     QuitRequested = true;
-                    Finished = true;
+                    End();
                     yield break;
             }
         }
@@ -402,17 +459,31 @@ public sealed class ScriptRunner
             && float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out y);
     }
 
-    /// <summary>The screen point of a target into <paramref name="at"/>[0], waiting up to <see cref="LookupTimeout"/> for its object.</summary>
-    private IEnumerable<object?> Resolve(string target, Vector2[] at)
+    /// <summary>
+    /// The screen point of a target into <paramref name="at"/>[0], waiting up to <see cref="LookupTimeout"/>
+    /// for its object; when <paramref name="reachable"/>, also until a press there would reach it.
+    /// </summary>
+    private IEnumerable<object?> Resolve(string target, Vector2[] at, bool reachable = false)
     {
         if (TryPoint(target, out float x, out float y))
         {
             at[0] = ToScreen(x, y);
             yield break;
         }
-        var found = new SceneObject?[1];
-        foreach (var f in Find(target, found)) yield return f;
-        at[0] = ScreenPoints.Of(found[0]!);
+        double until = _engine.Clock.Time + LookupTimeout;
+        while (true)
+        {
+            var found = _engine.LaidOutAtScreenSize ? FindObject(target) : null;
+            string? cover = null;
+            if (found != null)
+            {
+                at[0] = ScreenPoints.Of(found);
+                if (!reachable || (cover = CoveredBy(found, at[0])) == null) yield break;
+            }
+            if (_engine.Clock.Time > until)
+                throw new ScriptException(cover == null ? $"no active object named '{target}' within {LookupTimeout} s" : $"'{target}' is still under '{cover}' after {LookupTimeout} s");
+            yield return null;
+        }
     }
 
     // An active object by name, once a frame has laid it out at the current screen size: right
@@ -427,6 +498,25 @@ public sealed class ScriptRunner
             yield return null;
         }
     }
+
+    /// <summary>
+    /// The name of what would take a press at <paramref name="point"/> instead of <paramref name="target"/>
+    /// (a veil, a dialog over it), or null when the press would reach the object, a part of it or
+    /// what holds it, or nothing there takes presses at all.
+    /// </summary>
+    private string? CoveredBy(SceneObject target, Vector2 point)
+    {
+        _hits.Clear();
+        _engine.Raycaster.RaycastAll(point, _hits);
+        if (_hits.Count == 0 || _hits[0].gameObject is not { } top) return null;
+        for (var t = top.transform; t != null; t = t.parent)
+            if (t.gameObject == target) return null;
+        for (var t = target.transform.parent; t != null; t = t.parent)
+            if (t.gameObject == top) return null;
+        return top.name;
+    }
+
+    private readonly List<RaycastResult> _hits = [];
 
     private IEnumerable<object?> Press(Vector2 p)
     {

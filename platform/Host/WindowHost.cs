@@ -266,6 +266,7 @@ public sealed class WindowHost : IDisposable
         // become a press now and a release in the next frame. Each press keeps the modifiers of
         // its own moment, so a chord whose modifier is let go in the same poll is still a chord.
         var changed = new HashSet<(GlfwEvents.Kind, int)>();
+        Vector2? pressedAt = null;
         var wheel = Vector2.Zero;
         KeyModifiers? wheelMods = null;
         foreach (var e in events)
@@ -307,7 +308,11 @@ public sealed class WindowHost : IDisposable
             if (e.Kind == GlfwEvents.Kind.Button)
             {
                 _leftDown = down;
-                if (down) raw.PointerModifiers = e.Mods;
+                if (down)
+                {
+                    raw.PointerModifiers = e.Mods;
+                    pressedAt = e.At is { } at ? ToScreen(at) : mouse;
+                }
                 else raw.Pointers.Remove(-1);
             }
             else if (down)
@@ -317,7 +322,8 @@ public sealed class WindowHost : IDisposable
             }
             else raw.KeysHeld.Remove(KeyByCode[e.Code]);
         }
-        if (_leftDown) raw.Pointers[-1] = mouse;
+        // A press lands where it happened: the pointer may have gone on before this poll.
+        if (_leftDown) raw.Pointers[-1] = pressedAt ?? mouse;
 
         if (Raylib.IsMouseButtonDown(MouseButton.Right))
         {

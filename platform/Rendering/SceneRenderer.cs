@@ -19,6 +19,18 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
 
     private readonly EffectLibrary _effects;
 
+    // Cached layers by target size; the recording in progress; pictures to redraw at the frame's end.
+    private readonly Dictionary<(CachedLayer layer, int width, int height), LayerCache> _layers = [];
+    private List<LayerDraw>? _recording;
+    private readonly List<LayerCache> _refresh = [];
+
+    // Where the current target holds one plain colour: a camera's opaque clear, less what was drawn since.
+    private RenderTarget? _plainTarget;
+    private bool _plain;
+    private Rect _plainArea;
+    private Color _plainColor;
+    private readonly List<Rect> _drawnOnPlain = [];
+
     public SceneRenderer(IRenderBackend backend)
     {
         _backend = backend;
@@ -34,6 +46,11 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
     public int QuadsLastFrame { get; private set; }
 
     private int _quadCount;
+
+    /// <summary>Cached layers drawn from their pictures in the last frame (for benchmarks and tests).</summary>
+    public int LayersPlacedLastFrame { get; private set; }
+
+    private int _placed;
 
     /// <summary>
     /// Registers a full-screen effect (GLSL 330 fragment shader) under a name that cameras' passes use.
@@ -54,6 +71,16 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
     /// <summary>Defined in an effect's shader when every pixel of the picture its camera's passes start from is opaque.</summary>
     public const string OpaqueDefine = "OPAQUE_PICTURE";
 
+    /// <summary>
+    /// Told the name of each stage of a frame as it starts (each camera, each object directly under
+    /// a canvas's root, "overlay" and "present") and answers whether to draw it. A benchmark's
+    /// breakdown times stages there, or leaves one out to see what it costs.
+    /// </summary>
+    public Func<string, bool>? StageProbe { get; set; }
+
+    /// <summary>Whether subtrees marked <see cref="CachedLayer"/> are drawn from their pictures (off: every frame draws everything).</summary>
+    public bool CacheLayers { get; set; } = true;
+
     /// <summary>Writes the screen of the next frame to a PNG file.</summary>
     public void RequestScreenshot(string path) => _screenshotPath = path;
 
@@ -64,9 +91,11 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
     {
         _engine = engine;
         _quadCount = 0;
+        _placed = 0;
         _frame++;
         var vp = Viewport;
         _backend.BeginFrame();
+        StageProbe?.Invoke("begin");
         try
         {
             string? shot = _screenshotPath;
@@ -90,14 +119,18 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
                 if (!FirstCameraCovers(vp)) _backend.Clear(Color.black);
                 DrawScreen(engine, vp);
             }
+            RefreshLayers();
         }
         finally
         {
+            StageProbe?.Invoke("present");
             _backend.EndFrame();
         }
         _work.Trim(_frame);
         _effects.Trim(_frame);
+        TrimLayers();
         QuadsLastFrame = _quadCount;
+        LayersPlacedLastFrame = _placed;
     }
 
     private void SaveShot(string path, RenderTarget target)
@@ -146,6 +179,7 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
     {
         // The canvases are ordered once for the whole frame; every camera walks the same order.
         _order = engine.Raycaster.DrawOrder();
+        _plain = false;
         try
         {
             float sw = engine.ScreenWidth, sh = engine.ScreenHeight;
@@ -167,6 +201,7 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
                 _backend.Clear(Color.black);
                 for (int i = 0; i < staged; i++) DrawCamera(cams[i], whole, sw, sh);
                 var cam = cams[staged];
+                _plain = false;
                 if (ViewIn(cam, whole, sw, sh) is { } view && view == whole)
                 {
                     DrawCameraContent(cam, whole);
@@ -179,12 +214,14 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
                     _backend.SetTarget(outer);
                     _backend.DrawRenderTarget(stage, QuadMatrix.Rect(vp), Color.white);
                 }
+                _plain = false;
                 _work.Give(stage);
                 first = staged + 1;
             }
             for (int i = first; i < cams.Count; i++) DrawCamera(cams[i], vp, sw, sh);
 
             // Overlay canvases: world units are screen pixels with y up.
+            StageProbe?.Invoke("overlay");
             _backend.PushScissor(vp);
             var toPixels = new Matrix3x2(vp.width / sw, 0, 0, -vp.height / sh, vp.x, vp.y + vp.height);
             foreach (var canvas in _order)
@@ -195,6 +232,7 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
         finally
         {
             _order = null;
+            _plain = false;
         }
     }
 
@@ -234,8 +272,7 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
     private void SolidRect(float x, float y, float w, float h, Color color)
     {
         if (w <= 0 || h <= 0) return;
-        _backend.DrawSolidQuad(QuadMatrix.Rect(x, y, w, h), color);
-        _quadCount++;
+        Draw(LayerDraw.Quad(null, default, QuadMatrix.Rect(x, y, w, h), color));
     }
 
     private static bool ReadsBeneath(Camera cam) => cam.clearFlags != CameraClearFlags.SolidColor;
@@ -272,6 +309,7 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
             return;
         }
 
+        _plain = false;
         var outer = _backend.CurrentTarget;
         int w = Math.Max(1, (int)MathF.Round(view.width)), h = Math.Max(1, (int)MathF.Round(view.height));
         var source = _work.Take(this, w, h);
@@ -293,6 +331,8 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
             DrawCameraContent(cam, new Rect(0, 0, w, h));
             RunChain(chain, source, outer, view, replace: false);
         }
+        // What was learnt of a work picture's ground is not true of its next use.
+        _plain = false;
         _work.Give(source);
     }
 
@@ -354,8 +394,13 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
 
     private void DrawCameraContent(Camera cam, Rect view)
     {
+        if (StageProbe?.Invoke(cam.gameObject.name) == false) return;
         _backend.PushScissor(view);
-        if (cam.clearFlags == CameraClearFlags.SolidColor) _backend.Clear(cam.backgroundColor);
+        if (cam.clearFlags == CameraClearFlags.SolidColor)
+        {
+            _backend.Clear(cam.backgroundColor);
+            Cleared(_backend.CurrentScissor ?? new Rect(0, 0, _backend.TargetWidth, _backend.TargetHeight), cam.backgroundColor);
+        }
 
         float size = cam.orthographicSize, aspect = cam.aspect;
         var camToPixels = new Matrix3x2(view.width / (2 * size * aspect), 0, 0, -view.height / (2 * size), view.x + view.width / 2, view.y + view.height / 2);
@@ -371,17 +416,38 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
                     continue;
             }
             if ((mask & (1 << canvas.gameObject.layer)) == 0 && canvas.renderMode == RenderMode.WorldSpace) continue;
-            DrawTree(canvas.transform, worldToPixels, mask, 1f);
+            if (StageProbe != null) DrawStages(canvas.transform, worldToPixels, mask);
+            else DrawTree(canvas.transform, worldToPixels, mask, 1f);
         }
         _backend.PopScissor();
+    }
+
+    // A canvas drawn as DrawTree does, naming each object under its root first.
+    private void DrawStages(Transform root, in Matrix3x2 worldToPixels, int mask)
+    {
+        if (!root.gameObject.activeInHierarchy || !StageProbe!(root.gameObject.name)) return;
+        var kids = root.Children;
+        bool own = root.gameObject.Components.Any(c => c is Graphic or CanvasGroup or RectMask2D or CachedLayer);
+        if (own || (mask & (1 << root.gameObject.layer)) == 0) { DrawTree(root, worldToPixels, mask, 1f); return; }
+        for (int i = 0; i < kids.Count; i++)
+        {
+            if (StageProbe(root.gameObject.name + "/" + kids[i].gameObject.name)) DrawTree(kids[i], worldToPixels, mask, 1f);
+        }
     }
 
     private void DrawTree(Transform t, in Matrix3x2 worldToPixels, int mask, float alpha)
     {
         var o = t.gameObject;
         if (!o.activeInHierarchy) return;
-        bool clipped = false;
         var comps = o.Components;
+        if (_recording == null && CacheLayers)
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is CachedLayer { enabled: true } cached)
+                {
+                    DrawCached(cached, t, worldToPixels, mask, alpha);
+                    return;
+                }
+        bool clipped = false;
         for (int i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
@@ -390,7 +456,7 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
                     alpha *= g.alpha;
                     break;
                 case RectMask2D { enabled: true } when t is RectTransform mrt:
-                    _backend.PushScissor(PixelBounds(mrt, worldToPixels));
+                    PushClip(PixelBounds(mrt, worldToPixels));
                     clipped = true;
                     break;
             }
@@ -410,7 +476,166 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
         }
         var kids = t.Children;
         for (int i = 0; i < kids.Count; i++) DrawTree(kids[i], worldToPixels, mask, alpha);
-        if (clipped) _backend.PopScissor();
+        if (clipped) PopClip();
+    }
+
+    private void PushClip(Rect rect)
+    {
+        if (_recording != null) _recording.Add(LayerDraw.Clip(rect));
+        else _backend.PushScissor(rect);
+    }
+
+    private void PopClip()
+    {
+        if (_recording != null) _recording.Add(LayerDraw.Unclip);
+        else _backend.PopScissor();
+    }
+
+    /// <summary>
+    /// A cached layer: its draws are recorded, then either its picture is placed (nothing changed
+    /// since the picture was drawn) or the draws are replayed. Draws that came out the same two
+    /// frames running are drawn into the picture at the frame's end, so one that changes every
+    /// frame costs no more than before.
+    /// </summary>
+    private void DrawCached(CachedLayer layer, Transform t, in Matrix3x2 worldToPixels, int mask, float alpha)
+    {
+        int w = _backend.TargetWidth, h = _backend.TargetHeight;
+        if (!_layers.TryGetValue((layer, w, h), out var cache)) _layers[(layer, w, h)] = cache = new LayerCache(w, h);
+        cache.Used = _frame;
+        _recording = cache.Begin();
+        try { DrawTree(t, worldToPixels, mask, alpha); }
+        finally { _recording = null; }
+
+        // Either its own ground holds it, or it lies on a plain colour the picture starts from; and
+        // placing the picture must cost less than drawing afresh (a sparse subtree draws few pixels).
+        var clip = _backend.CurrentScissor ?? new Rect(0, 0, w, h);
+        var extent = LayerCache.Extent(cache.Drawn, clip, out float drawn);
+        var ground = LayerCache.Ground(cache.Drawn, w, h);
+        Color? under = null;
+        if (ground == null && extent is { } reach && PlainUnder(reach) is { } plain)
+        {
+            ground = reach;
+            under = plain;
+        }
+        if (extent is not { } e || drawn < WorthPlacing * e.width * e.height) ground = null;
+        if (ground is { } area && cache.Holds(area, under))
+        {
+            _quadCount++;
+            _placed++;
+            _backend.DrawRenderTarget(cache.Picture!, area, QuadMatrix.Rect(area), Color.white);
+            if (_plain) Drew(area);
+            return;
+        }
+        Replay(cache.Drawn);
+        if (ground is { } stable && LayerCache.Same(cache.Drawn, cache.Before) && !_refresh.Contains(cache))
+        {
+            cache.Area = stable;
+            cache.Under = under;
+            _refresh.Add(cache);
+        }
+    }
+
+    /// <summary>How many times its area a subtree must draw for its picture to be placed instead.</summary>
+    private const float WorthPlacing = 1.5f;
+
+    private void Replay(List<LayerDraw> draws)
+    {
+        foreach (var d in draws)
+        {
+            switch (d.Kind)
+            {
+                case LayerDrawKind.Clip: _backend.PushScissor(d.Source); break;
+                case LayerDrawKind.Unclip: _backend.PopScissor(); break;
+                default: Draw(d); break;
+            }
+        }
+    }
+
+    private void Draw(in LayerDraw d)
+    {
+        if (d.Texture is { IsDisposed: true }) return;
+        // A quad wholly outside the clip (an icon scrolled out of its list) would only cost a draw.
+        var bounds = d.Bounds();
+        if (_backend.CurrentScissor is { } clip && !Overlaps(bounds, clip)) return;
+        _quadCount++;
+        if (d.Texture == null) _backend.DrawSolidQuad(d.Transform, d.Color);
+        else _backend.DrawQuad(d.Texture, d.Source, d.Transform, d.Color);
+        if (_plain) Drew(bounds);
+    }
+
+    private void Drew(Rect bounds)
+    {
+        if (!ReferenceEquals(_backend.CurrentTarget, _plainTarget)) return;
+        if (_backend.CurrentScissor is { } clip) bounds = bounds.Intersect(clip);
+        if (bounds.width > 0 && bounds.height > 0 && Overlaps(bounds, _plainArea)) _drawnOnPlain.Add(bounds);
+    }
+
+    private static bool Overlaps(Rect a, Rect b) => a.Intersect(b) is { width: > 0, height: > 0 };
+
+    /// <summary>A clear of <paramref name="area"/>: an opaque one is the plain ground now (one before it is forgotten), another is drawn over it.</summary>
+    private void Cleared(Rect area, Color color)
+    {
+        if (color.a >= 1f)
+        {
+            _plain = true;
+            _plainTarget = _backend.CurrentTarget;
+            _plainArea = area;
+            _plainColor = color;
+            _drawnOnPlain.Clear();
+        }
+        else if (_plain) Drew(area);
+    }
+
+    /// <summary>The plain colour all of <paramref name="area"/> of the current target holds now, if it does.</summary>
+    private Color? PlainUnder(Rect area)
+    {
+        if (!_plain || !ReferenceEquals(_backend.CurrentTarget, _plainTarget)) return null;
+        if (area.xMin < _plainArea.xMin || area.yMin < _plainArea.yMin || area.xMax > _plainArea.xMax || area.yMax > _plainArea.yMax) return null;
+        foreach (var r in _drawnOnPlain)
+            if (Overlaps(r, area)) return null;
+        return _plainColor;
+    }
+
+    /// <summary>Draws the layers whose draws held still into their pictures, with no clip of the screen's.</summary>
+    private void RefreshLayers()
+    {
+        if (_refresh.Count == 0) return;
+        var outer = _backend.CurrentTarget;
+        foreach (var cache in _refresh)
+        {
+            cache.Held.Clear();
+            if (cache.Drawn.Any(d => d.Texture is { IsDisposed: true })) continue;
+            if (cache.Picture is not { IsDisposed: false } picture)
+            {
+                cache.Picture?.Dispose();
+                cache.Picture = picture = _backend.CreateRenderTarget(cache.Width, cache.Height);
+            }
+            _backend.SetTarget(picture);
+            _backend.Clear(Color.clear);
+            if (cache.Under is { } under)
+            {
+                _backend.PushScissor(cache.Area);
+                _backend.Clear(under);
+                _backend.PopScissor();
+            }
+            Replay(cache.Drawn);
+            cache.Held.AddRange(cache.Drawn);
+        }
+        _refresh.Clear();
+        _backend.SetTarget(outer);
+    }
+
+    private void TrimLayers()
+    {
+        List<(CachedLayer, int, int)>? stale = null;
+        foreach (var (key, cache) in _layers)
+            if (_frame - cache.Used > WorkTargets.KeepFrames || key.layer.IsDestroyed) (stale ??= []).Add(key);
+        if (stale == null) return;
+        foreach (var key in stale)
+        {
+            _layers[key].Dispose();
+            _layers.Remove(key);
+        }
     }
 
     private void DrawQuad(in UiQuad q, in Matrix3x2 localToPixels, float alpha)
@@ -421,15 +646,18 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
         if (color.a <= 0) return;
         var unitToLocal = new Matrix3x2(l.width, 0, 0, -l.height, l.xMin, l.yMax);
         var m = unitToLocal * localToPixels;
-        _quadCount++;
         if (q.Texture == null || q.Texture.IsDisposed)
         {
-            if (q.Texture == null) _backend.DrawSolidQuad(m, color);
+            if (q.Texture != null) return;
+            if (_recording != null) _recording.Add(LayerDraw.Quad(null, default, m, color));
+            else Draw(LayerDraw.Quad(null, default, m, color));
             return;
         }
         var tex = q.Texture;
         var src = new Rect(q.Uv.x * tex.width, q.Uv.y * tex.height, q.Uv.width * tex.width, q.Uv.height * tex.height);
-        _backend.DrawQuad(tex, src, m, color);
+        var quad = LayerDraw.Quad(tex, src, m, color);
+        if (_recording != null) _recording.Add(quad);
+        else Draw(quad);
     }
 
     private static Rect PixelBounds(RectTransform rt, in Matrix3x2 worldToPixels)
@@ -457,6 +685,8 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
     public void RenderCamera(Camera camera)
     {
         _engine ??= Engine.Current;
+        // Its target may have been drawn into by others since: what it holds is not known.
+        _plain = false;
         var outer = _backend.CurrentTarget;
         if (camera.targetTexture is { } rt)
         {
@@ -469,6 +699,7 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
             _backend.SetTarget(null);
             DrawCamera(camera, Viewport, _engine.ScreenWidth, _engine.ScreenHeight);
         }
+        _plain = false;
         _backend.SetTarget(outer);
     }
 
@@ -476,6 +707,8 @@ public sealed class SceneRenderer : IFrameRenderer, IDisposable
 
     public void Dispose()
     {
+        foreach (var cache in _layers.Values) cache.Dispose();
+        _layers.Clear();
         _effects.Dispose();
         _work.Dispose();
     }

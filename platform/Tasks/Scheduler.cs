@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Runtime.CompilerServices;
 
 namespace Pictavo.Platform;
 
@@ -180,81 +179,5 @@ public sealed class Scheduler
         try { a(); }
         catch (OperationCanceledException) { } // a wait cancelled with its owner: not a failure
         catch (Exception ex) { Log.Exception(ex); }
-    }
-}
-
-/// <summary>Routes <c>await</c> continuations back onto the engine's main thread.</summary>
-public sealed class MainThreadContext : SynchronizationContext
-{
-    private readonly Scheduler _scheduler;
-
-    internal MainThreadContext(Scheduler scheduler) { _scheduler = scheduler; }
-
-    public override void Post(SendOrPostCallback d, object? state) => _scheduler.Post(d, state);
-
-    public override void Send(SendOrPostCallback d, object? state)
-    {
-        if (Current == this) { d(state); return; }
-        using var done = new ManualResetEventSlim();
-        Exception? error = null;
-        _scheduler.Post(_ =>
-        {
-            try { d(state); }
-            catch (Exception ex) { error = ex; }
-            finally { done.Set(); }
-        }, null);
-        done.Wait();
-        if (error != null) throw new AggregateException(error);
-    }
-
-    public override SynchronizationContext CreateCopy() => this;
-}
-
-/// <summary>Waits for the engine's frames, as awaitable tasks on the main thread.</summary>
-/// <remarks>
-/// Pass a behaviour's <see cref="Behaviour.destroyCancellationToken"/> to tie a wait to it: the wait
-/// is then cancelled when the behaviour is destroyed (a scene change included) and the code after
-/// the <c>await</c> never runs.
-/// </remarks>
-public static class Wait
-{
-    public static Task NextFrame(CancellationToken cancellationToken = default) => Engine.Current.Tasks.NextFrame(cancellationToken);
-    public static Task Frames(int n, CancellationToken cancellationToken = default) => Engine.Current.Tasks.Frames(n, cancellationToken);
-    public static Task Seconds(float s, CancellationToken cancellationToken = default) => Engine.Current.Tasks.Seconds(s, cancellationToken);
-    public static Task Until(Func<bool> condition, CancellationToken cancellationToken = default) => Engine.Current.Tasks.Until(condition, cancellationToken);
-    public static Task FixedStep(CancellationToken cancellationToken = default) => Engine.Current.Tasks.FixedStep(cancellationToken);
-    public static Task EndOfFrame(CancellationToken cancellationToken = default) => Engine.Current.Tasks.EndOfFrame(cancellationToken);
-}
-
-/// <summary>A delayed call of <see cref="Scheduler.Delay"/>; cancelling it before it is due drops the call.</summary>
-public sealed class DelayHandle
-{
-    private int _state; // 0 pending, 1 ran, 2 cancelled
-
-    public bool IsPending => Volatile.Read(ref _state) == 0;
-    public bool IsCancelled => Volatile.Read(ref _state) == 2;
-    public bool HasRun => Volatile.Read(ref _state) == 1;
-
-    /// <summary>Drops the call if it has not run yet; true when this call dropped it.</summary>
-    public bool Cancel() => Interlocked.CompareExchange(ref _state, 2, 0) == 0;
-
-    internal void Ran() => Interlocked.CompareExchange(ref _state, 1, 0);
-}
-
-public static class TaskExtensions
-{
-    /// <summary>Starts a task without awaiting it; a failure is logged with its stack trace.</summary>
-    /// <remarks>A cancelled task is not a failure and logs nothing.</remarks>
-    public static void Forget(this Task task)
-    {
-        if (task.IsCompleted)
-        {
-            if (task.IsFaulted) Log.Exception(task.Exception!.InnerException ?? task.Exception);
-            return;
-        }
-        task.ContinueWith(t =>
-        {
-            if (t.IsFaulted) Log.Exception(t.Exception!.InnerException ?? t.Exception);
-        }, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously);
     }
 }

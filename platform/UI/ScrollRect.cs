@@ -158,8 +158,14 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
             if (max < vb.yMax) off.Y = vb.yMax - max;
             else if (min > vb.yMin) off.Y = vb.yMin - min;
         }
+        // The bounds come through world space and back: an edge off by its rounding is at the edge,
+        // or a list at rest would be moved (and redrawn) every frame.
+        if (MathF.Abs(off.X) < EdgeSlack) off.X = 0;
+        if (MathF.Abs(off.Y) < EdgeSlack) off.Y = 0;
         return off;
     }
+
+    private const float EdgeSlack = 1e-3f;
 
     private static float RubberDelta(float overStretch, float viewSize)
         => viewSize <= 0 ? 0 : (1 - 1 / (MathF.Abs(overStretch) * 0.55f / viewSize + 1)) * viewSize * MathF.Sign(overStretch);

@@ -4,20 +4,6 @@ namespace Pictavo.Platform;
 
 // TextAnchor and the wrap modes are the text layout's own (TextStyle.cs).
 
-public enum FontStyle { Normal, Bold }
-
-/// <summary>A font resource by name ("mplus-1c-bold", "MYingHeiHK-W7", "MYingHeiPRC-W7").</summary>
-public sealed class Font : EngineObject
-{
-    public Font(string resourceName) { name = resourceName; }
-
-    /// <summary>The font registered under this resource name (the name is kept even when the file is missing).</summary>
-    public static Font Load(string resourceName) => new(resourceName);
-
-    public override bool Equals(object? obj) => obj is Font f && f.name == name;
-    public override int GetHashCode() => name.GetHashCode(StringComparison.Ordinal);
-}
-
 /// <summary>
 /// A text element: its text, font, size, colour, alignment and overflow. It is laid out inside
 /// its rectangle and rasterised by a <see cref="TextBlock"/>, again only when the text, its style
@@ -67,12 +53,6 @@ public partial class Text : Graphic, ILayoutElement
 
     /// <summary>Cut the drawing at the rectangle's edges (an input field's scrolled line).</summary>
     internal bool clipToRect { get; set; }
-
-    // The fit check the application's text helpers use.
-    static Text()
-    {
-        FitCounter = static (element, value) => element.CountFittingCharacters(value);
-    }
 
     public Text()
     {

@@ -4,12 +4,17 @@ using Pictavo.Tests.Storage;
 namespace Pictavo.Tests.Devices;
 
 /// <summary>The synthetic, picture and system cameras, running on their own threads.</summary>
-[Collection(DeviceCollection.Name)]
 public sealed class CameraSourceTests : IDisposable
 {
+    // Camera and tool threads log under the test's own engine state: its log capture hears them alone.
+    private readonly IDisposable _own = EngineState.Isolate();
     private readonly HeadlessHost _host = new();
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        _own.Dispose();
+    }
 
     private CameraTexture Open(CameraDevices devices, string name)
     {

@@ -3,20 +3,10 @@ using Pictavo.Platform;
 
 namespace Pictavo.Tests.Devices;
 
-/// <summary>
-/// These tests log from camera and tool threads; run alone so tests that read the process-wide
-/// log (the log file's) see only their own lines.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class DeviceCollection
-{
-    public const string Name = "Devices";
-}
-
 internal static class Real
 {
     /// <summary>Runs frames with short real pauses until the condition holds (camera threads need wall time).</summary>
-    public static bool RunUntil(HeadlessHost host, Func<bool> condition, double seconds = 5)
+    public static bool RunUntil(HeadlessHost host, Func<bool> condition, double seconds = Limit)
     {
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed.TotalSeconds < seconds)
@@ -88,7 +78,7 @@ internal static class Real
     }
 }
 
-/// <summary>Collects log lines written while it lives.</summary>
+/// <summary>Collects the log lines written under the engine state it was made in while it lives.</summary>
 internal sealed class LogCapture : IDisposable
 {
     private readonly List<LogEntry> _entries = [];

@@ -3,15 +3,20 @@ using Pictavo.Platform;
 namespace Pictavo.Tests.Devices;
 
 /// <summary>The texture's side of the hand-over, with pictures delivered by the test.</summary>
-[Collection(DeviceCollection.Name)]
 public sealed class CameraTextureTests : IDisposable
 {
+    // Camera and tool threads log under the test's own engine state: its log capture hears them alone.
+    private readonly IDisposable _own = EngineState.Isolate();
     private readonly HeadlessHost _host = new();
     private readonly ManualCameraDevices _cameras = new("Cam A", "Cam B");
 
     public CameraTextureTests() => _host.Engine.Device.Cameras = _cameras;
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        _own.Dispose();
+    }
 
     private (CameraTexture tex, ManualStream stream) Playing(string name = "Cam A")
     {

@@ -3,12 +3,17 @@ using Pictavo.Platform;
 namespace Pictavo.Tests.Devices;
 
 /// <summary>Permissions, orientation and the device options of the command line.</summary>
-[Collection(DeviceCollection.Name)]
 public sealed class DeviceTests : IDisposable
 {
+    // Camera and tool threads log under the test's own engine state: its log capture hears them alone.
+    private readonly IDisposable _own = EngineState.Isolate();
     private readonly HeadlessHost _host = new();
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        _own.Dispose();
+    }
 
     /// <summary>Records focus changes as the application hears them.</summary>
     private sealed class FocusProbe : Behaviour

@@ -5,7 +5,6 @@ using F = Pictavo.Platform.CameraPixelFormat;
 
 namespace Pictavo.Tests.Devices;
 
-[Collection(DeviceCollection.Name)]
 public sealed class FrameFormatTests
 {
     public static TheoryData<string, CameraFormat[], int> Choices => new()

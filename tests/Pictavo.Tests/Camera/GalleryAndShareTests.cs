@@ -3,7 +3,6 @@ using Pictavo.Tests.Storage;
 
 namespace Pictavo.Tests.Devices;
 
-[Collection(DeviceCollection.Name)]
 public sealed class GalleryTests
 {
     [Fact]
@@ -82,9 +81,10 @@ public sealed class GalleryTests
     }
 }
 
-[Collection(DeviceCollection.Name)]
 public sealed class ShareTests : IDisposable
 {
+    // Camera and tool threads log under the test's own engine state: its log capture hears them alone.
+    private readonly IDisposable _own = EngineState.Isolate();
     private readonly HeadlessHost _host = new();
     private readonly TempFolder _dir = new();
 
@@ -92,6 +92,7 @@ public sealed class ShareTests : IDisposable
     {
         _host.Dispose();
         _dir.Dispose();
+        _own.Dispose();
     }
 
     private string Picture()

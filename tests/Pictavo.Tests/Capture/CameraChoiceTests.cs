@@ -9,7 +9,6 @@ namespace Pictavo.Tests.Capture;
 /// Which camera shows, in the real camera scene: the notice without a camera, cameras plugged in
 /// later, the name shown on a switch, the camera menu and the remembered choice, and the self-timer.
 /// </summary>
-[Collection(DictionaryCollection.Name)]
 public sealed class CameraChoiceTests(FramePackFixture pack) : IClassFixture<FramePackFixture>
 {
     /// <summary>Cameras that can be plugged in and out while the scene runs.</summary>
@@ -149,7 +148,6 @@ public sealed class CameraChoiceTests(FramePackFixture pack) : IClassFixture<Fra
 }
 
 /// <summary>The self-timer: a countdown on screen with a tick a second, then the shot; a second press calls it off.</summary>
-[Collection(DictionaryCollection.Name)]
 public sealed class SelfTimerTests
 {
     [Theory]

@@ -5,7 +5,6 @@ using Pictavo.Tests.Dictionary;
 namespace Pictavo.Tests.Capture;
 
 /// <summary>The shutter, save, save-and-back and share flows, headless: order, sizes, files, the capture effect.</summary>
-[Collection(DictionaryCollection.Name)]
 public sealed class CaptureFlowTests
 {
     private static CaptureWorld Camera(int voice = 0, int width = 640, int height = 1136)

@@ -13,6 +13,9 @@ namespace Pictavo.Tests.Capture;
 /// </summary>
 internal sealed class CaptureWorld : IDisposable
 {
+    // A process of its own: what the world sets below is its engine's, beside other worlds.
+    private readonly IDisposable _own = EngineState.Isolate();
+
     public const int PictureLayer = 8, FrameLayer = 9, StoryLayer = 10, UiLayer = 5;
 
     /// <summary>Every camera effect the effect menu offers, from none to dithering.</summary>
@@ -26,8 +29,6 @@ internal sealed class CaptureWorld : IDisposable
         }
     }
 
-    private readonly SettingsStore? _previousStore;
-    private readonly IAudioBackend _previousAudio;
     private readonly List<LogEntry> _log = [];
 
     public CaptureWorld(IFrameRenderer? renderer = null, int screenWidth = 640, int screenHeight = 1136, int voice = 0, CameraDevices? cameras = null)
@@ -37,9 +38,8 @@ internal sealed class CaptureWorld : IDisposable
         Directory.CreateDirectory(Data.File("data"));
         Store = new SettingsStore(Data.File(SettingsStore.FileName));
         Store.SetInt(CO.VOICE_SAVENAME, voice);
-        _previousStore = Prefs.Exchange(Store);
+        Prefs.Store = Store;
         ProcessState.Reset();
-        _previousAudio = Audio.Backend;
         Audio.Backend = Sounds = new FrameTimedAudio();
         Log.MessageReceived += Collect;
         Host = new HeadlessHost(screenWidth, screenHeight, renderer: renderer);
@@ -193,12 +193,10 @@ internal sealed class CaptureWorld : IDisposable
     {
         Log.MessageReceived -= Collect;
         Host.Dispose();
-        Audio.Backend = _previousAudio;
-        Prefs.Exchange(_previousStore);
         Store.Dispose();
-        AppPaths.Configure();
         ProcessState.Reset();
         Data.Dispose();
+        _own.Dispose();
     }
 }
 

@@ -5,7 +5,6 @@ using Pictavo.Tests.Dictionary;
 namespace Pictavo.Tests.Capture;
 
 /// <summary>Switching the camera effects, and the orientation followers' three-frame steps.</summary>
-[Collection(DictionaryCollection.Name)]
 public sealed class EffectSwitchingTests
 {
     private static CaptureWorld CameraScene()
@@ -117,7 +116,6 @@ public sealed class EffectSwitchingTests
 }
 
 /// <summary>FollowDirection, ReverseDirectionX and ReverseDirectionY over orientation changes.</summary>
-[Collection(DictionaryCollection.Name)]
 public sealed class OrientationFollowerTests
 {
     private static (HeadlessHost host, T follower) Element<T>(DeviceOrientation start) where T : OrientationFollower, new()

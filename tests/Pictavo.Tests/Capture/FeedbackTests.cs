@@ -6,7 +6,6 @@ using Pictavo.Tests.Frame;
 namespace Pictavo.Tests.Capture;
 
 /// <summary>What the user is told after an action, in the real frame scenes: the save message, the share panel's words, the way back after a deletion.</summary>
-[Collection(DictionaryCollection.Name)]
 public sealed class FeedbackTests : IClassFixture<FramePackFixture>, IDisposable
 {
     private readonly FrameWorld _world;

@@ -6,7 +6,6 @@ using Pictavo.Tests.Dictionary;
 namespace Pictavo.Tests.Capture;
 
 /// <summary>The camera preview: permission, opening, quad sizing, switching cameras, and the orthographic sizes.</summary>
-[Collection(DictionaryCollection.Name)]
 public sealed class PreviewTests
 {
     private static ManualCameraDevicesForCapture Cameras(params string[] names) => new(names);
@@ -86,6 +85,8 @@ public sealed class PreviewTests
         var quad = SceneObject.Find("Camera Screen/Quad")!.GetComponent<RawImage>()!;
         Assert.Same(preview.cameraTexture!.texture, quad.texture);
 
+        // The camera opens in the background: a picture handed over before it is open reaches nobody.
+        Assert.True(Real.RunUntil(w.Host, () => cams.Opened.Length == 1), "the camera was never opened");
         cams.DeliverAll();
         Assert.Equal(new Vector3(-28.444445f, 16, 1), ScaleOnceSized(w));
         w.Host.RunFrame();

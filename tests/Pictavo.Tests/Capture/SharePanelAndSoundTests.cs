@@ -4,7 +4,6 @@ using Pictavo.Tests.Dictionary;
 namespace Pictavo.Tests.Capture;
 
 /// <summary>The desktop share panel's actions on the shared picture, through stand-in desktop tools.</summary>
-[Collection(DictionaryCollection.Name)]
 public sealed class SharePanelTests
 {
     /// <summary>An executable shell script that notes its arguments (and what it was given to read) in a file.</summary>

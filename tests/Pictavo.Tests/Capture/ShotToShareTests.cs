@@ -17,15 +17,15 @@ public sealed class ShotToShareTests(GlFixture gl, FramePackFixture pack) : ICla
         frames 20
         expect-scene CameraMode
         click OnButtonShot
-        wait 2
         expect-scene EditMode
+        expect-log Permission result:
         expect-object OnButtonStorage
         click OnButtonStorage
-        wait 2
+        expect-log Permission result:
         click OnButtonStorage
-        wait 2
+        expect-log Permission result:
         click OnButtonShare
-        wait 2
+        expect-log share:
         """;
 
     /// <summary>The scene code's call of the capture's parts, made here on each load of a frame scene.</summary>

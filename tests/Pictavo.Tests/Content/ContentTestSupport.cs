@@ -160,10 +160,3 @@ internal static class PixelHeavy
         return fillers;
     }
 }
-
-// Tests that fill the budget of loaded bundles run alone: any other bundle loaded meanwhile would be refused.
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class LoadedPixelsCollection
-{
-    public const string Name = "loaded pixels";
-}

@@ -3,9 +3,10 @@ using Pictavo.Platform;
 namespace Pictavo.Tests.Content;
 
 /// <summary>The pixels of all loaded bundles together have a budget; a refusal for it is no damage of the file.</summary>
-[Collection(LoadedPixelsCollection.Name)]
 public sealed class LoadedPixelsTests : IDisposable
 {
+    // The budget is the engine state's: bundles other tests load meanwhile count against their own.
+    private readonly IDisposable _own = EngineState.Isolate();
     private static readonly Hash128 V1 = Hash128.Parse("2024/05/01 10:00:00");
     private readonly TempFolder _dir = new();
     private readonly BundleCache _cache;
@@ -17,6 +18,7 @@ public sealed class LoadedPixelsTests : IDisposable
     {
         foreach (var b in _fillers) b.Unload(true);
         _dir.Dispose();
+        _own.Dispose();
     }
 
     public static TheoryData<string, int, bool, bool> CachedFiles => new()

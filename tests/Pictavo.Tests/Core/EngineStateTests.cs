@@ -63,7 +63,31 @@ public sealed class EngineStateTests : IDisposable
         ["templates"] = (_ => { Resources.RegisterTemplate("EngineStateProbe", parent => new SceneObject("Probe", parent: parent)); return null; }, () => Resources.LoadTemplate("EngineStateProbe")),
         ["clipboard"] = (_ => { Clipboard.SetText("copied"); return null; }, Clipboard.GetText),
         ["application version"] = (_ => { Application.version = "9.8.7"; return null; }, () => Application.version),
+        ["engine options"] = (_ => { EngineOptions.Current = new EngineOptions { ApplicationName = "EngineStateProbe" }; return null; }, () => EngineOptions.Current),
+        ["text fit count"] = (_ => { Text.FitCounter = null; return null; }, () => Text.FitCounter),
+        ["loaded bundles"] = (_ => new Unloads(AssetBundle.LoadFromMemory(Content.PixelHeavy.Full("EngineStateProbe", 1))), () => AssetBundle.GetAllLoadedAssetBundles().Count(b => b.name == "EngineStateProbe")),
+        ["live pictures"] = (_ => new Texture2D(3, 3) { name = "EngineStateProbe" }, () => Texture2D.LivePictures().Count(t => t.name == "EngineStateProbe")),
+        ["application's own state"] = (_ => { EngineState.Current.Item<Probe>().Value = "changed"; return null; }, () => EngineState.Current.Item<Probe>().Value),
     };
+
+    private sealed class Probe
+    {
+        public string Value = "first";
+    }
+
+    private sealed class Unloads(AssetBundle bundle) : IDisposable
+    {
+        public void Dispose() => bundle.Unload(true);
+    }
+
+    /// <summary>Runs <paramref name="piece"/> on a thread no flow reaches: it works under the process's own state.</summary>
+    private static void OutsideAnyEngine(Action piece)
+    {
+        Thread t;
+        using (ExecutionContext.SuppressFlow()) t = new Thread(() => piece());
+        t.Start();
+        t.Join();
+    }
 
     /// <summary>
     /// Two engines running at once, neither holding the process's own state: other tests' engines
@@ -107,5 +131,69 @@ public sealed class EngineStateTests : IDisposable
         var fromWorker = second.Run(() => Task.Run(() => EngineState.Current).Result);
         Assert.Same(second.Engine.State, fromWorker);
         Assert.NotSame(first.Engine.State, fromWorker);
+    }
+
+    [Fact]
+    public void A_state_of_its_own_goes_to_the_first_engine_made_in_the_flow_with_what_was_set_before()
+    {
+        var store = new SettingsStore(Path.Combine(_folder.Path, "settings.json"));
+        EngineState own;
+        using (EngineState.Isolate())
+        {
+            own = EngineState.Current;
+            Assert.NotSame(EngineState.Process, own);
+            Prefs.Store = store;
+            AppPaths.Configure(_folder.Path, _folder.Path, _folder.Path);
+            using (var host = new HeadlessHost())
+            {
+                Assert.Same(own, host.Engine.State);
+                Assert.Same(store, host.Engine.State.Settings.Store);
+                // A second engine beside it starts from a copy.
+                using var second = new HeadlessHost();
+                Assert.NotSame(own, second.Engine.State);
+                Assert.Same(store, second.Engine.State.Settings.Store);
+                host.Engine.MakeCurrent();
+            }
+            // The flow keeps its state after the engine ends, and the next engine takes it again.
+            Assert.Same(own, EngineState.Current);
+            using var again = new HeadlessHost();
+            Assert.Same(own, again.Engine.State);
+        }
+        Assert.NotSame(own, EngineState.Current);
+        store.Dispose();
+    }
+
+    [Fact]
+    public void Log_lines_reach_the_handlers_of_their_own_state_and_those_of_the_process()
+    {
+        string tag = "EngineStateProbe " + Guid.NewGuid().ToString("N");
+        var (first, second, all) = TwoOfTheirOwn();
+        using var _ = all;
+        var heard = new ConcurrentDictionary<string, ConcurrentBag<string>>();
+        Action<LogEntry> Sink(string who) => e =>
+        {
+            if (e.Message.StartsWith(tag, StringComparison.Ordinal)) heard.GetOrAdd(who, _ => []).Add(e.Message[tag.Length..]);
+        };
+        Action<LogEntry> firstSink = Sink("first"), secondSink = Sink("second"), processSink = Sink("process");
+        first.Run(() => { Log.MessageReceived += firstSink; return 0; });
+        second.Run(() => { Log.MessageReceived += secondSink; return 0; });
+        OutsideAnyEngine(() => Log.MessageReceived += processSink);
+        try
+        {
+            first.Run(() => { Log.Info(tag + " from the first"); return 0; });
+            // Work the second engine started elsewhere logs under its state too.
+            second.Run(() => { Task.Run(() => Log.Warning(tag + " from the second's worker")).Wait(); return 0; });
+            OutsideAnyEngine(() => Log.Info(tag + " from outside"));
+        }
+        finally
+        {
+            first.Run(() => { Log.MessageReceived -= firstSink; return 0; });
+            second.Run(() => { Log.MessageReceived -= secondSink; return 0; });
+            OutsideAnyEngine(() => Log.MessageReceived -= processSink);
+        }
+
+        Assert.Equal([" from the first"], heard["first"].ToArray());
+        Assert.Equal([" from the second's worker"], heard["second"].ToArray());
+        Assert.Equal([" from outside", " from the first", " from the second's worker"], heard["process"].Order(StringComparer.Ordinal).ToArray());
     }
 }

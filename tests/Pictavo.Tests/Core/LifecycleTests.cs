@@ -4,10 +4,16 @@ namespace Pictavo.Tests.Core;
 
 public sealed class LifecycleTests : IDisposable
 {
+    // An engine state of its own: the log lines and engine-wide names here are this test's alone.
+    private readonly IDisposable _own = EngineState.Isolate();
     private readonly HeadlessHost _host = new();
     private readonly List<string> _log = [];
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        _own.Dispose();
+    }
 
     [Fact]
     public void Scene_objects_all_exist_before_any_awake_and_start_precedes_first_update()
@@ -127,6 +133,8 @@ public sealed class LifecycleTests : IDisposable
 
 public sealed class DestructionTests : IDisposable
 {
+    // An engine state of its own: the log lines and engine-wide names here are this test's alone.
+    private readonly IDisposable _own = EngineState.Isolate();
     private readonly HeadlessHost _host = new();
     private readonly List<string> _log = [];
 
@@ -137,7 +145,11 @@ public sealed class DestructionTests : IDisposable
         _host.LoadScene("S");
     }
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        _own.Dispose();
+    }
 
     [Fact]
     public void Destroy_waits_for_the_end_of_the_frame_then_the_object_reads_as_missing()

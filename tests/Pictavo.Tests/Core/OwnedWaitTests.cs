@@ -5,6 +5,8 @@ namespace Pictavo.Tests.Core;
 /// <summary>Waits and delayed calls tied to a behaviour end with it; the others run as before.</summary>
 public sealed class OwnedWaitTests : IDisposable
 {
+    // An engine state of its own: the log lines and engine-wide names here are this test's alone.
+    private readonly IDisposable _own = EngineState.Isolate();
     private readonly HeadlessHost _host = new(frameTime: 0.1f);
     private readonly List<string> _log = [];
     private Owner _a = null!;
@@ -23,7 +25,11 @@ public sealed class OwnedWaitTests : IDisposable
         _host.RunFrame();
     }
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        _own.Dispose();
+    }
 
     private sealed class Owner : Behaviour;
 

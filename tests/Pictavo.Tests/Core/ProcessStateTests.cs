@@ -5,7 +5,6 @@ using Pictavo.Tests.Dictionary;
 namespace Pictavo.Tests.Core;
 
 /// <summary>The one reset of the process-wide state, area by area, through the names the areas use.</summary>
-[Collection(DictionaryCollection.Name)]
 public sealed class ProcessStateTests : IDisposable
 {
     // A fresh process state with an engine, whose clock the saves are stamped with.

@@ -5,6 +5,8 @@ namespace Pictavo.Tests.Core;
 
 public sealed class SchedulerTests : IDisposable
 {
+    // An engine state of its own: the log lines and engine-wide names here are this test's alone.
+    private readonly IDisposable _own = EngineState.Isolate();
     private readonly HeadlessHost _host = new();
     private readonly List<string> _log = [];
     private Probe _probe = null!;
@@ -17,7 +19,11 @@ public sealed class SchedulerTests : IDisposable
         _log.Clear();
     }
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        _own.Dispose();
+    }
 
     private async Task AwaitNextFrameAndNote()
     {

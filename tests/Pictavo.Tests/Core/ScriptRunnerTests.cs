@@ -22,6 +22,8 @@ public sealed class ScriptRunnerTests : IDisposable
             _button = b.AddComponent<ClickOnly>();
             var label = new SceneObject("Label", parent: b.transform).AddComponent<Text>();
             label.text = "Take a picture";
+            var named = new SceneObject("Panel Two", parent: canvas.transform);
+            new SceneObject("Field", parent: named.transform).AddComponent<InputField>().text = "港の広場 Harbour";
         });
         _host.Engine.Scenes.Register("B", _ => new SceneObject("InB"));
         _host.LoadScene("A");
@@ -83,7 +85,9 @@ public sealed class ScriptRunnerTests : IDisposable
     [InlineData("expect-text Panel/OnButtonShot/Label Take a picture", null)]
     [InlineData("expect-text OnButtonShot Shoot", "'OnButtonShot' shows \"Take a picture\", not \"Shoot\"")]
     [InlineData("expect-text Nowhere Shoot", "no active object named 'Nowhere' with a text")]
-    public void Expect_text_reads_the_text_of_the_object_or_the_first_below_it(string step, string? failure)
+    [InlineData("expect-text \"Panel Two/Field\" 港の広場 Harbour", null)]
+    [InlineData("expect-text \"Panel Two/Field\" Harbour", "'\"Panel Two/Field\"' shows \"港の広場 Harbour\", not \"Harbour\"")]
+    public void Expect_text_reads_the_text_of_the_object_its_input_field_or_the_first_below_it(string step, string? failure)
     {
         var r = Run("frames 2\n" + step + "\nquit");
         if (failure == null) Assert.Null(r.Failure);
@@ -153,6 +157,96 @@ public sealed class ScriptRunnerTests : IDisposable
         var r = Run("expect-scene B\nexpect-object InB");
         Assert.Null(r.Failure);
         Assert.True(r.Finished);
+    }
+
+    /// <summary>A veil over the whole canvas, taking every press, removed after <paramref name="seconds"/>.</summary>
+    private SceneObject Veil(float seconds)
+    {
+        var veil = new SceneObject("Veil", parent: SceneObject.Find("Canvas")!.transform);
+        veil.rectTransform!.Stretch();
+        veil.AddComponent<Image>();
+        _host.Engine.Tasks.Delay(seconds, () => EngineObject.Destroy(veil));
+        return veil;
+    }
+
+    [Theory]
+    [InlineData("click OnButtonShot")]
+    [InlineData("press OnButtonShot\nrelease")]
+    public void A_press_on_an_object_waits_until_nothing_drawn_over_it_takes_the_press(string steps)
+    {
+        Veil(0.5f);
+        var r = Run("frames 2\n" + steps + "\nquit");
+        Assert.Null(r.Failure);
+        Assert.Equal(["OnButtonShot.down", "OnButtonShot.up", "OnButtonShot.click"], _button.Log);
+    }
+
+    [Fact]
+    public void A_press_on_the_object_s_own_label_or_where_nothing_takes_presses_is_not_held_up()
+    {
+        var r = Run("frames 2\nexpect-hit Label\nexpect-hit Panel\nclick Label\nquit");
+        Assert.Null(r.Failure);
+        Assert.Contains("OnButtonShot.click", _button.Log);
+    }
+
+    [Fact]
+    public void A_cover_that_stays_fails_the_step_naming_what_is_over_the_object()
+    {
+        Veil(60);
+        var r = Run("frames 2\ntimeout 0.5\nexpect-object OnButtonShot\nexpect-hit OnButtonShot");
+        Assert.Contains("line 4 (expect-hit OnButtonShot): 'OnButtonShot' is still under 'Veil' after 0.5 s", r.Failure);
+        Assert.Empty(_button.Log);
+    }
+
+    [Fact]
+    public void After_a_scene_change_the_next_step_sees_what_the_new_scene_put_up_as_it_started()
+    {
+        // The scene's button is covered from its first frame until its load ends.
+        ClickOnly? button = null;
+        _host.Engine.Scenes.Register("Loading", _ =>
+        {
+            new SceneObject(SceneNames.EventSystem, rect: false).AddComponent<EventSystem>();
+            var canvas = new SceneObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var b = new SceneObject("Go", parent: canvas.transform);
+            b.rectTransform!.sizeDelta = new System.Numerics.Vector2(100, 60);
+            b.AddComponent<Image>();
+            button = b.AddComponent<ClickOnly>();
+            canvas.AddComponent<VeilWhileLoading>();
+        });
+        _host.Engine.Tasks.Delay(0.1f, () => _host.Engine.Scenes.LoadScene("Loading"));
+        var r = Run("expect-scene Loading\nclick Go\nquit");
+        Assert.Null(r.Failure);
+        Assert.Equal(["Go.down", "Go.up", "Go.click"], button!.Log);
+    }
+
+    /// <summary>Puts a veil over its canvas when it starts and takes it away a little later, as a load does.</summary>
+    private sealed class VeilWhileLoading : Behaviour
+    {
+        protected override void Start()
+        {
+            var veil = new SceneObject("Veil", parent: transform);
+            veil.rectTransform!.Stretch();
+            veil.AddComponent<Image>();
+            Engine.Current.Tasks.Delay(0.3f, () => Destroy(veil));
+        }
+    }
+
+    [Theory]
+    [InlineData("expect-log saved\nexpect-log saved", null)]
+    [InlineData("expect-log saved two\nexpect-log saved one", "line 3 (expect-log saved one): no further log line with \"saved one\" within 0.5 s")]
+    [InlineData("expect-log expect-log", "no further log line with \"expect-log\"")]
+    public void Expect_log_finds_lines_of_any_thread_in_the_order_they_were_written_and_not_the_script_s_own(string steps, string? failure)
+    {
+        // Written off the main thread, as a save's worker writes its line.
+        _host.Engine.Tasks.Delay(0.2f, () => Task.Run(() => Log.Info("saved one")).Wait());
+        _host.Engine.Tasks.Delay(0.4f, () => Log.Info("saved two"));
+        var r = Run("timeout 0.5\n" + steps + "\nquit");
+        if (failure == null)
+        {
+            Assert.Null(r.Failure);
+            Assert.True(r.QuitRequested);
+        }
+        else Assert.Contains(failure, r.Failure);
     }
 
     [Fact]

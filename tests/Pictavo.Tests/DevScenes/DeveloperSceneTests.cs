@@ -5,7 +5,6 @@ using Pictavo.Tests.Dictionary;
 namespace Pictavo.Tests.DevScenes;
 
 /// <summary>Every developer scene is registered with the application and runs headless without an error.</summary>
-[Collection(DictionaryCollection.Name)]
 public sealed class DeveloperSceneTests
 {
     public static TheoryData<string> Scenes => new(SceneNames.DeveloperScenes);

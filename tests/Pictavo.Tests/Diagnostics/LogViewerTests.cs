@@ -10,11 +10,11 @@ namespace Pictavo.Tests.Diagnostics;
 /// out, the cut at 10,000 characters, and that release builds have none of it. The log is
 /// process-wide, so these run alone.
 /// </summary>
-[Collection(DictionaryCollection.Name)]
 public sealed class LogViewerTests : IDisposable
 {
+    // An engine state of its own: the log lines and engine-wide names here are this test's alone.
+    private readonly IDisposable _own = EngineState.Isolate();
     private readonly HeadlessHost _host = new();
-    private readonly bool _wasDevelopment = Application.isDevelopmentBuild;
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
 
     public LogViewerTests()
@@ -35,8 +35,8 @@ public sealed class LogViewerTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        Application.isDevelopmentBuild = _wasDevelopment;
         CultureInfo.CurrentCulture = _culture;
+        _own.Dispose();
     }
 
     private CatchLog Start(bool development = true)

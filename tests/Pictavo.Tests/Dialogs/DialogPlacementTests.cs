@@ -4,7 +4,6 @@ using Pictavo.UI;
 
 namespace Pictavo.Tests.Dialogs;
 
-[Collection(DictionaryCollection.Name)]
 public sealed class DialogPlacementTests
 {
     public static TheoryData<string, Type, string[]> Templates => new()

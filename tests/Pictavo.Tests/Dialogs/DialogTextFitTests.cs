@@ -5,7 +5,6 @@ using Pictavo.UI;
 namespace Pictavo.Tests.Dialogs;
 
 /// <summary>The shipped texts, laid out in the dialogs: whole, and with a glyph for every character.</summary>
-[Collection(DictionaryCollection.Name)]
 public sealed class DialogTextFitTests
 {
     private static void AssertShownWhole(Dialog dialog)

@@ -4,7 +4,6 @@ using Pictavo.UI;
 
 namespace Pictavo.Tests.Dialogs;
 
-[Collection(DictionaryCollection.Name)]
 public sealed class MessageDialogTests
 {
     public static TheoryData<int, string> LanguageFonts => new()

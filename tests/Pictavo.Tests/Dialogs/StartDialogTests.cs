@@ -5,7 +5,6 @@ using Pictavo.UI;
 namespace Pictavo.Tests.Dialogs;
 
 /// <summary>The first-run and the permission dialogs.</summary>
-[Collection(DictionaryCollection.Name)]
 public sealed class StartDialogTests
 {
     private static Text Label(Button b) => b.transform.GetChild(0).gameObject.GetComponent<Text>()!;

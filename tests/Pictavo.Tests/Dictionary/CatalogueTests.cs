@@ -3,7 +3,6 @@ using Pictavo.Platform;
 
 namespace Pictavo.Tests.Dictionary;
 
-[Collection(DictionaryCollection.Name)]
 public sealed class CatalogueTests : IDisposable
 {
     // Names in columns 1 to 4 (one per language); a quoted name with a comma; a row without a

@@ -3,21 +3,15 @@ using Pictavo.Tests.Storage;
 
 namespace Pictavo.Tests.Dictionary;
 
-// The dictionary and the settings are process-wide: these tests run alone, one at a time.
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class DictionaryCollection
-{
-    public const string Name = "Dictionary";
-}
-
 /// <summary>
-/// A fresh process as far as the dictionary and the settings go: an empty data folder, its own
-/// settings store, no tables read, and a headless engine whose scene "S" holds the object tagged
+/// A fresh process as far as the dictionary and the settings go, beside other tests' worlds: its
+/// own engine state (<see cref="EngineState.Isolate"/>), an empty data folder, its own settings store, no tables read, and a headless engine whose scene "S" holds the object tagged
 /// "EventSystem" with the settings component and the dictionary.
 /// </summary>
 internal sealed class DictionaryWorld : IDisposable
 {
-    private readonly SettingsStore? _previousStore;
+    // A process of its own: what the world sets below is its engine's, beside other worlds.
+    private readonly IDisposable _own = EngineState.Isolate();
     private readonly List<LogEntry> _log = [];
 
     public DictionaryWorld(int? storedLang = null, int? storedVoice = null)
@@ -27,7 +21,7 @@ internal sealed class DictionaryWorld : IDisposable
         Store = new SettingsStore(Data.File(SettingsStore.FileName));
         if (storedLang is { } l) Store.SetInt("langSave", l);
         if (storedVoice is { } v) Store.SetInt("voiceSave", v);
-        _previousStore = Prefs.Exchange(Store);
+        Prefs.Store = Store;
         ProcessState.Reset();
         Log.MessageReceived += Collect;
         Host = new HeadlessHost();
@@ -88,10 +82,9 @@ internal sealed class DictionaryWorld : IDisposable
     {
         Log.MessageReceived -= Collect;
         Host.Dispose();
-        Prefs.Exchange(_previousStore);
         Store.Dispose();
-        AppPaths.Configure();
         ProcessState.Reset();
         Data.Dispose();
+        _own.Dispose();
     }
 }

@@ -5,7 +5,6 @@ using Pictavo.UI;
 namespace Pictavo.Tests.Dictionary;
 
 /// <summary>The language of a first start: the desktop's locale until the user's choice is stored, and the choice in the first-run dialog.</summary>
-[Collection(DictionaryCollection.Name)]
 public sealed class FirstStartLanguageTests
 {
     public static TheoryData<string, int> Locales => new()

@@ -2,7 +2,6 @@ using Pictavo.Platform;
 
 namespace Pictavo.Tests.Dictionary;
 
-[Collection(DictionaryCollection.Name)]
 public sealed class LocalisationTests
 {
     private static (DictionaryWorld world, Text text) SceneWithLabel(int lang, Action<SceneObject> decorate)
@@ -73,16 +72,16 @@ public sealed class LocalisationTests
     }
 }
 
-[Collection(DictionaryCollection.Name)]
 public sealed class EllipsisTests : IDisposable
 {
-    private readonly Func<Text, string, int>? _previous = Text.FitCounter;
+    // The fit count is the engine's: each test's own replaces it beside other tests.
+    private readonly IDisposable _own = EngineState.Isolate();
     private readonly HeadlessHost _host = new();
 
     public void Dispose()
     {
-        Text.FitCounter = _previous;
         _host.Dispose();
+        _own.Dispose();
     }
 
     private static Text Element()

@@ -2,7 +2,6 @@ using Pictavo.Platform;
 
 namespace Pictavo.Tests.Dictionary;
 
-[Collection(DictionaryCollection.Name)]
 public sealed class MessageLookupTests : IDisposable
 {
     // The key column is found by its header; the text columns are fixed numbers 5 to 12.

@@ -6,7 +6,6 @@ using Pictavo.UI;
 namespace Pictavo.Tests.Dictionary;
 
 /// <summary>The settings dialog in the real frame scenes, opened from their settings button and worked by taps.</summary>
-[Collection(DictionaryCollection.Name)]
 public sealed class SettingDialogTests : IClassFixture<FramePackFixture>, IDisposable
 {
     private static readonly string[] OwnNames = ["日本語", "English", "繁體中文", "简体中文"];

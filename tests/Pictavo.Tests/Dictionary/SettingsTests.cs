@@ -2,7 +2,6 @@ using Pictavo.Platform;
 
 namespace Pictavo.Tests.Dictionary;
 
-[Collection(DictionaryCollection.Name)]
 public sealed class SettingsTests
 {
     [Theory]

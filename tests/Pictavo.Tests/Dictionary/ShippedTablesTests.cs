@@ -3,7 +3,6 @@ using Pictavo.Platform;
 namespace Pictavo.Tests.Dictionary;
 
 /// <summary>The message tables packed with the application hold every text it asks for.</summary>
-[Collection(DictionaryCollection.Name)]
 public sealed class ShippedTablesTests : IDisposable
 {
     /// <summary>Every key the application passes to GetSystemMessage.</summary>

@@ -3,7 +3,6 @@ using Pictavo.Platform;
 
 namespace Pictavo.Tests.Dictionary;
 
-[Collection(DictionaryCollection.Name)]
 public sealed class TableReadingTests
 {
     public static TheoryData<string, string[]> SplitCases => new()

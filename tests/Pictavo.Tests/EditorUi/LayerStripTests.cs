@@ -10,7 +10,6 @@ namespace Pictavo.Tests.EditorUi;
 /// three parts A (a character, bottom), B (a sticker) and C (a decoration, top), touched through
 /// the headless host's pointers.
 /// </summary>
-[Collection(DictionaryCollection.Name)]
 public sealed class LayerStripTests : IClassFixture<FramePackFixture>, IDisposable
 {
     private readonly PartsWorld _w;

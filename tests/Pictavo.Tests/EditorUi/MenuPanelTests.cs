@@ -6,7 +6,6 @@ using Pictavo.Tests.Widgets;
 namespace Pictavo.Tests.EditorUi;
 
 /// <summary>The catalogue menu in the edit scene, driven by taps, typing and keys.</summary>
-[Collection(DictionaryCollection.Name)]
 public sealed class MenuPanelTests : IDisposable
 {
     private const string Chars = MenuPanelController.CharacterContentPath;

@@ -14,6 +14,9 @@ namespace Pictavo.Tests.EditorUi;
 /// </summary>
 internal sealed class MenuWorld : IDisposable
 {
+    // A process of its own: what the world sets below is its engine's, beside other worlds.
+    private readonly IDisposable _own = EngineState.Isolate();
+
     // English names in column 2. Flags: two "new", one "skin"; rows in no particular order.
     public const string Characters =
         "id,name_ja,name_en,name_zh_tw,name_zh_cn,asset,ns_flg,updatedate\n" +
@@ -34,8 +37,6 @@ internal sealed class MenuWorld : IDisposable
         "1,わく,Frame,框,框,deco_frame,\n" +
         "2,はな,Flowers,花,花,deco_flowers,skin";
 
-    private readonly SettingsStore? _previousStore;
-    private readonly BundleCache? _previousCache;
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
     private readonly List<LogEntry> _log = [];
 
@@ -46,7 +47,7 @@ internal sealed class MenuWorld : IDisposable
         AppPaths.Configure(dataDir: Data.Path, cacheDir: Data.File("cache"), picturesDir: Data.File("pictures"));
         Store = new SettingsStore(Data.File(SettingsStore.FileName));
         Store.SetInt(CO.LANGUAGE_SAVENAME, SettingController.LangEnglish);
-        _previousStore = Prefs.Exchange(Store);
+        Prefs.Store = Store;
         ProcessState.Reset();
         NoService();
 
@@ -64,7 +65,6 @@ internal sealed class MenuWorld : IDisposable
 
         Cache = new BundleCache(Data.File("cache"));
         CacheCharacter("fg_lumi", "0123456789abcdef0123456789abcdef");
-        _previousCache = BundleCache.HasDefault ? BundleCache.Default : null;
         BundleCache.Default = Cache;
 
         Log.MessageReceived += Collect;
@@ -196,11 +196,9 @@ internal sealed class MenuWorld : IDisposable
         Log.MessageReceived -= Collect;
         Host.Dispose();
         ProcessState.Reset();
-        if (_previousCache != null) BundleCache.Default = _previousCache;
-        Prefs.Exchange(_previousStore);
         Store.Dispose();
-        AppPaths.Configure();
         Data.Dispose();
         CultureInfo.CurrentCulture = _culture;
+        _own.Dispose();
     }
 }

@@ -6,7 +6,6 @@ using Pictavo.Tests.Frame;
 namespace Pictavo.Tests.EditorUi;
 
 /// <summary>Touches on placed parts in the edit scene, through the engine's input and event system.</summary>
-[Collection(DictionaryCollection.Name)]
 public sealed class PartGestureTests(FramePackFixture pack) : IClassFixture<FramePackFixture>, IDisposable
 {
     private readonly PartsWorld _w = new(pack);

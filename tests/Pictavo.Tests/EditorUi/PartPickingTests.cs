@@ -9,7 +9,6 @@ namespace Pictavo.Tests.EditorUi;
 /// The mouse and keys on placed parts of the edit scene: a press picks the topmost part by its
 /// visible pixels, Alt picks the one below, a drag onto the bin deletes, the arrow keys move.
 /// </summary>
-[Collection(DictionaryCollection.Name)]
 public sealed class PartPickingTests(FramePackFixture pack) : IClassFixture<FramePackFixture>, IDisposable
 {
     private readonly PartsWorld _w = new(pack);

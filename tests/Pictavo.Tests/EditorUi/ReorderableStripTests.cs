@@ -11,9 +11,10 @@ namespace Pictavo.Tests.EditorUi;
 /// screen pixels are reference units), driven by the headless host's pointers. Each test records
 /// the strip's five events in order.
 /// </summary>
-[Collection(DictionaryCollection.Name)]
 public sealed class ReorderableStripTests : IDisposable
 {
+    // An engine state of its own: the log lines and engine-wide names here are this test's alone.
+    private readonly IDisposable _own = EngineState.Isolate();
     private readonly HeadlessHost _host = new();
     private readonly List<string> _events = [];
 
@@ -34,6 +35,7 @@ public sealed class ReorderableStripTests : IDisposable
     {
         _host.Dispose();
         ProcessState.Reset();
+        _own.Dispose();
     }
 
     private ReOrderableListHorizontal List => SceneObject.Find("Strip")!.GetComponent<ReOrderableListHorizontal>()!;

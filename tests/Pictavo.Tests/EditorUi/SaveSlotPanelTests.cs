@@ -6,7 +6,6 @@ using Pictavo.Tests.Frame;
 namespace Pictavo.Tests.EditorUi;
 
 /// <summary>The save-slot list: its columns, saving and loading through its buttons, the camera scene's open and close, its labels in each language.</summary>
-[Collection(DictionaryCollection.Name)]
 public sealed class SaveSlotPanelTests : IClassFixture<FramePackFixture>, IDisposable
 {
     private readonly FrameWorld _world;

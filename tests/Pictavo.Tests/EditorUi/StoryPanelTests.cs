@@ -4,7 +4,6 @@ using Pictavo.Tests.Dictionary;
 namespace Pictavo.Tests.EditorUi;
 
 /// <summary>The story panel of the edit scene, driven by taps, typing and keys, against the story window and the history.</summary>
-[Collection(DictionaryCollection.Name)]
 public sealed class StoryPanelTests : IDisposable
 {
     private const string Horizontal3 =

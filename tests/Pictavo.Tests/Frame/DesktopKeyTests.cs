@@ -5,7 +5,6 @@ using Pictavo.Tests.Dictionary;
 namespace Pictavo.Tests.Frame;
 
 /// <summary>The desktop keys and the mouse wheel of the frame scenes, in the headless host with the real scenes.</summary>
-[Collection(DictionaryCollection.Name)]
 public sealed class DesktopKeyTests : IClassFixture<FramePackFixture>, IDisposable
 {
     private readonly FrameWorld _world;

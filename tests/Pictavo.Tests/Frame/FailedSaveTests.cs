@@ -5,7 +5,6 @@ using Pictavo.Tests.Storage;
 namespace Pictavo.Tests.Frame;
 
 /// <summary>Saves into a data or pictures folder that is full or read-only: said in the user's language, nothing claimed that is not stored.</summary>
-[Collection(DictionaryCollection.Name)]
 public sealed class FailedSaveTests : IClassFixture<FramePackFixture>, IDisposable
 {
     private readonly FrameWorld _world;

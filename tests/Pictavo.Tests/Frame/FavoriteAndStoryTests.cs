@@ -4,7 +4,6 @@ using Pictavo.Tests.Dictionary;
 
 namespace Pictavo.Tests.Frame;
 
-[Collection(DictionaryCollection.Name)]
 public sealed class FavoriteTests : IClassFixture<FramePackFixture>, IDisposable
 {
     private readonly FrameWorld _world;
@@ -118,7 +117,6 @@ public sealed class FavoriteTests : IClassFixture<FramePackFixture>, IDisposable
     }
 }
 
-[Collection(DictionaryCollection.Name)]
 public sealed class StoryWindowTests : IClassFixture<FramePackFixture>, IDisposable
 {
     private const string Long =

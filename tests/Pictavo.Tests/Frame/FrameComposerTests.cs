@@ -1,10 +1,11 @@
 using System.Numerics;
 using Pictavo.Platform;
 using Pictavo.Tests.Dictionary;
+using Pictavo.Tests.Service;
+using Pictavo.Tests.Storage;
 
 namespace Pictavo.Tests.Frame;
 
-[Collection(DictionaryCollection.Name)]
 public sealed class FrameComposerTests : IClassFixture<FramePackFixture>, IDisposable
 {
     private readonly FrameWorld _world;
@@ -235,6 +236,65 @@ public sealed class FrameComposerTests : IClassFixture<FramePackFixture>, IDispo
                 Assert.Contains(CO.PICTAVO_URL_ANDROID, Application.OpenedUrls);
                 Assert.Equal(FrameScenes.EditMode, _world.Host.Engine.Scenes.ActiveScene.name);
                 break;
+        }
+    }
+
+    /// <summary>What goes wrong, the message it shows, and whether its button starts again from the splash.</summary>
+    public static TheoryData<string, string, bool> OtherBundleFailures => new()
+    {
+        { "the service refuses the key", "key_refused", false },
+        { "the download is no bundle", "download_damaged", false },
+        { "the answer is no JSON", "other_error", true },
+        { "the service has ended", "stop_app", true },
+        { "the cache is full", "disk_full", false },
+        { "the cache is read-only", "data_unwritable", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(OtherBundleFailures))]
+    public void A_character_bundle_that_fails_otherwise_says_why_and_its_button_closes_or_starts_again(string failure, string key, bool startsAgain)
+    {
+        Edit();
+        var versions = Pictavo.Modules.VersionModule.Instance.Version!;
+        string Versions(string app) =>
+            $$"""{"app":"{{app}}","terms":"{{versions.terms}}","chara":"{{versions.chara}}","sticker":"{{versions.sticker}}","decoration":"{{versions.decoration}}"}""";
+        var bundleSize = new FileInfo(_world.PackBundle("fg_tobi")).Length;
+        using var server = new ScriptedServer(r => r.Target.Split('?')[0] switch
+        {
+            "/api/resource/url" => failure switch
+            {
+                "the service refuses the key" => RawAnswer.Json("""{"error":"key"}""", 401),
+                "the answer is no JSON" => RawAnswer.Json("not json"),
+                _ => RawAnswer.Json($$$"""{"data":{"url":"http://{{{r.Header("Host")}}}/files/fg_tobi","filesize":"{{{bundleSize}}}"},"common":{"versions":{{{Versions(failure == "the service has ended" ? Pictavo.Config.Config.SERVICE_END_VERSION : versions.app)}}}}}"""),
+            },
+            "/files/fg_tobi" => RawAnswer.Bytes(new byte[bundleSize]),
+            _ => RawAnswer.NotFound,
+        });
+        if (failure.StartsWith("the cache", StringComparison.Ordinal))
+        {
+            // The real service, and a cache that cannot take what it sends.
+            using var folder = FaultyFolder.Over(_world.Cache.CachePath, failure == "the cache is full" ? "full" : "read-only");
+            if (!folder.Usable) return; // this process may not mount: no fault to make
+            folder.Break();
+            Assert.Equal(key, folder.ExpectedKey);
+            _world.Pick(1, "fg_tobi");
+        }
+        else
+        {
+            Pictavo.Config.ApiList.ConfigureProduction("http", server.HostAndPort);
+            _world.Pick(1, "fg_tobi");
+        }
+
+        Assert.Equal(0, _world.Canvas.childCount);
+        Assert.Equal(_world.Message(key), _world.DialogTexts.Single());
+        Assert.False(FrameMasterController.loadedAssets.ContainsKey("fg_tobi"));
+        _world.PressDialog("button");
+        _world.Host.RunFrame();
+        if (startsAgain) Assert.Equal("SplashScreen", _world.Host.Engine.Scenes.ActiveScene.name);
+        else
+        {
+            Assert.Empty(_world.Dialogs);
+            Assert.Equal(FrameScenes.EditMode, _world.Host.Engine.Scenes.ActiveScene.name);
         }
     }
 

@@ -4,7 +4,6 @@ using Pictavo.Tests.Dictionary;
 
 namespace Pictavo.Tests.Frame;
 
-[Collection(DictionaryCollection.Name)]
 public sealed class FrameDocumentTests : IClassFixture<FramePackFixture>, IDisposable
 {
     private const string Default =

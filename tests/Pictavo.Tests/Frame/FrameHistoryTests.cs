@@ -4,7 +4,6 @@ using Pictavo.Tests.Dictionary;
 
 namespace Pictavo.Tests.Frame;
 
-[Collection(DictionaryCollection.Name)]
 public sealed class FrameHistoryTests : IClassFixture<FramePackFixture>, IDisposable
 {
     private readonly FrameWorld _world;

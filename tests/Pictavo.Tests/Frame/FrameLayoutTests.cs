@@ -8,7 +8,6 @@ namespace Pictavo.Tests.Frame;
 /// Where the captured area and the panels lie in windows of desktop and phone shapes, and that a
 /// window changing between the two layouts keeps what the user was doing.
 /// </summary>
-[Collection(DictionaryCollection.Name)]
 public sealed class FrameLayoutTests : IClassFixture<FramePackFixture>, IDisposable
 {
     private readonly FrameWorld _world;
@@ -301,6 +300,28 @@ public sealed class FrameLayoutTests : IClassFixture<FramePackFixture>, IDisposa
             Assert.Equal(w > 1000, scroll.vertical);
             Assert.Equal(w <= 1000, scroll.horizontal);
             Assert.True(menu.IsOpen);
+        }
+    }
+
+    [Theory]
+    [InlineData(1600, 1000)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1440)]
+    public void The_side_panel_s_grid_at_rest_stays_where_it_is_from_frame_to_frame(int width, int height)
+    {
+        // A resting list that is moved by its bounds' rounding every frame would be redrawn every frame.
+        _world.Host.Engine.SetScreenSize(width, height);
+        _world.LoadEdit();
+        _world.Settle();
+        _world.Host.RunFrames(3);
+        var scroll = SceneObject.Find("MenuPanel/TabContent/CharacterList/Screen/Scroll View")!.GetComponent<ScrollRect>()!;
+        Assert.True(scroll.vertical);
+        var content = scroll.content!;
+        var at = content.position;
+        for (int i = 0; i < 5; i++)
+        {
+            _world.Host.RunFrame();
+            Assert.Equal(at, content.position);
         }
     }
 

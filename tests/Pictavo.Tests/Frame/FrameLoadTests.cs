@@ -4,7 +4,6 @@ using Pictavo.Tests.Dictionary;
 
 namespace Pictavo.Tests.Frame;
 
-[Collection(DictionaryCollection.Name)]
 public sealed class FrameLoadTests : IClassFixture<FramePackFixture>, IDisposable
 {
     private readonly FrameWorld _world;

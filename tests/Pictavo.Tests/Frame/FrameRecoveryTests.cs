@@ -5,7 +5,6 @@ using Pictavo.Tests.Dictionary;
 namespace Pictavo.Tests.Frame;
 
 /// <summary>Stored frames that come back after a restart, and stored frames that are damaged.</summary>
-[Collection(DictionaryCollection.Name)]
 public sealed class FrameRecoveryTests : IClassFixture<FramePackFixture>, IDisposable
 {
     private readonly FrameWorld _world;

@@ -70,11 +70,10 @@ public sealed class FramePackFixture
 /// </summary>
 internal sealed class FrameWorld : IDisposable
 {
-    private readonly SettingsStore? _previousStore;
-    private readonly BundleCache? _previousCache;
+    // A process of its own: what the world sets below is its engine's, beside other worlds.
+    private readonly IDisposable _own = EngineState.Isolate();
     private readonly List<LogEntry> _log = [];
     private readonly FramePackFixture _pack;
-    private readonly string _previousVersion = Application.version;
 
     public FrameWorld(FramePackFixture pack, params string[] uncached)
     {
@@ -82,7 +81,7 @@ internal sealed class FrameWorld : IDisposable
         Data = new TempFolder();
         AppPaths.Configure(dataDir: Data.Path, cacheDir: Data.File("cache"), picturesDir: Data.File("pictures"));
         Store = new SettingsStore(Data.File(SettingsStore.FileName));
-        _previousStore = Prefs.Exchange(Store);
+        Prefs.Store = Store;
         ProcessState.Reset();
         Application.version = pack.Versions.app;
         var v = pack.Versions;
@@ -101,7 +100,6 @@ internal sealed class FrameWorld : IDisposable
         Cache = new BundleCache(Data.File("cache"));
         foreach (var (asset, version) in pack.Characters)
             if (!uncached.Contains(asset)) Cached(asset, version);
-        _previousCache = BundleCache.HasDefault ? BundleCache.Default : null;
         BundleCache.Default = Cache;
 
         Log.MessageReceived += Collect;
@@ -266,11 +264,8 @@ internal sealed class FrameWorld : IDisposable
         Log.MessageReceived -= Collect;
         Host.Dispose();
         ProcessState.Reset();
-        Application.version = _previousVersion;
-        if (_previousCache != null) BundleCache.Default = _previousCache;
-        Prefs.Exchange(_previousStore);
         Store.Dispose();
-        AppPaths.Configure();
         Data.Dispose();
+        _own.Dispose();
     }
 }

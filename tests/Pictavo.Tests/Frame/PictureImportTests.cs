@@ -10,7 +10,6 @@ namespace Pictavo.Tests.Frame;
 /// the data folder and the real loads: the camera scene hands the picture to the edit scene,
 /// the edit scene puts it on the background; a drop does the same; a bad file changes nothing.
 /// </summary>
-[Collection(DictionaryCollection.Name)]
 public sealed class PictureImportTests : IClassFixture<FramePackFixture>, IDisposable
 {
     private readonly FrameWorld _world;

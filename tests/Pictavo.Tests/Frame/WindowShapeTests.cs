@@ -9,7 +9,6 @@ namespace Pictavo.Tests.Frame;
 /// in portrait and landscape screens of any shape, and in the simulated landscape orientation
 /// the turned labels stay inside their buttons.
 /// </summary>
-[Collection(DictionaryCollection.Name)]
 public sealed class WindowShapeTests : IClassFixture<FramePackFixture>, IDisposable
 {
     private readonly FrameWorld _world;

@@ -93,7 +93,8 @@ public sealed class GlFixture : IDisposable
     }
 }
 
-[CollectionDefinition("GL", DisableParallelization = true)]
+// The one window of the process: its tests take turns on it, beside the other tests.
+[CollectionDefinition("GL")]
 public sealed class GlCollection : ICollectionFixture<GlFixture>;
 
 /// <summary>Small pictures and pixel checks the pixel tests share.</summary>

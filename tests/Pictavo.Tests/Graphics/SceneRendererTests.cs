@@ -112,6 +112,37 @@ public sealed class SceneRendererTests(GlFixture gl)
     }
 
     [Fact]
+    public void Quads_wholly_outside_a_mask_are_left_out_and_those_reaching_into_it_are_drawn()
+    {
+        var (picture, quads) = gl.Run(b =>
+        {
+            var (engine, cam, canvas) = FrameScene(b);
+            try
+            {
+                var viewport = Box(canvas, Vector2.Zero, new Vector2(200, 200), Color.clear, 8);
+                viewport.AddComponent<RectMask2D>();
+                // A row of icons scrolled so that one lies inside, one across the edge and two beyond it.
+                foreach (var x in new[] { 0f, 120f, 400f, 650f }) Box(viewport, new Vector2(x, 0), new Vector2(100, 100), Color.red, 8);
+                // A frame of the whole screen (drawn off the small test window) counts the quads; the camera's own picture shows them.
+                var renderer = (SceneRenderer)engine.Renderer;
+                var shot = Path.Combine(Path.GetTempPath(), $"pictavo-mask-{Guid.NewGuid():N}.png");
+                renderer.RequestScreenshot(shot);
+                engine.Step(1f / 60f);
+                File.Delete(shot);
+                int drawn = renderer.QuadsLastFrame;
+                cam.targetTexture = new RenderTexture(639, 1136);
+                cam.Render();
+                return (cam.targetTexture.ReadPixels(), drawn);
+            }
+            finally { engine.Dispose(); }
+        });
+        Assert.Equal(2, quads);
+        Near(Color.red, picture.GetPixel(319, 568));
+        Near(Color.red, picture.GetPixel(319 + 95, 568));
+        Near(Color.black, picture.GetPixel(319 + 110, 568));
+    }
+
+    [Fact]
     public void Camera_pass_changes_what_the_camera_drew()
     {
         const string invert = """

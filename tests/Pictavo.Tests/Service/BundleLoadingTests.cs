@@ -8,7 +8,6 @@ using Pictavo.Utils;
 
 namespace Pictavo.Tests.Service;
 
-[Collection(DictionaryCollection.Name)]
 public class BundleLoadingTests
 {
     private static StartupWorld Scene()

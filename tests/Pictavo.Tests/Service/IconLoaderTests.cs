@@ -5,7 +5,6 @@ using Pictavo.Utils;
 
 namespace Pictavo.Tests.Service;
 
-[Collection(DictionaryCollection.Name)]
 public class IconLoaderTests
 {
     private static (StartupWorld, string png) WithIcon(string relative)

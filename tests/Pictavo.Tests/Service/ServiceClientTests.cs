@@ -89,7 +89,6 @@ public class VersionFormatTests
         => Assert.Equal(new UTF8Encoding(false).GetBytes(json), request.GetPostData());
 }
 
-[Collection(DictionaryCollection.Name)]
 public class ServiceClientTests
 {
     private static (StartupWorld, FakeService) World()

@@ -11,7 +11,6 @@ namespace Pictavo.Tests.Service;
 using Config = Pictavo.Config.Config;
 
 /// <summary>The transport against a hostile service: answers that stall, drip, swell or send the request elsewhere.</summary>
-[Collection(DictionaryCollection.Name)]
 public sealed class TransportLimitTests : IDisposable
 {
     private readonly StartupWorld _world = new();

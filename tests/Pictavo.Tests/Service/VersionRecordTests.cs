@@ -6,7 +6,6 @@ using Pictavo.Tests.Startup;
 
 namespace Pictavo.Tests.Service;
 
-[Collection(DictionaryCollection.Name)]
 public class VersionRecordTests
 {
     private static CommonVersion V(string chara = "c", string sticker = "s", string decoration = "d", string app = "1.0.0", string terms = "1")

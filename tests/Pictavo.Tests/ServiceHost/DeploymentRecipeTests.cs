@@ -17,7 +17,6 @@ using HttpClient = System.Net.Http.HttpClient;
 /// The deployment recipe (two instances over one bucket, nginx as load balancer and as the cache in
 /// front of the bucket) with the application and bursts of starts through it.
 /// </summary>
-[Collection(DictionaryCollection.Name)]
 public sealed class DeploymentRecipeTests
 {
     private static readonly TimeSpan Burst = TimeSpan.FromSeconds(2);

@@ -16,7 +16,6 @@ namespace Pictavo.Tests.ServiceHost;
 using HttpClient = System.Net.Http.HttpClient;
 
 /// <summary>The application starting against services that answer from an object store.</summary>
-[Collection(DictionaryCollection.Name)]
 public sealed class StoreStartupTests
 {
     private static string Hash(string version) => Hash128.Parse(version).ToString();

@@ -5,7 +5,6 @@ using Pictavo.UI;
 namespace Pictavo.Tests.Startup;
 
 /// <summary>Catalogues on disk and from the service: what may replace a stored one, and when a stored one is fetched again.</summary>
-[Collection(DictionaryCollection.Name)]
 public sealed class CatalogueStoreTests
 {
     public static TheoryData<string, string> NoCatalogues => new()

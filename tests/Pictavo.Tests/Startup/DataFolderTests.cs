@@ -6,7 +6,6 @@ using Pictavo.UI;
 namespace Pictavo.Tests.Startup;
 
 /// <summary>Start-ups with a data folder that cannot be written or has no room left.</summary>
-[Collection(DictionaryCollection.Name)]
 public sealed class DataFolderTests
 {
     private static void Run(string file, params string[] args)

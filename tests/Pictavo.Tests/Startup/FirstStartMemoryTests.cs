@@ -20,13 +20,17 @@ public sealed partial class FirstStartMemoryTests : WindowTest
     public void The_managed_memory_that_built_the_sample_content_is_given_back_before_the_first_scene()
     {
         const string script = """
-            wait 2
             click buttonStart
             expect-scene CameraMode
-            wait 1
+            wait-input
             quit
             """;
-        var (code, output) = AppProcess.Run(Dir, script, 120, "--headless", "--dev", "--camera", "synthetic");
+        using var app = new AppProcess(Dir, script, "--headless", "--dev", "--camera", "synthetic");
+        // The camera scene's memory line comes a moment after the scene opens.
+        app.WaitFor("memory: resident", skip: 1);
+        app.Continue();
+        int code = app.WaitForExit();
+        var output = app.Output;
         Assert.True(code == 0, $"exit code {code}: {output}");
         Assert.Contains("building the sample content pack", output);
         var lines = MemoryLine().Matches(output).ToList();

@@ -7,7 +7,6 @@ using Pictavo.Tests.Service;
 namespace Pictavo.Tests.Startup;
 
 /// <summary>A fake service in front of the real one that sends the client elsewhere, damages a bundle on its way or lets it trickle.</summary>
-[Collection(DictionaryCollection.Name)]
 public sealed class HostileServiceTests : IDisposable
 {
     private readonly StartupWorld _world = new();

@@ -7,7 +7,6 @@ using Pictavo.UI;
 namespace Pictavo.Tests.Startup;
 
 /// <summary>The check when the application gets the focus back, in a scene that carries it.</summary>
-[Collection(DictionaryCollection.Name)]
 public class ResumeCheckTests
 {
     private static StartupWorld InFrameScene(bool withRecord = true)

@@ -6,7 +6,6 @@ using Pictavo.UI;
 namespace Pictavo.Tests.Startup;
 
 /// <summary>A start-up that cannot reach the service, with everything from an earlier start stored, or not quite.</summary>
-[Collection(DictionaryCollection.Name)]
 public sealed class SavedContentTests
 {
     private static StartupWorld Stored()

@@ -7,31 +7,27 @@ using Pictavo.Tests.Storage;
 namespace Pictavo.Tests.Startup;
 
 /// <summary>The service address given on the command line: remembered, with a path, and a bundle cache per service.</summary>
-[Collection(DictionaryCollection.Name)]
 public sealed class ServiceAddressTests : IDisposable
 {
+    // An engine state of its own: the log lines and engine-wide names here are this test's alone.
+    private readonly IDisposable _own = EngineState.Isolate();
     private readonly TempFolder _folder = new();
     private readonly SettingsStore _store;
-    private readonly SettingsStore? _previous;
-    private readonly BundleCache? _previousCache = BundleCache.HasDefault ? BundleCache.Default : null;
     private readonly List<IDisposable> _started = [];
 
     public ServiceAddressTests()
     {
         AppPaths.Configure(dataDir: _folder.File("data"), cacheDir: _folder.File("cache"), picturesDir: _folder.File("pictures"));
         _store = new SettingsStore(_folder.File("settings.json"));
-        _previous = Prefs.Exchange(_store);
+        Prefs.Store = _store;
     }
 
     public void Dispose()
     {
         foreach (var d in _started) d.Dispose();
-        ApiList.ConfigureProduction(ApiList.DefaultPrdSchema, ApiList.DefaultPrdDomain);
-        if (_previousCache != null) BundleCache.Default = _previousCache;
-        Prefs.Exchange(_previous);
         _store.Dispose();
-        AppPaths.Configure();
         _folder.Dispose();
+        _own.Dispose();
     }
 
     private void Start(params string[] args)

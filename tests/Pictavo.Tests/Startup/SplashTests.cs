@@ -12,7 +12,6 @@ namespace Pictavo.Tests.Startup;
 /// pack is built, it stays whole through the second after the versions are saved, then fades
 /// and gives way to the camera. Times are the engine's frame time.
 /// </summary>
-[Collection(DictionaryCollection.Name)]
 public sealed class SplashTests
 {
     [Fact]
@@ -26,26 +25,21 @@ public sealed class SplashTests
         Assert.Same(veil, splash.veil);
         Assert.InRange(splash.waitTime, 0.05f, 0.3f);
 
-        double savedAt = -1;
-        var seen = new List<(double sinceSave, float shown)>();
-        w.RunUntilOrFail(() =>
-        {
-            if (w.ActiveScene != "SplashScreen") return true;
-            if (savedAt < 0 && w.InfoLines.Contains("バージョンセーブ")) savedAt = w.Host.Engine.Clock.Time;
-            seen.Add((savedAt < 0 ? -1 : w.Host.Engine.Clock.Time - savedAt, 1f - veil.alpha));
-            return false;
-        }, "CameraMode");
-        double openedAfter = w.Host.Engine.Clock.Time - savedAt;
+        var run = w.RunSplashToCamera();
+        var seen = run.Frames;
 
         // Whole while the start-up works and through the settling second.
-        Assert.All(seen.Where(s => s.sinceSave < 1.0), s => Assert.Equal(1f, s.shown));
+        Assert.All(seen.Where(s => s.SinceSave < 1.0), s => Assert.Equal(1f, s.Shown));
         // Then fading, frame by frame, to nearly nothing.
-        var fade = seen.Where(s => s.shown < 1f).Select(s => s.shown).ToList();
+        var fade = seen.Where(s => s.Shown < 1f).Select(s => s.Shown).ToList();
         Assert.True(fade.Count >= 3, $"the fade lasted {fade.Count} frames");
         Assert.Equal(fade.OrderByDescending(a => a), fade);
         Assert.InRange(fade[^1], 0f, 0.25f);
-        // The camera opens when the fade ends: no wait beyond it.
-        Assert.InRange(openedAfter, splash.settleTime + splash.waitTime - 0.02, splash.settleTime + splash.waitTime + 0.1);
+        // The camera opens when the fade ends: no wait beyond it. The fade is timed from its first
+        // frame, not from the save: the tables are read again in the background after the settling
+        // second, and frames go on meanwhile as long as the machine takes.
+        Assert.True(run.FadeFrom >= splash.settleTime, $"the fade began {run.FadeFrom:F3} s after the save");
+        Assert.InRange(run.OpenedAfter - run.FadeFrom, splash.waitTime - 2 * w.Host.FrameTime, splash.waitTime + 0.1);
     }
 
     [Fact]

@@ -9,7 +9,6 @@ using Pictavo.UI;
 namespace Pictavo.Tests.Startup;
 
 /// <summary>Answers the real service never gives: malformed bodies, unsafe names, broken downloads.</summary>
-[Collection(DictionaryCollection.Name)]
 public class StartupFailureTests
 {
     private static (StartupWorld, FakeService) Start(bool agreed = true)

@@ -6,7 +6,6 @@ using Pictavo.UI;
 
 namespace Pictavo.Tests.Startup;
 
-[Collection(DictionaryCollection.Name)]
 public class StartupSequenceTests
 {
     private static string Hash(string version) => Hash128.Parse(version).ToString();
@@ -42,16 +41,14 @@ public class StartupSequenceTests
         Assert.False(dialog.gameObject.activeSelf);
         Assert.Equal("agree", File.ReadAllText(w.DataFile("agree_1.txt")));
 
-        // One second of frame time after the versions are saved, then the splash's fade.
+        // One second of frame time after the versions are saved, then the splash's fade and the
+        // camera (the tables are read again in the background between the two, for as long as the
+        // machine takes: the fade is timed from its first frame).
         var splash = w.Controller;
-        double savedAt = -1;
-        w.RunUntilOrFail(() =>
-        {
-            if (savedAt < 0 && w.InfoLines.Contains("バージョンセーブ")) savedAt = w.Host.Engine.Clock.Time;
-            return w.ActiveScene == "CameraMode";
-        }, "CameraMode");
-        double took = w.Host.Engine.Clock.Time - savedAt;
-        Assert.InRange(took, 1.0 + SplashScreenController.FadeTime - 0.05, 1.0 + SplashScreenController.FadeTime + 0.1);
+        var run = w.RunSplashToCamera();
+        Assert.True(run.FadeFrom >= 1.0, $"the fade began {run.FadeFrom:F3} s after the save");
+        Assert.All(run.Frames.Where(f => f.SinceSave < 1.0), f => Assert.Equal(1f, f.Shown));
+        Assert.InRange(run.OpenedAfter - run.FadeFrom, SplashScreenController.FadeTime - 0.05, SplashScreenController.FadeTime + 0.1);
         Assert.Equal(1f, splash.settleTime);
         Assert.Equal(SplashScreenController.FadeTime, splash.waitTime);
 

@@ -2,6 +2,7 @@ using Pictavo.Config;
 using Pictavo.ContentService;
 using Pictavo.Modules;
 using Pictavo.Platform;
+using Pictavo.Startup;
 using Pictavo.Tests.Storage;
 using Pictavo.UI;
 
@@ -15,12 +16,11 @@ namespace Pictavo.Tests.Startup;
 /// </summary>
 internal sealed class StartupWorld : IDisposable
 {
+    // A process of its own: what the world sets below is its engine's, beside other worlds.
+    private readonly IDisposable _own = EngineState.Isolate();
+
     public const string FrameScene = "Frame";
 
-    private readonly SettingsStore? _previousStore;
-    private readonly BundleCache? _previousCache;
-    private readonly string _previousVersion = Application.version;
-    private readonly bool _previousDev = Application.isDevelopmentBuild;
     private readonly List<(string Method, string Path)> _requests = [];
     private readonly List<LogEntry> _log = [];
     private readonly int _thread = Environment.CurrentManagedThreadId;
@@ -35,8 +35,7 @@ internal sealed class StartupWorld : IDisposable
         Directory.CreateDirectory(DataDir); // tests put files there before the application first looks
         Store = new SettingsStore(Folder.File("settings.json"));
         Store.SetInt(CO.LANGUAGE_SAVENAME, SettingController.LangEnglish);
-        _previousStore = Prefs.Exchange(Store);
-        _previousCache = BundleCache.HasDefault ? BundleCache.Default : null;
+        Prefs.Store = Store;
         Application.isDevelopmentBuild = development;
         Application.version = "1.0.0";
         lock (Application.OpenedUrls) Application.OpenedUrls.Clear();
@@ -108,6 +107,30 @@ internal sealed class StartupWorld : IDisposable
     {
         Host.LoadScene("SplashScreen");
         return Controller;
+    }
+
+    /// <summary>The splash's frames from now to "CameraMode": frame time since the versions were saved, and how whole the splash shows.</summary>
+    public sealed record SplashRun(List<(double SinceSave, float Shown)> Frames, double OpenedAfter)
+    {
+        /// <summary>Frame time from the save to the first frame of the fade.</summary>
+        public double FadeFrom => Frames.First(f => f.Shown < 1f).SinceSave;
+    }
+
+    /// <summary>Runs the splash to "CameraMode", watching its veil frame by frame.</summary>
+    public SplashRun RunSplashToCamera()
+    {
+        var veil = SceneObject.Find(SplashScreenScene.VeilName)!.GetComponent<CanvasGroup>()!;
+        double savedAt = -1;
+        var frames = new List<(double, float)>();
+        RunUntilOrFail(() =>
+        {
+            if (ActiveScene != "SplashScreen") return true;
+            if (savedAt < 0 && InfoLines.Contains("バージョンセーブ")) savedAt = Host.Engine.Clock.Time;
+            frames.Add((savedAt < 0 ? -1 : Host.Engine.Clock.Time - savedAt, 1f - veil.alpha));
+            return false;
+        }, "CameraMode");
+        Assert.True(savedAt >= 0, "the versions were never saved");
+        return new SplashRun(frames, Host.Engine.Clock.Time - savedAt);
     }
 
     /// <summary>The first run to its end: the agreement, every download, the move to "CameraMode".</summary>
@@ -285,13 +308,9 @@ internal sealed class StartupWorld : IDisposable
         Log.MessageReceived -= Collect;
         Host.Dispose();
         Task.Run(() => Service.DisposeAsync().AsTask()).GetAwaiter().GetResult();
-        Prefs.Exchange(_previousStore);
         Store.Dispose();
         ProcessState.Reset();
-        AppPaths.Configure();
-        if (_previousCache != null) BundleCache.Default = _previousCache;
-        Application.version = _previousVersion;
-        Application.isDevelopmentBuild = _previousDev;
         Folder.Dispose();
+        _own.Dispose();
     }
 }

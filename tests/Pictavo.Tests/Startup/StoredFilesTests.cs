@@ -15,7 +15,6 @@ namespace Pictavo.Tests.Startup;
 /// <c>PICTAVO_WRITE_STORED_FILES=1</c> set; it rewrites the copies in the source tree, then review
 /// and commit the difference.
 /// </summary>
-[Collection(DictionaryCollection.Name)]
 public sealed class StoredFilesTests
 {
     private const string WriteVariable = "PICTAVO_WRITE_STORED_FILES";

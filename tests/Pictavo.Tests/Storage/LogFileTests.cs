@@ -3,17 +3,13 @@ using Pictavo.Platform;
 
 namespace Pictavo.Tests.Storage;
 
-// The log is process-wide: a file of a few kilobytes can rotate the test's own lines away while
-// other tests log, so these run when nothing else does.
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ProcessLogCollection
+public class LogFileTests : IDisposable
 {
-    public const string Name = "process log";
-}
+    // A log file hears the lines of its own engine state: other tests' lines cannot rotate these away.
+    private readonly IDisposable _own = EngineState.Isolate();
 
-[Collection(ProcessLogCollection.Name)]
-public class LogFileTests
-{
+    public void Dispose() => _own.Dispose();
+
     // Other tests log in parallel; only lines carrying this run's tag are looked at.
     private readonly string _tag = "t" + Guid.NewGuid().ToString("N")[..8];
 

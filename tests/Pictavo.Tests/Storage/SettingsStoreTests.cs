@@ -257,19 +257,14 @@ public class SettingsStoreTests
     }
 }
 
-/// <summary>
-/// The process-wide store: every engine hands its changes to the writer at the end of a frame,
-/// so these run while no engine of another test runs frames.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ProcessSettingsCollection
+public class PrefsTests : IDisposable
 {
-    public const string Name = "Process settings";
-}
+    // The store Prefs reaches is the engine state's: every engine hands its changes to the writer at
+    // the end of a frame, so each test has a state of its own beside other tests' engines.
+    private readonly IDisposable _own = EngineState.Isolate();
 
-[Collection(ProcessSettingsCollection.Name)]
-public class PrefsTests
-{
+    public void Dispose() => _own.Dispose();
+
     [Fact]
     public void Prefs_forwards_to_the_current_store()
     {

@@ -5,8 +5,13 @@ using static Pictavo.Tests.Typesetting.TextTestSupport;
 
 namespace Pictavo.Tests.Typesetting;
 
-public class FontLibraryTests
+public class FontLibraryTests : IDisposable
 {
+    // An engine state of its own: the log lines and engine-wide names here are this test's alone.
+    private readonly IDisposable _own = EngineState.Isolate();
+
+    public void Dispose() => _own.Dispose();
+
     private static string FontsFolder => FontLibrary.DefaultFontsFolder;
 
     [Theory]

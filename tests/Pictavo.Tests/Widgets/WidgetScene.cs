@@ -9,6 +9,8 @@ namespace Pictavo.Tests.Widgets;
 /// </summary>
 public class WidgetScene : IDisposable
 {
+    // The log and the engine-wide names reach this scene's own state, beside other tests.
+    private readonly IDisposable _own = EngineState.Isolate();
     public readonly HeadlessHost Host = new();
     public SceneObject Canvas = null!;
     public EventSystem Events = null!;
@@ -26,7 +28,11 @@ public class WidgetScene : IDisposable
         Host.RunFrame();
     }
 
-    public virtual void Dispose() => Host.Dispose();
+    public virtual void Dispose()
+    {
+        Host.Dispose();
+        _own.Dispose();
+    }
 
     public static Vector2 P(float x, float y) => new(x, y);
 

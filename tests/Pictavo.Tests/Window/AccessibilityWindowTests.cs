@@ -6,13 +6,12 @@ namespace Pictavo.Tests.Window;
 /// in the language shown, an action that presses a button, the focus as Tab moves it, a toggle's
 /// state after a click; and a start without any accessibility bus.
 /// </summary>
-[Collection("GL")]
 public sealed class AccessibilityWindowTests : WindowTest
 {
     public AccessibilityWindowTests() : base("pictavo-a11y-") { }
 
     private const string FirstRun = """
-        wait 2
+        expect-hit buttonStart
         locate buttonStart
         wait-input
         expect-scene CameraMode
@@ -34,6 +33,7 @@ public sealed class AccessibilityWindowTests : WindowTest
         using var session = new AccessibilitySession(Dir, locale);
         using var app = Start(session, FirstRun);
         app.Located("buttonStart");
+        app.WaitFor("accessibility: registered");
         var tree = session.Tree();
 
         var dialog = Assert.Single(tree, n => n.role == "dialog");
@@ -62,6 +62,7 @@ public sealed class AccessibilityWindowTests : WindowTest
         using var session = new AccessibilitySession(Dir, "en_US.UTF-8");
         using var app = Start(session, FirstRun);
         app.Located("buttonStart");
+        app.WaitFor("accessibility: registered");
         string Focused() => string.Join(" | ", session.Tree().Where(n => n.Has("focused")).Select(n => n.name));
         Assert.Equal("Agree and start", Focused());
 
@@ -89,13 +90,10 @@ public sealed class AccessibilityWindowTests : WindowTest
         AccessibilitySession.NeedClient();
         using var session = new AccessibilitySession(Dir, "en_US.UTF-8");
         const string script = """
-            wait 2
             click buttonStart
             expect-scene CameraMode
-            wait 1
             click OnButtonSetting
-            expect-object voiceToggle
-            wait 0.5
+            expect-hit voiceToggle
             locate voiceToggle
             wait-input
             quit
@@ -122,7 +120,6 @@ public sealed class AccessibilityWindowTests : WindowTest
         NeedDisplay();
         var environment = new Dictionary<string, string?> { ["DBUS_SESSION_BUS_ADDRESS"] = $"unix:path={Dir}/no-bus" };
         const string script = """
-            wait 2
             click buttonStart
             expect-scene CameraMode
             wait 1

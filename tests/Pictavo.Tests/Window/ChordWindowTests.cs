@@ -9,7 +9,6 @@ namespace Pictavo.Tests.Window;
 /// Ctrl+S still saves when the window reads the modifier's release in the same poll as the key.
 /// The held-modifier cases are in the keyboard, accessibility and input window tests.
 /// </summary>
-[Collection("GL")]
 public sealed class ChordWindowTests : WindowTest
 {
     public ChordWindowTests() : base("pictavo-chord-") { }
@@ -30,7 +29,7 @@ public sealed class ChordWindowTests : WindowTest
 
     // Each chord: before it the script gives a frame marker to wait for, after it what it did.
     private const string Script = $"""
-        wait 2
+        expect-hit buttonStart
         locate buttonStart
         wait-input
         frames 3
@@ -39,13 +38,12 @@ public sealed class ChordWindowTests : WindowTest
         expect-focus buttonPolicy
         {WindowInputTests.ToPlacedSticker}
         expect-object FrameSticker
-        wait 1
         wait-input
         frames 3
         locate FrameSticker
         wait-input
         expect-absent FrameSticker
-        wait 1
+        expect-hit OnButtonStorage
         wait-input
         frames 3
         locate OnButtonStorage
@@ -73,26 +71,27 @@ public sealed class ChordWindowTests : WindowTest
         Assert.Single(app.Lines, l => l.StartsWith("[I] saved picture", StringComparison.Ordinal));
     }
 
-    // A clover and a bolt over it, both at the middle of the picture, the bolt focused.
+    // A clover and a bolt over it, both at the middle of the picture, the bolt focused; each edit
+    // logs its history entry (hst_push:N).
     private const string TwoStickers = $"""
         {WindowInputTests.ToPlacedSticker}
-        wait 1
+        expect-object FrameSticker
         tap 368 100
-        wait 1
+        expect-object FrameSticker#1
         locate FrameSticker
         locate CharaIcon
         wait-input
         frames 3
         locate CharaIcon
         wait-input
-        wait 1
+        expect-log hst_push:3
         wait-input
         frames 3
         locate FrameSticker
         wait-input
         wait 0.5
         wait-input
-        wait 1
+        expect-log hst_push:4
         quit
         """;
 

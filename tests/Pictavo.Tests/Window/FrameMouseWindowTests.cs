@@ -14,22 +14,22 @@ public sealed class FrameMouseWindowTests : WindowTest
     private const string ToTwoParts = """
         click buttonStart
         expect-scene CameraMode
-        wait 1
         click OnButtonToEdit
         expect-scene EditMode
-        wait 1
         click CharaIcon
-        wait 2
+        expect-object FrameChara
         click Button2
-        wait 0.5
         click CharaIcon
-        wait 0.5
+        expect-object FrameSticker
         key Tab
         key Tab
-        wait 0.5
         """;
 
-    private static int Pushes(AppProcess app) => app.Lines.Count(l => l.Contains("hst_push", StringComparison.Ordinal));
+    // Wide, and inside the private display (1280 pixels wide): the pointer cannot reach what lies past its edge.
+    private const string WideWindow = "1280x800";
+
+    /// <summary>The history entries the application logged (not the script's own lines that wait for them).</summary>
+    internal static int Pushes(AppProcess app) => app.Lines.Count(l => l.StartsWith("[I] hst_push:", StringComparison.Ordinal));
 
     private static string P(float v) => AppProcess.Pixel(v);
 
@@ -37,23 +37,26 @@ public sealed class FrameMouseWindowTests : WindowTest
     public void A_press_on_an_unfocused_sticker_drags_it_the_arrows_move_it_and_the_bin_takes_it()
     {
         NeedDisplay();
+        Assert.True(FrameLayout.For(1280, 800, edit: true, contentScale: 1).Wide, "the window is meant to be wide");
+        // Each edit logs its history entry (hst_push:N): the script waits for the edit the test's events make.
         const string script = $"""
             {ToTwoParts}
             locate FrameSticker
             locate FrameChara
             locate ReturnIcon
             wait-input
-            wait 0.5
+            expect-log hst_push:3
             locate FrameSticker
             locate FrameChara
             wait-input
-            wait 1
+            expect-log hst_push:4
             locate FrameSticker
             wait-input
-            wait 1
+            expect-log hst_push:5
+            expect-absent FrameSticker
             quit
             """;
-        using var app = new AppProcess(Dir, script, "--camera", "synthetic", "--size", "1600x1000");
+        using var app = new AppProcess(Dir, script, "--camera", "synthetic", "--size", WideWindow);
         var sticker = app.Located("FrameSticker");
         var chara = app.Located("FrameChara");
         var bin = app.Located("ReturnIcon");
@@ -97,11 +100,11 @@ public sealed class FrameMouseWindowTests : WindowTest
             locate FrameSticker
             locate Handle2
             wait-input
-            wait 1
+            expect-log hst_push:2
             locate FrameSticker
             quit
             """;
-        using var app = new AppProcess(Dir, script, "--camera", "synthetic", "--size", "1600x1000");
+        using var app = new AppProcess(Dir, script, "--camera", "synthetic", "--size", WideWindow);
         var part = app.Located("FrameSticker");
         var corner = app.Located("Handle2");
         int pushes = Pushes(app);

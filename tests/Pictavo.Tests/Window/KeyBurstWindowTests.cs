@@ -16,7 +16,7 @@ public sealed class KeyBurstWindowTests : WindowTest
         Assert.True(text.Length > 32);
         using var display = new PrivateDisplay();
         KeyboardMap.Bind(display.Name, text.EnumerateRunes().Where(r => r.Value > 0x7f).Select(r => r.Value));
-        using var app = new AppProcess(Dir, StoryTypingWindowTests.TypeIntoStory, new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
+        using var app = new AppProcess(Dir, StoryTypingWindowTests.TypeIntoStory(text), new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
         app.WaitFor("script: wait-input");
         app.XDo("windowfocus", "--sync", "%1");
         app.Signal("STOP");

@@ -7,7 +7,6 @@ namespace Pictavo.Tests.Window;
 /// test extension): the focus ring drawn round the focused control in the window, the first-run
 /// dialog answered with Return, the settings opened with Tab and Return and closed with Escape.
 /// </summary>
-[Collection("GL")]
 public sealed class KeyboardWindowTests : WindowTest
 {
     public KeyboardWindowTests() : base("pictavo-keyboard-") { }
@@ -41,7 +40,7 @@ public sealed class KeyboardWindowTests : WindowTest
     {
         NeedDisplay();
         var script = $"""
-            wait 2
+            expect-hit buttonStart
             locate buttonTerms
             locate buttonPolicy
             locate buttonStart
@@ -54,7 +53,7 @@ public sealed class KeyboardWindowTests : WindowTest
             screenshot {Dir}/ring2.png
             wait-input
             expect-scene CameraMode
-            wait 1
+            expect-hit OnButtonSetting
             expect-focus {FrameScenesPicture}
             locate OnButtonSetting
             wait-input

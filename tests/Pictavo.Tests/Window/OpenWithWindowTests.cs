@@ -43,7 +43,7 @@ public sealed class OpenWithWindowTests : WindowTest
         NeedDisplay();
         var photo = Photo("opened photo #1.jpg");
         var shot = Path.Combine(Dir, "edit.png");
-        var script = AppProcess.WriteScript(Dir, "script.txt", $"{PictureImportWindowTests.ToCamera}\nexpect-scene EditMode\nwait 1.5\nscreenshot {shot}\nquit\n");
+        var script = AppProcess.WriteScript(Dir, "script.txt", $"{PictureImportWindowTests.ToCamera}\nexpect-scene EditMode\nexpect-hit OnButtonBack\nscreenshot {shot}\nquit\n");
         var (code, output) = AppProcess.Run(Dir, script, Environment(), null, 120, [.. Options(), photo]);
         Assert.True(code == 0, $"exit code {code}: {output}");
         PictureImportWindowTests.AssertBackgroundShowsQuarters(shot);
@@ -56,7 +56,7 @@ public sealed class OpenWithWindowTests : WindowTest
         var env = Environment();
         Photo("handed over.jpg");
         var shot = Path.Combine(Dir, "edit.png");
-        var script = AppProcess.WriteScript(Dir, "script.txt", $"{PictureImportWindowTests.ToCamera}\nwait-input\nexpect-scene EditMode\nwait 1.5\nscreenshot {shot}\nquit\n");
+        var script = AppProcess.WriteScript(Dir, "script.txt", $"{PictureImportWindowTests.ToCamera}\nexpect-hit OnButtonToEdit\nwait-input\nexpect-scene EditMode\nexpect-hit OnButtonBack\nscreenshot {shot}\nquit\n");
         using var running = new AppProcess(Dir, script, env, null, Options());
         running.WaitFor("script: wait-input");
         // From the folder of the picture, by its name alone, as a terminal user would.
@@ -74,7 +74,7 @@ public sealed class OpenWithWindowTests : WindowTest
     {
         NeedDisplay();
         var env = Environment();
-        var script = AppProcess.WriteScript(Dir, "script.txt", $"{PictureImportWindowTests.ToCamera}\nwait-input\nquit\n");
+        var script = AppProcess.WriteScript(Dir, "script.txt", $"{PictureImportWindowTests.ToCamera}\nexpect-hit OnButtonToEdit\nwait-input\nquit\n");
         using var running = new AppProcess(Dir, script, env, null, Options());
         running.WaitFor("script: wait-input");
         var window = XDoTool(env, "search", "--sync", "--pid", running.Id.ToString(), "--class", "^Pictavo$").Split('\n', StringSplitOptions.RemoveEmptyEntries);

@@ -35,7 +35,6 @@ public sealed class PictureImportWindowTests : WindowTest
     internal const string ToCamera = """
         click buttonStart
         expect-scene CameraMode
-        wait 1
         """;
 
     [Fact]
@@ -44,7 +43,7 @@ public sealed class PictureImportWindowTests : WindowTest
         var photo = Path.Combine(Dir, "dropped photo #1.jpg");
         File.WriteAllBytes(photo, TestPictures.Jpeg(1200, 1600));
         var shot = Path.Combine(Dir, "edit.png");
-        var (code, output) = RunApp($"{ToCamera}\ndrop {photo}\nexpect-scene EditMode\nwait 1.5\nscreenshot {shot}\nquit\n", Path.Combine(Dir, "gallery"));
+        var (code, output) = RunApp($"{ToCamera}\nexpect-hit OnButtonToEdit\ndrop {photo}\nexpect-scene EditMode\nexpect-hit OnButtonBack\nscreenshot {shot}\nquit\n", Path.Combine(Dir, "gallery"));
         Assert.True(code == 0, $"exit code {code}: {output}");
         AssertBackgroundShowsQuarters(shot);
     }
@@ -61,7 +60,7 @@ public sealed class PictureImportWindowTests : WindowTest
         File.WriteAllBytes(newest, TestPictures.Jpeg(1200, 1600));
         var shot = Path.Combine(Dir, "edit.png");
         var library = Path.Combine(Dir, "library.png");
-        var (code, output) = RunApp($"{ToCamera}\nclick OnButtonPicturePic\nexpect-object PictureLibrary\nwait 1\nscreenshot {library}\nclick LibraryItem0\nexpect-scene EditMode\nwait 1.5\nscreenshot {shot}\nquit\n", gallery);
+        var (code, output) = RunApp($"{ToCamera}\nclick OnButtonPicturePic\nexpect-object PictureLibrary\nexpect-hit LibraryItem0\nscreenshot {library}\nclick LibraryItem0\nexpect-scene EditMode\nexpect-hit OnButtonBack\nscreenshot {shot}\nquit\n", gallery);
         Assert.True(code == 0, $"exit code {code}: {output}");
         AssertBackgroundShowsQuarters(shot);
     }

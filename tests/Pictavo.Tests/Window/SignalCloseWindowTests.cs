@@ -16,7 +16,7 @@ public sealed class SignalCloseWindowTests : WindowTest
         NeedDisplay();
         const string script = $"""
             {WindowInputTests.ToPlacedSticker}
-            wait 0.5
+            expect-object FrameSticker
             wait-input
             quit
             """;

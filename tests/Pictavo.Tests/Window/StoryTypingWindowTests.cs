@@ -11,23 +11,20 @@ public abstract class StoryTypingWindowTests : WindowTest
 {
     protected StoryTypingWindowTests() : base("pictavo-typing-") { }
 
-    // Empties the story message and waits while the test types into it; Enter then saves it.
-    internal const string TypeIntoStory = """
+    // Empties the story message and waits while the test types into it; once the message shows
+    // the text, Enter saves it.
+    internal static string TypeIntoStory(string text) => $"""
         click buttonStart
         expect-scene CameraMode
-        wait 1
         click OnButtonToEdit
         expect-scene EditMode
-        wait 1
         click Button5
-        wait 0.3
         click Panel Text3/InputField
         key ctrl+a
         key backspace
         wait-input
-        wait 0.5
+        expect-text "Panel Text3/InputField" {text}
         key enter
-        wait 0.5
         quit
         """;
 
@@ -38,7 +35,7 @@ public abstract class StoryTypingWindowTests : WindowTest
         // binding for each press is undone before a window on a busy machine may have read it.
         using var display = new PrivateDisplay();
         KeyboardMap.Bind(display.Name, text.EnumerateRunes().Where(r => r.Value > 0x7f).Select(r => r.Value));
-        using var app = new AppProcess(Dir, TypeIntoStory, new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
+        using var app = new AppProcess(Dir, TypeIntoStory(text), new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
         app.WaitFor("script: wait-input");
         app.XDo("windowfocus", "--sync", "%1", "type", "--delay", "150", text);
         app.Continue();

@@ -9,16 +9,14 @@ public sealed class WindowInputTests : WindowTest
 {
     public WindowInputTests() : base("pictavo-input-") { }
 
-    // From the first-run dialog to the edit scene's sticker tab.
+    // From the first-run dialog to the edit scene's sticker tab, its icons shown.
     private const string ToStickerTab = """
         click buttonStart
         expect-scene CameraMode
-        wait 1
         click OnButtonToEdit
         expect-scene EditMode
-        wait 1
         click Button2
-        wait 0.5
+        expect-hit CharaIcon
         """;
 
     // From the first-run dialog to the edit scene, with a sticker of the catalogue placed.
@@ -27,11 +25,11 @@ public sealed class WindowInputTests : WindowTest
         tap 90 100
         """;
 
-    // The same, placed by clicking the first icon and given a second to settle.
+    // The same, placed by clicking the first icon.
     internal const string ToClickedSticker = $"""
         {ToStickerTab}
         click CharaIcon
-        wait 1
+        expect-object FrameSticker
         """;
 
     [Fact]
@@ -39,11 +37,11 @@ public sealed class WindowInputTests : WindowTest
     {
         NeedDisplay();
         const string script = """
-            wait 2
+            expect-hit buttonStart
             locate buttonStart
             wait-input
             expect-scene CameraMode
-            wait 1
+            expect-hit OnButtonToEdit
             locate OnButtonToEdit
             wait-input
             expect-scene EditMode
@@ -61,9 +59,10 @@ public sealed class WindowInputTests : WindowTest
     public void The_wheel_scrolls_the_catalogue_and_ctrl_wheel_scales_the_focused_part_once_per_run()
     {
         NeedDisplay();
+        // The list's scroll leaves no trace to wait for; each edit logs its history entry (hst_push:N).
         const string script = $"""
             {ToPlacedSticker}
-            wait 1
+            expect-object FrameSticker
             locate CharaIcon
             locate FrameSticker
             wait-input
@@ -71,17 +70,17 @@ public sealed class WindowInputTests : WindowTest
             locate CharaIcon
             locate FrameSticker
             wait-input
-            wait 1
+            expect-log hst_push:2
             locate FrameSticker
             wait-input
-            wait 1
+            expect-log hst_push:3
             locate FrameSticker
             quit
             """;
         using var app = new AppProcess(Dir, script, "--camera", "synthetic");
         var icon = app.Located("CharaIcon");
         var part = app.Located("FrameSticker");
-        int pushes = app.Lines.Count(l => l.Contains("hst_push", StringComparison.Ordinal));
+        int pushes = FrameMouseWindowTests.Pushes(app);
 
         // Six notches over the catalogue list, pointing at its first icon.
         app.XDo("mousemove", "--window", "%1", AppProcess.Pixel(icon.x), AppProcess.Pixel(icon.y), "click", "--repeat", "6", "--delay", "30", "5");
@@ -90,14 +89,14 @@ public sealed class WindowInputTests : WindowTest
         var part2 = app.Located("FrameSticker", 1);
         Assert.True(icon2.x < icon.x - 5, $"the list did not scroll: icon at {icon.x}, then {icon2.x}\n{app.Output}");
         Assert.Equal(part.w, part2.w, 1);
-        Assert.Equal(pushes, app.Lines.Count(l => l.Contains("hst_push", StringComparison.Ordinal)));
+        Assert.Equal(pushes, FrameMouseWindowTests.Pushes(app));
 
         // Ctrl and three notches up, over the list: the part grows, in one history entry.
         app.XDo("mousemove", "--window", "%1", AppProcess.Pixel(icon.x), AppProcess.Pixel(icon.y), "keydown", "ctrl", "click", "--repeat", "3", "--delay", "30", "4", "keyup", "ctrl");
         app.Continue();
         var part3 = app.Located("FrameSticker", 2);
         Assert.True(part3.w > part2.w * 1.2f, $"the part did not grow: {part2.w} → {part3.w}\n{app.Output}");
-        Assert.Equal(pushes + 1, app.Lines.Count(l => l.Contains("hst_push", StringComparison.Ordinal)));
+        Assert.Equal(pushes + 1, FrameMouseWindowTests.Pushes(app));
 
         // A second run is a second entry.
         app.XDo("mousemove", "--window", "%1", AppProcess.Pixel(icon.x), AppProcess.Pixel(icon.y), "keydown", "ctrl", "click", "--repeat", "2", "--delay", "30", "5", "keyup", "ctrl");
@@ -105,7 +104,7 @@ public sealed class WindowInputTests : WindowTest
         var part4 = app.Located("FrameSticker", 3);
         Assert.True(part4.w < part3.w, $"the part did not shrink: {part3.w} → {part4.w}");
         Assert.True(app.WaitForExit() == 0, app.Output);
-        Assert.Equal(pushes + 2, app.Lines.Count(l => l.Contains("hst_push", StringComparison.Ordinal)));
+        Assert.Equal(pushes + 2, FrameMouseWindowTests.Pushes(app));
     }
 
     [Fact]
@@ -114,17 +113,16 @@ public sealed class WindowInputTests : WindowTest
         NeedDisplay();
         const string script = $"""
             {ToPlacedSticker}
-            wait 1
+            expect-object FrameSticker
             locate OnButtonBack
             wait-input
             expect-object DialogType02
             click buttonNo
             expect-scene CameraMode
-            wait 1
             click OnButtonToEdit
             expect-scene EditMode
             expect-object FrameSticker
-            wait 0.5
+            expect-hit OnButtonStorage
             locate OnButtonStorage
             wait-input
             locate OnButtonShare

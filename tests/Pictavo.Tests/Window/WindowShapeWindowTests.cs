@@ -30,7 +30,7 @@ public sealed class WindowShapeWindowTests : WindowTest
         var script = $"""
             click buttonStart
             expect-scene CameraMode
-            wait 1
+            expect-hit OnButtonToEdit
             {string.Join("\n", CameraControls.Select(n => "locate " + n))}
             screenshot {shot}
             wait-input
@@ -41,7 +41,7 @@ public sealed class WindowShapeWindowTests : WindowTest
             frames 5
             wait-input
             expect-scene EditMode
-            wait 1
+            expect-hit OnButtonBack
             {string.Join("\n", editControls.Select(n => "locate " + n))}
             quit
             """;

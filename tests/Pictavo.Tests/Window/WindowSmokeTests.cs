@@ -75,19 +75,20 @@ public sealed class WindowSmokeTests : WindowTest
     {
         NeedDisplay();
         var gallery = Path.Combine(Dir, "gallery");
+        // Each save and the share say in the log when they are done; a press while one runs is ignored.
         const string script = """
             click buttonStart
             expect-scene CameraMode
-            wait 1.5
+            expect-log selectCamera:
             click OnButtonShot
             expect-scene EditMode
-            wait 1.5
+            expect-log Permission result:
             click OnButtonStorage
-            wait 1.5
+            expect-log Permission result:
             click OnButtonStorage
-            wait 1.5
+            expect-log Permission result:
             click OnButtonShare
-            wait 1.5
+            expect-log share:
             quit
             """;
         var (code, output) = AppProcess.Run(Dir, script, 120, "--camera", "synthetic", "--gallery-dir", gallery);
@@ -116,11 +117,9 @@ public sealed class WindowSmokeTests : WindowTest
         const string script = """
             click buttonStart
             expect-scene CameraMode
-            wait 1
             expect-object CameraUnavailable
             click OnButtonShot
             expect-scene EditMode
-            wait 1
             quit
             """;
         var (code, output) = AppProcess.Run(Dir, script, 120, "--deny-camera", "--gallery-dir", gallery);
