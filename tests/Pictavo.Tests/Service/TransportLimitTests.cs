@@ -133,7 +133,9 @@ public sealed class TransportLimitTests : IDisposable
         var started = DateTime.UtcNow;
         var e = Failure(request, 30);
         Assert.Contains("slower than", e.Message);
-        Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 1, 15);
+        // Not before the grace second; the client's timer may fire a fraction of a millisecond
+        // before the wall clock here says a second has passed.
+        Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 0.99, 15);
         Assert.False(BundleCache.Default.IsVersionCached(cached.name, cached.hash));
     }
 
