@@ -4,12 +4,15 @@ using Pictavo.Platform;
 /// <summary>Small pieces the capture's interface is made of: shapes drawn in code, buttons, labels.</summary>
 internal static class CaptureUi
 {
+    // Pixels only, so engines beside each other share them.
     private static readonly Dictionary<(int, float), byte[]> Discs = [];
 
     /// <summary>A white disc (or ring, with <paramref name="hole"/> of the radius left open), anti-aliased.</summary>
     public static Texture2D Disc(int size, float hole = 0)
     {
-        if (!Discs.TryGetValue((size, hole), out var px))
+        byte[]? px;
+        lock (Discs) Discs.TryGetValue((size, hole), out px);
+        if (px == null)
         {
             px = new byte[size * size * 4];
             float r = size / 2f, inner = r * hole;
@@ -23,7 +26,7 @@ internal static class CaptureUi
                     px[i] = px[i + 1] = px[i + 2] = 255;
                     px[i + 3] = (byte)MathF.Round(a * 255);
                 }
-            Discs[(size, hole)] = px;
+            lock (Discs) Discs[(size, hole)] = px;
         }
         return new Texture2D(size, size, (byte[])px.Clone()) { name = hole > 0 ? "ring" : "disc" };
     }

@@ -27,9 +27,14 @@ internal static class DialogLook
     public static readonly Color FieldBorder = new(0.78f, 0.75f, 0.83f);
     public static readonly Color ButtonLabel = Color.white;
 
-    // The pictures are made once per size and colour and shared by every dialog; only fixed
-    // sizes come here (buttons, the input, the nine-slice sources), so there are few of them.
-    private static readonly Dictionary<(int w, int h, int r, Color fill, Color border, int bw), Texture2D> Rounded = [];
+    // The pictures are made once per size and colour and shared by every dialog of an engine;
+    // only fixed sizes come here (buttons, the input, the nine-slice sources), so there are few.
+    private sealed class RoundedPictures
+    {
+        public readonly Dictionary<(int w, int h, int r, Color fill, Color border, int bw), Texture2D> ByLook = [];
+    }
+
+    private static Dictionary<(int w, int h, int r, Color fill, Color border, int bw), Texture2D> Rounded => EngineState.Current.Item<RoundedPictures>().ByLook;
 
     /// <summary>The dialog's root: a full-screen translucent picture that takes every touch, so nothing under it is reached.</summary>
     public static SceneObject Root(string name, Transform? parent)
