@@ -67,8 +67,11 @@ public sealed class EngineStateTests : IDisposable
         ["text fit count"] = (_ => { Text.FitCounter = null; return null; }, () => Text.FitCounter),
         ["loaded bundles"] = (_ => new Unloads(AssetBundle.LoadFromMemory(Content.PixelHeavy.Full("EngineStateProbe", 1))), () => AssetBundle.GetAllLoadedAssetBundles().Count(b => b.name == "EngineStateProbe")),
         ["live pictures"] = (_ => new Texture2D(3, 3) { name = "EngineStateProbe" }, () => Texture2D.LivePictures().Count(t => t.name == "EngineStateProbe")),
+        ["dialog pictures"] = (_ => { DialogPicture().Dispose(); return null; }, DialogPicture),
         ["application's own state"] = (_ => { EngineState.Current.Item<Probe>().Value = "changed"; return null; }, () => EngineState.Current.Item<Probe>().Value),
     };
+
+    private static Texture2D DialogPicture() => Pictavo.UI.DialogLook.RoundedPicture(12, 12, 4, Color.white, Color.black, 1);
 
     private sealed class Probe
     {
