@@ -72,25 +72,17 @@ internal sealed class LayerCache(int width, int height) : IDisposable
         bool opaque = first.Color.a >= 1f && (first.Texture == null || first.Opaque);
         if (!opaque || m.M12 != 0 || m.M21 != 0) return null;
         var ground = first.Bounds();
-        Span<Rect> clips = stackalloc Rect[16];
-        int depth = 0;
+        var clips = new ClipStack(stackalloc Rect[16]);
         const float slack = 1e-3f;
         for (int i = 1; i < draws.Count; i++)
         {
             var d = draws[i];
-            switch (d.Kind)
+            if (clips.Take(d))
             {
-                case LayerDrawKind.Clip:
-                    if (depth == clips.Length) return null;
-                    clips[depth] = depth == 0 ? d.Source : clips[depth - 1].Intersect(d.Source);
-                    depth++;
-                    continue;
-                case LayerDrawKind.Unclip:
-                    if (depth > 0) depth--;
-                    continue;
+                if (clips.Overflowed) return null;
+                continue;
             }
-            var b = d.Bounds();
-            if (depth > 0) b = b.Intersect(clips[depth - 1]);
+            var b = clips.Clipped(d.Bounds());
             if (b.width <= 0 || b.height <= 0) continue;
             if (b.xMin < ground.xMin - slack || b.yMin < ground.yMin - slack || b.xMax > ground.xMax + slack || b.yMax > ground.yMax + slack) return null;
         }
@@ -105,29 +97,52 @@ internal sealed class LayerCache(int width, int height) : IDisposable
     public static Rect? Extent(List<LayerDraw> draws, Rect within, out float drawn)
     {
         drawn = 0;
-        Span<Rect> clips = stackalloc Rect[16];
-        int depth = 0;
+        var clips = new ClipStack(stackalloc Rect[16]);
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         foreach (var d in draws)
         {
-            switch (d.Kind)
+            if (clips.Take(d))
             {
-                case LayerDrawKind.Clip:
-                    if (depth == clips.Length) return null;
-                    clips[depth] = depth == 0 ? d.Source : clips[depth - 1].Intersect(d.Source);
-                    depth++;
-                    continue;
-                case LayerDrawKind.Unclip:
-                    if (depth > 0) depth--;
-                    continue;
+                if (clips.Overflowed) return null;
+                continue;
             }
-            var b = (depth > 0 ? d.Bounds().Intersect(clips[depth - 1]) : d.Bounds()).Intersect(within);
+            var b = clips.Clipped(d.Bounds()).Intersect(within);
             if (b.width <= 0 || b.height <= 0) continue;
             drawn += b.width * b.height;
             x0 = MathF.Min(x0, b.xMin); y0 = MathF.Min(y0, b.yMin);
             x1 = MathF.Max(x1, b.xMax); y1 = MathF.Max(y1, b.yMax);
         }
         return x1 > x0 ? WholePixels(Rect.MinMax(x0, y0, x1, y1), within) : null;
+    }
+
+    // The clips a walk through the draws is inside, so that a quad's bounds are taken as they leave it.
+    private ref struct ClipStack(Span<Rect> clips)
+    {
+        private readonly Span<Rect> _clips = clips;
+        private int _depth;
+
+        /// <summary>Nested deeper than the stack holds: the walk cannot say what a quad leaves.</summary>
+        public bool Overflowed { get; private set; }
+
+        /// <summary>Takes a clip or its end; false for a quad.</summary>
+        public bool Take(in LayerDraw d)
+        {
+            switch (d.Kind)
+            {
+                case LayerDrawKind.Clip:
+                    if (_depth == _clips.Length) Overflowed = true;
+                    else _clips[_depth] = _depth == 0 ? d.Source : _clips[_depth - 1].Intersect(d.Source);
+                    _depth++;
+                    return true;
+                case LayerDrawKind.Unclip:
+                    if (_depth > 0) _depth--;
+                    return true;
+                default:
+                    return false;
+            }
+        }
+
+        public readonly Rect Clipped(Rect bounds) => _depth > 0 ? bounds.Intersect(_clips[Math.Min(_depth, _clips.Length) - 1]) : bounds;
     }
 
     private static Rect? WholePixels(Rect r, Rect within)

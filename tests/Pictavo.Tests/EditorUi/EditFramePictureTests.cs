@@ -16,13 +16,13 @@ public sealed class EditFramePictureTests(GlFixture gl)
     {
         public readonly SceneRenderer Renderer;
         public readonly MenuWorld World;
-        private readonly string _shots = Path.Combine(Path.GetTempPath(), "pictavo-edit-picture-" + Guid.NewGuid().ToString("N"));
-        private int _shot;
+        private readonly RendererShots _shots;
 
         public Wide(GlBackend b)
         {
             Renderer = new SceneRenderer(b);
             World = new MenuWorld(Renderer);
+            _shots = new RendererShots(Renderer, World.Host.Engine, World.Host.RunFrame, "pictavo-edit-picture-");
             Resize(1600, 1000);
             foreach (var (type, name) in new[] { (2, "st_star"), (2, "st_heart"), (2, "st_cloud"), (2, "st_star") }) Pick(type, name);
         }
@@ -40,57 +40,19 @@ public sealed class EditFramePictureTests(GlFixture gl)
             Host.Await(Host.Start(() => World.Composer.OnButtonCreateFrameParts(type, name)));
         }
 
-        public Texture2D Shot()
-        {
-            Directory.CreateDirectory(_shots);
-            var path = Path.Combine(_shots, $"{_shot++}.png");
-            Renderer.RequestScreenshot(path);
-            Host.RunFrame();
-            return Texture2D.Decode(File.ReadAllBytes(path))!;
-        }
+        public Texture2D Shot() => _shots.Shot();
 
-        /// <summary>The state of the last frame drawn again, every subtree afresh (no step of the engine between).</summary>
-        public Texture2D Fresh()
-        {
-            Directory.CreateDirectory(_shots);
-            var path = Path.Combine(_shots, $"{_shot++}.png");
-            Renderer.CacheLayers = false;
-            try
-            {
-                Renderer.RequestScreenshot(path);
-                Renderer.RenderFrame(Host.Engine);
-            }
-            finally { Renderer.CacheLayers = true; }
-            return Texture2D.Decode(File.ReadAllBytes(path))!;
-        }
+        public Texture2D Fresh() => _shots.Fresh();
 
-        public Texture2D Settled()
-        {
-            for (int i = 0; i < 6; i++)
-            {
-                var shot = Shot();
-                if (Renderer.LayersPlacedLastFrame == 1) return shot;
-            }
-            Assert.Fail("the parts were never drawn from their picture");
-            return null!;
-        }
+        public Texture2D Settled() => _shots.Settled(6, "the parts were");
 
         public void Dispose()
         {
             World.Dispose();
             Renderer.Dispose();
-            try { Directory.Delete(_shots, true); } catch (IOException) { }
+            _shots.Dispose();
         }
     }
-
-    private static void Same(Texture2D expected, Texture2D actual, string what)
-    {
-        Assert.Equal((expected.width, expected.height), (actual.width, actual.height));
-        Assert.True(expected.GetRawData().AsSpan().SequenceEqual(actual.GetRawData()), $"{what}: the screen differs from drawing it afresh");
-    }
-
-    private static bool Differ(Texture2D a, Texture2D b) =>
-        a.width != b.width || a.height != b.height || !a.GetRawData().AsSpan().SequenceEqual(b.GetRawData());
 
     public static TheoryData<string> Changes => ["a part moved", "a part added", "an undo", "a hover on a tab", "the window resized", "the bin"];
 
@@ -120,7 +82,7 @@ public sealed class EditFramePictureTests(GlFixture gl)
         {
             using var w = new Wide(b);
             var before = w.Settled();
-            Same(w.Fresh(), before, "the parts from their picture");
+            RendererShots.Same(w.Fresh(), before, "the parts from their picture");
 
             Change(w, change);
             // Each frame until the change shows (a hover fades in, a language reaches the texts in a frame or two).
@@ -129,10 +91,10 @@ public sealed class EditFramePictureTests(GlFixture gl)
             do
             {
                 after = w.Shot();
-                Same(w.Fresh(), after, $"frame {frames + 1} after {change}");
+                RendererShots.Same(w.Fresh(), after, $"frame {frames + 1} after {change}");
             }
-            while (!Differ(before, after) && ++frames < 3);
-            Assert.True(Differ(before, after), $"{change} did not show on the screen");
+            while (!RendererShots.Differ(before, after) && ++frames < 3);
+            Assert.True(RendererShots.Differ(before, after), $"{change} did not show on the screen");
         });
     }
 }

@@ -26,13 +26,13 @@ public sealed class CachedLayerTests(GlFixture gl)
         public readonly SceneObject Canvas, Cached, Tinted, Turned, Clip, Clipped;
         public readonly Image Pictured;
         public readonly Texture2D Picture, OtherPicture;
-        private readonly string _shots = Path.Combine(Path.GetTempPath(), "pictavo-cached-layer-" + Guid.NewGuid().ToString("N"));
-        private int _shot;
+        private readonly RendererShots _shots;
 
         public Scene(GlBackend b)
         {
             Renderer = new SceneRenderer(b) { Viewport = new Rect(0, 0, W, H) };
             Engine = new Engine(Renderer, W, H);
+            _shots = new RendererShots(Renderer, Engine, () => Engine.Step(1f / 60f), "pictavo-cached-layer-");
             Engine.Scenes.Register("S", _ => { });
             Engine.LoadSceneNow("S");
             var camObj = new SceneObject("Camera", rect: false);
@@ -76,66 +76,19 @@ public sealed class CachedLayerTests(GlFixture gl)
             return o;
         }
 
-        /// <summary>One frame, as the screen shows it.</summary>
-        public Texture2D Shot()
-        {
-            Directory.CreateDirectory(_shots);
-            var path = Path.Combine(_shots, $"{_shot++}.png");
-            Renderer.RequestScreenshot(path);
-            Engine.Step(1f / 60f);
-            return Texture2D.Decode(File.ReadAllBytes(path))!;
-        }
+        public Texture2D Shot() => _shots.Shot();
 
-        /// <summary>The state of the last frame drawn again, every subtree afresh (no step of the engine between).</summary>
-        public Texture2D Fresh()
-        {
-            Directory.CreateDirectory(_shots);
-            var path = Path.Combine(_shots, $"{_shot++}.png");
-            Renderer.CacheLayers = false;
-            try
-            {
-                Renderer.RequestScreenshot(path);
-                Renderer.RenderFrame(Engine);
-            }
-            finally { Renderer.CacheLayers = true; }
-            return Texture2D.Decode(File.ReadAllBytes(path))!;
-        }
+        public Texture2D Fresh() => _shots.Fresh();
 
-        /// <summary>Frames until the layer is drawn from its picture; that frame.</summary>
-        public Texture2D Settled()
-        {
-            for (int i = 0; i < 4; i++)
-            {
-                var shot = Shot();
-                if (Renderer.LayersPlacedLastFrame == 1) return shot;
-            }
-            Assert.Fail("the layer was never drawn from its picture");
-            return null!;
-        }
+        public Texture2D Settled() => _shots.Settled(4, "the layer was");
 
         public void Dispose()
         {
             Engine.Dispose();
             Renderer.Dispose();
-            try { Directory.Delete(_shots, true); } catch (IOException) { }
+            _shots.Dispose();
         }
     }
-
-    private static void Same(Texture2D expected, Texture2D actual, string what)
-    {
-        Assert.Equal((expected.width, expected.height), (actual.width, actual.height));
-        var e = expected.GetRawData();
-        var a = actual.GetRawData();
-        for (int i = 0; i < e.Length; i += 4)
-            if (e[i] != a[i] || e[i + 1] != a[i + 1] || e[i + 2] != a[i + 2] || e[i + 3] != a[i + 3])
-            {
-                int p = i / 4;
-                Assert.Fail($"{what}: pixel ({p % expected.width}, {p / expected.width}) is RGBA({a[i]},{a[i + 1]},{a[i + 2]},{a[i + 3]}), drawn afresh RGBA({e[i]},{e[i + 1]},{e[i + 2]},{e[i + 3]})");
-            }
-    }
-
-    private static bool Differ(Texture2D a, Texture2D b) =>
-        a.width != b.width || a.height != b.height || !a.GetRawData().AsSpan().SequenceEqual(b.GetRawData());
 
     public static TheoryData<string> Changes =>
     [
@@ -178,14 +131,14 @@ public sealed class CachedLayerTests(GlFixture gl)
         {
             using var s = new Scene(b);
             var before = s.Settled();
-            Same(s.Fresh(), before, "drawn from the picture");
+            RendererShots.Same(s.Fresh(), before, "drawn from the picture");
 
             Change(s, change);
             var after = s.Shot();
-            Same(s.Fresh(), after, $"the frame after {change}");
-            Assert.True(Differ(before, after), $"{change} did not show on the screen");
+            RendererShots.Same(s.Fresh(), after, $"the frame after {change}");
+            Assert.True(RendererShots.Differ(before, after), $"{change} did not show on the screen");
             // And once it stands still again, the new picture is the new state.
-            if (change != "something drawn beneath") Same(after, s.Settled(), $"drawn from the picture after {change}");
+            if (change != "something drawn beneath") RendererShots.Same(after, s.Settled(), $"drawn from the picture after {change}");
         });
     }
 
@@ -199,7 +152,7 @@ public sealed class CachedLayerTests(GlFixture gl)
             Change(s, "something drawn beneath");
             for (int i = 0; i < 4; i++)
             {
-                Same(s.Fresh(), s.Shot(), "over a red box");
+                RendererShots.Same(s.Fresh(), s.Shot(), "over a red box");
                 Assert.Equal(0, s.Renderer.LayersPlacedLastFrame);
             }
         });
@@ -246,7 +199,7 @@ public sealed class CachedLayerTests(GlFixture gl)
             s.Cached.rectTransform!.sizeDelta = new Vector2(560, 1000);
             s.Cached.AddComponent<Image>().color = new Color(0.05f, 0.05f, 0.1f);
             var settled = s.Settled();
-            Same(s.Fresh(), settled, "on its own ground");
+            RendererShots.Same(s.Fresh(), settled, "on its own ground");
         });
     }
 }
