@@ -170,8 +170,9 @@ public static class FrameScenes
         bar.AddComponent<FocusPane>();
         var toEdit = UiKit.Named(UiKit.Button(SceneNames.OnButtonToEdit, bar.transform, FrameArt.Edit, Color.white, composer.OnButtonToEdit), "name_edit");
         UiKit.AnchorAt(toEdit.gameObject, MiddleRight, Middle, new Vector2(104, 104), new Vector2(-90, 0));
-        // The team list waits out of sight until its button brings it up over the bottom bar.
-        var holder = UiKit.Panel(SceneNames.FrameSaveHolder, ui, new Color(0.09f, 0.09f, 0.12f, 0.97f), AnchorPreset.Bottom, new Vector2(0, 280),
+        // The team list waits out of sight until its button brings it up over the bottom bar;
+        // opaque, so the buttons it covers do not show through it.
+        var holder = UiKit.Panel(SceneNames.FrameSaveHolder, ui, new Color(0.09f, 0.09f, 0.12f, 1f), AnchorPreset.Bottom, new Vector2(0, 280),
             FrameSaveUIController.ClosedPosition);
         holder.AddComponent<FocusPane>();
         var teams = EditPanelsBuilder.BuildSaveList(holder.transform);
