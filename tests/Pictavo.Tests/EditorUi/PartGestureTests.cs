@@ -50,7 +50,8 @@ public sealed class PartGestureTests(FramePackFixture pack) : IClassFixture<Fram
 
         var moved = _w.World3(to) - _w.World3(from);
         Near(before + moved with { Z = 0 }, part.transform.position);
-        Assert.Equal(z, part.transform.localPosition.Z, 4);
+        // Float steps through the world and back leave some 1e-5 at this depth; a depth change is whole units.
+        Assert.Equal(z, part.transform.localPosition.Z, 0.001f);
         // Still held at the point where it was taken, not centred under the pointer.
         Assert.True(Vector2.Distance(offset, to - _w.ScreenOf(part)) < 0.01f, $"offset {to - _w.ScreenOf(part)}");
         Assert.Equal(["Drag終わり"], _w.Ends);
