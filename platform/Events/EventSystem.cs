@@ -12,6 +12,9 @@ public sealed class EventSystem : Behaviour
     private readonly Dictionary<int, PointerEventData> _pointers = [];
     private readonly List<RaycastResult> _hits = [];
     private readonly Dictionary<int, (SceneObject target, float time, int count)> _lastClicks = [];
+
+    /// <summary>Seconds within which a press on the same target counts as the next of a run (a double click).</summary>
+    public float multiClickTime = 0.3f;
     private SceneObject? _selected;
     private readonly HashSet<SceneObject> _hoveredByMouse = [];
     private int _hoverFrame = -1;
@@ -207,7 +210,7 @@ public sealed class EventSystem : Behaviour
 
         // Each press has a fresh record, so repeated clicks are remembered per pointer.
         float now = Time.realtimeSinceStartup;
-        data.clickCount = pressTarget != null && _lastClicks.TryGetValue(data.pointerId, out var last) && last.target == pressTarget && now - last.time < 0.3f ? last.count + 1 : 1;
+        data.clickCount = pressTarget != null && _lastClicks.TryGetValue(data.pointerId, out var last) && last.target == pressTarget && now - last.time < multiClickTime ? last.count + 1 : 1;
         data.clickTime = now;
         if (pressTarget != null) _lastClicks[data.pointerId] = (pressTarget, now, data.clickCount);
         data.pointerPress = pressTarget;

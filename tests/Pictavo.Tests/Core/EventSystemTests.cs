@@ -293,9 +293,15 @@ public sealed class ClickCountTests : IDisposable
         _host.LoadScene("S");
         var a = SceneObject.Find("A")!.GetComponent<PointerJournal>()!;
         var b = SceneObject.Find("B")!.GetComponent<PointerJournal>()!;
+        // The run's window is wall-clock time: wide enough that a busy test machine stays inside it.
+        EventSystem.current!.multiClickTime = 30f;
         _host.Tap(100, 500);
         _host.Tap(100, 500);
         Assert.Equal(2, a.Last!.clickCount);
+        _host.Tap(400, 500);
+        Assert.Equal(1, b.Last!.clickCount);
+        // Past the window a press starts a run again.
+        EventSystem.current.multiClickTime = 0f;
         _host.Tap(400, 500);
         Assert.Equal(1, b.Last!.clickCount);
     }

@@ -83,8 +83,13 @@ public sealed class DeploymentRecipeTests
         var published = Run(() => PackPublisher.PublishAsync(second, recipe.Store));
         Assert.True(published.ManifestWritten);
         AssertClean(Run(() => burst), "a publish during the burst");
+        // Each instance reads the manifest again within its check interval; until both have, the
+        // load balancer may still reach one on the old manifest.
         var newSticker = PackBuilder.ReadVersions(second)!.sticker;
-        Assert.Equal(newSticker, Run(() => StickerVersionAsync(plain, recipe.Service)));
+        var announced = Run(() => StickerVersionAsync(plain, recipe.Service));
+        for (var until = DateTime.UtcNow.AddSeconds(10); announced != newSticker && DateTime.UtcNow < until; announced = Run(() => StickerVersionAsync(plain, recipe.Service)))
+            Thread.Sleep(100);
+        Assert.Equal(newSticker, announced);
 
         // One instance killed in the middle of a burst: nginx sends its calls to the other one.
         burst = Task.Run(() => StartTraffic.RunAsync(new StartTrafficOptions { Service = recipe.Service, Duration = Burst }));
