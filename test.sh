@@ -7,7 +7,8 @@ cd "$(dirname "$0")"
 
 # The Debian packages the tests need: the window's run-time libraries (raylib's GLFW loads X11
 # and GL), the virtual display, the tool that sends real X events to the window, the X clipboard
-# tool that copying a picture uses, the X server tools (the desktop's scale factor), nginx (the
+# tool that copying a picture uses, the X server tools (the desktop's scale factor), a window
+# manager with its command-line client and xprop (the maximised window's test), nginx (the
 # deployment recipe's load balancer and download cache in its test), the session bus of the file
 # dialog's tests, Node.js and npm for the test object store (tools/s3), the opener of pages and
 # files that the installed package depends on, the tools that build and check the desktop
