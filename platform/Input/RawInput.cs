@@ -19,7 +19,7 @@ public sealed class RawInput
 
     // A host that sees each event's modifiers reports them: a quick chord (Ctrl down, S down,
     // S up, Ctrl up between two frames) then keeps its Ctrl even when the release of Ctrl is
-    // the frame's last word. Without them the keys held this frame stand in.
+    // the frame's last word. Without them the keys held this frame are what counts.
 
     /// <summary>The modifiers at each key's press or repeat this frame.</summary>
     public readonly Dictionary<KeyCode, KeyModifiers> PressModifiers = [];
