@@ -400,8 +400,8 @@ public sealed class ScriptRunner
                     // For outside tools that drive the window: the object's rectangle in window pixels.
                     var name = step.Args[0];
                     var found = new SceneObject?[1];
-                    foreach (var f in Find(name, found)) yield return f;
-                    var r = ScreenPoints.RectOf(found[0]!);
+                    foreach (var f in Resolve(name, new Vector2[1], found: found)) yield return f;
+                    var r = ScreenPoints.RectOf(found[0] ?? throw new ScriptException($"locate needs an object's name, not a point: {name}"));
                     var map = WindowPoint ?? (p => p);
                     var a = map(new Vector2(r.xMin, r.yMin));
                     var b = map(new Vector2(r.xMax, r.yMax));
@@ -461,9 +461,12 @@ public sealed class ScriptRunner
 
     /// <summary>
     /// The screen point of a target into <paramref name="at"/>[0], waiting up to <see cref="LookupTimeout"/>
-    /// for its object; when <paramref name="reachable"/>, also until a press there would reach it.
+    /// for its object (into <paramref name="found"/>[0] when given); when <paramref name="reachable"/>,
+    /// also until a press there would reach it. An object is taken only once a frame has laid it out
+    /// at the current screen size: right after a resize (a window that opens and is then sized) the
+    /// objects still stand where the old size put them, and a point taken from them misses.
     /// </summary>
-    private IEnumerable<object?> Resolve(string target, Vector2[] at, bool reachable = false)
+    private IEnumerable<object?> Resolve(string target, Vector2[] at, bool reachable = false, SceneObject?[]? found = null)
     {
         if (TryPoint(target, out float x, out float y))
         {
@@ -473,28 +476,16 @@ public sealed class ScriptRunner
         double until = _engine.Clock.Time + LookupTimeout;
         while (true)
         {
-            var found = _engine.LaidOutAtScreenSize ? FindObject(target) : null;
+            var o = _engine.LaidOutAtScreenSize ? FindObject(target) : null;
             string? cover = null;
-            if (found != null)
+            if (o != null)
             {
-                at[0] = ScreenPoints.Of(found);
-                if (!reachable || (cover = CoveredBy(found, at[0])) == null) yield break;
+                at[0] = ScreenPoints.Of(o);
+                if (found != null) found[0] = o;
+                if (!reachable || (cover = CoveredBy(o, at[0])) == null) yield break;
             }
             if (_engine.Clock.Time > until)
                 throw new ScriptException(cover == null ? $"no active object named '{target}' within {LookupTimeout} s" : $"'{target}' is still under '{cover}' after {LookupTimeout} s");
-            yield return null;
-        }
-    }
-
-    // An active object by name, once a frame has laid it out at the current screen size: right
-    // after a resize (a window that opens and is then sized) the objects still stand where the
-    // old size put them, and a point taken from them misses in the next frame.
-    private IEnumerable<object?> Find(string target, SceneObject?[] found)
-    {
-        double until = _engine.Clock.Time + LookupTimeout;
-        while ((found[0] = _engine.LaidOutAtScreenSize ? FindObject(target) : null) == null)
-        {
-            if (_engine.Clock.Time > until) throw new ScriptException($"no active object named '{target}' within {LookupTimeout} s");
             yield return null;
         }
     }
