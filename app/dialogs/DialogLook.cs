@@ -122,6 +122,22 @@ internal static class DialogLook
         return scroll;
     }
 
+    /// <summary>
+    /// A screen-wide page to read: the dialog <typeparamref name="T"/> on its root, a titled panel
+    /// with a close button, and a scroll view over the panel's whole height below the title.
+    /// </summary>
+    public static (SceneObject root, T page, ScrollRect scroll) ReadingPage<T>(string templateName, Transform? parent, string titleKey) where T : Dialog, new()
+    {
+        var root = Root(templateName, parent);
+        var page = root.AddComponent<T>();
+        var panel = ScreenPanel(root);
+        PanelTitle(page, panel, 32, titleKey);
+        CloseButton("Close", panel, () => page.Destroy(0));
+        var scroll = PageScroll(panel, 24, new Color(1, 1, 1, 0.6f));
+        scroll.scrollSensitivity = 60;
+        return (root, page, scroll);
+    }
+
     /// <summary>An element placed by its top edge in the middle of its parent's width.</summary>
     public static RectTransform Block(string name, Transform parent, float width, float height)
     {

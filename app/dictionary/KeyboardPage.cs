@@ -43,13 +43,7 @@ public class KeyboardPage : Dialog
 
     internal static SceneObject Build(Transform? parent)
     {
-        var root = DialogLook.Root(TemplateName, parent);
-        var page = root.AddComponent<KeyboardPage>();
-        var panel = DialogLook.ScreenPanel(root);
-        DialogLook.PanelTitle(page, panel, 32, "keyboard");
-        DialogLook.CloseButton("Close", panel, () => page.Destroy(0));
-        var scroll = DialogLook.PageScroll(panel, 24, new Color(1, 1, 1, 0.6f));
-        scroll.scrollSensitivity = 60;
+        var (root, page, scroll) = DialogLook.ReadingPage<KeyboardPage>(TemplateName, parent, "keyboard");
         page.content = scroll.content!;
         var keyFont = Font.Load(FontLibrary.JapaneseFont);
         for (int i = 0; i < KeyTable.Entries.Length; i++)

@@ -75,14 +75,7 @@ public class LicensePage : Dialog
 
     internal static SceneObject Build(Transform? parent)
     {
-        var root = DialogLook.Root(TemplateName, parent);
-        var page = root.AddComponent<LicensePage>();
-        var panel = DialogLook.ScreenPanel(root);
-        DialogLook.PanelTitle(page, panel, 32, "license");
-        DialogLook.CloseButton("Close", panel, () => page.Destroy(0));
-
-        var scroll = DialogLook.PageScroll(panel, 24, new Color(1, 1, 1, 0.6f));
-        scroll.scrollSensitivity = 60;
+        var (root, page, scroll) = DialogLook.ReadingPage<LicensePage>(TemplateName, parent, "license");
         var content = scroll.content!;
         page.scroll = scroll;
         page.content = content;
